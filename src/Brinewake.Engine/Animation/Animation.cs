@@ -1,0 +1,250 @@
+namespace Brinewake.Engine;
+
+public enum WrapMode { Once, Loop, PingPong, ClampForever }
+
+/// <summary>
+/// A clip: a length and a sampler that poses the object tree for a time in the clip. Our models are
+/// procedural, so a clip is code (a tail beat, a roll) rather than keyframes.
+/// </summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, Action<GameObject, float>? sample = null, WrapMode wrap = WrapMode.Loop)
+    {
+        Name = name;
+        Length = length;
+        Sample = sample;
+        Wrap = wrap;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public WrapMode Wrap { get; set; }
+    /// <summary>Poses the root object for a time in seconds within 0..<see cref="Length"/>.</summary>
+    public Action<GameObject, float>? Sample { get; }
+
+    internal float WrapTime(float t)
+    {
+        if (Length <= 0f) return 0f;
+        return Wrap switch
+        {
+            WrapMode.Loop => MathUtil.Repeat(t, Length),
+            WrapMode.PingPong => MathUtil.PingPong(t, Length),
+            _ => Math.Clamp(t, 0f, Length),
+        };
+    }
+}
+
+/// <summary>The playback state of one clip in an <see cref="Animation"/>.</summary>
+public sealed class AnimationState
+{
+    internal AnimationState(AnimationClip clip) => Clip = clip;
+
+    public AnimationClip Clip { get; }
+    public string Name => Clip.Name;
+    public float Length => Clip.Length;
+    /// <summary>Playback speed; 1 is normal, 0 holds the pose.</summary>
+    public float Speed { get; set; } = 1f;
+    public float Time { get; set; }
+    public bool Enabled { get; set; }
+    public float NormalizedTime => Length > 0 ? Time / Length : 0f;
+}
+
+/// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
+public sealed class Animation : Component, ILateUpdate
+{
+    private readonly List<AnimationState> _states = new();
+
+    /// <summary>Clip played when the component is enabled, if any.</summary>
+    public string? DefaultClip { get; set; }
+
+    public AnimationState? this[string name]
+    {
+        get
+        {
+            foreach (var s in _states) if (s.Name == name) return s;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<AnimationState> States => _states;
+
+    public AnimationState? Playing
+    {
+        get
+        {
+            foreach (var s in _states) if (s.Enabled) return s;
+            return null;
+        }
+    }
+
+    public void AddClip(AnimationClip clip)
+    {
+        if (this[clip.Name] == null) _states.Add(new AnimationState(clip));
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (DefaultClip != null && Playing == null) Play(DefaultClip);
+    }
+
+    /// <summary>Plays a clip from its start, stopping the others; false (and a warning) when there is no such clip.</summary>
+    public bool Play(string name)
+    {
+        var target = this[name];
+        if (target == null)
+        {
+            Log.Warning($"Animation \"{name}\" not found on {GameObject.Name}.");
+            return false;
+        }
+        foreach (var s in _states) s.Enabled = false;
+        target.Enabled = true;
+        target.Time = 0f;
+        Apply(target);
+        return true;
+    }
+
+    /// <summary>Plays a clip unless it is already playing.</summary>
+    public bool CrossFade(string name)
+    {
+        var target = this[name];
+        if (target != null && target.Enabled) return true;
+        return Play(name);
+    }
+
+    public bool IsPlaying(string name)
+    {
+        var s = this[name];
+        return s != null && s.Enabled;
+    }
+
+    public bool IsAnyPlaying => Playing != null;
+
+    public void Stop()
+    {
+        foreach (var s in _states) s.Enabled = false;
+    }
+
+    public void LateUpdate()
+    {
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Enabled) continue;
+            s.Time += Time.DeltaTime * s.Speed;
+            if (s.Clip.Wrap == WrapMode.Once && s.Time >= s.Length)
+            {
+                s.Time = s.Length;
+                Apply(s);
+                s.Enabled = false;
+                continue;
+            }
+            Apply(s);
+        }
+    }
+
+    private void Apply(AnimationState s) => s.Clip.Sample?.Invoke(GameObject, s.Clip.WrapTime(s.Time));
+}
+
+public enum ConditionMode { Equals, NotEqual, Greater, Less }
+
+/// <summary>A move from one state (or any, when <see cref="From"/> is null) to another when every condition holds.</summary>
+public sealed class AnimatorTransition
+{
+    public AnimatorTransition(string? from, string to, params (string Parameter, ConditionMode Mode, int Value)[] conditions)
+    {
+        From = from;
+        To = to;
+        Conditions = conditions;
+    }
+
+    public string? From { get; }
+    public string To { get; }
+    public (string Parameter, ConditionMode Mode, int Value)[] Conditions { get; }
+}
+
+/// <summary>A state machine definition: states with clips, transitions on integer parameters.</summary>
+public sealed class AnimatorController
+{
+    public Dictionary<string, AnimationClip> States { get; } = new();
+    public List<AnimatorTransition> Transitions { get; } = new();
+    public string DefaultState { get; set; } = "";
+
+    public AnimatorController State(AnimationClip clip)
+    {
+        States[clip.Name] = clip;
+        if (DefaultState == "") DefaultState = clip.Name;
+        return this;
+    }
+
+    public AnimatorController Transition(string? from, string to, params (string, ConditionMode, int)[] conditions)
+    {
+        Transitions.Add(new AnimatorTransition(from, to, conditions));
+        return this;
+    }
+}
+
+/// <summary>Runs an <see cref="AnimatorController"/>: plays states, follows transitions on integer parameters.</summary>
+public sealed class Animator : Component, ILateUpdate
+{
+    private readonly Dictionary<string, int> _ints = new();
+
+    public AnimatorController? Controller { get; set; }
+    public float Speed { get; set; } = 1f;
+    public string CurrentState { get; private set; } = "";
+    public float StateTime { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (Controller != null && CurrentState == "") CurrentState = Controller.DefaultState;
+    }
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    /// <summary>Jumps to a state and starts it from the beginning.</summary>
+    public void Play(string state)
+    {
+        if (Controller == null || !Controller.States.ContainsKey(state))
+        {
+            Log.Warning($"Animator state \"{state}\" not found on {GameObject.Name}.");
+            return;
+        }
+        CurrentState = state;
+        StateTime = 0f;
+    }
+
+    public bool IsInState(string state) => CurrentState == state;
+
+    public void LateUpdate()
+    {
+        if (Controller == null) return;
+        foreach (var t in Controller.Transitions)
+        {
+            if (t.To == CurrentState || (t.From != null && t.From != CurrentState)) continue;
+            if (!Holds(t)) continue;
+            CurrentState = t.To;
+            StateTime = 0f;
+            break;
+        }
+        if (!Controller.States.TryGetValue(CurrentState, out var clip)) return;
+        StateTime += Time.DeltaTime * Speed;
+        clip.Sample?.Invoke(GameObject, clip.WrapTime(StateTime));
+    }
+
+    private bool Holds(AnimatorTransition t)
+    {
+        foreach (var (p, mode, value) in t.Conditions)
+        {
+            int v = GetInteger(p);
+            bool ok = mode switch
+            {
+                ConditionMode.Equals => v == value,
+                ConditionMode.NotEqual => v != value,
+                ConditionMode.Greater => v > value,
+                _ => v < value,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+}

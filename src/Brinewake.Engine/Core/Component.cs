@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Brinewake.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>.
+/// Lifecycle, in order: <see cref="Awake"/> once, when the object is first active;
+/// <see cref="OnEnable"/> each time it becomes active and enabled; <see cref="Start"/> once,
+/// before its first per-frame call; per-frame work through <see cref="IUpdate"/> and
+/// <see cref="ILateUpdate"/>; <see cref="OnDisable"/> when it stops being active and enabled;
+/// <see cref="OnDestroy"/> when it is removed (only if it was awoken).
+/// Enable and disable callbacks fire only when the effective state changes.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCallbackState; // whether OnEnable ran last (vs OnDisable / never)
+    internal bool StartQueued;
+    internal bool Removed;
+    internal bool Deferred;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Runtime Runtime => GameObject.Runtime;
+
+    /// <summary>Shortcuts to the runtime's services, so component code reads like the game's logic.</summary>
+    public EngineTime Time => GameObject.Runtime.Time;
+    public GameRandom Random => GameObject.Runtime.Random;
+    public InputState Input => GameObject.Runtime.Input;
+    public Log Log => GameObject.Runtime.Log;
+
+    public string Name => GameObject.Name;
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject?.Runtime.Lifecycle.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Removed && GameObject.ActiveInHierarchy;
+
+    /// <summary>True once the component (or its object) has been removed at the end of a frame.</summary>
+    public bool IsDestroyed => Removed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    // ---- routines -------------------------------------------------------------------------
+
+    /// <summary>Starts a routine under a name; its first pass runs at once.</summary>
+    public Routine StartRoutine(string name, IEnumerator routine) => Runtime.Routines.Start(this, name, routine);
+
+    /// <summary>Starts the parameterless iterator method of this component called <paramref name="methodName"/>.</summary>
+    public Routine StartRoutine(string methodName) => Runtime.Routines.Start(this, methodName, NameBinding.GetRoutine(GetType(), methodName)(this));
+
+    /// <summary>Stops every routine of this component started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => Runtime.Routines.Stop(this, name);
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    public bool IsRoutineRunning(string name) => Runtime.Routines.IsRunning(this, name);
+
+    // ---- delayed and repeated calls ---------------------------------------------------------
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string methodName, float delay) =>
+        Runtime.Invoker.Schedule(this, methodName, NameBinding.GetAction(GetType(), methodName), delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate) =>
+        Runtime.Invoker.Schedule(this, methodName, NameBinding.GetAction(GetType(), methodName), delay, rate);
+
+    public void CancelInvoke(string methodName) => Runtime.Invoker.Cancel(this, methodName);
+    public void CancelInvoke() => Runtime.Invoker.Cancel(this, null);
+    public bool IsInvoking(string methodName) => Runtime.Invoker.IsPending(this, methodName);
+
+    // ---- object helpers ---------------------------------------------------------------------
+
+    public void Destroy(GameObject target, float delay = 0f) => Runtime.Destroy(target, delay);
+    public void Destroy(Component target) => Runtime.Destroy(target);
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Runtime.Instantiate(template, position, rotation, parent);
+
+    public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+}
+
+/// <summary>Per-frame work. Cached when the component is added, so the frame loop only visits implementers.</summary>
+public interface IUpdate { void Update(); }
+
+/// <summary>Per-frame work after every <see cref="IUpdate"/> of the frame.</summary>
+public interface ILateUpdate { void LateUpdate(); }
+
+/// <summary>Trigger contacts. Called on components of both objects involved.</summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other);
+    void OnTriggerExit(Collider other);
+}
+
+/// <summary>Solid contacts.</summary>
+public interface ICollisionHandler { void OnCollisionEnter(Collision collision); }
+
+/// <summary>Immediate-mode GUI, drawn by the host over the scene each frame.</summary>
+public interface IGuiHandler { void OnGUI(ImmediateGui gui); }

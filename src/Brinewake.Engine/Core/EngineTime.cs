@@ -1,0 +1,43 @@
+namespace Brinewake.Engine;
+
+/// <summary>The frame clock of one runtime.</summary>
+public sealed class EngineTime
+{
+    /// <summary>A stalled frame never counts for more than this, so nothing is launched through the world.</summary>
+    public const float MaximumDeltaTime = 1f / 3f;
+    public const float FixedDeltaTime = 1f / 60f;
+
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled frame time in seconds: 0 while the time scale is 0.</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the runtime started (kept in double so long sessions don't drift).</summary>
+    public double TimeAsDouble { get; private set; }
+    public float Time => (float)TimeAsDouble;
+    public double UnscaledTimeAsDouble { get; private set; }
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host aims for; 0 or less means uncapped.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal void Advance(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        float clamped = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = clamped;
+        DeltaTime = clamped * _timeScale;
+        UnscaledTimeAsDouble += clamped;
+        TimeAsDouble += DeltaTime;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,162 @@
+namespace Brinewake.Engine;
+
+/// <summary>A scene object: a name, a tag, an active flag, a transform and its components.</summary>
+public sealed class GameObject
+{
+    private string _name;
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    internal readonly List<Component> Components = new(4);
+    internal bool DestroyQueued;
+    internal int Id;
+
+    public Runtime Runtime { get; }
+    public Transform Transform { get; }
+
+    /// <summary>Kept alive across scene loads.</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    /// <summary>True once the object has been removed at the end of a frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal GameObject(Runtime runtime, string name, Transform? parent)
+    {
+        Runtime = runtime;
+        _name = name;
+        Transform = new Transform(this);
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            Runtime.Registry.Rename(this, _name, value);
+            _name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            Runtime.Registry.Retag(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Runtime.Lifecycle.HierarchyActivationChanged(this, isActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    /// <summary>Adds a component built elsewhere (for components without a parameterless constructor).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        AttachComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException($"{c.GetType().Name} is already attached to {c.GameObject.Name}.");
+        c.GameObject = this;
+        Components.Add(c);
+        Runtime.Registry.AddComponent(c);
+        Runtime.Lifecycle.ComponentAdded(c);
+    }
+
+    internal void DetachComponent(Component c) => Components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Removed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in Components)
+            if (c is T t && !c.Removed) results.Add(t);
+    }
+
+    /// <summary>First component of type T on this object or its descendants (depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children)
+            child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Calls the method named <paramref name="message"/> on every component of this object that has one.</summary>
+    public void SendMessage(string message) => Runtime.Messages.Send(this, message, null, false);
+
+    /// <summary>Calls the one-argument method named <paramref name="message"/> on every component that has one.</summary>
+    public void SendMessage(string message, object? argument) => Runtime.Messages.Send(this, message, argument, true);
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public override string ToString() => _name;
+}

@@ -1,0 +1,137 @@
+namespace Brinewake.Engine;
+
+/// <summary>
+/// Every live object and component of a runtime, indexed by name, tag and component type so that
+/// finds never scan the whole world, plus the cached per-frame capability lists.
+/// </summary>
+internal sealed class Registry
+{
+    private readonly Dictionary<string, List<GameObject>> _byName = new();
+    private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private int _nextId;
+
+    public readonly List<GameObject> Objects = new();
+    public readonly List<IUpdate?> Updaters = new();
+    public readonly List<ILateUpdate?> LateUpdaters = new();
+    public readonly List<IGuiHandler?> GuiHandlers = new();
+    private int _nullUpdaters, _nullLateUpdaters, _nullGui;
+
+    public void AddObject(GameObject obj)
+    {
+        obj.Id = ++_nextId;
+        Objects.Add(obj);
+        Add(_byName, obj.Name, obj);
+        Add(_byTag, obj.Tag, obj);
+    }
+
+    public void RemoveObject(GameObject obj)
+    {
+        Objects.Remove(obj);
+        Remove(_byName, obj.Name, obj);
+        Remove(_byTag, obj.Tag, obj);
+    }
+
+    public void Rename(GameObject obj, string oldName, string newName)
+    {
+        Remove(_byName, oldName, obj);
+        Add(_byName, newName, obj);
+    }
+
+    public void Retag(GameObject obj, string oldTag, string newTag)
+    {
+        Remove(_byTag, oldTag, obj);
+        Add(_byTag, newTag, obj);
+    }
+
+    public void AddComponent(Component c)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+            list.Add(c);
+        }
+        if (c is IUpdate u) Updaters.Add(u);
+        if (c is ILateUpdate lu) LateUpdaters.Add(lu);
+        if (c is IGuiHandler g) GuiHandlers.Add(g);
+    }
+
+    public void RemoveComponent(Component c)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
+        // Null out rather than shift: the frame loop may be iterating these lists.
+        if (c is IUpdate u) { int i = Updaters.IndexOf(u); if (i >= 0) { Updaters[i] = null; _nullUpdaters++; } }
+        if (c is ILateUpdate lu) { int i = LateUpdaters.IndexOf(lu); if (i >= 0) { LateUpdaters[i] = null; _nullLateUpdaters++; } }
+        if (c is IGuiHandler g) { int i = GuiHandlers.IndexOf(g); if (i >= 0) { GuiHandlers[i] = null; _nullGui++; } }
+    }
+
+    /// <summary>Drops the holes left by removals; called between frames only.</summary>
+    public void Compact()
+    {
+        if (_nullUpdaters > 0) { Squeeze(Updaters); _nullUpdaters = 0; }
+        if (_nullLateUpdaters > 0) { Squeeze(LateUpdaters); _nullLateUpdaters = 0; }
+        if (_nullGui > 0) { Squeeze(GuiHandlers); _nullGui = 0; }
+    }
+
+    private static void Squeeze<T>(List<T?> list) where T : class
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (list[r] != null) list[w++] = list[r];
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    public void FindAllByTag(string tag, List<GameObject> results)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy) results.Add(list[i]);
+    }
+
+    public T? FindByType<T>() where T : Component
+    {
+        if (!_byType.TryGetValue(typeof(T), out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].GameObject.ActiveInHierarchy && !list[i].Removed) return (T)list[i];
+        return null;
+    }
+
+    public void FindAllByType<T>(List<T> results, bool includeInactive) where T : Component
+    {
+        if (!_byType.TryGetValue(typeof(T), out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Removed && (includeInactive || list[i].GameObject.ActiveInHierarchy)) results.Add((T)list[i]);
+    }
+
+    /// <summary>All live components of a type, active or not, in creation order; do not modify.</summary>
+    public IReadOnlyList<Component> AllOfType(Type type) =>
+        _byType.TryGetValue(type, out var list) ? list : Array.Empty<Component>();
+
+    private static void Add(Dictionary<string, List<GameObject>> index, string key, GameObject obj)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>(1);
+        list.Add(obj);
+    }
+
+    private static void Remove(Dictionary<string, List<GameObject>> index, string key, GameObject obj)
+    {
+        if (index.TryGetValue(key, out var list)) list.Remove(obj);
+    }
+}

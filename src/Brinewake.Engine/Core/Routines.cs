@@ -1,0 +1,207 @@
+using System.Collections;
+
+namespace Brinewake.Engine;
+
+/// <summary>Yield this from a routine to resume once <see cref="Seconds"/> of scaled time have passed.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Yield this to resume once <see cref="Seconds"/> of unscaled time have passed.</summary>
+public sealed class WaitUnscaledSeconds
+{
+    public WaitUnscaledSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Yield this to resume after <see cref="Frames"/> more frames (1 is the same as yielding null).</summary>
+public sealed class WaitFrames
+{
+    public WaitFrames(int frames) => Frames = frames;
+    public int Frames { get; }
+}
+
+/// <summary>A running resumable routine. Handles are never reused, so a stale one cannot stop another routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal object? Wait;
+    internal double WaitStart;
+    internal int WaitUntilFrame;
+    internal int LastPassFrame;
+
+    internal Routine(Component owner, string name)
+    {
+        Owner = owner;
+        Name = name;
+    }
+
+    public Component Owner { get; }
+    public string Name { get; }
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>
+/// Runs routines once per frame after the per-frame callbacks. A wait of S scaled seconds resumes on
+/// the first frame at which the scaled time since the wait began reaches S, not a frame later.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    // Float frame times summed in double land a hair below exact multiples; this keeps 30 frames of
+    // 1/60 s equal to half a second.
+    private const double TimeEpsilon = 1e-5;
+
+    private readonly Runtime _rt;
+    private readonly List<Routine> _routines = new();
+    private int _stopped;
+
+    public RoutineScheduler(Runtime rt) => _rt = rt;
+
+    public int Count => _routines.Count - _stopped;
+
+    public Routine Start(Component owner, string name, IEnumerator body)
+    {
+        var r = new Routine(owner, name);
+        if (owner.Removed || !owner.GameObject.ActiveInHierarchy)
+        {
+            // Like a routine on an inactive object elsewhere: it never runs.
+            _rt.Log.Warning($"Routine \"{name}\" not started: {owner.GameObject.Name} is inactive.");
+            r.IsRunning = false;
+            return r;
+        }
+        r.Stack.Push(body);
+        _routines.Add(r);
+        Pass(r);
+        return r;
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Owner == owner && r.Name == name) Kill(r);
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsRunning && _routines[i].Owner == owner) Kill(_routines[i]);
+    }
+
+    public void StopAllForObject(GameObject obj)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsRunning && _routines[i].Owner.GameObject == obj) Kill(_routines[i]);
+    }
+
+    public bool IsRunning(Component owner, string name)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning && r.Owner == owner && r.Name == name) return true;
+        }
+        return false;
+    }
+
+    private void Kill(Routine r)
+    {
+        if (!r.IsRunning) return;
+        r.IsRunning = false;
+        r.Stack.Clear();
+        _stopped++;
+    }
+
+    public void Tick()
+    {
+        int count = _routines.Count; // routines started during this pass wait for the next frame
+        int frame = _rt.Time.FrameCount;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.LastPassFrame == frame) continue;
+            if (!Ready(r)) continue;
+            Pass(r);
+        }
+        if (_stopped > 0) Compact();
+    }
+
+    private bool Ready(Routine r)
+    {
+        switch (r.Wait)
+        {
+            case null:
+                return true;
+            case WaitSeconds ws:
+                return _rt.Time.TimeAsDouble - r.WaitStart + TimeEpsilon >= ws.Seconds;
+            case WaitUnscaledSeconds wu:
+                return _rt.Time.UnscaledTimeAsDouble - r.WaitStart + TimeEpsilon >= wu.Seconds;
+            case WaitFrames:
+                return _rt.Time.FrameCount >= r.WaitUntilFrame;
+            case Routine other:
+                return !other.IsRunning;
+            default:
+                return true;
+        }
+    }
+
+    private void Pass(Routine r)
+    {
+        r.LastPassFrame = _rt.Time.FrameCount;
+        while (r.IsRunning)
+        {
+            var top = r.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                _rt.ReportException(e, $"routine \"{r.Name}\" of {r.Owner}");
+                Kill(r);
+                return;
+            }
+            if (!r.IsRunning) return; // stopped itself
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { Kill(r); return; }
+                continue; // the outer routine carries on in the same pass
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                r.Stack.Push(nested);
+                continue; // a nested routine's first pass runs at once
+            }
+            r.Wait = y;
+            switch (y)
+            {
+                case WaitSeconds:
+                    r.WaitStart = _rt.Time.TimeAsDouble;
+                    break;
+                case WaitUnscaledSeconds:
+                    r.WaitStart = _rt.Time.UnscaledTimeAsDouble;
+                    break;
+                case WaitFrames wf:
+                    r.WaitUntilFrame = _rt.Time.FrameCount + Math.Max(1, wf.Frames);
+                    break;
+            }
+            return;
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+        _routines.RemoveRange(w, _routines.Count - w);
+        _stopped = 0;
+    }
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+
+namespace Brinewake.Engine;
+
+/// <summary>What a runtime is built from; everything left null gets a headless default.</summary>
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+    public Log? Log { get; init; }
+    public PersistentStore? Store { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IUrlOpener? Urls { get; init; }
+    public IDownloader? Downloads { get; init; }
+    public AppInfo? App { get; init; }
+
+    /// <summary>Tests set this so an exception in a callback fails the test instead of being logged.</summary>
+    public bool RethrowCallbackExceptions { get; init; }
+}
+
+/// <summary>
+/// One independent game world: its objects, clock, input, services and frame loop. The host reads
+/// devices into <see cref="Input"/>, calls <see cref="Step"/> once per frame, then draws the scene.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Queue<Action> _mainThreadQueue = new();
+    private readonly bool _rethrow;
+    private bool _inFrame;
+    internal bool InFrame => _inFrame;
+
+    internal readonly Registry Registry = new();
+    internal readonly Lifecycle Lifecycle;
+    internal readonly RoutineScheduler Routines;
+    internal readonly Invoker Invoker;
+    internal readonly Messenger Messages;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _rethrow = options.RethrowCallbackExceptions;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invoker = new Invoker(this);
+        Messages = new Messenger(this);
+        Log = options.Log ?? new Log();
+        Random = options.Seed is int seed ? new GameRandom(seed) : new GameRandom();
+        Store = options.Store ?? PersistentStore.InMemory();
+        Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
+        Urls = options.Urls ?? new RecordingUrlOpener();
+        Downloads = options.Downloads ?? new OfflineDownloader();
+        App = options.App ?? new AppInfo();
+        Physics = new PhysicsWorld(this);
+        Scenes = new SceneManager(this);
+        UI = new EventSystem(this);
+    }
+
+    public EngineTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public Log Log { get; }
+    public PersistentStore Store { get; }
+    public AudioSystem Audio { get; }
+    public IUrlOpener Urls { get; }
+    public IDownloader Downloads { get; }
+    public AppInfo App { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneManager Scenes { get; }
+    public EventSystem UI { get; }
+    public RenderSettings RenderSettings { get; internal set; } = new();
+
+    /// <summary>Set by the host when it can run image filters and reflections; null when headless.</summary>
+    public IGraphics? Graphics { get; set; }
+
+    /// <summary>Number of callback exceptions caught and logged so far.</summary>
+    public int CallbackExceptions { get; private set; }
+
+    /// <summary>Asked by the game to end the program; the host quits after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public IReadOnlyList<GameObject> Objects => Registry.Objects;
+
+    // ---- objects ------------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name, parent);
+        Registry.AddObject(obj);
+        return obj;
+    }
+
+    public GameObject CreateObject(string name, Vector3 position, Transform? parent = null)
+    {
+        var obj = CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        return obj;
+    }
+
+    /// <summary>Builds a fresh copy of a template at a world position and rotation, optionally under a parent (keeping the world position).</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBatch();
+        try
+        {
+            var root = CreateObject(template.Name);
+            template.Build(root);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            if (parent != null) root.Transform.SetParent(parent, true);
+            return root;
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+    }
+
+    public GameObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Removes an object and its children at the end of this frame (or after a delay in scaled seconds).</summary>
+    public void Destroy(GameObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.TimeAsDouble + delay)); return; }
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+        if (!_inFrame) FlushDestroys();
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.Removed) return;
+        _componentDestroyQueue.Add(component);
+        if (!_inFrame) FlushDestroys();
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void SurviveSceneLoads(GameObject obj)
+    {
+        var root = obj.Transform.Root.GameObject;
+        root.SurvivesSceneLoad = true;
+    }
+
+    // ---- finds (active objects only, indexed) -------------------------------------------------
+
+    public GameObject? Find(string name) => Registry.FindByName(name);
+    public GameObject? FindWithTag(string tag) => Registry.FindByTag(tag);
+    public void FindAllWithTag(string tag, List<GameObject> results) => Registry.FindAllByTag(tag, results);
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        Registry.FindAllByTag(tag, list);
+        return list;
+    }
+
+    public T? FindObjectOfType<T>() where T : Component => Registry.FindByType<T>();
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : Component => Registry.FindAllByType(results, includeInactive);
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var list = new List<T>();
+        Registry.FindAllByType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Every live component of a type (active or not); for renderers and systems. Do not keep or modify.</summary>
+    public IReadOnlyList<Component> ComponentsOfType(Type type) => Registry.AllOfType(type);
+
+    /// <summary>Opens a batch: objects created inside wake up together when it closes.</summary>
+    public void BeginBatch() => Lifecycle.BeginBatch();
+    public void EndBatch() => Lifecycle.EndBatch();
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (for downloads and other callbacks).</summary>
+    public void Post(Action action)
+    {
+        lock (_mainThreadQueue) _mainThreadQueue.Enqueue(action);
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: clock and input, start callbacks, per-frame callbacks, late callbacks, routines,
+    /// delayed calls, physics, then removals, the store flush and a requested scene load.
+    /// </summary>
+    public void Step(float unscaledDeltaTime)
+    {
+        _inFrame = true;
+        try
+        {
+            Time.Advance(unscaledDeltaTime);
+            DrainMainThreadQueue();
+            UI.ProcessInput();
+
+            Lifecycle.RunPendingStarts();
+
+            var updaters = Registry.Updaters;
+            int n = updaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var u = updaters[i];
+                if (u == null) continue;
+                var c = (Component)u;
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { u.Update(); }
+                catch (Exception e) { ReportException(e, $"update of {c}"); }
+            }
+
+            var late = Registry.LateUpdaters;
+            n = late.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var u = late[i];
+                if (u == null) continue;
+                var c = (Component)u;
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                try { u.LateUpdate(); }
+                catch (Exception e) { ReportException(e, $"late update of {c}"); }
+            }
+
+            Routines.Tick();
+            Invoker.Tick();
+            Physics.Advance(Time.DeltaTime);
+            Audio.Tick(Time.UnscaledDeltaTime);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
+        EndOfFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Time.TimeAsDouble;
+            for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _delayedDestroys[i];
+                if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+                if (now + 1e-5 < due) continue;
+                _delayedDestroys.RemoveAt(i);
+                if (!obj.DestroyQueued) { obj.DestroyQueued = true; _destroyQueue.Add(obj); }
+            }
+        }
+        FlushDestroys();
+        Registry.Compact();
+        Store.FlushIfDirty();
+        Input.EndFrame();
+        Scenes.RunPendingLoad();
+    }
+
+    private void FlushDestroys()
+    {
+        // Removal callbacks may queue more removals; keep going until none are left.
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) RemoveComponent(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) RemoveTree(o, true);
+            }
+        }
+    }
+
+    private void RemoveComponent(Component c)
+    {
+        if (c.Removed) return;
+        Routines.StopAll(c);
+        Invoker.Cancel(c, null);
+        Lifecycle.Remove(c);
+        Registry.RemoveComponent(c);
+        Physics.ComponentRemoved(c);
+        Audio.ComponentRemoved(c);
+        c.GameObject.DetachComponent(c);
+    }
+
+    internal void RemoveTree(GameObject obj, bool detach)
+    {
+        if (obj.IsDestroyed) return;
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) RemoveTree(children[i].GameObject, false);
+        Routines.StopAllForObject(obj);
+        Invoker.CancelAllFor(obj);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Removed) continue;
+            Lifecycle.Remove(c);
+            Registry.RemoveComponent(c);
+            Physics.ComponentRemoved(c);
+            Audio.ComponentRemoved(c);
+        }
+        obj.IsDestroyed = true;
+        Registry.RemoveObject(obj);
+        if (detach) obj.Transform.DetachFromParentForRemoval();
+    }
+
+    private void DrainMainThreadQueue()
+    {
+        while (true)
+        {
+            Action? a;
+            lock (_mainThreadQueue)
+            {
+                if (_mainThreadQueue.Count == 0) return;
+                a = _mainThreadQueue.Dequeue();
+            }
+            try { a(); }
+            catch (Exception e) { ReportException(e, "posted callback"); }
+        }
+    }
+
+    /// <summary>Draws the immediate-mode GUI of every active handler into <paramref name="gui"/>; the host calls it while drawing.</summary>
+    public void RunGui(ImmediateGui gui)
+    {
+        var handlers = Registry.GuiHandlers;
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var h = handlers[i];
+            if (h == null || !((Component)h).IsActiveAndEnabled) continue;
+            try { h.OnGUI(gui); }
+            catch (Exception e) { ReportException(e, $"GUI of {h}"); }
+        }
+    }
+
+    internal void Call(Component c, CallbackKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallbackKind.Awake: c.Awake(); break;
+                case CallbackKind.OnEnable: c.OnEnable(); break;
+                case CallbackKind.Start: c.Start(); break;
+                case CallbackKind.OnDisable: c.OnDisable(); break;
+                case CallbackKind.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(e, $"{kind} of {c}");
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        CallbackExceptions++;
+        Log.Error($"Exception in {where}: {e}");
+        if (_rethrow) throw new CallbackException($"Exception in {where}: {e.Message}", e);
+    }
+}
+
+public sealed class CallbackException : Exception
+{
+    public CallbackException(string message, Exception inner) : base(message, inner) { }
+}

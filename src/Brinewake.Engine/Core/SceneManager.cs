@@ -1,0 +1,76 @@
+namespace Brinewake.Engine;
+
+/// <summary>
+/// Scenes by name. A scene is code that builds its objects (registered with <see cref="Register"/>).
+/// Loading removes every object not marked to survive, resets the render settings, builds the new
+/// scene in one batch and then wakes its objects. A load requested during a frame happens at the end
+/// of that frame; statics are untouched.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime _rt;
+    private readonly Dictionary<string, Action<Runtime>> _builders = new();
+    private string? _pending;
+
+    internal SceneManager(Runtime rt) => _rt = rt;
+
+    /// <summary>Name of the scene loaded last; empty before the first load.</summary>
+    public string ActiveScene { get; private set; } = "";
+
+    /// <summary>How many scene loads have completed.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has been built and its objects woken.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Register(string name, Action<Runtime> build) => _builders[name] = build;
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public IEnumerable<string> Names => _builders.Keys;
+
+    /// <summary>Requests a scene; it loads at the end of the current frame, or at once between frames.</summary>
+    public void Load(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _rt.Log.Error($"Scene \"{name}\" is not registered.");
+            return;
+        }
+        _pending = name;
+        if (!_rt.InFrame) RunPendingLoad();
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+
+        // Remove every root that does not survive (children go with their roots).
+        var objects = _rt.Registry.Objects;
+        var doomed = new List<GameObject>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Transform.Parent == null && !o.SurvivesSceneLoad) doomed.Add(o);
+        }
+        foreach (var o in doomed) _rt.RemoveTree(o, true);
+        _rt.Registry.Compact();
+        _rt.Physics.SceneUnloaded();
+
+        _rt.RenderSettings = new RenderSettings();
+        ActiveScene = name;
+        _rt.Lifecycle.BeginBatch();
+        try
+        {
+            _builders[name](_rt);
+        }
+        finally
+        {
+            _rt.Lifecycle.EndBatch();
+        }
+        LoadCount++;
+        SceneLoaded?.Invoke(name);
+    }
+}

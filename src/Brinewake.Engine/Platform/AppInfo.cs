@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Brinewake.Engine;
+
+/// <summary>Who the application is: read from a small settings file, with defaults for anything missing.</summary>
+public sealed class AppInfo
+{
+    public string BundleIdentifier { get; init; } = "com.brinewake.game";
+    public string CompanyName { get; init; } = "Brinewake";
+    public string ProductName { get; init; } = "Brinewake";
+    public bool IsDevelopmentBuild { get; init; }
+
+    private sealed class FileShape
+    {
+        public string? BundleIdentifier { get; set; }
+        public string? CompanyName { get; set; }
+        public string? ProductName { get; set; }
+        public bool? IsDevelopmentBuild { get; set; }
+    }
+
+    /// <summary>Reads the settings file; a missing file gives the defaults, a broken one logs a warning and gives the defaults.</summary>
+    public static AppInfo Load(string path, Log log)
+    {
+        var d = new AppInfo();
+        if (!File.Exists(path)) return d;
+        try
+        {
+            var f = JsonSerializer.Deserialize<FileShape>(File.ReadAllBytes(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            if (f == null) return d;
+            return new AppInfo
+            {
+                BundleIdentifier = f.BundleIdentifier ?? d.BundleIdentifier,
+                CompanyName = f.CompanyName ?? d.CompanyName,
+                ProductName = f.ProductName ?? d.ProductName,
+                IsDevelopmentBuild = f.IsDevelopmentBuild ?? d.IsDevelopmentBuild,
+            };
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            log.Warning($"Application settings in {path} could not be read ({e.Message}); using defaults.");
+            return d;
+        }
+    }
+}

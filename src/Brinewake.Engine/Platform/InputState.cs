@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Brinewake.Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Space, Enter, Escape, Tab, Backspace,
+    Left, Right, Up, Down, PageUp, PageDown, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal,
+}
+
+public enum GamepadButton
+{
+    South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>
+/// What the devices said this frame. The host writes it before each step; edges (pressed,
+/// released) last for the one frame that follows and are cleared at the end of that frame.
+/// Pointer positions are in window pixels, origin at the top left.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly bool[] _padHeld = new bool[ButtonCount];
+    private readonly bool[] _padPressed = new bool[ButtonCount];
+    private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
+    private readonly Dictionary<string, float> _axes = new();
+
+    // ---- keyboard ----
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _pressed[(int)key];
+    public bool GetKeyUp(Key key) => _released[(int)key];
+
+    public void PressKey(Key key)
+    {
+        if (!_held[(int)key]) _pressed[(int)key] = true;
+        _held[(int)key] = true;
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        if (_held[(int)key]) _released[(int)key] = true;
+        _held[(int)key] = false;
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) PressKey(key); else ReleaseKey(key);
+    }
+
+    // ---- named axes (written by on-screen controls and the host, read by the game) ----
+
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public void SetAxis(string name, float value) => _axes[name] = value;
+
+    // ---- pointer (mouse or touch) ----
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float ScrollDelta { get; set; }
+
+    public void PointerMove(Vector2 position) => PointerPosition = position;
+
+    public void PointerDown(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld) PointerPressed = true;
+        PointerHeld = true;
+    }
+
+    public void PointerUp(Vector2 position)
+    {
+        PointerPosition = position;
+        if (PointerHeld) PointerReleased = true;
+        PointerHeld = false;
+    }
+
+    // ---- gamepad ----
+
+    public bool GamepadConnected { get; set; }
+    public string GamepadName { get; set; } = "";
+    public float GetGamepadAxis(GamepadAxis axis) => _padAxes[(int)axis];
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _padAxes[(int)axis] = value;
+    public bool GetGamepadButton(GamepadButton b) => _padHeld[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => _padPressed[(int)b];
+
+    public void SetGamepadButton(GamepadButton b, bool down)
+    {
+        if (down && !_padHeld[(int)b]) _padPressed[(int)b] = true;
+        _padHeld[(int)b] = down;
+    }
+
+    // ---- window ----
+
+    /// <summary>Window size in pixels; the UI scales its canvases to it.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Whether the window has the keyboard focus; <see cref="FocusLost"/> is the edge.</summary>
+    public bool HasFocus { get; private set; } = true;
+    public bool FocusLost { get; private set; }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus && !focused) FocusLost = true;
+        HasFocus = focused;
+    }
+
+    /// <summary>Clears the one-frame edges; the runtime calls it at the end of each step.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        Array.Clear(_padPressed);
+        PointerPressed = false;
+        PointerReleased = false;
+        ScrollDelta = 0f;
+        FocusLost = false;
+    }
+
+    /// <summary>Releases everything held, as when the window loses focus mid-press.</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < _held.Length; i++) if (_held[i]) ReleaseKey((Key)i);
+        for (int i = 0; i < _padHeld.Length; i++) _padHeld[i] = false;
+        if (PointerHeld) PointerUp(PointerPosition);
+    }
+}

@@ -1,0 +1,97 @@
+namespace Brinewake.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine log: info, warnings and errors, written to every sink attached.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
+
+    public void AddSink(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_sinks)
+            foreach (var s in _sinks)
+            {
+                try { s.Write(level, message); }
+                catch (IOException) { /* a full disk must not take the game down */ }
+            }
+    }
+}
+
+/// <summary>Keeps every entry in memory; tests read it.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _entries = new();
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries
+    {
+        get { lock (_entries) return _entries.ToArray(); }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_entries) _entries.Add((level, message));
+    }
+
+    public bool Contains(LogLevel level, string text)
+    {
+        lock (_entries)
+            foreach (var e in _entries)
+                if (e.Level == level && e.Message.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public int Count(LogLevel level)
+    {
+        int n = 0;
+        lock (_entries)
+            foreach (var e in _entries)
+                if (e.Level == level) n++;
+        return n;
+    }
+
+    public void Clear() { lock (_entries) _entries.Clear(); }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+    }
+}
+
+/// <summary>Appends to a log file, flushing every line so a crash loses nothing that was logged.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message) =>
+        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+
+    public void Dispose() => _writer.Dispose();
+}

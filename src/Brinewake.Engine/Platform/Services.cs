@@ -1,0 +1,69 @@
+namespace Brinewake.Engine;
+
+/// <summary>Opens a link in the user's browser or store app. The host implements it.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Returns false when the link was refused or could not be opened.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Headless stand-in: remembers what would have been opened.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+    public bool Open(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url)) return false;
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>Only web links leave the game: nothing that names a local file or program.</summary>
+public static class UrlPolicy
+{
+    public static bool IsAllowed(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+}
+
+/// <summary>Result of a download, delivered on the main thread at the start of a frame.</summary>
+public sealed class DownloadResult
+{
+    public DownloadResult(string url, byte[]? data, string? error)
+    {
+        Url = url;
+        Data = data;
+        Error = error;
+    }
+
+    public string Url { get; }
+    public byte[]? Data { get; }
+    public string? Error { get; }
+    public bool Succeeded => Error == null && Data != null;
+    public string Text => Data == null ? "" : System.Text.Encoding.UTF8.GetString(Data);
+}
+
+/// <summary>Downloads text and pictures from the web.</summary>
+public interface IDownloader
+{
+    void Download(string url, Action<DownloadResult> done);
+}
+
+/// <summary>Headless stand-in: every download fails at once, as with no network.</summary>
+public sealed class OfflineDownloader : IDownloader
+{
+    public void Download(string url, Action<DownloadResult> done) => done(new DownloadResult(url, null, "offline"));
+}
+
+/// <summary>Serves canned responses by URL, for tests.</summary>
+public sealed class FakeDownloader : IDownloader
+{
+    public Dictionary<string, byte[]> Responses { get; } = new();
+    public List<string> Requested { get; } = new();
+
+    public void Download(string url, Action<DownloadResult> done)
+    {
+        Requested.Add(url);
+        done(Responses.TryGetValue(url, out var data) ? new DownloadResult(url, data, null) : new DownloadResult(url, null, "not found"));
+    }
+}

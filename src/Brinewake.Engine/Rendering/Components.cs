@@ -1,0 +1,117 @@
+namespace Brinewake.Engine;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+
+    /// <summary>Whether the sea's planar reflection shows this renderer.</summary>
+    public bool Reflected { get; set; } = true;
+
+    /// <summary>Beyond this distance from the camera the host skips it (0: the camera's far plane).</summary>
+    public float CullDistance { get; set; }
+}
+
+public enum CameraClear { Sky, SolidColor }
+
+/// <summary>
+/// A view into the scene. The main camera is the one tagged "MainCamera". Components on the
+/// camera's object that implement <see cref="IImageFilter"/> post-process its picture, in order.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    public static Camera? Main(Runtime runtime) => runtime.FindWithTag(MainTag)?.GetComponent<Camera>();
+
+    /// <summary>The camera's active image filters in component order.</summary>
+    public void GetFilters(List<IImageFilter> results)
+    {
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IImageFilter f && comps[i].IsActiveAndEnabled) results.Add(f);
+    }
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light. The first active directional light is the sun unless the render settings name one.</summary>
+public sealed class Light : Component
+{
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Per-scene light, fog and sky; reset to these defaults on every scene load.</summary>
+public sealed class RenderSettings
+{
+    public bool Fog { get; set; }
+    public FogMode FogMode { get; set; } = FogMode.Exponential;
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+    public float FogDensity { get; set; } = 0.01f;
+    public float FogStart { get; set; } = 0f;
+    public float FogEnd { get; set; } = 300f;
+    public Color AmbientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
+    public Color SkyTopColor { get; set; } = new(0.25f, 0.45f, 0.8f);
+    public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
+    /// <summary>The sun; when null the first active directional light is used.</summary>
+    public Light? Sun { get; set; }
+}
+
+/// <summary>
+/// The sea surface's planar mirror: the scene is mirrored about the object's plane (its up axis
+/// through its position) into a texture that the object's water material samples.
+/// </summary>
+public sealed class MirrorReflection : Component
+{
+    /// <summary>Reflect what lies below the plane, seen from below (the underside of the sea).</summary>
+    public bool ReflectFromUnderside { get; set; }
+    /// <summary>Only renderers within this distance of the camera are reflected.</summary>
+    public float ReflectDistance { get; set; } = 120f;
+    /// <summary>Size of the reflection texture relative to the screen.</summary>
+    public float TextureScale { get; set; } = 0.5f;
+    public float ClipPlaneOffset { get; set; } = 0.07f;
+}
+
+/// <summary>An off-screen picture the host owns; filters pass them to <see cref="IGraphics.Blit"/>.</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(int width, int height, object? hostData)
+    {
+        Width = width;
+        Height = height;
+        HostData = hostData;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public object? HostData { get; }
+}
+
+/// <summary>The host's full-screen drawing, for image filters.</summary>
+public interface IGraphics
+{
+    /// <summary>A render target for this frame; every one not released is released at the end of the frame.</summary>
+    RenderTexture GetTemporary(int width, int height);
+    void ReleaseTemporary(RenderTexture texture);
+    /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> through one pass of the material's shader (a plain copy when null or negative).</summary>
+    void Blit(RenderTexture source, RenderTexture destination, Material? material = null, int pass = -1);
+}
+
+/// <summary>A camera component that post-processes the camera's picture.</summary>
+public interface IImageFilter
+{
+    void OnRenderImage(RenderTexture source, RenderTexture destination, IGraphics graphics);
+}
