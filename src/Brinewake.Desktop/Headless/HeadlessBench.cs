@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Desktop.Headless;
+
+/// <summary>
+/// The engine's frame loop under load, with no window: a scene of many small behaviours stepped at a
+/// fixed frame time. Prints the mean step time and the bytes allocated per steady-state frame.
+/// Options: --objects N (1000), --frames N (600), --warmup N (120).
+/// </summary>
+public static class HeadlessBench
+{
+    public static int Run(string[] args)
+    {
+        int objects = IntOption(args, "--objects", 1000);
+        int frames = IntOption(args, "--frames", 600);
+        int warmup = IntOption(args, "--warmup", 120);
+        if (objects < 1 || frames < 1 || warmup < 0)
+        {
+            Console.Error.WriteLine("--objects and --frames must be at least 1, --warmup at least 0.");
+            return 2;
+        }
+
+        var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Scenes.Register("bench", r => Build(r, objects));
+        rt.Scenes.Load("bench");
+
+        const float dt = 1f / 60f;
+        for (int i = 0; i < warmup; i++) rt.Step(dt);
+
+        // Settle the heap so a collection triggered by set-up does not land inside the measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long ticks = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) rt.Step(dt);
+        long elapsed = Stopwatch.GetTimestamp() - ticks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        double meanMs = elapsed * 1000.0 / Stopwatch.Frequency / frames;
+        double bytesPerFrame = (double)bytes / frames;
+        int pulses = 0, bobs = 0;
+        foreach (var d in rt.FindObjectsOfType<Drifter>()) { pulses += d.Pulses; bobs += d.Bobs; }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"headless bench: {objects} objects, {warmup} warm-up frames, {frames} measured frames at 1/60 s"));
+        Console.WriteLine(string.Create(inv, $"mean step time: {meanMs:F4} ms"));
+        Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
+        Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
+        return rt.CallbackExceptions == 0 ? 0 : 1;
+    }
+
+    private static void Build(Runtime rt, int count)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            var pos = new Vector3(random.NextSingle() * 400f - 200f, random.NextSingle() * 40f, random.NextSingle() * 400f - 200f);
+            var obj = rt.CreateObject("drifter", pos);
+            obj.Tag = i % 10 == 0 ? "enemy" : "Untagged";
+            var d = obj.AddComponent<Drifter>();
+            d.Velocity = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 4f;
+            d.Spin = random.NextSingle() * 90f - 45f;
+            d.BobSeconds = 0.2f + random.NextSingle();
+            d.PulseSeconds = 0.5f + random.NextSingle() * 2f;
+            // A share of them are physical: a body without gravity and a sphere collider.
+            if (i % 4 == 0)
+            {
+                var body = obj.AddComponent<Rigidbody>();
+                body.UseGravity = false;
+                body.Drag = 0.1f;
+                obj.AddComponent<SphereCollider>().Radius = 0.5f + random.NextSingle();
+            }
+        }
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        return fallback;
+    }
+
+    /// <summary>Typical per-frame work: moves and turns, reads the clock, bobs in a routine, pulses by a delayed call.</summary>
+    private sealed class Drifter : Component, IUpdate
+    {
+        public Vector3 Velocity;
+        public float Spin;
+        public float BobSeconds = 0.5f;
+        public float PulseSeconds = 1f;
+        public int Pulses;
+        public int Bobs;
+        private Rigidbody? _body;
+
+        protected override void Start()
+        {
+            _body = GetComponent<Rigidbody>();
+            StartRoutine("bob", Bob());
+            Invoke(nameof(Pulse), PulseSeconds);
+        }
+
+        public void Update()
+        {
+            float dt = Time.DeltaTime;
+            if (_body != null)
+            {
+                _body.Velocity = Velocity;
+            }
+            else
+            {
+                Transform.Position += Velocity * dt;
+            }
+            Transform.Rotate(new Vector3(0f, Spin * dt, 0f));
+            var p = Transform.Position;
+            if (MathF.Abs(p.X) > 200f || MathF.Abs(p.Z) > 200f) Velocity = -Velocity;
+        }
+
+        private IEnumerator Bob()
+        {
+            var wait = new WaitSeconds(BobSeconds);
+            while (true)
+            {
+                yield return wait;
+                Velocity.Y = -Velocity.Y;
+                Bobs++;
+                yield return null;
+            }
+        }
+
+        private void Pulse()
+        {
+            Pulses++;
+            Spin = -Spin;
+            Invoke(nameof(Pulse), PulseSeconds);
+        }
+    }
+}
