@@ -9,7 +9,8 @@ namespace Brinewake.Desktop.Headless;
 /// <summary>
 /// The engine's frame loop under load, with no window: a scene of many small behaviours stepped at a
 /// fixed frame time. Prints the mean step time and the bytes allocated per steady-state frame.
-/// Options: --objects N (1000), --frames N (600), --warmup N (120).
+/// Options: --objects N (1000), --frames N (600), --warmup N (600: enough for the JIT to settle),
+/// --trace-allocations (then list every frame that allocates).
 /// </summary>
 public static class HeadlessBench
 {
@@ -17,7 +18,8 @@ public static class HeadlessBench
     {
         int objects = IntOption(args, "--objects", 1000);
         int frames = IntOption(args, "--frames", 600);
-        int warmup = IntOption(args, "--warmup", 120);
+        int warmup = IntOption(args, "--warmup", 600);
+        bool traceAllocations = args.Contains("--trace-allocations");
         if (objects < 1 || frames < 1 || warmup < 0)
         {
             Console.Error.WriteLine("--objects and --frames must be at least 1, --warmup at least 0.");
@@ -54,6 +56,18 @@ public static class HeadlessBench
         Console.WriteLine(string.Create(inv, $"mean step time: {meanMs:F4} ms"));
         Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
         Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
+        if (traceAllocations)
+        {
+            // A second pass frame by frame, to say which frames allocate.
+            for (int i = 0; i < frames; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                rt.Step(dt);
+                long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (b1 > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {rt.Time.FrameCount} allocated {b1} bytes"));
+            }
+        }
+
         return rt.CallbackExceptions == 0 ? 0 : 1;
     }
 

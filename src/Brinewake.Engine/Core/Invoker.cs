@@ -7,9 +7,9 @@ internal sealed class Invoker
 
     private sealed class Call
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action<Component> Action;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action<Component> Action = null!;
         public double Due;
         public float Rate; // below 0: once
         public bool Alive = true;
@@ -17,36 +17,65 @@ internal sealed class Invoker
 
     private readonly Runtime _rt;
     private readonly List<Call> _calls = new();
+    // Finished calls are reused: a component that re-schedules itself every few frames allocates nothing.
+    // Nothing outside this class holds a call, so reuse cannot cancel an unrelated one.
+    private readonly Stack<Call> _free = new();
     private int _dead;
+    // The one-shot call whose method is running now: a call scheduled from inside it takes its place,
+    // so the usual "do it, then schedule it again" pattern never grows the pool.
+    private Call? _firing;
 
     public Invoker(Runtime rt) => _rt = rt;
 
     public void Schedule(Component owner, string name, Action<Component> action, float delay, float rate)
     {
-        _calls.Add(new Call
+        Call call;
+        if (_firing != null)
         {
-            Owner = owner, Name = name, Action = action,
-            Due = _rt.Time.TimeAsDouble + Math.Max(0f, delay), Rate = rate,
-        });
+            // Already in the list, at a place this frame's pass has left behind: it waits for the next frame.
+            call = _firing;
+            _firing = null;
+            _dead--;
+        }
+        else
+        {
+            call = _free.Count > 0 ? _free.Pop() : new Call();
+            _calls.Add(call);
+        }
+        call.Owner = owner;
+        call.Name = name;
+        call.Action = action;
+        call.Due = _rt.Time.TimeAsDouble + Math.Max(0f, delay);
+        call.Rate = rate;
+        call.Alive = true;
     }
 
     public void Cancel(Component owner, string? name)
     {
-        foreach (var c in _calls)
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
             if (c.Alive && c.Owner == owner && (name == null || c.Name == name)) { c.Alive = false; _dead++; }
+        }
     }
 
     public bool IsPending(Component owner, string name)
     {
-        foreach (var c in _calls)
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
             if (c.Alive && c.Owner == owner && c.Name == name) return true;
+        }
         return false;
     }
 
     public void CancelAllFor(GameObject obj)
     {
-        foreach (var c in _calls)
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
             if (c.Alive && c.Owner.GameObject == obj) { c.Alive = false; _dead++; }
+        }
     }
 
     public void Tick()
@@ -58,16 +87,25 @@ internal sealed class Invoker
             var c = _calls[i];
             if (!c.Alive || now + TimeEpsilon < c.Due) continue;
             if (c.Owner.Removed) { c.Alive = false; _dead++; continue; }
-            if (c.Rate < 0f) { c.Alive = false; _dead++; }
+            var owner = c.Owner;
+            var action = c.Action;
+            if (c.Rate < 0f) { c.Alive = false; _dead++; _firing = c; }
             else c.Due += c.Rate > 0f ? c.Rate : EngineTime.FixedDeltaTime;
-            try { c.Action(c.Owner); }
-            catch (Exception e) { _rt.ReportException(e, $"call \"{c.Name}\" of {c.Owner}"); }
+            try { action(owner); }
+            catch (Exception e) { _rt.ReportException(e, $"call \"{c.Name}\" of {owner}"); }
+            finally { _firing = null; }
         }
         if (_dead > 0)
         {
             int w = 0;
             for (int r = 0; r < _calls.Count; r++)
-                if (_calls[r].Alive) _calls[w++] = _calls[r];
+            {
+                var c = _calls[r];
+                if (c.Alive) { _calls[w++] = c; continue; }
+                c.Owner = null!;
+                c.Action = null!;
+                _free.Push(c);
+            }
             _calls.RemoveRange(w, _calls.Count - w);
             _dead = 0;
         }
