@@ -1,0 +1,255 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Engine.Tests;
+
+public class LifecycleTests
+{
+    private static (Runtime rt, GameObject obj, Probe probe, Journal journal) ActiveProbe()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var obj = rt.CreateObject("thing");
+        var probe = obj.AddComponent(new Probe { Journal = journal });
+        return (rt, obj, probe, journal);
+    }
+
+    [Fact]
+    public void Creation_and_enable_run_at_once_on_an_active_object_and_start_waits_for_the_next_frame()
+    {
+        var (rt, _, _, journal) = ActiveProbe();
+        Assert.Equal(new[] { "p:awake", "p:enable" }, journal.Entries);
+
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late" }, journal.Entries);
+    }
+
+    [Fact]
+    public void Creation_runs_once_however_often_the_object_is_switched_off_and_on()
+    {
+        var (rt, obj, _, journal) = ActiveProbe();
+        rt.Step(TestWorld.Frame);
+        for (int i = 0; i < 3; i++)
+        {
+            obj.SetActive(false);
+            rt.Step(TestWorld.Frame);
+            obj.SetActive(true);
+            rt.Step(TestWorld.Frame);
+        }
+        Assert.Equal(1, journal.Entries.Count(e => e == "p:awake"));
+        Assert.Equal(1, journal.Entries.Count(e => e == "p:start"));
+        Assert.Equal(4, journal.Entries.Count(e => e == "p:enable"));
+        Assert.Equal(3, journal.Entries.Count(e => e == "p:disable"));
+        Assert.Equal(4, journal.Entries.Count(e => e == "p:update")); // none while switched off
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_waits_until_the_object_is_activated()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var obj = rt.CreateObject("sleeper");
+        obj.SetActive(false);
+        obj.AddComponent(new Probe { Journal = journal });
+        rt.Steps(5);
+        Assert.Empty(journal.Entries);
+
+        obj.SetActive(true);
+        Assert.Equal(new[] { "p:awake", "p:enable" }, journal.Entries);
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late" }, journal.Entries);
+    }
+
+    [Fact]
+    public void A_component_under_an_inactive_parent_waits_until_the_parent_is_activated()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var parent = rt.CreateObject("parent");
+        parent.SetActive(false);
+        var child = rt.CreateObject("child", parent.Transform);
+        child.AddComponent(new Probe { Journal = journal });
+        rt.Steps(2);
+        Assert.Empty(journal.Entries);
+        Assert.False(child.ActiveInHierarchy);
+
+        parent.SetActive(true);
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late" }, journal.Entries);
+    }
+
+    [Fact]
+    public void Enable_and_disable_callbacks_fire_only_when_the_effective_state_changes()
+    {
+        var (rt, obj, probe, journal) = ActiveProbe();
+        rt.Step(TestWorld.Frame);
+        journal.Entries.Clear();
+
+        probe.Enabled = false;       // disable
+        probe.Enabled = false;       // no change
+        obj.SetActive(false);        // already off: nothing
+        obj.SetActive(true);         // still disabled: nothing
+        probe.Enabled = true;        // enable
+        obj.SetActive(false);        // disable
+        probe.Enabled = false;       // already off: nothing
+        probe.Enabled = true;        // the object is inactive: nothing
+        obj.SetActive(true);         // enable
+
+        Assert.Equal(new[] { "p:disable", "p:enable", "p:disable", "p:enable" }, journal.Entries);
+    }
+
+    [Fact]
+    public void A_disabled_component_is_created_but_starts_only_once_it_is_first_enabled()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        Probe probe = null!;
+        rt.Scenes.Register("s", r =>
+        {
+            probe = r.CreateObject("thing").AddComponent(new Probe { Journal = journal });
+            probe.Enabled = false; // a scene value: set before anything wakes up
+        });
+        rt.Scenes.Load("s");
+        rt.Steps(3);
+        Assert.Equal(new[] { "p:awake" }, journal.Entries);
+
+        probe.Enabled = true;
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late" }, journal.Entries);
+    }
+
+    [Fact]
+    public void A_component_added_during_a_frame_gets_its_first_frame_callback_before_its_first_per_frame_call()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var spawner = rt.CreateObject("spawner").AddComponent(new Probe { Journal = journal, Label = "a" });
+        rt.Step(TestWorld.Frame);
+        spawner.OnUpdate = p =>
+        {
+            p.GameObject.AddComponent(new Probe { Journal = journal, Label = "b" });
+            p.OnUpdate = null;
+        };
+        journal.Entries.Clear();
+
+        rt.Step(TestWorld.Frame);
+        // b wakes at once but does no per-frame work in the frame that made it, not even the late one.
+        Assert.Equal(new[] { "a:update", "b:awake", "b:enable", "a:late" }, journal.Entries);
+
+        journal.Entries.Clear();
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "b:start", "a:update", "b:update", "a:late", "b:late" }, journal.Entries);
+    }
+
+    [Fact]
+    public void Removing_an_object_runs_disable_then_the_removal_callback_once_and_stops_its_per_frame_work()
+    {
+        var (rt, obj, probe, journal) = ActiveProbe();
+        rt.Step(TestWorld.Frame);
+        journal.Entries.Clear();
+
+        rt.Destroy(obj);
+        rt.Destroy(obj);
+        rt.Steps(2);
+        Assert.Equal(new[] { "p:disable", "p:destroy" }, journal.Entries);
+        Assert.True(obj.IsDestroyed);
+        Assert.True(probe.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_removal_asked_for_during_a_frame_happens_at_its_end()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var victim = rt.CreateObject("victim");
+        victim.AddComponent(new Probe { Journal = journal, Label = "v" });
+        var killer = rt.CreateObject("killer").AddComponent(new Probe { Journal = journal, Label = "k" });
+        rt.Step(TestWorld.Frame);
+        killer.OnUpdate = p => { p.Runtime.Destroy(victim); p.OnUpdate = null; };
+        journal.Entries.Clear();
+
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "v:update", "k:update", "v:late", "k:late", "v:disable", "v:destroy" }, journal.Entries);
+        Assert.Null(rt.Find("victim"));
+    }
+
+    [Fact]
+    public void A_component_that_never_woke_gets_no_removal_callback()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var obj = rt.CreateObject("sleeper");
+        obj.SetActive(false);
+        obj.AddComponent(new Probe { Journal = journal });
+        rt.Destroy(obj);
+        rt.Step(TestWorld.Frame);
+        Assert.Empty(journal.Entries);
+    }
+
+    [Fact]
+    public void Removing_one_component_leaves_the_others_on_its_object_running()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var obj = rt.CreateObject("pair");
+        var a = obj.AddComponent(new Probe { Journal = journal, Label = "a" });
+        obj.AddComponent(new Probe { Journal = journal, Label = "b" });
+        rt.Step(TestWorld.Frame);
+        journal.Entries.Clear();
+
+        rt.Destroy(a);
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "a:disable", "a:destroy", "b:update", "b:late" }, journal.Entries);
+        Assert.NotSame(a, obj.GetComponent<Probe>());
+        Assert.False(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void Removing_a_parent_removes_its_children_with_their_callbacks()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var parent = rt.CreateObject("parent");
+        parent.AddComponent(new Probe { Journal = journal, Label = "parent" });
+        var child = rt.CreateObject("child", parent.Transform);
+        child.AddComponent(new Probe { Journal = journal, Label = "child" });
+        journal.Entries.Clear();
+
+        rt.Destroy(parent);
+        Assert.Contains("child:destroy", journal.Entries);
+        Assert.Contains("parent:destroy", journal.Entries);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(rt.Find("child"));
+    }
+
+    [Fact]
+    public void Per_frame_work_still_runs_at_time_scale_zero_with_a_frame_time_of_zero()
+    {
+        var rt = TestWorld.New();
+        var seen = new List<(float dt, float unscaled)>();
+        var probe = rt.CreateObject("clock").AddComponent<Probe>();
+        probe.OnUpdate = p => seen.Add((p.Time.DeltaTime, p.Time.UnscaledDeltaTime));
+        rt.Time.TimeScale = 0f;
+        rt.Steps(3);
+
+        Assert.Equal(3, seen.Count);
+        Assert.All(seen, s => Assert.Equal(0f, s.dt));
+        Assert.All(seen, s => Assert.Equal(TestWorld.Frame, s.unscaled));
+        Assert.Equal(0.0, rt.Time.TimeAsDouble);
+        Assert.Equal(3, rt.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f, 1f / 60f)]
+    [InlineData(0.25f, 0.5f, 0.125f)]
+    [InlineData(1f, 1f, 1f / 3f)]       // a stalled frame counts for a third of a second at most
+    [InlineData(5f, 0.5f, 1f / 6f)]
+    [InlineData(-1f, 1f, 0f)]
+    [InlineData(float.NaN, 1f, 0f)]
+    public void The_frame_time_is_clamped_and_then_scaled(float frameTime, float timeScale, float expected)
+    {
+        var rt = TestWorld.New();
+        rt.Time.TimeScale = timeScale;
+        rt.Step(frameTime);
+        Assert.True(MathF.Abs(rt.Time.DeltaTime - expected) < 1e-6f, $"frame {frameTime} at scale {timeScale}: delta {rt.Time.DeltaTime}, expected {expected}");
+    }
+}
