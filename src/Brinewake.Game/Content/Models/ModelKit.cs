@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// Named parts of a procedural model, so clip samplers can pose them without looking anything up
+/// by name every frame. Each model fills the slots it has.
+/// </summary>
+public sealed class ModelRig : Component
+{
+    public Transform? Body;
+    public Transform? Head;
+    public Transform? Tail;
+    public Transform? LegFrontLeft, LegFrontRight, LegBackLeft, LegBackRight;
+
+    /// <summary>Rest poses, so a clip writes absolute poses and never drifts.</summary>
+    public Vector3 BodyRest, HeadRest, TailRest;
+}
+
+/// <summary>Shared helpers for the creature models: parts with renderers, vertex tints, shared materials.</summary>
+internal static class ModelKit
+{
+    // Meshes are built once per world and shared by every creature of a kind.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Mesh>> Meshes = new();
+
+    public static Mesh Cached(Runtime rt, string key, Func<Mesh> build)
+    {
+        var table = Meshes.GetOrCreateValue(rt);
+        if (!table.TryGetValue(key, out var mesh)) table[key] = mesh = build();
+        return mesh;
+    }
+
+    /// <summary>Lit, vertex-coloured, opaque: what most creature parts use.</summary>
+    public static readonly Material Opaque = new(Shader.Lit, Color.White);
+
+    /// <summary>Unlit and double-sided, for the floating health segments.</summary>
+    public static readonly Material Flat = new(Shader.Unlit, Color.White) { DoubleSided = true };
+
+    /// <summary>A soft translucent material for plankton clouds.</summary>
+    public static readonly Material Cloud = new(Shader.Lit, new Color(1f, 1f, 1f, 0.75f))
+    {
+        RenderQueue = RenderQueue.Transparent,
+        DoubleSided = true,
+    };
+
+    public static GameObject Part(Runtime rt, string name, Transform parent, Mesh mesh, Vector3 localPosition,
+        Material? material = null, float cullDistance = 0f)
+    {
+        var go = rt.CreateObject(name, parent);
+        go.Transform.LocalPosition = localPosition;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material ?? Opaque;
+        r.CullDistance = cullDistance;
+        return go;
+    }
+
+    /// <summary>Recolours whole triangles by a rule on their centroid; null keeps the colour.</summary>
+    public static Mesh Tint(Mesh mesh, Func<Vector3, Color?> rule)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        var colors = mesh.Colors ?? new Color[v.Length];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var centroid = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
+            var c = rule(centroid);
+            if (c is not Color col) continue;
+            colors[idx[t]] = col; colors[idx[t + 1]] = col; colors[idx[t + 2]] = col;
+        }
+        mesh.Colors = colors;
+        return mesh;
+    }
+
+    /// <summary>A flat fin: a triangle seen from both sides.</summary>
+    public static MeshBuilder Fin(this MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, Color color)
+    {
+        b.Triangle(a, c, d, color);
+        b.Triangle(a, d, c, color);
+        return b;
+    }
+
+    /// <summary>Rotation about the local X axis (pitch) in degrees.</summary>
+    public static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathUtil.Deg2Rad);
+    public static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+}
