@@ -19,6 +19,8 @@ public sealed class HealthIndicator : Component, IUpdate
 
     public void Update()
     {
+        // A recruited whale loses its creature component and with it the health to show.
+        if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
         if (botc != null)
         {
             for (int i = 0; i < ind.Length; i++)

@@ -41,7 +41,7 @@ public static class BearModel
         rig.LegBackLeft = ModelKit.Part(rt, "legBL", model.Transform, leg, new Vector3(-0.55f, 1.15f, -1.0f)).Transform;
         rig.LegBackRight = ModelKit.Part(rt, "legBR", model.Transform, leg, new Vector3(0.55f, 1.15f, -1.0f)).Transform;
 
-        var tip = rt.CreateObject("mouth", head.Transform);
+        var tip = rt.CreateObject("head", head.Transform);
         tip.Transform.LocalPosition = new Vector3(0, -0.1f, 0.9f);
         headPoint = tip.Transform;
 
