@@ -81,6 +81,9 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The host calls this once when the program ends: anything changed since the last frame reaches the disk.</summary>
+    public void Shutdown() => Store.FlushIfDirty();
+
     public IReadOnlyList<GameObject> Objects => Registry.Objects;
 
     // ---- objects ------------------------------------------------------------------------------

@@ -10,10 +10,14 @@ namespace Brinewake.Engine;
 /// </summary>
 public sealed class PersistentStore
 {
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
-    private Log? _log;
+    private readonly Log? _log;
     private bool _dirty;
+    private bool _failing; // the last write failed: log the next failure only once it has worked again
 
     private PersistentStore(string? path, Log? log)
     {
@@ -27,7 +31,7 @@ public sealed class PersistentStore
     /// <summary>Opens (or starts) the store file at <paramref name="path"/>.</summary>
     public static PersistentStore OpenFile(string path, Log log)
     {
-        var store = new PersistentStore(path, log);
+        var store = new PersistentStore(Path.GetFullPath(path), log);
         store.LoadFromDisk();
         return store;
     }
@@ -35,8 +39,20 @@ public sealed class PersistentStore
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>Where an unreadable file was moved when the store opened; null when it read fine.</summary>
+    public string? DamagedFileKeptAs { get; private set; }
+
     /// <summary>Number of times the file has been written.</summary>
     public int Writes { get; private set; }
+
+    /// <summary>True while changes wait to be written.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>
+    /// Test seam: runs after the temporary file is written and flushed, before it replaces the store
+    /// file. Throwing from it stands for a crash or a failing disk at the worst moment.
+    /// </summary>
+    internal Action<string>? AfterTemporaryFileWritten { get; set; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -69,52 +85,107 @@ public sealed class PersistentStore
         if (_dirty) Save();
     }
 
-    /// <summary>Writes the whole store to its file now.</summary>
+    /// <summary>Writes the whole store to its file now (the full contents, never a partial file).</summary>
     public void Save()
     {
-        _dirty = false;
-        if (_path == null) return;
-        var tmp = _path + ".tmp";
+        if (_path == null) { _dirty = false; return; }
+        var tmp = TemporaryPath(_path);
         try
         {
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(true);
+                fs.Flush(flushToDisk: true);
             }
+            AfterTemporaryFileWritten?.Invoke(tmp);
             File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
             Writes++;
+            if (_failing)
+            {
+                _failing = false;
+                _log?.Info($"Saved progress to {_path} again.");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _dirty = true; // try again at the next flush
-            _log?.Error($"Could not save {_path}: {e.Message}");
+            // Keep the changes and try again at the next flush; the previous file is untouched.
+            _dirty = true;
+            TryDelete(tmp);
+            if (!_failing) _log?.Error($"Could not save progress to {_path}: {e.Message}");
+            _failing = true;
         }
     }
 
     private void LoadFromDisk()
     {
         if (_path == null) return;
-        // A temporary file left by an interrupted save is never newer than a finished one.
-        try { if (File.Exists(_path + ".tmp")) File.Delete(_path + ".tmp"); } catch (IOException) { }
+        RemoveLeftoverTemporaryFiles(_path);
         if (!File.Exists(_path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(_path);
+            if (bytes.StartsWith(Utf8ByteOrderMark)) bytes = bytes[Utf8ByteOrderMark.Length..]; // an editor's mark
             var data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
                        ?? throw new JsonException("the file holds null");
-            foreach (var kv in data) _values[kv.Key] = kv.Value;
+            foreach (var kv in data)
+            {
+                if (kv.Key == null) throw new JsonException("a key is null");
+                _values[kv.Key] = kv.Value;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _values.Clear();
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(_path, aside, overwrite: true); } catch (IOException) { aside = "(could not move it)"; }
-            _log?.Warning($"Saved progress in {_path} could not be read ({e.Message}); kept it as {aside} and started from defaults.");
+            var aside = KeepAside(_path);
+            DamagedFileKeptAs = aside;
+            _log?.Warning(aside != null
+                ? $"Saved progress in {_path} could not be read ({e.Message}); kept it as {aside} and started from defaults."
+                : $"Saved progress in {_path} could not be read ({e.Message}) nor moved aside; started from defaults.");
         }
+    }
+
+    /// <summary>Moves an unreadable file to a name of its own, never over an earlier one.</summary>
+    private static string? KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            var aside = n == 0 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { /* taken meanwhile: next name */ }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    // One temporary name per process, so two running copies never write into each other's file.
+    private static string TemporaryPath(string path) => $"{path}.{Environment.ProcessId}.tmp";
+
+    /// <summary>A temporary file left by an interrupted save is never newer than the finished file: drop it.</summary>
+    private static void RemoveLeftoverTemporaryFiles(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
