@@ -79,6 +79,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
@@ -90,8 +91,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+    public void Write(LogLevel level, string message)
+    {
+        lock (_writer)
+        {
+            if (_closed) return; // lines logged while the program shuts down are not worth a crash
+            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        lock (_writer)
+        {
+            if (_closed) return;
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
 }

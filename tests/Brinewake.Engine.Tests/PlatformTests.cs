@@ -1,0 +1,168 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Engine.Tests;
+
+public class LogTests
+{
+    [Fact]
+    public void The_memory_sink_keeps_every_entry_with_its_level_in_order()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log(sink);
+        log.Info("menu loaded");
+        log.Warning("no receiver for TryEat");
+        log.Error("scene \"gmae\" is not registered");
+
+        Assert.Equal(new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }, sink.Entries.Select(e => e.Level));
+        Assert.True(sink.Contains(LogLevel.Warning, "TryEat"));
+        Assert.False(sink.Contains(LogLevel.Error, "TryEat"));
+        Assert.Equal(1, sink.Count(LogLevel.Error));
+        sink.Clear();
+        Assert.Empty(sink.Entries);
+    }
+
+    [Fact]
+    public void The_file_sink_appends_one_line_per_entry_and_each_is_on_disk_at_once()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(Path.Combine("logs", DataPaths.LogFileName));
+        File.WriteAllText(dir.File("unrelated"), "");
+        using (var first = new FileLogSink(path))
+            new Log(first).Info("first run");
+
+        using var sink = new FileLogSink(path);
+        var log = new Log(sink);
+        log.Warning("second run");
+        // Read while the sink is still open, as after a crash.
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("[Info] first run", lines[0].TrimEnd('\r'));
+        Assert.EndsWith("[Warning] second run", lines[1].TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void A_sink_that_fails_does_not_stop_the_others()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log(new FailingSink(), sink);
+        log.Error("still heard");
+        Assert.True(sink.Contains(LogLevel.Error, "still heard"));
+    }
+
+    [Fact]
+    public void Writing_to_a_closed_file_sink_is_ignored()
+    {
+        using var dir = new TempFolder();
+        var fileSink = new FileLogSink(dir.File(DataPaths.LogFileName));
+        var memory = new MemoryLogSink();
+        var log = new Log(fileSink, memory);
+        fileSink.Dispose();
+        log.Info("after close");
+        Assert.True(memory.Contains(LogLevel.Info, "after close"));
+    }
+
+    private sealed class FailingSink : ILogSink
+    {
+        public void Write(LogLevel level, string message) => throw new IOException("disk full");
+    }
+}
+
+public class DataPathsTests
+{
+    [Fact]
+    public void The_data_folder_follows_XDG_DATA_HOME_when_it_is_an_absolute_path()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/srv/users/ann/data" };
+        Assert.Equal("/srv/users/ann/data/brinewake", DataPaths.DefaultDataDirectory(k => env.GetValueOrDefault(k), "/home/ann"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/data")] // relative values are invalid and ignored
+    public void Without_a_usable_XDG_DATA_HOME_the_data_folder_is_under_the_home_folder(string? xdg)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal("/home/ann/.local/share/brinewake", DataPaths.DefaultDataDirectory(_ => xdg, "/home/ann"));
+    }
+
+    [Theory]
+    [InlineData("--data-dir /tmp/saves", "/tmp/saves")]
+    [InlineData("--smoke 10 --data-dir=/tmp/other", "/tmp/other")]
+    [InlineData("--data-dir /tmp/a --scene game", "/tmp/a")]
+    public void The_data_dir_option_overrides_the_folder(string commandLine, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, DataPaths.Resolve(commandLine.Split(' '), out var error));
+        Assert.Null(error);
+    }
+
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir --scene menu")]
+    [InlineData("--data-dir=")]
+    public void The_data_dir_option_without_a_folder_is_an_error(string commandLine)
+    {
+        Assert.Null(DataPaths.Resolve(commandLine.Split(' '), out var error));
+        Assert.Contains("--data-dir", error);
+    }
+
+    [Fact]
+    public void Without_the_option_the_default_folder_is_used_and_files_sit_side_by_side()
+    {
+        Assert.Equal(DataPaths.DefaultDataDirectory(), DataPaths.Resolve(new[] { "--scene", "menu" }, out var error));
+        Assert.Null(error);
+        Assert.Equal(Path.Combine("d", "store.json"), DataPaths.StorePath("d"));
+        Assert.Equal(Path.Combine("d", "brinewake.log"), DataPaths.LogPath("d"));
+    }
+}
+
+public class AppInfoTests
+{
+    [Fact]
+    public void Without_a_settings_file_the_defaults_apply()
+    {
+        using var dir = new TempFolder();
+        var sink = new MemoryLogSink();
+        var info = AppInfo.Load(dir.File("app.json"), new Log(sink));
+        Assert.Equal("com.brinewake.game", info.BundleIdentifier);
+        Assert.Equal("Brinewake", info.CompanyName);
+        Assert.False(info.IsDevelopmentBuild);
+        Assert.Empty(sink.Entries);
+    }
+
+    [Fact]
+    public void The_settings_file_overrides_what_it_names_and_leaves_the_rest()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("app.json"), "{ \"companyName\": \"Tidewater\", \"isDevelopmentBuild\": true }");
+        var info = AppInfo.Load(dir.File("app.json"), new Log());
+        Assert.Equal("Tidewater", info.CompanyName);
+        Assert.True(info.IsDevelopmentBuild);
+        Assert.Equal("com.brinewake.game", info.BundleIdentifier);
+    }
+
+    [Theory]
+    [InlineData("{ \"companyName\": ")]
+    [InlineData("not json")]
+    [InlineData("{ \"isDevelopmentBuild\": \"perhaps\" }")]
+    public void A_broken_settings_file_gives_the_defaults_and_a_warning(string contents)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("app.json"), contents);
+        var sink = new MemoryLogSink();
+        var info = AppInfo.Load(dir.File("app.json"), new Log(sink));
+        Assert.Equal("Brinewake", info.CompanyName);
+        Assert.True(sink.Contains(LogLevel.Warning, "app.json"), $"no warning for {contents}");
+    }
+
+    [Fact]
+    public void A_runtime_without_settings_has_the_default_application_info()
+    {
+        var rt = TestWorld.New();
+        Assert.Equal("com.brinewake.game", rt.App.BundleIdentifier);
+        Assert.False(rt.App.IsDevelopmentBuild);
+    }
+}
