@@ -10,6 +10,9 @@ public sealed class GameRandom
     public GameRandom(int seed) => _random = new Random(seed);
     public GameRandom() => _random = new Random();
 
+    /// <summary>Draws from a given generator (tests use one that returns the extremes).</summary>
+    internal GameRandom(Random source) => _random = source;
+
     public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
