@@ -187,16 +187,26 @@ public sealed class AnimatorController
 public sealed class Animator : Component, ILateUpdate
 {
     private readonly Dictionary<string, int> _ints = new();
+    private AnimatorController? _controller;
 
-    public AnimatorController? Controller { get; set; }
+    /// <summary>The state machine; setting one enters its default state unless the current state is one of its own.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            // Game code usually assigns the controller after adding the component (after its creation callback).
+            if (value != null && !value.States.ContainsKey(CurrentState))
+            {
+                CurrentState = value.DefaultState;
+                StateTime = 0f;
+            }
+        }
+    }
     public float Speed { get; set; } = 1f;
     public string CurrentState { get; private set; } = "";
     public float StateTime { get; private set; }
-
-    protected internal override void Awake()
-    {
-        if (Controller != null && CurrentState == "") CurrentState = Controller.DefaultState;
-    }
 
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
