@@ -55,7 +55,7 @@ public sealed class RectTransform : Component
     /// <summary>The canvas this element belongs to (on it or an ancestor).</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The rectangle in the parent's reference units, +Y up, relative to the parent's pivot... filled in by the layout.</summary>
+    /// <summary>The axis-aligned bounds in window pixels (origin top left) for the current window size.</summary>
     public Rect GetScreenRect() => UiLayout.ScreenRect(this);
 }
 
@@ -64,6 +64,9 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The widget that last chose this graphic as its target, so the draw list finds its tint without a search.</summary>
+    internal Selectable? TintSource;
 }
 
 /// <summary>A picture: a sprite (or a plain rectangle) tinted by the colour, optionally filled partway.</summary>
@@ -95,7 +98,19 @@ public sealed class UIText : Graphic
 public abstract class Selectable : Component
 {
     public bool Interactable { get; set; } = true;
-    public Graphic? TargetGraphic { get; set; }
+    private Graphic? _targetGraphic;
+
+    /// <summary>The graphic that shows this widget's state tint (a graphic on the widget's own object is tinted too).</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (_targetGraphic != null && _targetGraphic.TintSource == this) _targetGraphic.TintSource = null;
+            _targetGraphic = value;
+            if (value != null) value.TintSource = this;
+        }
+    }
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -121,19 +136,28 @@ public sealed class UIButton : Selectable, IPointerClickHandler
     }
 }
 
-/// <summary>A slider: a value within its range, set by pressing and dragging along it.</summary>
+/// <summary>
+/// A slider: a value within its range, set by pressing and dragging along it. The fill and handle
+/// rectangles follow the value through their anchors, along the slider's direction.
+/// </summary>
 public sealed class UISlider : Selectable, IPointerDownHandler, IDragHandler
 {
     private float _value;
+    private float _min;
+    private float _max = 1f;
+    private bool _wholeNumbers;
+    private SliderDirection _direction = SliderDirection.LeftToRight;
+    private RectTransform? _fillRect, _handleRect;
 
-    public float MinValue { get; set; }
-    public float MaxValue { get; set; } = 1f;
-    public bool WholeNumbers { get; set; }
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    /// <summary>Scaled to the value along the slider (may be null).</summary>
-    public RectTransform? FillRect { get; set; }
-    /// <summary>Moved to the value along the slider (may be null).</summary>
-    public RectTransform? HandleRect { get; set; }
+    /// <summary>Changing the range or the whole-number flag re-clamps the value (and notifies when it moves).</summary>
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
+    public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
+    /// <summary>Stretched from the slider's start to the value (may be null).</summary>
+    public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; UpdateVisuals(); } }
+    /// <summary>Anchored at the value along the slider (may be null).</summary>
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; UpdateVisuals(); } }
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
@@ -145,7 +169,7 @@ public sealed class UISlider : Selectable, IPointerDownHandler, IDragHandler
 
     public float NormalizedValue
     {
-        get => MaxValue == MinValue ? 0f : (_value - MinValue) / (MaxValue - MinValue);
+        get => MaxValue == MinValue ? 0f : MathUtil.Clamp01((_value - MinValue) / (MaxValue - MinValue));
         set => Value = MinValue + (MaxValue - MinValue) * MathUtil.Clamp01(value);
     }
 
@@ -155,10 +179,43 @@ public sealed class UISlider : Selectable, IPointerDownHandler, IDragHandler
     {
         float lo = MathF.Min(MinValue, MaxValue), hi = MathF.Max(MinValue, MaxValue);
         float v = Math.Clamp(value, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v);
-        if (v == _value) return;
+        if (WholeNumbers)
+        {
+            v = MathF.Round(v);
+            float wl = MathF.Ceiling(lo), wh = MathF.Floor(hi);
+            if (wl <= wh) v = Math.Clamp(v, wl, wh);
+        }
+        if (v == _value) { UpdateVisuals(); return; }
         _value = v;
+        UpdateVisuals();
         if (notify) OnValueChanged.Invoke(v);
+    }
+
+    /// <summary>Puts the fill's and the handle's anchors at the value; the layout calls it every frame too.</summary>
+    internal void UpdateVisuals()
+    {
+        float t = NormalizedValue;
+        bool reverse = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        bool vertical = _direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        float p = reverse ? 1f - t : t;
+        if (_fillRect != null)
+        {
+            var min = _fillRect.AnchorMin;
+            var max = _fillRect.AnchorMax;
+            if (vertical) { min.Y = reverse ? p : 0f; max.Y = reverse ? 1f : p; }
+            else { min.X = reverse ? p : 0f; max.X = reverse ? 1f : p; }
+            if (min != _fillRect.AnchorMin) _fillRect.AnchorMin = min;
+            if (max != _fillRect.AnchorMax) _fillRect.AnchorMax = max;
+        }
+        if (_handleRect != null)
+        {
+            var min = _handleRect.AnchorMin;
+            var max = _handleRect.AnchorMax;
+            if (vertical) { min.Y = p; max.Y = p; }
+            else { min.X = p; max.X = p; }
+            if (min != _handleRect.AnchorMin) _handleRect.AnchorMin = min;
+            if (max != _handleRect.AnchorMax) _handleRect.AnchorMax = max;
+        }
     }
 
     public void OnPointerDown(PointerEventData e) => SetFromPointer(e.Position);
@@ -167,15 +224,15 @@ public sealed class UISlider : Selectable, IPointerDownHandler, IDragHandler
     private void SetFromPointer(Vector2 screen)
     {
         if (!IsInteractive) return;
-        var r = GameObject.GetComponent<RectTransform>()?.GetScreenRect();
-        if (r == null) return;
-        var rect = r.Value;
-        float t = Direction switch
+        var input = Runtime.Input;
+        // Measured in the slider's own rectangle, so a rotated or scaled slider still follows the pointer.
+        if (!Runtime.UI.Layout.TryNormalizedPoint(Transform, screen, input.ScreenWidth, input.ScreenHeight, out var n)) return;
+        float t = _direction switch
         {
-            SliderDirection.LeftToRight => (screen.X - rect.X) / MathF.Max(1f, rect.Width),
-            SliderDirection.RightToLeft => 1f - (screen.X - rect.X) / MathF.Max(1f, rect.Width),
-            SliderDirection.BottomToTop => 1f - (screen.Y - rect.Y) / MathF.Max(1f, rect.Height),
-            _ => (screen.Y - rect.Y) / MathF.Max(1f, rect.Height),
+            SliderDirection.LeftToRight => n.X,
+            SliderDirection.RightToLeft => 1f - n.X,
+            SliderDirection.BottomToTop => n.Y,
+            _ => 1f - n.Y,
         };
         NormalizedValue = t;
     }
