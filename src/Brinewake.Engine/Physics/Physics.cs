@@ -4,22 +4,29 @@ namespace Brinewake.Engine;
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
-/// <summary>A physics body: velocity, gravity, a kinematic flag and forces.</summary>
+/// <summary>
+/// A physics body: velocity, gravity, a kinematic flag and forces. It moves its whole object, so
+/// colliders on the object and on its children move with it.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public Vector3 Velocity { get; set; }
+    /// <summary>World-space angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity { get; set; }
     public float Mass { get; set; } = 1f;
     /// <summary>Linear damping per second.</summary>
     public float Drag { get; set; }
     public float AngularDrag { get; set; } = 0.05f;
     public bool UseGravity { get; set; } = true;
-    /// <summary>Moved only by code; pushes others but is never pushed.</summary>
+    /// <summary>Moved only by code; pushes others but is never pushed, and nothing integrates it.</summary>
     public bool IsKinematic { get; set; }
     public bool FreezeRotation { get; set; }
+    /// <summary>When false the body's colliders take part in no trigger or collision contact (ray casts still see them).</summary>
+    public bool DetectCollisions { get; set; } = true;
 
-    internal Vector3 AccumulatedForce;     // mass-scaled, applied over the next step
-    internal Vector3 AccumulatedVelocity;  // applied at the next step
+    internal Vector3 AccumulatedForce;  // mass-scaled, applied over the next step
+    internal Vector3 PendingShift;      // separation gathered during a step, applied at its end
+    internal bool Movable;              // set per step: active, enabled and not kinematic
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -32,12 +39,28 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public Vector3 Position => Transform.Position;
+    /// <summary>The body's world position, which is its object's.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    public void MovePosition(Vector3 position) => Transform.Position = position;
+    public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 }
 
 /// <summary>A collision shape. Triggers report overlaps; solid colliders also push bodies apart.</summary>
 public abstract class Collider : Component
 {
+    internal int PhysicsId; // 0 until the world first sees it; pairs are keyed by it
+
     public bool IsTrigger { get; set; }
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector3 Center { get; set; }
@@ -46,13 +69,21 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
+
+    /// <summary>True when the world-space point lies inside (or on) the shape.</summary>
+    public bool ContainsPoint(Vector3 point) => Shapes.Contains(WorldShape.Of(this), point);
+
+    // A contact whose collider goes away is dropped without an exit; re-enabling starts afresh.
+    protected internal override void OnDisable() => Runtime.Physics.ColliderGone(this);
 }
 
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in local units; scaled by the largest axis of the object's world scale.</summary>
     public float Radius { get; set; } = 0.5f;
 }
 
+/// <summary>An oriented box: it turns and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
@@ -60,6 +91,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius in local units; scaled by the larger of the two axes across the capsule.</summary>
     public float Radius { get; set; } = 0.5f;
     /// <summary>Total height including the two caps.</summary>
     public float Height { get; set; } = 2f;
@@ -67,9 +99,10 @@ public sealed class CapsuleCollider : Collider
     public int Direction { get; set; } = 1;
 }
 
+/// <summary>One contact. <see cref="Normal"/> points from the other collider towards this one; <see cref="Separation"/> is negative while they overlap.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
 
-/// <summary>What a collision-enter callback receives: the other side, the contacts (normals point from the other side towards this one) and the impulse.</summary>
+/// <summary>What a collision-enter callback receives about the other side of the contact.</summary>
 public sealed class Collision
 {
     public Collision(Collider collider, ContactPoint[] contacts, Vector3 relativeVelocity, Vector3 impulse)
@@ -80,12 +113,20 @@ public sealed class Collision
         Impulse = impulse;
     }
 
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>Contact points; their normals point from the other collider towards the receiving one.</summary>
     public ContactPoint[] Contacts { get; }
+    /// <summary>Velocity of the other side relative to the receiving side, as they met.</summary>
     public Vector3 RelativeVelocity { get; }
+    /// <summary>
+    /// The impulse the receiving side exerted on the other to stop the approach and separate them.
+    /// It points from the receiver towards the other side, so adding its reverse to the receiver
+    /// pushes the two apart.
+    /// </summary>
     public Vector3 Impulse { get; }
 }
 
@@ -114,8 +155,14 @@ public sealed partial class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
+    /// <summary>Share of the tangential velocity removed per contact (0 = frictionless), limited by the normal impulse.</summary>
+    public float Friction { get; set; }
+
     /// <summary>Fixed steps taken in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
+
+    /// <summary>Fixed steps taken since the runtime started.</summary>
+    public long StepCount { get; private set; }
 
     internal void Advance(float scaledDelta)
     {
@@ -126,8 +173,9 @@ public sealed partial class PhysicsWorld
             _accumulator -= EngineTime.FixedDeltaTime;
             StepOnce(EngineTime.FixedDeltaTime);
             steps++;
+            StepCount++;
         }
-        if (_accumulator >= EngineTime.FixedDeltaTime) _accumulator = 0f; // a long stall's debt is dropped
+        if (_accumulator + 1e-6f >= EngineTime.FixedDeltaTime) _accumulator = 0f; // a long stall's debt is dropped
         if (_accumulator < 0f) _accumulator = 0f;
         StepsLastFrame = steps;
     }

@@ -1,31 +1,400 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brinewake.Engine;
 
+/// <summary>
+/// One fixed step: integrate the bodies, gather every active collider's world shape, find
+/// candidate pairs by sort-and-sweep along the axis where the colliders spread most, test them,
+/// separate solid contacts, then report trigger exits, trigger enters and collision enters.
+/// Everything is kept in reused arrays, lists and a dictionary of struct keys, so a step in the
+/// steady state allocates nothing.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    // Placeholder: integration only. Contacts, events and ray casts come with the full physics layer.
+    /// <summary>Solid colliders this close count as touching, so a body resting on another keeps one contact.</summary>
+    public const float ContactOffset = 0.01f;
+
+    private struct Proxy
+    {
+        public Collider Collider;
+        public Rigidbody? Body;
+        public WorldShape Shape;
+        public Vector3 Min, Max;
+        public bool Trigger;
+        public bool Movable;
+    }
+
+    private readonly record struct PairKey(int Lo, int Hi);
+
+    private struct PairState
+    {
+        public Collider A, B;
+        public int Stamp;
+        public bool Trigger;
+    }
+
+    private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }
+
+    private struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public Rigidbody? BodyA, BodyB;
+        public Vector3 Point, Normal;      // normal from B towards A
+        public float Depth;
+        public Vector3 VelocityA, VelocityB;
+        public float Impulse;
+    }
+
+    private Proxy[] _proxies = new Proxy[64];
+    private int _proxyCount;
+    private float[] _sortKeys = new float[64];
+    private int[] _sortOrder = new int[64];
+    private readonly Dictionary<PairKey, PairState> _pairs = new();
+    private readonly List<PairKey> _stale = new();
+    private readonly List<PairKey> _dropped = new();
+    private readonly List<Rigidbody> _shifted = new();
+    private readonly List<PhysicsEvent> _exits = new();
+    private readonly List<PhysicsEvent> _enters = new();
+    private int _stamp;
+    private int _nextColliderId;
+
+    /// <summary>Contacts currently tracked (trigger overlaps and solid touches).</summary>
+    public int ContactCount => _pairs.Count;
+
     private void StepOnce(float dt)
     {
+        _stamp++;
+        _exits.Clear();
+        _enters.Clear();
+        Integrate(dt);
+        int axis = Gather();
+        if (_proxyCount > 1) SweepAndCollide(axis, dt);
+        ApplyShifts();
+        CollectExits();
+        Dispatch(_exits);
+        Dispatch(_enters);
+    }
+
+    private void Integrate(float dt)
+    {
         var bodies = _rt.ComponentsOfType(typeof(Rigidbody));
+        var gravity = Gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = (Rigidbody)bodies[i];
+            b.PendingShift = Vector3.Zero;
+            b.Movable = false;
             if (!b.IsActiveAndEnabled || b.IsKinematic) continue;
+            b.Movable = true;
+
             var v = b.Velocity + b.AccumulatedForce * dt;
-            if (b.UseGravity) v += Gravity * dt;
-            if (b.Drag > 0) v *= MathF.Max(0f, 1f - b.Drag * dt);
+            if (b.UseGravity) v += gravity * dt;
+            if (b.Drag > 0f) v *= MathF.Max(0f, 1f - b.Drag * dt);
             b.AccumulatedForce = Vector3.Zero;
             b.Velocity = v;
-            b.Transform.Position += v * dt;
+            if (v != Vector3.Zero) b.Transform.Position += v * dt;
+
+            if (b.FreezeRotation) continue;
+            var w = b.AngularVelocity;
+            if (b.AngularDrag > 0f) w *= MathF.Max(0f, 1f - b.AngularDrag * dt);
+            b.AngularVelocity = w;
+            float speed = w.Length();
+            if (speed > 1e-7f)
+                b.Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * b.Transform.Rotation);
         }
     }
 
-    internal void ComponentRemoved(Component c) { }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
+    /// <summary>Builds this step's proxies; returns the axis (0, 1, 2) along which their centres spread most.</summary>
+    private int Gather()
     {
-        hit = default;
-        return false;
+        var colliders = _rt.ComponentsOfType(typeof(Collider));
+        _proxyCount = 0;
+        Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
+        var margin = new Vector3(ContactOffset * 0.5f);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = (Collider)colliders[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var body = c.AttachedRigidbody;
+            if (body != null && !body.IsActiveAndEnabled) body = null;
+            if (body != null && !body.DetectCollisions) continue;
+            if (c.PhysicsId == 0) c.PhysicsId = ++_nextColliderId;
+
+            if (_proxyCount == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+            ref var p = ref _proxies[_proxyCount++];
+            p.Collider = c;
+            p.Body = body;
+            p.Movable = body != null && body.Movable;
+            p.Trigger = c.IsTrigger;
+            p.Shape = WorldShape.Of(c);
+            p.Shape.Bounds(out p.Min, out p.Max);
+            p.Min -= margin;
+            p.Max += margin;
+            var mid = (p.Min + p.Max) * 0.5f;
+            sum += mid;
+            sumSq += mid * mid;
+        }
+        if (_proxyCount < 2) return 0;
+        var mean = sum / _proxyCount;
+        var variance = sumSq / _proxyCount - mean * mean;
+        return variance.X >= variance.Y && variance.X >= variance.Z ? 0 : variance.Z >= variance.Y ? 2 : 1;
+    }
+
+    private void SweepAndCollide(int axis, float dt)
+    {
+        int n = _proxyCount;
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new float[_proxies.Length];
+            _sortOrder = new int[_proxies.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _sortKeys[i] = Component(_proxies[i].Min, axis);
+            _sortOrder[i] = i;
+        }
+        Array.Sort(_sortKeys, _sortOrder, 0, n);
+
+        for (int i = 0; i < n; i++)
+        {
+            int ia = _sortOrder[i];
+            float maxA = Component(_proxies[ia].Max, axis);
+            for (int j = i + 1; j < n && _sortKeys[j] <= maxA; j++)
+            {
+                int ib = _sortOrder[j];
+                ref var a = ref _proxies[ia];
+                ref var b = ref _proxies[ib];
+                if (a.Max.X < b.Min.X || b.Max.X < a.Min.X ||
+                    a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y ||
+                    a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) continue;
+                TestPair(ref a, ref b, dt);
+            }
+        }
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private void TestPair(ref Proxy a, ref Proxy b, float dt)
+    {
+        // Contacts need a body on at least one side; two colliders of one body never meet.
+        if (a.Body == null && b.Body == null) return;
+        if (a.Body == b.Body) return;
+        bool trigger = a.Trigger || b.Trigger;
+        if (!trigger && !a.Movable && !b.Movable) return;
+
+        var sa = a.Shape;
+        var sb = b.Shape;
+        if (a.Movable) sa.Translate(a.Body!.PendingShift);
+        if (b.Movable) sb.Translate(b.Body!.PendingShift);
+        Shapes.Collide(sa, sb, out var contact);
+        if (trigger ? contact.Depth <= 0f : contact.Depth <= -ContactOffset) return;
+
+        bool fresh = Track(a.Collider, b.Collider, trigger);
+        if (trigger)
+        {
+            if (fresh) _enters.Add(new PhysicsEvent { Kind = EventKind.TriggerEnter, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body });
+            return;
+        }
+
+        var va = a.Body?.Velocity ?? Vector3.Zero;
+        var vb = b.Body?.Velocity ?? Vector3.Zero;
+        float impulse = Separate(ref a, ref b, contact, va, vb, dt);
+        if (fresh)
+            _enters.Add(new PhysicsEvent
+            {
+                Kind = EventKind.CollisionEnter, A = a.Collider, B = b.Collider, BodyA = a.Body, BodyB = b.Body,
+                Point = contact.Point, Normal = contact.Normal, Depth = contact.Depth,
+                VelocityA = va, VelocityB = vb, Impulse = impulse,
+            });
+    }
+
+    /// <summary>Marks the pair as touching in this step; true when it was not touching before.</summary>
+    private bool Track(Collider a, Collider b, bool trigger)
+    {
+        var key = a.PhysicsId < b.PhysicsId ? new PairKey(a.PhysicsId, b.PhysicsId) : new PairKey(b.PhysicsId, a.PhysicsId);
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        bool fresh = !exists || state.Trigger != trigger;
+        if (exists && state.Trigger && !trigger)
+            _exits.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = state.A, B = state.B, BodyA = state.A.AttachedRigidbody, BodyB = state.B.AttachedRigidbody });
+        state.A = a;
+        state.B = b;
+        state.Trigger = trigger;
+        state.Stamp = _stamp;
+        return fresh;
+    }
+
+    /// <summary>
+    /// Pushes the movable side(s) out along the normal, shared by inverse mass, and removes the
+    /// approaching normal velocity (no bounce). Returns the impulse magnitude: what stopped the
+    /// approach plus what would have separated them within one step.
+    /// </summary>
+    private float Separate(ref Proxy a, ref Proxy b, in ContactInfo c, Vector3 va, Vector3 vb, float dt)
+    {
+        float wa = a.Movable ? 1f / MathF.Max(a.Body!.Mass, 1e-6f) : 0f;
+        float wb = b.Movable ? 1f / MathF.Max(b.Body!.Mass, 1e-6f) : 0f;
+        float w = wa + wb;
+        if (w <= 0f) return 0f;
+        var n = c.Normal;
+
+        float depth = MathF.Max(c.Depth, 0f);
+        if (depth > 0f)
+        {
+            if (wa > 0f) Shift(a.Body!, n * (depth * wa / w));
+            if (wb > 0f) Shift(b.Body!, n * (-depth * wb / w));
+        }
+
+        var rel = va - vb;
+        float vn = Vector3.Dot(rel, n);
+        float jn = 0f;
+        if (vn < 0f)
+        {
+            jn = -vn / w;
+            var dv = n * jn;
+            var tangent = rel - n * vn;
+            float tLen = tangent.Length();
+            if (Friction > 0f && tLen > 1e-6f)
+            {
+                float jt = MathF.Min(tLen / w, Friction * jn);
+                dv -= tangent / tLen * jt;
+            }
+            if (wa > 0f) a.Body!.Velocity = va + dv * wa;
+            if (wb > 0f) b.Body!.Velocity = vb - dv * wb;
+        }
+        return jn + depth / (dt * w);
+    }
+
+    private void Shift(Rigidbody body, Vector3 delta)
+    {
+        if (body.PendingShift == Vector3.Zero) _shifted.Add(body);
+        body.PendingShift += delta;
+    }
+
+    private void ApplyShifts()
+    {
+        for (int i = 0; i < _shifted.Count; i++)
+        {
+            var b = _shifted[i];
+            if (b.PendingShift != Vector3.Zero && !b.Removed) b.Transform.Position += b.PendingShift;
+            b.PendingShift = Vector3.Zero;
+        }
+        _shifted.Clear();
+    }
+
+    private void CollectExits()
+    {
+        _stale.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.Stamp != _stamp) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            _pairs.Remove(_stale[i], out var state);
+            if (!state.Trigger) continue;
+            if (!state.A.IsActiveAndEnabled || !state.B.IsActiveAndEnabled) continue; // gone: dropped silently
+            _exits.Add(new PhysicsEvent
+            {
+                Kind = EventKind.TriggerExit, A = state.A, B = state.B,
+                BodyA = ActiveBody(state.A), BodyB = ActiveBody(state.B),
+            });
+        }
+    }
+
+    private static Rigidbody? ActiveBody(Collider c)
+    {
+        var b = c.AttachedRigidbody;
+        return b != null && b.IsActiveAndEnabled ? b : null;
+    }
+
+    /// <summary>A collider that is disabled, deactivated or removed leaves its contacts without an exit.</summary>
+    internal void ColliderGone(Collider c)
+    {
+        int id = c.PhysicsId;
+        if (id == 0 || _pairs.Count == 0) return;
+        _dropped.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Key.Lo == id || kv.Key.Hi == id) _dropped.Add(kv.Key);
+        for (int i = 0; i < _dropped.Count; i++) _pairs.Remove(_dropped[i]);
+    }
+
+    internal void ComponentRemoved(Component c)
+    {
+        if (c is Collider col) ColliderGone(col);
+    }
+
+    // ---- events -----------------------------------------------------------------------------
+
+    private void Dispatch(List<PhysicsEvent> events)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            // A handler earlier in this step may have switched one of them off: that contact is gone.
+            if (!e.A.IsActiveAndEnabled || !e.B.IsActiveAndEnabled) continue;
+            switch (e.Kind)
+            {
+                case EventKind.TriggerEnter:
+                case EventKind.TriggerExit:
+                {
+                    bool enter = e.Kind == EventKind.TriggerEnter;
+                    DeliverTrigger(e.A, e.BodyA, e.B, enter);
+                    DeliverTrigger(e.B, e.BodyB, e.A, enter);
+                    break;
+                }
+                default:
+                    DeliverCollision(e.A, e.BodyA, e.B, e.Point, e.Normal, e.Depth, e.VelocityB - e.VelocityA, -e.Normal * e.Impulse);
+                    DeliverCollision(e.B, e.BodyB, e.A, e.Point, -e.Normal, e.Depth, e.VelocityA - e.VelocityB, e.Normal * e.Impulse);
+                    break;
+            }
+        }
+    }
+
+    private void DeliverTrigger(Collider self, Rigidbody? body, Collider other, bool enter)
+    {
+        var obj = self.GameObject;
+        DeliverTrigger(obj, other, enter);
+        if (body != null && body.GameObject != obj && !body.Removed) DeliverTrigger(body.GameObject, other, enter);
+    }
+
+    // Every handler on the object hears it, enabled or not, so a contact can switch a behaviour on.
+    private void DeliverTrigger(GameObject obj, Collider other, bool enter)
+    {
+        var comps = obj.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.Removed || comp is not ITriggerHandler h) continue;
+            try
+            {
+                if (enter) h.OnTriggerEnter(other);
+                else h.OnTriggerExit(other);
+            }
+            catch (Exception ex) { _rt.ReportException(ex, $"{(enter ? "trigger enter" : "trigger exit")} of {comp}"); }
+        }
+    }
+
+    private void DeliverCollision(Collider self, Rigidbody? body, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 relativeVelocity, Vector3 impulse)
+    {
+        Collision? collision = null;
+        var obj = self.GameObject;
+        DeliverCollision(obj, ref collision, self, other, point, normal, depth, relativeVelocity, impulse);
+        if (body != null && body.GameObject != obj && !body.Removed)
+            DeliverCollision(body.GameObject, ref collision, self, other, point, normal, depth, relativeVelocity, impulse);
+    }
+
+    private void DeliverCollision(GameObject obj, ref Collision? collision, Collider self, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 relativeVelocity, Vector3 impulse)
+    {
+        var comps = obj.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.Removed || comp is not ICollisionHandler h) continue;
+            // Built only when someone listens, so unheard contacts cost nothing.
+            collision ??= new Collision(other, new[] { new ContactPoint(point, normal, -depth, self, other) }, relativeVelocity, impulse);
+            try { h.OnCollisionEnter(collision); }
+            catch (Exception ex) { _rt.ReportException(ex, $"collision enter of {comp}"); }
+        }
     }
 }
