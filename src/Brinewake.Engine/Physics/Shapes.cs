@@ -255,9 +255,10 @@ internal static class Shapes
 
     /// <summary>
     /// Separating-axis test over the 15 axes (3 faces each, 9 edge crossings); face axes are preferred
-    /// unless an edge axis is clearly shallower. The contact point is the mean of the corners of each
-    /// box that lie inside the other; when none do (edge against edge) it is the midpoint of the two
-    /// features that reach furthest into each other.
+    /// unless an edge axis is clearly shallower. The depth is the overlap along the chosen axis. The
+    /// contact point is an approximation: the mean of the corners of each box that lie inside the
+    /// other, or, when none do (edge against edge), the midpoint of the features that reach
+    /// furthest into each other. One point per pair is enough for separation and for the events.
     /// </summary>
     public static void BoxBox(in WorldShape a, in WorldShape b, out ContactInfo c)
     {
@@ -290,14 +291,16 @@ internal static class Shapes
         c.Normal = n;
         c.Depth = best;
 
+        // Corners sunk into the other box, each moved halfway back out so the point sits mid-overlap.
         var sum = Vector3.Zero; int count = 0;
         const float tol = 1e-3f;
+        var halfBack = n * (0.5f * MathF.Max(best, 0f));
         for (int i = 0; i < 8; i++)
         {
             var p = b.Corner(i);
-            if (InsideBox(a, p, tol)) { sum += p; count++; }
+            if (InsideBox(a, p, tol)) { sum += p - halfBack; count++; }
             p = a.Corner(i);
-            if (InsideBox(b, p, tol)) { sum += p; count++; }
+            if (InsideBox(b, p, tol)) { sum += p + halfBack; count++; }
         }
         if (count > 0) { c.Point = sum / count; return; }
 
