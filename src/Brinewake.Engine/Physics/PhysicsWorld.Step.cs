@@ -49,8 +49,19 @@ public sealed partial class PhysicsWorld
 
     private Proxy[] _proxies = new Proxy[64];
     private int _proxyCount;
-    private float[] _sortKeys = new float[64];
-    private int[] _sortOrder = new int[64];
+    // Proxies in sweep order: their bounds packed together so the sweep walks memory in a line.
+    private struct SweepEntry
+    {
+        public float Lo, Hi;     // along the sweep axis
+        public Vector3 Min, Max;
+        public int Proxy;
+        public bool HasBody;
+    }
+
+    private SweepEntry[] _sweep = new SweepEntry[64];
+    private int[] _order = new int[64];   // proxy indices in sweep order, kept from step to step
+    private bool _orderValid;             // the proxies are the same colliders in the same slots as last step
+    private int _orderAxis = -1;
     private readonly Dictionary<PairKey, PairState> _pairs = new();
     private readonly List<PairKey> _stale = new();
     private readonly List<PairKey> _dropped = new();
@@ -110,6 +121,8 @@ public sealed partial class PhysicsWorld
     private int Gather()
     {
         var colliders = _rt.ComponentsOfType(typeof(Collider));
+        int previousCount = _proxyCount;
+        bool same = true;
         _proxyCount = 0;
         Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
         var margin = new Vector3(ContactOffset * 0.5f);
@@ -124,7 +137,7 @@ public sealed partial class PhysicsWorld
 
             if (_proxyCount == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
             ref var p = ref _proxies[_proxyCount++];
-            p.Collider = c;
+            if (!ReferenceEquals(p.Collider, c)) { same = false; p.Collider = c; }
             p.Body = body;
             p.Movable = body != null && body.Movable;
             p.Trigger = c.IsTrigger;
@@ -136,6 +149,8 @@ public sealed partial class PhysicsWorld
             sum += mid;
             sumSq += mid * mid;
         }
+        _orderValid = same && previousCount == _proxyCount;
+        for (int i = _proxyCount; i < previousCount; i++) _proxies[i] = default; // let go of removed colliders
         if (_proxyCount < 2) return 0;
         var mean = sum / _proxyCount;
         var variance = sumSq / _proxyCount - mean * mean;
@@ -145,33 +160,71 @@ public sealed partial class PhysicsWorld
     private void SweepAndCollide(int axis, float dt)
     {
         int n = _proxyCount;
-        if (_sortKeys.Length < n)
+        if (_sweep.Length < n)
         {
-            _sortKeys = new float[_proxies.Length];
-            _sortOrder = new int[_proxies.Length];
+            _sweep = new SweepEntry[_proxies.Length];
+            Array.Resize(ref _order, _proxies.Length);
         }
+        // Bodies move little between steps, so last step's order is nearly sorted and an insertion
+        // sort finishes in about one pass; a changed set of colliders or axis starts from scratch.
+        bool coherent = _orderValid && axis == _orderAxis;
+        if (!coherent)
+            for (int i = 0; i < n; i++) _order[i] = i;
         for (int i = 0; i < n; i++)
         {
-            _sortKeys[i] = Component(_proxies[i].Min, axis);
-            _sortOrder[i] = i;
+            ref var p = ref _proxies[_order[i]];
+            ref var e = ref _sweep[i];
+            e.Min = p.Min;
+            e.Max = p.Max;
+            e.Lo = Component(p.Min, axis);
+            e.Hi = Component(p.Max, axis);
+            e.Proxy = _order[i];
+            e.HasBody = p.Body != null;
         }
-        Array.Sort(_sortKeys, _sortOrder, 0, n);
+        if (!coherent || !InsertionSort(n)) Array.Sort(_sweep, 0, n, LoComparer.Instance);
+        for (int i = 0; i < n; i++) _order[i] = _sweep[i].Proxy;
+        _orderAxis = axis;
 
         for (int i = 0; i < n; i++)
         {
-            int ia = _sortOrder[i];
-            float maxA = Component(_proxies[ia].Max, axis);
-            for (int j = i + 1; j < n && _sortKeys[j] <= maxA; j++)
+            ref var a = ref _sweep[i];
+            float hi = a.Hi;
+            for (int j = i + 1; j < n; j++)
             {
-                int ib = _sortOrder[j];
-                ref var a = ref _proxies[ia];
-                ref var b = ref _proxies[ib];
+                ref var b = ref _sweep[j];
+                if (b.Lo > hi) break;
+                if (!a.HasBody && !b.HasBody) continue;
                 if (a.Max.X < b.Min.X || b.Max.X < a.Min.X ||
                     a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y ||
                     a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) continue;
-                TestPair(ref a, ref b, dt);
+                TestPair(ref _proxies[a.Proxy], ref _proxies[b.Proxy], dt);
             }
         }
+    }
+
+    /// <summary>Sorts the sweep entries by their low end; gives up (false) when the order was far off.</summary>
+    private bool InsertionSort(int n)
+    {
+        int moves = 0, budget = 8 * n + 64;
+        for (int i = 1; i < n; i++)
+        {
+            var item = _sweep[i];
+            int j = i - 1;
+            while (j >= 0 && _sweep[j].Lo > item.Lo)
+            {
+                _sweep[j + 1] = _sweep[j];
+                j--;
+                if (++moves > budget) { _sweep[j + 1] = item; return false; }
+            }
+            _sweep[j + 1] = item;
+        }
+        return true;
+    }
+
+    private sealed class LoComparer : IComparer<SweepEntry>
+    {
+        public static readonly LoComparer Instance = new();
+        public int Compare(SweepEntry x, SweepEntry y) => x.Lo.CompareTo(y.Lo);
     }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
