@@ -97,4 +97,40 @@ public class FindTests
         rt.FindAllWithTag("Node", results);
         Assert.Equal(new[] { made[0], made[1], made[3], made[4] }, results);
     }
+
+    [Theory]
+    [InlineData("head", "head")]
+    [InlineData("body/fin", "fin")]
+    [InlineData("body/fin/tip", "tip")]
+    [InlineData("fin", null)]          // not a direct child
+    [InlineData("body/", null)]
+    [InlineData("body/tail", null)]
+    [InlineData("", null)]
+    public void A_child_is_found_by_its_name_or_a_path_of_names(string path, string? expected)
+    {
+        var rt = TestWorld.New();
+        var whale = rt.CreateObject("whale");
+        rt.CreateObject("head", whale.Transform);
+        var body = rt.CreateObject("body", whale.Transform);
+        var fin = rt.CreateObject("fin", body.Transform);
+        rt.CreateObject("tip", fin.Transform);
+        Assert.Equal(expected, whale.Transform.Find(path)?.GameObject.Name);
+    }
+
+    [Fact]
+    public void Components_in_children_are_found_depth_first_and_inactive_ones_only_on_request()
+    {
+        var rt = TestWorld.New();
+        var root = rt.CreateObject("root");
+        var a = rt.CreateObject("a", root.Transform);
+        var a1 = rt.CreateObject("a1", a.Transform).AddComponent<Marker>();
+        var b = rt.CreateObject("b", root.Transform).AddComponent<Marker>();
+        Assert.Same(a1, root.GetComponentInChildren<Marker>());
+        a.SetActive(false);
+        Assert.Same(b, root.GetComponentInChildren<Marker>());
+        Assert.Same(a1, root.GetComponentInChildren<Marker>(includeInactive: true));
+        var all = new List<Marker>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        Assert.Equal(new[] { a1, b }, all);
+    }
 }

@@ -253,3 +253,47 @@ public class LifecycleTests
         Assert.True(MathF.Abs(rt.Time.DeltaTime - expected) < 1e-6f, $"frame {frameTime} at scale {timeScale}: delta {rt.Time.DeltaTime}, expected {expected}");
     }
 }
+
+public class RemovalChainTests
+{
+    /// <summary>Takes another object with it when it goes.</summary>
+    private sealed class Linked : Component
+    {
+        public GameObject? Partner;
+        public Journal Journal = new();
+        protected internal override void OnDestroy()
+        {
+            Journal.Add($"{Name} removed");
+            if (Partner != null) Runtime.Destroy(Partner);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_removal_callback_that_removes_further_objects_removes_the_whole_chain(bool duringAFrame)
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 4; i++) objects.Add(rt.CreateObject($"link{i}"));
+        for (int i = 0; i < 4; i++)
+            objects[i].AddComponent(new Linked { Journal = journal, Partner = i < 3 ? objects[i + 1] : null });
+        var bystander = rt.CreateObject("bystander");
+
+        if (duringAFrame)
+        {
+            var trigger = rt.CreateObject("trigger").AddComponent<Probe>();
+            trigger.OnUpdate = p => { p.Runtime.Destroy(objects[0]); p.OnUpdate = null; };
+            rt.Step(TestWorld.Frame);
+        }
+        else
+        {
+            rt.Destroy(objects[0]);
+        }
+
+        Assert.Equal(new[] { "link0 removed", "link1 removed", "link2 removed", "link3 removed" }, journal.Entries);
+        Assert.All(objects, o => Assert.True(o.IsDestroyed, $"{o.Name} survived (during a frame: {duringAFrame})"));
+        Assert.False(bystander.IsDestroyed);
+    }
+}

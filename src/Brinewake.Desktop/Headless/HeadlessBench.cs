@@ -74,12 +74,17 @@ public static class HeadlessBench
     private static void Build(Runtime rt, int count)
     {
         var random = new Random(7);
+        rt.CreateObject("GameManager").AddComponent<Manager>();
         for (int i = 0; i < count; i++)
         {
             var pos = new Vector3(random.NextSingle() * 400f - 200f, random.NextSingle() * 40f, random.NextSingle() * 400f - 200f);
             var obj = rt.CreateObject("drifter", pos);
             obj.Tag = i % 10 == 0 ? "enemy" : "Untagged";
+            var fin = rt.CreateObject("fin", obj.Transform);
+            fin.Transform.LocalPosition = new Vector3(0, 0.5f, -1f);
+            fin.AddComponent<Fin>();
             var d = obj.AddComponent<Drifter>();
+            d.Slot = i;
             d.Velocity = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 4f;
             d.Spin = random.NextSingle() * 90f - 45f;
             d.BobSeconds = 0.2f + random.NextSingle();
@@ -102,9 +107,21 @@ public static class HeadlessBench
         return fallback;
     }
 
-    /// <summary>Typical per-frame work: moves and turns, reads the clock, bobs in a routine, pulses by a delayed call.</summary>
+    private sealed class Manager : Component
+    {
+        public int Meals;
+        private void TryEat() => Meals++;
+    }
+
+    private sealed class Fin : Component { }
+
+    /// <summary>
+    /// Typical per-frame work: moves and turns, reads the clock and the input, bobs in a routine,
+    /// pulses by a delayed call, and every tenth frame looks things up the way game code does.
+    /// </summary>
     private sealed class Drifter : Component, IUpdate
     {
+        public int Slot;
         public Vector3 Velocity;
         public float Spin;
         public float BobSeconds = 0.5f;
@@ -134,6 +151,16 @@ public static class HeadlessBench
             Transform.Rotate(new Vector3(0f, Spin * dt, 0f));
             var p = Transform.Position;
             if (MathF.Abs(p.X) > 200f || MathF.Abs(p.Z) > 200f) Velocity = -Velocity;
+            Spin += Input.GetAxis("Horizontal");
+
+            if ((Time.FrameCount + Slot) % 10 != 0) return;
+            var manager = Runtime.Find("GameManager");
+            var enemy = Runtime.FindWithTag("enemy");
+            var fin = Transform.Find("fin");
+            var finPart = GetComponentInChildren<Fin>();
+            if (manager == null || enemy == null || fin == null || finPart == null) throw new InvalidOperationException("lookup failed");
+            if (Random.Range(0, 100) == 0) manager.SendMessage("TryEat");
+            if (Vector3.DistanceSquared(fin.Position, enemy.Transform.Position) < 1f) Velocity.X = Random.Range(-2f, 2f);
         }
 
         private IEnumerator Bob()

@@ -114,8 +114,9 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in Components)
-            if (c is T t && !c.Removed) results.Add(t);
+        var list = Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].Removed) results.Add(t);
     }
 
     /// <summary>First component of type T on this object or its descendants (depth first).</summary>
@@ -124,9 +125,10 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -136,8 +138,9 @@ public sealed class GameObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

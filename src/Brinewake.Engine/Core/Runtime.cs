@@ -24,8 +24,11 @@ public sealed class RuntimeOptions
 public sealed class Runtime
 {
     private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
-    private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<GameObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    private List<GameObject> _objectScratch = new();
+    private List<Component> _componentScratch = new();
+    private bool _flushingDestroys;
     private readonly Queue<Action> _mainThreadQueue = new();
     private readonly bool _rethrow;
     private bool _inFrame;
@@ -261,21 +264,32 @@ public sealed class Runtime
 
     private void FlushDestroys()
     {
-        // Removal callbacks may queue more removals; keep going until none are left.
-        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        // A removal asked for by a removal callback joins the loop already running.
+        if (_flushingDestroys) return;
+        _flushingDestroys = true;
+        try
         {
-            if (_componentDestroyQueue.Count > 0)
+            // Removal callbacks may queue more removals; keep going until none are left. The queues
+            // are swapped with scratch lists rather than copied, so removals allocate nothing.
+            while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) RemoveComponent(c);
+                if (_componentDestroyQueue.Count > 0)
+                {
+                    (_componentDestroyQueue, _componentScratch) = (_componentScratch, _componentDestroyQueue);
+                    for (int i = 0; i < _componentScratch.Count; i++) RemoveComponent(_componentScratch[i]);
+                    _componentScratch.Clear();
+                }
+                if (_destroyQueue.Count > 0)
+                {
+                    (_destroyQueue, _objectScratch) = (_objectScratch, _destroyQueue);
+                    for (int i = 0; i < _objectScratch.Count; i++) RemoveTree(_objectScratch[i], true);
+                    _objectScratch.Clear();
+                }
             }
-            if (_destroyQueue.Count > 0)
-            {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) RemoveTree(o, true);
-            }
+        }
+        finally
+        {
+            _flushingDestroys = false;
         }
     }
 

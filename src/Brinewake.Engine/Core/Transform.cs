@@ -210,17 +210,28 @@ public sealed class Transform
     /// <summary>Finds a descendant by name; a '/' separated path walks several levels.</summary>
     public Transform? Find(string path)
     {
+        // Game code looks children up every frame: walk the path without splitting it into new strings.
         var t = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Transform? next = null;
-            foreach (var c in t._children)
-                if (c.GameObject.Name == part) { next = c; break; }
+            var kids = t._children;
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (part.SequenceEqual(kids[i].GameObject.Name)) { next = kids[i]; break; }
+            }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            start = slash + 1;
         }
-        return t;
     }
+
+    /// <summary>The children in sibling order, for loops that must not allocate an enumerator.</summary>
+    internal List<Transform> ChildList => _children;
 
     internal void DetachFromParentForRemoval()
     {
