@@ -5,6 +5,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--headless-bench")) return Headless.HeadlessBench.Run(args);
-        return 0;
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Brinewake: {error}.");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return DesktopHost.ExitBadOptions;
+        }
+        DesktopHost.ExtraScenes = Demo.DemoScene.Register;
+        return DesktopHost.Run(options);
     }
 }

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using Brinewake.Desktop.Audio;
+using Brinewake.Desktop.Input;
+using Brinewake.Desktop.Platform;
+using Brinewake.Desktop.Rendering;
+using Brinewake.Desktop.UI;
+using Brinewake.Engine;
+using Raylib_cs;
+
+namespace Brinewake.Desktop;
+
+/// <summary>Frame time statistics of a run, for the benchmark.</summary>
+public sealed class RunStats
+{
+    public int Frames;
+    public double MeanFrameMs;
+    public double MedianFrameMs;
+    public double MeanStepMs;
+    public double FirstFrameMs;
+    public int Triangles;
+    public int DrawCalls;
+    public int ReflectedDraws;
+}
+
+/// <summary>
+/// The desktop program: opens the window, and every frame reads the devices into the engine's input,
+/// steps the engine, then draws the scene, the UI and the immediate-mode GUI.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitBadOptions = 2, ExitBlankScreenshot = 3;
+
+    /// <summary>Scenes the host itself offers (the demo and the benchmark scene).</summary>
+    public static Action<Runtime>? ExtraScenes { get; set; }
+
+    public static int Run(HostOptions o, RunStats? stats = null, int warmupFrames = 0)
+    {
+        var problem = Native.CheckDisplay();
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"Brinewake cannot start: {problem}.");
+            return ExitFailure;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataPaths.DefaultDataDirectory();
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Brinewake cannot start: the data folder cannot be used ({e.Message}).");
+            return ExitFailure;
+        }
+
+        var log = new Log(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(DataPaths.LogPath(dataDir));
+            log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
+        }
+
+        try
+        {
+            return RunLogged(o, log, dataDir, stats, warmupFrames);
+        }
+        catch (Exception e)
+        {
+            // One line for the player; the whole story goes to the log file.
+            Console.Error.WriteLine($"Brinewake stopped: {e.Message}");
+            fileLog?.Write(LogLevel.Error, e.ToString());
+            return ExitFailure;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int RunLogged(HostOptions o, Log log, string dataDir, RunStats? stats, int warmupFrames)
+    {
+        var app = AppInfo.Load(Path.Combine(AppContext.BaseDirectory, "brinewake.settings.json"), log);
+        var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log);
+        Native.TuneMalloc();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        var audio = RaylibAudioBackend.Open(log);
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Log = log, Store = store, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
+        });
+        Brinewake.Game.GameScenes.Register(rt);
+        ExtraScenes?.Invoke(rt);
+        var start = o.Scene ?? (rt.Scenes.IsRegistered(Brinewake.Game.GameScenes.Menu) ? Brinewake.Game.GameScenes.Menu : Demo.DemoScene.Name);
+        if (!rt.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"Brinewake: unknown scene \"{start}\" (known: {string.Join(", ", rt.Scenes.Names)}).");
+            (audio as RaylibAudioBackend)?.Close();
+            return ExitBadOptions;
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(o.Width, o.Height, app.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");
+            return ExitFailure;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+
+        var shaders = new ShaderCache(log);
+        var gpu = new GpuResources();
+        var graphics = new HostGraphics(shaders, log);
+        var scene = new SceneRenderer(shaders, gpu, graphics, log);
+        var fonts = new FontCache(log);
+        var ui = new UiRenderer(fonts, gpu);
+        var input = new InputMapper();
+        var gui = new ImmediateGui();
+        rt.Graphics = graphics;
+        rt.Scenes.SceneLoaded += _ => gpu.Collect(600);
+
+        rt.Scenes.Load(start);
+
+        bool smoke = o.SmokeFrames > 0;
+        bool uncapped = o.Uncapped;
+        int fps = -1;
+        int frame = 0;
+        int exit = ExitOk;
+        var times = stats != null ? new List<double>(Math.Max(16, o.SmokeFrames)) : null;
+        double stepTotal = 0;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool firstFrameLogged = false;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            int want = uncapped ? 0 : rt.Time.TargetFrameRate > 0 ? rt.Time.TargetFrameRate : 60;
+            if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
+
+            input.Read(rt.Input);
+            // Smoke runs step a fixed 1/60 s so their pictures do not depend on the machine's speed.
+            float dt = smoke ? 1f / 60f : Raylib.GetFrameTime();
+            long s0 = Stopwatch.GetTimestamp();
+            rt.Step(dt);
+            long s1 = Stopwatch.GetTimestamp();
+            if (frame >= warmupFrames) stepTotal += (s1 - s0) * 1000.0 / Stopwatch.Frequency;
+            if (rt.QuitRequested) break;
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            gpu.BeginFrame(frame);
+            graphics.BeginFrame(frame);
+            Raylib.BeginDrawing();
+            scene.Render(rt, w, h);
+            ui.DrawCanvases(rt, w, h);
+            rt.RunGui(gui);
+            ui.DrawLabels(gui);
+            gui.Clear();
+
+            if (smoke && frame == o.SmokeFrames - 1 && o.ScreenshotPath != null)
+                exit = Screenshot(o.ScreenshotPath, log);
+            Raylib.EndDrawing();
+            graphics.EndFrame();
+
+            long now = clock.ElapsedTicks;
+            double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            if (!firstFrameLogged)
+            {
+                firstFrameLogged = true;
+                double sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                log.Info($"First frame of \"{start}\" {sinceLaunch:F0} ms after launch.");
+                if (stats != null) stats.FirstFrameMs = sinceLaunch;
+            }
+            if (times != null && frame >= warmupFrames) times.Add(ms);
+
+            frame++;
+            if (smoke && frame >= o.SmokeFrames) break;
+        }
+
+        store.Save();
+        if (stats != null && times != null)
+        {
+            stats.Frames = times.Count;
+            stats.MeanFrameMs = times.Count > 0 ? times.Average() : 0;
+            times.Sort();
+            stats.MedianFrameMs = times.Count > 0 ? times[times.Count / 2] : 0;
+            stats.MeanStepMs = times.Count > 0 ? stepTotal / times.Count : 0;
+            stats.Triangles = scene.TrianglesDrawn;
+            stats.DrawCalls = scene.DrawCalls;
+            stats.ReflectedDraws = scene.ReflectedDraws;
+        }
+
+        rt.Graphics = null;
+        scene.Unload();
+        graphics.UnloadAll();
+        gpu.UnloadAll();
+        fonts.UnloadAll();
+        shaders.UnloadAll();
+        (audio as RaylibAudioBackend)?.Close();
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    /// <summary>Saves the back buffer as a PNG; a picture of one colour means nothing was drawn and fails the run.</summary>
+    private static unsafe int Screenshot(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, full))
+            {
+                Console.Error.WriteLine($"Brinewake: the screenshot could not be written to {full}.");
+                return ExitFailure;
+            }
+            if (IsSingleColour(img))
+            {
+                Console.Error.WriteLine($"Brinewake: the screenshot {full} is a single colour; nothing was drawn.");
+                return ExitBlankScreenshot;
+            }
+            log.Info($"Screenshot written to {full}.");
+            return ExitOk;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private static unsafe bool IsSingleColour(Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return false;
+        var px = (uint*)img.Data;
+        long n = (long)img.Width * img.Height;
+        uint first = px[0] & 0x00FFFFFF;
+        for (long i = 1; i < n; i++)
+            if ((px[i] & 0x00FFFFFF) != first) return false;
+        return true;
+    }
+}

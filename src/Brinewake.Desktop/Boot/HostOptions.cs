@@ -1,0 +1,99 @@
+namespace Brinewake.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Run this many frames, then exit (a smoke run); 0 runs until the window closes.</summary>
+    public int SmokeFrames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public bool HeadlessBench { get; init; }
+    /// <summary>Draw as fast as possible and print frame times at the end (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    public static readonly string Usage =
+        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [--headless-bench ...]";
+
+    /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        int smoke = 0, width = 1280, height = 720;
+        string? shot = null, scene = null, dataDir = null;
+        bool bench = false, uncapped = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--smoke":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, out smoke) || smoke < 1)
+                    {
+                        error = "--smoke needs a frame count of at least 1";
+                        return null;
+                    }
+                    break;
+                }
+                case "--screenshot":
+                    shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--scene":
+                    scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--data-dir":
+                    dataDir = Value();
+                    if (string.IsNullOrWhiteSpace(dataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) ||
+                        width < 64 || height < 64 || width > 16384 || height > 16384)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, for example 1280x720";
+                        return null;
+                    }
+                    break;
+                }
+                case "--uncapped":
+                    uncapped = true;
+                    break;
+                case "--headless-bench":
+                    bench = true;
+                    // The benchmark reads its own options after this one.
+                    i = args.Count;
+                    break;
+                default:
+                    error = $"unknown option \"{a}\"";
+                    return null;
+            }
+        }
+        if (shot != null && smoke == 0)
+        {
+            error = "--screenshot is taken at the end of a --smoke run; add --smoke N";
+            return null;
+        }
+        return new HostOptions
+        {
+            SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir, HeadlessBench = bench,
+            Uncapped = uncapped, Width = width, Height = height,
+        };
+    }
+}

@@ -1,0 +1,443 @@
+using System.Numerics;
+using Brinewake.Engine;
+using Raylib_cs;
+using ECamera = Brinewake.Engine.Camera;
+using EColor = Brinewake.Engine.Color;
+using EShader = Brinewake.Engine.Shader;
+
+namespace Brinewake.Desktop.Rendering;
+
+/// <summary>
+/// Draws the loaded scene from its main camera: sky, opaque surfaces front to back, transparent ones
+/// back to front, the sea with its planar reflection, then the camera's image filters. It only reads
+/// the scene.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private readonly ShaderCache _shaders;
+    private readonly GpuResources _gpu;
+    private readonly HostGraphics _graphics;
+    private readonly Log _log;
+    private readonly List<IImageFilter> _filters = new();
+    private readonly HashSet<Type> _failedFilters = new();
+
+    private Item[] _items = new Item[256];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
+    private int _count;
+    private Item[] _reflItems = new Item[64];
+    private long[] _reflKeys = new long[64];
+    private int[] _reflOrder = new int[64];
+    private int _reflCount;
+
+    private RenderTexture2D _reflection;
+    private bool _hasReflectionTarget;
+
+    // Per-frame view state (raylib space unless named game*).
+    private Vector3 _gameCamPos;
+    private Quaternion _invCamRot;
+    private float _tanX, _tanY, _near, _far;
+    private Matrix4x4 _view, _proj;
+    private Vector3 _sunDirRl, _sunColor, _ambient, _skyHorizon, _horizon, _skyTop;
+    private Vector4 _fogColor, _fogParams;
+    private float _time;
+
+    public SceneRenderer(ShaderCache shaders, GpuResources gpu, HostGraphics graphics, Log log)
+    {
+        _shaders = shaders;
+        _gpu = gpu;
+        _graphics = graphics;
+        _log = log;
+    }
+
+    /// <summary>Triangles submitted last frame (main and reflection passes), for the benchmark.</summary>
+    public int TrianglesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int ReflectedDraws { get; private set; }
+
+    /// <summary>Draws the 3D view into the back buffer (call inside BeginDrawing).</summary>
+    public void Render(Runtime rt, int width, int height)
+    {
+        TrianglesDrawn = 0;
+        DrawCalls = 0;
+        ReflectedDraws = 0;
+        var cam = ECamera.Main(rt);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+
+        SetUpView(rt, cam, width, height);
+        Gather(rt, cam);
+
+        var mirror = FindVisibleMirror(rt, out var water);
+        bool reflected = false;
+        if (mirror != null && water != null)
+        {
+            RenderReflection(rt, cam, mirror, water, width, height);
+            reflected = true;
+        }
+
+        _filters.Clear();
+        cam.GetFilters(_filters);
+        Engine.RenderTexture? sceneTarget = null;
+        if (_filters.Count > 0)
+        {
+            sceneTarget = _graphics.GetTemporary(width, height);
+            Raylib.BeginTextureMode(HostGraphics.Native(sceneTarget));
+        }
+
+        ClearAndSky(cam, width, height, mirrored: false, default);
+        Begin3D(_view);
+        SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
+        SetWaterUniforms(reflected, water, width, height);
+        DrawSorted(_items, _order, _count, mirrored: false, clip: false);
+        End3D();
+
+        if (sceneTarget != null)
+        {
+            Raylib.EndTextureMode();
+            RunFilters(sceneTarget, width, height);
+        }
+    }
+
+    private void SetUpView(Runtime rt, ECamera cam, int width, int height)
+    {
+        var t = cam.Transform;
+        _gameCamPos = t.Position;
+        var rot = t.Rotation;
+        _invCamRot = Quaternion.Conjugate(rot);
+        float aspect = height > 0 ? width / (float)height : 1f;
+        _near = MathF.Max(0.01f, cam.NearClip);
+        _far = MathF.Max(_near + 0.1f, cam.FarClip);
+        _tanY = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _tanX = _tanY * aspect;
+        _view = RaylibSpace.View(_gameCamPos, rot);
+        _proj = RaylibSpace.Perspective(cam.FieldOfView, aspect, _near, _far);
+
+        var s = rt.RenderSettings;
+        var sun = s.Sun;
+        if (sun == null || !sun.IsActiveAndEnabled)
+        {
+            sun = null;
+            var lights = rt.ComponentsOfType(typeof(Light));
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = (Light)lights[i];
+                if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+            }
+        }
+        if (sun != null)
+        {
+            _sunDirRl = Vector3.Normalize(RaylibSpace.Point(sun.Transform.Forward));
+            _sunColor = Rgb(sun.Color) * sun.Intensity;
+        }
+        else
+        {
+            _sunDirRl = new Vector3(0, -1, 0);
+            _sunColor = Vector3.Zero;
+        }
+        _ambient = Rgb(s.AmbientLight);
+        _skyHorizon = Rgb(s.SkyHorizonColor);
+        _skyTop = Rgb(s.SkyTopColor);
+        _horizon = s.Fog ? Rgb(s.FogColor) : _skyHorizon;
+        _fogColor = s.FogColor.ToVector4();
+        float mode = !s.Fog ? 0f : s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        _fogParams = new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd);
+        _time = rt.Time.Time;
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private void Gather(Runtime rt, ECamera cam)
+    {
+        _count = 0;
+        float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
+        var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.BoundsCenter, world);
+            float radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
+            float dist = Vector3.Distance(center, _gameCamPos);
+            float limit = MathF.Min(_far, fogDistance);
+            if (r.CullDistance > 0f) limit = MathF.Min(limit, r.CullDistance);
+            if (dist - radius > limit) continue;
+            var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
+            if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
+            Add(ref _items, ref _keys, ref _order, ref _count, r, world, dist);
+        }
+    }
+
+    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref order, count * 2);
+        }
+        items[count] = new Item { Renderer = r, World = world, Distance = dist };
+        var mat = r.Material!;
+        // Queue first; opaque front to back (cheaper fill), transparent back to front (correct blending).
+        uint d = (uint)Math.Clamp(dist * 64f, 0f, uint.MaxValue - 1f);
+        if (mat.IsTransparent) d = uint.MaxValue - d;
+        keys[count] = ((long)Math.Clamp(mat.RenderQueue, 0, 30000) << 32) | d;
+        order[count] = count;
+        count++;
+    }
+
+    private MirrorReflection? FindVisibleMirror(Runtime rt, out MeshRenderer? water)
+    {
+        water = null;
+        var mirrors = rt.ComponentsOfType(typeof(MirrorReflection));
+        for (int i = 0; i < mirrors.Count; i++)
+        {
+            var m = (MirrorReflection)mirrors[i];
+            if (!m.IsActiveAndEnabled) continue;
+            var r = m.GameObject.GetComponent<MeshRenderer>();
+            if (r == null) continue;
+            // Only when the surface is actually drawn this frame.
+            for (int k = 0; k < _count; k++)
+                if (ReferenceEquals(_items[k].Renderer, r)) { water = r; return m; }
+        }
+        return null;
+    }
+
+    private void RenderReflection(Runtime rt, ECamera cam, MirrorReflection mirror, MeshRenderer water, int width, int height)
+    {
+        float scale = Math.Clamp(mirror.TextureScale, 0.1f, 1f);
+        int rw = Math.Max(16, (int)(width * scale)), rh = Math.Max(16, (int)(height * scale));
+        if (!_hasReflectionTarget || _reflection.Texture.Width != rw || _reflection.Texture.Height != rh)
+        {
+            if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);
+            _reflection = Raylib.LoadRenderTexture(rw, rh);
+            Raylib.SetTextureFilter(_reflection.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_reflection.Texture, TextureWrap.Clamp);
+            _hasReflectionTarget = true;
+        }
+
+        var gameUp = mirror.Transform.Up;
+        var gameNormal = mirror.ReflectFromUnderside ? -gameUp : gameUp;
+        var gamePoint = mirror.Transform.Position;
+        var mirrorRl = RaylibSpace.Mirror(gameNormal, gamePoint);
+        var gameReflect = Matrix4x4.CreateReflection(new Plane(gameNormal, -Vector3.Dot(gameNormal, gamePoint)));
+
+        // What the mirror shows: renderers near the camera on the reflecting side, seen in the mirrored frustum.
+        _reflCount = 0;
+        float reach = mirror.ReflectDistance > 0 ? mirror.ReflectDistance : _far;
+        var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh == null || mat == null || !r.Reflected || ReferenceEquals(r, water) || !r.IsActiveAndEnabled) continue;
+            if (ReferenceEquals(mat.Shader, EShader.Water)) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(mesh.BoundsCenter, world);
+            float radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
+            float dist = Vector3.Distance(center, _gameCamPos);
+            if (dist - radius > reach) continue;
+            if (Vector3.Dot(center - gamePoint, gameNormal) < -radius) continue;
+            var mirrored = Vector3.Transform(center, gameReflect);
+            var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
+            if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
+            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist);
+        }
+        ReflectedDraws = _reflCount;
+
+        Raylib.BeginTextureMode(_reflection);
+        ClearAndSky(cam, rw, rh, mirrored: true, mirrorRl);
+        Begin3D(mirrorRl * _view);
+        Rlgl.SetCullFace(0); // mirrored winding: cull the front-facing side
+        var n = Vector3.Normalize(RaylibSpace.Point(gameNormal));
+        var p = RaylibSpace.Point(gamePoint) + n * mirror.ClipPlaneOffset;
+        var mirroredEye = Vector3.Transform(RaylibSpace.Point(_gameCamPos), mirrorRl);
+        SetFrameUniforms(mirroredEye, new Vector4(n, -Vector3.Dot(n, p)));
+        DrawSorted(_reflItems, _reflOrder, _reflCount, mirrored: true, clip: true);
+        Rlgl.SetCullFace(1);
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void ClearAndSky(ECamera cam, int width, int height, bool mirrored, Matrix4x4 mirrorRl)
+    {
+        if (cam.Clear == CameraClear.SolidColor || _shaders.Sky == null)
+        {
+            var c = cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : new EColor(_horizon.X, _horizon.Y, _horizon.Z);
+            Raylib.ClearBackground(ToRl(c));
+            return;
+        }
+        Raylib.ClearBackground(ToRl(new EColor(_horizon.X, _horizon.Y, _horizon.Z)));
+        var t = cam.Transform;
+        var right = RaylibSpace.Point(t.Right);
+        var up = RaylibSpace.Point(t.Up);
+        var fwd = RaylibSpace.Point(t.Forward);
+        if (mirrored)
+        {
+            right = Vector3.TransformNormal(right, mirrorRl);
+            up = Vector3.TransformNormal(up, mirrorRl);
+            fwd = Vector3.TransformNormal(fwd, mirrorRl);
+        }
+        var sky = _shaders.Sky;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(sky.Shader);
+        sky.Set(sky.Resolution, new Vector2(width, height));
+        sky.Set(sky.Loc("camRight"), right);
+        sky.Set(sky.Loc("camUp"), up);
+        sky.Set(sky.Loc("camForward"), fwd);
+        sky.Set(sky.Loc("tanHalf"), new Vector2(_tanX, _tanY));
+        sky.Set(sky.Loc("horizonColor"), _horizon);
+        sky.Set(sky.Loc("skyHorizon"), _skyHorizon);
+        sky.Set(sky.Loc("skyTop"), _skyTop);
+        sky.Set(sky.SunDir, _sunDirRl);
+        sky.Set(sky.SunColor, _sunColor);
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    private void Begin3D(Matrix4x4 view)
+    {
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(Vector3 eye, Vector4 clip)
+    {
+        var all = _shaders.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var p = all[i];
+            p.Set(p.ViewPos, eye);
+            p.Set(p.FogColor, _fogColor);
+            p.Set(p.FogParams, _fogParams);
+            p.Set(p.ClipPlane, clip);
+            p.Set(p.SunDir, _sunDirRl);
+            p.Set(p.SunColor, _sunColor);
+            p.Set(p.Ambient, _ambient);
+            p.Set(p.TwoSided, 0f);
+        }
+    }
+
+    private void SetWaterUniforms(bool reflected, MeshRenderer? water, int width, int height)
+    {
+        var w = _shaders.Water;
+        if (ReferenceEquals(w, _shaders.Lit)) return;
+        w.Set(w.Loc("screenSize"), new Vector2(width, height));
+        w.Set(w.Loc("time"), _time);
+        w.Set(w.Loc("hasReflection"), reflected ? 1f : 0f);
+        float underside = 0f;
+        if (water != null && Vector3.Dot(_gameCamPos - water.Transform.Position, water.Transform.Up) < 0f) underside = 1f;
+        w.Set(w.Loc("underside"), underside);
+        w.Set(w.Loc("skyColor"), Vector3.Lerp(_horizon, _skyTop, 0.35f));
+        w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
+    }
+
+    private void DrawSorted(Item[] items, int[] order, int count, bool mirrored, bool clip)
+    {
+        var keys = mirrored ? _reflKeys : _keys;
+        Array.Sort(keys, order, 0, count);
+        bool blending = true, depthWrite = true;
+        for (int k = 0; k < count; k++)
+        {
+            ref var it = ref items[order[k]];
+            var mat = it.Renderer.Material!;
+            bool transparent = mat.IsTransparent;
+            if (transparent != blending)
+            {
+                if (transparent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+                blending = transparent;
+            }
+            if (transparent == depthWrite)
+            {
+                if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+                depthWrite = !transparent;
+            }
+            DrawItem(ref it, mat, mirrored, clip);
+        }
+    }
+
+    private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip)
+    {
+        var mesh = it.Renderer.Mesh!;
+        if (!_gpu.TryGet(mesh, out var gpu)) return;
+        var prog = _shaders.ForMesh(mat.Shader, clip);
+        if (mat.Shader.PassCount > 0 || ReferenceEquals(prog, _shaders.Water)) prog.SetProperties(mat);
+        if (ReferenceEquals(prog, _shaders.Water))
+        {
+            prog.Set(prog.Loc("waterParams"), new Vector4(
+                mat.HasProperty("_ReflectionStrength") ? mat.GetFloat("_ReflectionStrength") : 1f,
+                mat.HasProperty("_Distortion") ? mat.GetFloat("_Distortion") : 0.025f,
+                mat.HasProperty("_WaveScale") ? mat.GetFloat("_WaveScale") : 1f,
+                mat.HasProperty("_Reflectance") ? mat.GetFloat("_Reflectance") : 0.15f));
+        }
+        var maps = prog.Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null ? _gpu.Get(mat.MainTexture) : prog.DefaultTexture;
+        if (mat.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+            prog.Set(prog.TwoSided, mirrored ? -1f : 1f);
+        }
+        Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)));
+        if (mat.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+            prog.Set(prog.TwoSided, 0f);
+        }
+        DrawCalls++;
+        TrianglesDrawn += gpu.TriangleCount;
+    }
+
+    private void RunFilters(Engine.RenderTexture sceneTarget, int width, int height)
+    {
+        var src = sceneTarget;
+        for (int i = 0; i < _filters.Count; i++)
+        {
+            var f = _filters[i];
+            var dst = i == _filters.Count - 1 ? _graphics.Screen(width, height) : _graphics.GetTemporary(width, height);
+            try
+            {
+                f.OnRenderImage(src, dst, _graphics);
+            }
+            catch (Exception e)
+            {
+                if (_failedFilters.Add(f.GetType())) _log.Error($"Image filter {f.GetType().Name} failed: {e.Message}; showing the picture unfiltered.");
+                _graphics.Blit(src, dst);
+            }
+            _graphics.ReleaseTemporary(src);
+            src = dst;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(EColor c) =>
+        new(GpuResources.ToByte(c.R), GpuResources.ToByte(c.G), GpuResources.ToByte(c.B), GpuResources.ToByte(c.A));
+
+    public void Unload()
+    {
+        if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);
+        _hasReflectionTarget = false;
+    }
+}

@@ -1,0 +1,90 @@
+using Brinewake.Engine;
+using EShader = Brinewake.Engine.Shader;
+
+namespace Brinewake.Desktop.Rendering;
+
+/// <summary>The built-in programs and the compiled passes of custom shaders.</summary>
+internal sealed class ShaderCache
+{
+    private readonly Log _log;
+    private readonly List<ShaderProgram> _all = new();
+
+    public ShaderCache(Log log)
+    {
+        _log = log;
+        Lit = Need("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment(false));
+        LitClip = Compile("Lit (clipped)", ShaderSources.MeshVertex, ShaderSources.LitFragment(true)) ?? Lit;
+        Unlit = Compile("Unlit", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false)) ?? Lit;
+        UnlitClip = Compile("Unlit (clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true)) ?? Unlit;
+        Water = Compile("Water", ShaderSources.MeshVertex, ShaderSources.WaterFragment()) ?? Lit;
+        Sky = Compile("Sky", ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
+    }
+
+    public ShaderProgram Lit { get; }
+    public ShaderProgram LitClip { get; }
+    public ShaderProgram Unlit { get; }
+    public ShaderProgram UnlitClip { get; }
+    public ShaderProgram Water { get; }
+    public ShaderProgram? Sky { get; }
+
+    /// <summary>Every compiled mesh program, for per-pass uniforms.</summary>
+    public IReadOnlyList<ShaderProgram> All => _all;
+
+    private ShaderProgram? Compile(string name, string vs, string fs)
+    {
+        var p = ShaderProgram.Compile(name, vs, fs, _log);
+        if (p != null) _all.Add(p);
+        return p;
+    }
+
+    private ShaderProgram Need(string name, string vs, string fs) =>
+        Compile(name, vs, fs) ?? throw new InvalidOperationException($"The built-in {name} shader does not compile on this GL driver.");
+
+    /// <summary>The program a mesh material draws with.</summary>
+    public ShaderProgram ForMesh(EShader shader, bool clipped)
+    {
+        if (ReferenceEquals(shader, EShader.Lit)) return clipped ? LitClip : Lit;
+        if (ReferenceEquals(shader, EShader.Water)) return Water;
+        if (ReferenceEquals(shader, EShader.Unlit)) return clipped ? UnlitClip : Unlit;
+        if (shader.PassCount == 0)
+        {
+            return shader.Name switch
+            {
+                "Unlit" => clipped ? UnlitClip : Unlit,
+                "Water" => Water,
+                _ => clipped ? LitClip : Lit,
+            };
+        }
+        var host = shader.HostData as CustomShaderPrograms ?? new CustomShaderPrograms();
+        shader.HostData = host;
+        if (!host.MeshTried)
+        {
+            host.MeshTried = true;
+            host.Mesh = Compile($"{shader.Name} (surface)", ShaderSources.MeshVertex, shader.FragmentPasses[0]);
+        }
+        return host.Mesh ?? (clipped ? LitClip : Lit);
+    }
+
+    /// <summary>One pass of a custom shader for full-screen use; null (a plain copy) when it has no such pass or it did not compile.</summary>
+    public ShaderProgram? ScreenPass(EShader shader, int pass)
+    {
+        if (pass < 0 || pass >= shader.PassCount) return null;
+        var host = shader.HostData as CustomShaderPrograms ?? new CustomShaderPrograms();
+        shader.HostData = host;
+        host.ScreenPasses ??= new ShaderProgram?[shader.PassCount];
+        host.ScreenTried ??= new bool[shader.PassCount];
+        if (!host.ScreenTried[pass])
+        {
+            // A pass that fails is reported once and then copies plainly.
+            host.ScreenTried[pass] = true;
+            host.ScreenPasses[pass] = Compile($"{shader.Name} pass {pass}", ShaderSources.ScreenVertex, shader.FragmentPasses[pass]);
+        }
+        return host.ScreenPasses[pass];
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var p in _all) p.Unload();
+        _all.Clear();
+    }
+}

@@ -1,0 +1,171 @@
+namespace Brinewake.Desktop.Rendering;
+
+/// <summary>GLSL 330 programs of the built-in shaders. Uniform names follow raylib's defaults where raylib fills them.</summary>
+public static class ShaderSources
+{
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Shared by every surface: the scene's fog and the reflection's clip plane.</summary>
+    private const string Common = """
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams; // mode (0 none, 1 linear, 2 exp, 3 exp2), density, start, end
+        uniform vec4 clipPlane;
+        uniform vec3 sunDir;    // direction the light travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform float twoSided; // 0 one-sided, +1 / -1 flip back faces (the sign flips in mirrored passes)
+        float fogFactor(float d)
+        {
+            if (fogParams.x < 0.5) return 1.0;
+            if (fogParams.x < 1.5) return clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+            if (fogParams.x < 2.5) return exp(-fogParams.y * d);
+            float e = fogParams.y * d;
+            return exp(-e * e);
+        }
+        vec3 applyFog(vec3 c, vec3 p) { return mix(fogColor.rgb, c, fogFactor(length(viewPos - p))); }
+        """;
+
+
+    private static string Fragment(string body, bool clip) =>
+        "#version 330\n" + (clip ? "#define CLIP 1\n" : "") + """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        """ + "\n" + Common + "\n" + body;
+
+    private const string LitBody = """
+        void main()
+        {
+        #ifdef CLIP
+            if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
+        #endif
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (twoSided != 0.0) n *= (gl_FrontFacing ? 1.0 : -1.0) * twoSided;
+            float diff = max(dot(n, -sunDir), 0.0);
+            vec3 c = base.rgb * (ambient + sunColor * diff);
+            finalColor = vec4(applyFog(c, fragPosition), base.a);
+        }
+        """;
+
+    private const string UnlitBody = """
+        void main()
+        {
+        #ifdef CLIP
+            if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
+        #endif
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(base.rgb, fragPosition), base.a);
+        }
+        """;
+
+    /// <summary>The sea: small moving ripples, the planar reflection (texture1) by a Fresnel term, a sun glint and fog.</summary>
+    private const string WaterBody = """
+        uniform sampler2D texture1;
+        uniform vec2 screenSize;
+        uniform float time;
+        uniform float hasReflection;
+        uniform float underside;
+        uniform vec4 waterParams; // reflection strength, distortion, ripple scale, base reflectance
+        uniform vec3 skyColor;
+        void main()
+        {
+            vec3 p = fragPosition;
+            vec2 w = p.xz * 0.18 * waterParams.z;
+            vec3 n = normalize(vec3(
+                0.05 * sin(w.x * 1.7 + time * 1.3) + 0.035 * sin(w.y * 2.3 + w.x * 0.7 + time * 1.9),
+                1.0,
+                0.05 * cos(w.y * 1.9 - time * 1.1) + 0.035 * cos(w.x * 2.9 - w.y * 0.5 + time * 1.7)));
+            if (underside > 0.5) n.y = -n.y;
+            vec3 v = normalize(viewPos - p);
+            float ndv = max(dot(n, v), 0.0);
+            float r0 = waterParams.w;
+            float fres = clamp((r0 + (1.0 - r0) * pow(1.0 - ndv, 5.0)) * waterParams.x, 0.0, 1.0);
+            vec2 uv = gl_FragCoord.xy / screenSize + n.xz * waterParams.y;
+            vec3 refl = hasReflection > 0.5 ? texture(texture1, uv).rgb : skyColor;
+            vec4 base = colDiffuse * fragColor;
+            float diff = max(dot(n, -sunDir), 0.0);
+            vec3 body = base.rgb * (ambient + sunColor * diff * 0.7);
+            vec3 h = normalize(v - sunDir);
+            float spec = pow(max(dot(n, h), 0.0), 160.0) * (1.0 - underside);
+            vec3 c = mix(body, refl, fres) + sunColor * spec;
+            finalColor = vec4(applyFog(c, p), max(base.a, fres));
+        }
+        """;
+
+    public static string LitFragment(bool clip) => Fragment(LitBody, clip);
+    public static string UnlitFragment(bool clip) => Fragment(UnlitBody, clip);
+    public static string WaterFragment() => Fragment(WaterBody, false);
+
+    /// <summary>Full-screen passes: raylib's batch attributes, texture coordinates 0..1 with v up.</summary>
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The sky: a gradient from the fog colour at the horizon to the top colour, and the sun.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 horizonColor;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyTop;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 d = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            float t = clamp(d.y, 0.0, 1.0);
+            vec3 upper = mix(skyHorizon, skyTop, sqrt(t));
+            vec3 c = mix(horizonColor, upper, smoothstep(0.0, 0.22, t));
+            float s = max(dot(d, -sunDir), 0.0);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.12) * step(0.0, d.y);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Brinewake.Engine;
+using Raylib_cs;
+
+namespace Brinewake.Desktop.UI;
+
+/// <summary>
+/// TrueType text rasterised at the exact pixel size it is drawn at (crisp at any window size), from a
+/// font found on the system; raylib's built-in pixel font when there is none.
+/// </summary>
+internal sealed unsafe class FontCache
+{
+    internal sealed class Face
+    {
+        public Font Font;
+        public int PixelSize;
+        public float LineHeight;
+        public readonly float[] AsciiAdvance = new float[256];
+        public readonly Dictionary<int, float> OtherAdvance = new();
+        public float Scale = 1f;
+        /// <summary>Extra pixels between glyphs (the pixel font needs one per design pixel).</summary>
+        public float Spacing;
+    }
+
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+    };
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly Dictionary<int, Face> _faces = new();
+    private readonly byte[]? _regular;
+    private readonly byte[]? _bold;
+    private Face? _builtIn;
+
+    public FontCache(Log log)
+    {
+        var regularPath = Find(RegularCandidates, "sans-serif:style=Regular");
+        var boldPath = Find(BoldCandidates, "sans-serif:style=Bold");
+        _regular = Read(regularPath);
+        _bold = Read(boldPath) ?? _regular;
+        if (_regular == null)
+            log.Warning("No TrueType font found on this system (install fonts-dejavu-core for crisp text); using the built-in pixel font.");
+        FontPath = regularPath;
+    }
+
+    public string? FontPath { get; }
+
+    public Face Get(int pixelSize, bool bold)
+    {
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        int key = pixelSize * 2 + (bold ? 1 : 0);
+        if (_faces.TryGetValue(key, out var f)) return f;
+        var data = bold ? _bold : _regular;
+        if (data == null) return _faces[key] = BuiltIn(pixelSize);
+        Font font;
+        fixed (int* cps = Codepoints)
+        fixed (byte* bytes = data)
+        {
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
+            font = Raylib.LoadFontFromMemory(type, bytes, data.Length, pixelSize, cps, Codepoints.Length);
+        }
+        if (!Raylib.IsFontValid(font)) return _faces[key] = BuiltIn(pixelSize);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        f = Describe(font, pixelSize, 1f);
+        _faces[key] = f;
+        return f;
+    }
+
+    private Face BuiltIn(int pixelSize)
+    {
+        _builtIn ??= Describe(Raylib.GetFontDefault(), 10, 1f);
+        // The pixel font scales from its 10 px design size; advances scale with it.
+        return new Face { Font = _builtIn.Font, PixelSize = pixelSize, LineHeight = pixelSize * 1.2f, Scale = pixelSize / 10f, Spacing = pixelSize / 10f }.CopyAdvances(_builtIn);
+    }
+
+    private static Face Describe(Font font, int pixelSize, float scale)
+    {
+        var f = new Face { Font = font, PixelSize = pixelSize, LineHeight = MathF.Ceiling(pixelSize * 1.17f), Scale = scale };
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            if (g.Value >= 0 && g.Value < 256) f.AsciiAdvance[g.Value] = adv;
+            else f.OtherAdvance[g.Value] = adv;
+        }
+        return f;
+    }
+
+    private static string? Find(string[] candidates, string pattern)
+    {
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[]? Read(string? path)
+    {
+        if (path == null) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 });
+        return list.ToArray();
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var f in _faces.Values) Raylib.UnloadFont(f.Font);
+        _faces.Clear();
+    }
+}
+
+internal static class FaceExtensions
+{
+    public static FontCache.Face CopyAdvances(this FontCache.Face f, FontCache.Face from)
+    {
+        for (int i = 0; i < 256; i++) f.AsciiAdvance[i] = from.AsciiAdvance[i] * f.Scale;
+        foreach (var kv in from.OtherAdvance) f.OtherAdvance[kv.Key] = kv.Value * f.Scale;
+        return f;
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brinewake.Desktop.Rendering;
+using Brinewake.Engine;
+using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
+using EColor = Brinewake.Engine.Color;
+
+namespace Brinewake.Desktop.UI;
+
+/// <summary>Draws the engine's canvases (from the layout's draw list) and the immediate-mode GUI labels, in window pixels.</summary>
+internal sealed unsafe class UiRenderer
+{
+    private sealed class TextLayout
+    {
+        public string? Text;
+        public int PixelSize;
+        public bool Bold;
+        public float Width;
+        public readonly List<(int Start, int Length, float Width)> Lines = new();
+    }
+
+    private readonly FontCache _fonts;
+    private readonly GpuResources _gpu;
+    private readonly List<UiDrawItem> _items = new();
+    private readonly ConditionalWeakTable<UIText, TextLayout> _layouts = new();
+    private readonly TextLayout _scratch = new();
+
+    public UiRenderer(FontCache fonts, GpuResources gpu)
+    {
+        _fonts = fonts;
+        _gpu = gpu;
+    }
+
+    public int ItemsDrawn { get; private set; }
+
+    public void DrawCanvases(Runtime rt, int width, int height)
+    {
+        _items.Clear();
+        UiLayout.BuildDrawList(rt, width, height, _items);
+        ItemsDrawn = _items.Count;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            switch (item.Graphic)
+            {
+                case UIImage img: DrawImage(img, item); break;
+                case UIText txt: DrawText(txt, item); break;
+            }
+        }
+    }
+
+    public void DrawLabels(ImmediateGui gui)
+    {
+        var labels = gui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            var face = _fonts.Get(l.FontSize, false);
+            var layout = _scratch;
+            Layout(layout, l.Text, face, l.Rect.Width > 1 ? l.Rect.Width : float.PositiveInfinity, false);
+            float y = l.Rect.Y;
+            var c = SceneRenderer.ToRl(l.Color);
+            foreach (var line in layout.Lines)
+            {
+                DrawRun(face, l.Text, line.Start, line.Length, new Vector2(l.Rect.X, y), c);
+                y += face.LineHeight;
+            }
+        }
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UIImage img, in UiDrawItem item)
+    {
+        var color = SceneRenderer.ToRl(img.Color * item.Tint);
+        if (color.A == 0) return;
+        float w = item.Size.X, h = item.Size.Y;
+        if (w <= 0 || h <= 0) return;
+        bool filled = img.Type == ImageType.Filled;
+        float fill = filled ? img.FillAmount : 1f;
+        if (fill <= 0f) return;
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
+        if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
+        var sprite = img.Sprite;
+        Texture2D tex = default;
+        bool hasTex = sprite != null;
+        if (hasTex) tex = _gpu.Get(sprite!.Texture);
+
+        if (filled && img.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(hasTex ? tex.Id : Rlgl.GetTextureIdDefault(), w, h, fill, color);
+        }
+        else
+        {
+            // Horizontal fills from the left, vertical from the bottom.
+            float fw = w, fh = h, sx = 0, sy = 0, sw = 1, sh = 1;
+            if (filled && img.FillMethod == FillMethod.Horizontal) { fw = w * fill; sw = fill; }
+            if (filled && img.FillMethod == FillMethod.Vertical) { fh = h * fill; sh = fill; sy = 1 - fill; }
+            var dest = new Rectangle(-w / 2, h / 2 - fh, fw, fh);
+            if (hasTex)
+            {
+                var src = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            }
+            else if (img.CornerRadius > 0f)
+            {
+                float r = img.CornerRadius * item.Scale;
+                float roundness = Math.Clamp(2f * r / MathF.Max(1f, MathF.Min(fw, fh)), 0f, 1f);
+                Raylib.DrawRectangleRounded(dest, roundness, 8, color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(dest, color);
+            }
+        }
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>A pie from twelve o'clock, clockwise, covering <paramref name="fill"/> of the turn.</summary>
+    private static void DrawRadial(uint textureId, float w, float h, float fill, Raylib_cs.Color c)
+    {
+        const int segments = 48;
+        int n = Math.Max(1, (int)MathF.Ceiling(segments * fill));
+        float total = fill * MathF.Tau;
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = total * i / n, a1 = total * (i + 1) / n;
+            // Screen y grows down; clockwise on screen is increasing angle from up.
+            float x0 = MathF.Sin(a0), y0 = -MathF.Cos(a0), x1 = MathF.Sin(a1), y1 = -MathF.Cos(a1);
+            Corner(0, 0, w, h);
+            Corner(x1, y1, w, h);
+            Corner(x0, y0, w, h);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Corner(float ux, float uy, float w, float h)
+        {
+            // Push the unit circle out to the rectangle's edge so the pie fills the whole picture.
+            float m = MathF.Max(MathF.Abs(ux), MathF.Abs(uy));
+            if (m > 1e-6f) { ux /= m; uy /= m; }
+            Rlgl.TexCoord2f(0.5f + ux * 0.5f, 0.5f + uy * 0.5f);
+            Rlgl.Vertex2f(ux * w / 2, uy * h / 2);
+        }
+    }
+
+    // ---- text ----
+
+    private void DrawText(UIText txt, in UiDrawItem item)
+    {
+        var text = txt.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        var color = SceneRenderer.ToRl(txt.Color * item.Tint);
+        if (color.A == 0) return;
+        int px = Math.Max(1, (int)MathF.Round(txt.FontSize * item.Scale));
+        var face = _fonts.Get(px, txt.Bold);
+        float w = item.Size.X, h = item.Size.Y;
+
+        var layout = _layouts.GetValue(txt, static _ => new TextLayout());
+        if (!ReferenceEquals(layout.Text, text) || layout.PixelSize != px || layout.Bold != txt.Bold || MathF.Abs(layout.Width - w) > 0.5f)
+            Layout(layout, text, face, w > 1 ? w : float.PositiveInfinity, txt.Bold);
+
+        float blockH = layout.Lines.Count * face.LineHeight;
+        int a = (int)txt.Alignment;
+        int col = a % 3, row = a / 3;
+        float top = row switch { 0 => -h / 2, 1 => -blockH / 2, _ => h / 2 - blockH };
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
+        if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
+        float o = MathF.Max(1f, MathF.Round(px / 18f));
+        var outline = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
+        for (int pass = txt.Outline ? 0 : 1; pass < 2; pass++)
+        {
+            float y = top;
+            foreach (var line in layout.Lines)
+            {
+                float x = col switch { 0 => -w / 2, 1 => -line.Width / 2, _ => w / 2 - line.Width };
+                var pos = new Vector2(MathF.Round(x + item.Center.X) - item.Center.X, MathF.Round(y + item.Center.Y) - item.Center.Y);
+                if (pass == 0)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0) DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
+                }
+                else DrawRun(face, text, line.Start, line.Length, pos, color);
+                y += face.LineHeight;
+            }
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private static float Advance(FontCache.Face face, int cp)
+    {
+        float a;
+        if (cp >= 0 && cp < 256) a = face.AsciiAdvance[cp];
+        else if (!face.OtherAdvance.TryGetValue(cp, out a)) a = face.AsciiAdvance['?'];
+        return a + face.Spacing;
+    }
+
+    private static void DrawRun(FontCache.Face face, string text, int start, int length, Vector2 pos, Raylib_cs.Color color)
+    {
+        float x = pos.X;
+        float size = face.PixelSize;
+        for (int i = start; i < start + length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < start + length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(face.Font, cp, new Vector2(x, pos.Y), size, color);
+            x += Advance(face, cp);
+        }
+    }
+
+    /// <summary>Breaks the text into lines at newlines and, when a line is wider than <paramref name="maxWidth"/>, at the last space that fits.</summary>
+    private static void Layout(TextLayout layout, string text, FontCache.Face face, float maxWidth, bool bold)
+    {
+        layout.Text = text;
+        layout.PixelSize = face.PixelSize;
+        layout.Bold = bold;
+        layout.Width = float.IsInfinity(maxWidth) ? 0 : maxWidth;
+        layout.Lines.Clear();
+        int lineStart = 0, lastSpace = -1;
+        float width = 0, widthAtSpace = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                layout.Lines.Add((lineStart, i - lineStart, width));
+                lineStart = i + 1; lastSpace = -1; width = 0;
+                continue;
+            }
+            char ch = text[i];
+            float adv = Advance(face, ch);
+            if (ch == ' ') { lastSpace = i; widthAtSpace = width; }
+            if (width + adv > maxWidth && i > lineStart && ch != ' ')
+            {
+                if (lastSpace > lineStart)
+                {
+                    layout.Lines.Add((lineStart, lastSpace - lineStart, widthAtSpace));
+                    lineStart = lastSpace + 1;
+                    width = 0;
+                    for (int k = lineStart; k < i; k++) width += Advance(face, text[k]);
+                }
+                else
+                {
+                    layout.Lines.Add((lineStart, i - lineStart, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+    }
+}

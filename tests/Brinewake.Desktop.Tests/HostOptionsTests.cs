@@ -1,0 +1,43 @@
+namespace Brinewake.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void A_smoke_run_with_screenshot_scene_and_data_folder_parses()
+    {
+        var o = HostOptions.Parse(new[] { "--smoke", "300", "--screenshot", "out.png", "--scene", "game", "--data-dir=/tmp/x" }, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(300, o!.SmokeFrames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal("game", o.Scene);
+        Assert.Equal("/tmp/x", o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--smoke")]
+    [InlineData("--smoke 0")]
+    [InlineData("--smoke many")]
+    [InlineData("--screenshot a.png")]
+    [InlineData("--smoke 5 --screenshot")]
+    [InlineData("--scene")]
+    [InlineData("--data-dir --smoke 3")]
+    [InlineData("--size 10x10")]
+    [InlineData("--fullscreen")]
+    public void A_bad_command_line_is_refused_with_a_reason(string line)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+        Assert.True(o == null, $"\"{line}\" should be refused");
+        Assert.False(string.IsNullOrWhiteSpace(error), $"\"{line}\" should say why");
+    }
+
+    [Fact]
+    public void No_options_runs_the_game_normally()
+    {
+        var o = HostOptions.Parse(Array.Empty<string>(), out var error);
+        Assert.Null(error);
+        Assert.Equal(0, o!.SmokeFrames);
+        Assert.Null(o.Scene);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+}
