@@ -116,4 +116,69 @@ public class UiLayoutTests
         UiLayout.BuildDrawList(rt, 1280, 720, items);
         Assert.Empty(items);
     }
+
+    [Fact]
+    public void The_transforms_local_position_is_the_pivots_place_from_the_parents_pivot()
+    {
+        var ui = new UiFixture();
+        var panel = ui.Rect("Radar", null, new(0, 0), new(0, 0), new(0, 0), new(20, 20), new(200, 200));
+        var dot = ui.Rect("Dot", panel.GameObject, new(.5f, .5f), new(.5f, .5f), new(.5f, .5f), new(10, 0), new(6, 6));
+        dot.GetScreenRect();
+        Assert.Equal(new Vector3(110, 100, 0), dot.Transform.LocalPosition);
+
+        // Written through the transform, as a radar places its dots around the panel's centre.
+        dot.Transform.LocalPosition = new Vector3(5, -10, 0);
+        UiAssert.Near(new Rect(22, 707, 6, 6), dot.GetScreenRect(), "dot moved by its transform, 5 right and 10 down from the panel's corner");
+        UiAssert.Near(new Vector2(5 - 100, -10 - 100), dot.AnchoredPosition, "anchored position follows");
+
+        // Nudged upward a little every frame, as a banner slides out of view.
+        var banner = ui.Rect("Banner", null, new(.5f, 1), new(.5f, 1), new(.5f, 1), new(0, -10), new(300, 60));
+        float startY = banner.GetScreenRect().Y;
+        for (int i = 0; i < 3; i++)
+        {
+            banner.Transform.LocalPosition += new Vector3(0, 23, 0);
+            banner.GetScreenRect();
+        }
+        UiAssert.Near(startY - 69, banner.GetScreenRect().Y, "banner rose 69 units");
+
+        // When both change, the anchored position is the one that counts.
+        dot.Transform.LocalPosition = new Vector3(50, 50, 0);
+        dot.AnchoredPosition = Vector2.Zero;
+        UiAssert.Near(new Rect(117, 597, 6, 6), dot.GetScreenRect(), "anchored position wins");
+    }
+
+    [Fact]
+    public void Reparenting_with_the_world_position_kept_keeps_the_element_on_screen()
+    {
+        var ui = new UiFixture();
+        var window = ui.Rect("Window", null, new(0, 1), new(0, 1), new(0, 1), new(100, -100), new(400, 300));
+        var button = ui.Rect("Whale", window.GameObject, new(1, 0), new(1, 0), new(1, 0), new(-10, 10), new(80, 40));
+        var tutorial = ui.Rect("Tutorial", null, Vector2.Zero, Vector2.One, new(.5f, .5f), Vector2.Zero, Vector2.Zero);
+        var before = button.GetScreenRect();
+        ui.DrawList();
+
+        int index = button.Transform.GetSiblingIndex();
+        button.Transform.SetParent(tutorial.Transform, true);
+        UiAssert.Near(before, button.GetScreenRect(), "under the tutorial");
+        button.Transform.SetParent(window.Transform, true);
+        button.Transform.SetSiblingIndex(index);
+        UiAssert.Near(before, button.GetScreenRect(), "back in the window");
+        UiAssert.Near(new Vector2(-10, 10), button.AnchoredPosition, "anchored position restored");
+    }
+
+    [Fact]
+    public void Local_rectangles_and_points_are_in_the_elements_own_reference_units()
+    {
+        var ui = new UiFixture(1920, 1080);
+        var map = ui.Rect("Map", null, new(0, 0), new(0, 1), new(0, .5f), new(10, 0), new(500, -20));
+        UiAssert.Near(new Rect(0, -350, 500, 700), map.GetLocalRect(), "stretched vertically, pivot on the left");
+        UiAssert.Near(new Rect(-640, -360, 1280, 720), ui.Canvas.GetComponent<RectTransform>()!.GetLocalRect(), "the canvas itself");
+
+        var stick = ui.Rect("Stick", null, new(200, 200), new(-300, -100));
+        stick.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        // 30 reference units right of the stick's centre on screen is 30 units down its own Y axis once turned.
+        var screen = new Vector2(960 + (-300 + 30) * 1.5f, 540 + 100 * 1.5f);
+        Assert.True(UiLayout.ScreenPointToLocal(stick, screen, out var local));
+        UiAssert.Near(new Vector2(0, -30), local, "point in the turned stick", 1e-3f);
+    }
 }

@@ -20,6 +20,27 @@ public static class UiLayout
         return rt.Runtime.UI.Layout.ScreenRect(rt.Transform, input.ScreenWidth, input.ScreenHeight);
     }
 
+    /// <summary>The element's rectangle in its own reference units around its pivot (+Y up), before its scale.</summary>
+    public static Rect LocalRect(RectTransform rt)
+    {
+        if (rt.GameObject == null) return default;
+        var input = rt.Runtime.Input;
+        return rt.Runtime.UI.Layout.LocalRect(rt.Transform, input.ScreenWidth, input.ScreenHeight);
+    }
+
+    /// <summary>
+    /// Converts a window point into the element's own space: reference units from its pivot, +Y up,
+    /// undoing its scale and rotation (for joysticks and drag handles). False when the element is not
+    /// under a canvas or is squashed flat.
+    /// </summary>
+    public static bool ScreenPointToLocal(RectTransform rt, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        localPoint = default;
+        if (rt.GameObject == null) return false;
+        var input = rt.Runtime.Input;
+        return rt.Runtime.UI.Layout.TryScreenToLocal(rt.Transform, screenPoint, input.ScreenWidth, input.ScreenHeight, out localPoint);
+    }
+
     /// <summary>
     /// Every active graphic of every canvas, in draw order (canvases by sort order, then depth first by
     /// sibling index), laid out for a window of the given size. <paramref name="items"/> is cleared and refilled.
@@ -104,6 +125,17 @@ internal sealed class UiLayouter
         return null;
     }
 
+    public Rect LocalRect(Transform t, int screenWidth, int screenHeight) =>
+        TryNode(t, screenWidth, screenHeight, out var node) ? new Rect(node.Min.X, node.Min.Y, node.Size.X, node.Size.Y) : default;
+
+    public bool TryScreenToLocal(Transform t, Vector2 point, int screenWidth, int screenHeight, out Vector2 local)
+    {
+        local = default;
+        if (!TryNode(t, screenWidth, screenHeight, out var node) || !Matrix3x2.Invert(node.Matrix, out var inv)) return false;
+        local = Vector2.Transform(point, inv);
+        return true;
+    }
+
     public Rect ScreenRect(Transform t, int screenWidth, int screenHeight)
     {
         if (!TryNode(t, screenWidth, screenHeight, out var node)) return default;
@@ -180,12 +212,13 @@ internal sealed class UiLayouter
     {
         float s = canvas.ScaleFactor(screenWidth, screenHeight);
         if (!(s > 0f) || float.IsInfinity(s)) s = 1f;
-        // Reference units with +Y up from the bottom left, to window pixels with Y down from the top left.
+        // Reference units with +Y up from the window's centre, to window pixels with Y down from the top left.
+        var size = new Vector2(screenWidth / s, screenHeight / s);
         return new Node
         {
-            Matrix = new Matrix3x2(s, 0f, 0f, -s, 0f, screenHeight),
-            Min = Vector2.Zero,
-            Size = new Vector2(screenWidth / s, screenHeight / s),
+            Matrix = new Matrix3x2(s, 0f, 0f, -s, screenWidth * 0.5f, screenHeight * 0.5f),
+            Min = -0.5f * size,
+            Size = size,
         };
     }
 
@@ -199,7 +232,7 @@ internal sealed class UiLayouter
         var pivot = rt.Pivot;
         var size = (aMax - aMin) * parent.Size + rt.SizeDelta;
         var anchorRef = parent.Min + Vector2.Lerp(aMin, aMax, pivot) * parent.Size;
-        var p = anchorRef + rt.AnchoredPosition;
+        var p = rt.ResolvePivot(anchorRef);
 
         var scale = child.LocalScale;
         var q = child.LocalRotation;

@@ -29,9 +29,16 @@ public sealed class Canvas : Component
 /// own), the anchored position (pivot offset from the anchor point, +Y up as on the reference
 /// canvas) and the size delta (size beyond the anchors' span). Local scale and the Z rotation come
 /// from the object's transform; the parent is the transform's parent; sibling order is draw order.
+/// Each layout also writes the pivot's place, relative to the parent's pivot, into the transform's
+/// local position, and a local position written by the game (or kept by a re-parenting that keeps
+/// the world position) moves the element: both views of the position stay one.
 /// </summary>
 public sealed class RectTransform : Component
 {
+    private bool _positionSynced;
+    private Vector2 _syncedAnchored;
+    private Vector3 _syncedLocal;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
@@ -57,6 +64,36 @@ public sealed class RectTransform : Component
 
     /// <summary>The axis-aligned bounds in window pixels (origin top left) for the current window size.</summary>
     public Rect GetScreenRect() => UiLayout.ScreenRect(this);
+
+    /// <summary>The rectangle in its own reference units around the pivot (+Y up), before its scale: X and Y are the lower left corner.</summary>
+    public Rect GetLocalRect() => UiLayout.LocalRect(this);
+
+    /// <summary>
+    /// The pivot's place in the parent's space for a given anchor reference point, reconciling the
+    /// anchored position with the transform: whichever of the two changed since the last layout wins
+    /// (the anchored position when both did, and on the first layout).
+    /// </summary>
+    internal Vector2 ResolvePivot(Vector2 anchorRef)
+    {
+        var t = Transform;
+        var lp = t.LocalPosition;
+        var anchored = AnchoredPosition;
+        if (_positionSynced && anchored == _syncedAnchored && (lp.X != _syncedLocal.X || lp.Y != _syncedLocal.Y))
+        {
+            anchored = new Vector2(lp.X, lp.Y) - anchorRef;
+            AnchoredPosition = anchored;
+        }
+        var p = anchorRef + anchored;
+        if (lp.X != p.X || lp.Y != p.Y)
+        {
+            lp = new Vector3(p.X, p.Y, lp.Z);
+            t.LocalPosition = lp;
+        }
+        _syncedLocal = lp;
+        _syncedAnchored = anchored;
+        _positionSynced = true;
+        return p;
+    }
 }
 
 /// <summary>Something drawn in the UI: a colour and whether it catches the pointer.</summary>
