@@ -8,7 +8,15 @@ public static class GameScenes
     public const string Menu = "menu";
     public const string Game = "game";
 
+    /// <summary>The scene the game opens with.</summary>
+    public const string Start = Menu;
+
+    /// <summary>Registers "menu" and "game" and makes the runtime's store the home of the progress.</summary>
     public static void Register(Runtime runtime)
     {
+        StaticData.Bind(runtime.Store);
+        runtime.Time.TargetFrameRate = 60;
+        runtime.Scenes.Register(Menu, MenuScene.Build);
+        runtime.Scenes.Register(Game, GameScene.Build);
     }
 }

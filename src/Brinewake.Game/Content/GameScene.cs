@@ -1,0 +1,404 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The scene "game": the sea, the whale, the camera, the sounds and the play, pause, win and lose
+/// screens. The creatures come from <see cref="AddCreatures"/>.
+/// </summary>
+public static partial class GameScene
+{
+    public const float SeaLevel = 40f;
+    public const float SliderMin = 3f;
+    /// <summary>Just under the surface: the whale breathes and can leap, and never floats above the water by itself.</summary>
+    public const float SliderMax = 39.5f;
+
+    public static readonly Vector3 StartPoint1 = new(0f, 39.5f, 0f);
+    public static readonly Vector3 StartPoint2 = new(60f, 39.5f, -40f);
+
+    public const string ControlsText =
+        "W A S D / arrows / left stick: swim and turn\n" +
+        "R / Page Up, F / Page Down, mouse wheel, right stick: rise and dive\n" +
+        "Space / gamepad A: leap at the surface\n" +
+        "K / Ctrl / gamepad X: bite     E / gamepad Y: eat     B / gamepad B: recruit or make a baby\n" +
+        "Tab / I / gamepad Back: mission and statistics\n" +
+        "Esc / P / gamepad Start: pause";
+
+    /// <summary>Creatures, their buttons and panels; supplied with the creatures.</summary>
+    static partial void AddCreatures(GameSceneContext context);
+
+    public static void Build(Runtime rt)
+    {
+        rt.Time.TargetFrameRate = 60;
+
+        // ---- the object "GameManager": scene flow, the player's whale, the mission tracker ----
+        var gmObject = rt.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        var pc = gmObject.AddComponent<PlayerController>();
+        var tasks = gmObject.AddComponent<TaskController>();
+        var pause = gmObject.AddComponent<PauseControls>();
+        pause.gm = gm;
+        gm.player_controller = pc;
+        pc.tasks = tasks;
+        pc.h = SeaLevel;
+        pc.healthMax = 99;
+        pc.energyMax = 99;
+        pc.foodMax = 99;
+        pc.airMax = 99;
+        pc.attack_delay = 1f;
+        pc.turnSpeed = 2f;
+        pc.jumpTraectoryY = new AnimationCurve((0f, 0f), (0.55f, 8.5f), (1.05f, 6f), (1.5f, -2.5f));
+        pc.jumpTraectoryX = new AnimationCurve((0f, 0f), (0.75f, 10f), (1.5f, 18f));
+        pc.jumpTraectoryRot = new AnimationCurve((0f, -30f), (0.55f, 0f), (1.15f, 28f), (1.45f, 0f), (1.5f, 0f));
+
+        // ---- scenery ----
+        var env = rt.CreateObject("Env");
+        rt.RenderSettings.Fog = true;
+        rt.RenderSettings.FogMode = FogMode.Exponential;
+        rt.RenderSettings.FogColor = new Color(0.36f, 0.55f, 0.66f);
+        rt.RenderSettings.FogDensity = 0.009f;
+        rt.RenderSettings.AmbientLight = new Color(0.36f, 0.42f, 0.48f);
+        rt.RenderSettings.SkyTopColor = new Color(0.22f, 0.45f, 0.78f);
+        rt.RenderSettings.SkyHorizonColor = new Color(0.66f, 0.8f, 0.88f);
+
+        var sun = rt.CreateObject("Sun", env.Transform);
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Color = new Color(1f, 0.96f, 0.88f);
+        sunLight.Intensity = 1.1f;
+        rt.RenderSettings.Sun = sunLight;
+
+        var sea = rt.CreateObject("Sea", new Vector3(0f, SeaLevel, 0f), env.Transform);
+        var seaRenderer = sea.AddComponent<MeshRenderer>();
+        seaRenderer.Mesh = new MeshBuilder().Plane(2400f, 2400f, 24, Color.White).Build("sea");
+        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.85f)) { DoubleSided = true };
+        seaRenderer.Reflected = false;
+        var mirror = sea.AddComponent<MirrorReflection>();
+        mirror.ReflectDistance = 120f;
+        mirror.TextureScale = 0.5f;
+
+        var floor = rt.CreateObject("SeaFloor", new Vector3(0f, 0f, 0f), env.Transform);
+        var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.Mesh = SeaFloorMesh();
+        floorRenderer.Material = new Material(Shader.Lit, Color.White);
+        floorRenderer.Reflected = false;
+        AddRocks(rt, env.Transform);
+
+        var start1 = rt.CreateObject("L1TR", StartPoint1, env.Transform);
+        var start2 = rt.CreateObject("L2TR", StartPoint2, env.Transform);
+        pc.L1TR = start1.Transform;
+        pc.L2TR = start2.Transform;
+
+        // ---- the whale ----
+        var player = rt.CreateObject("Player", StartPoint1);
+        player.Tag = "Player";
+        var body = player.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 0.8f;
+        body.FreezeRotation = true;
+        var whale = rt.CreateObject("whale", player.Transform);
+        var anim = WhaleModel.Build(rt, whale.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly);
+        pc.player = player;
+        pc.whale = whale;
+        pc.anim = anim;
+        gm.PL = player;
+
+        // ---- camera ----
+        var cameraObject = rt.CreateObject("Camera", StartPoint1 + new Vector3(0f, 4f, -22f));
+        cameraObject.Tag = Camera.MainTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClip = 0.3f;
+        camera.FarClip = 700f;
+        var follow = cameraObject.AddComponent<FollowCamera>();
+        follow.target = player.Transform;
+        follow.seaSurface = SeaLevel;
+
+        // ---- sounds ----
+        var sounds = new Dictionary<string, AudioSource>();
+        foreach (var name in Sounds.SceneSounds)
+        {
+            var source = rt.CreateObject(name).AddComponent<AudioSource>();
+            source.Clip = Sounds.Get(name);
+            sounds[name] = source;
+        }
+        pc.on_hit = sounds["soundEnemyHit"];
+
+        // ---- interface ----
+        var canvas = Canvas(rt, "Canvas");
+        var root = canvas.Transform;
+
+        var fadeRed = Stretched(rt, "FadeRed", root).GameObject;
+        var fadeImage = fadeRed.AddComponent<UIImage>();
+        fadeImage.Color = new Color(0.85f, 0f, 0f, 0f);
+        fadeImage.RaycastTarget = false;
+        fadeRed.AddComponent<FadeRed>().color = new Color(0.85f, 0f, 0f);
+
+        var screenGame = Stretched(rt, "screenGame", root).GameObject;
+        gm.screenGame = screenGame;
+        var g = screenGame.Transform;
+
+        // Bars, top left.
+        pc.barHealth = StatBar(rt, g, "barHealth", "Health", 0, new Color(0.86f, 0.2f, 0.22f));
+        pc.barEnergy = StatBar(rt, g, "barEnergy", "Energy", 1, new Color(0.96f, 0.78f, 0.2f));
+        pc.barFood = StatBar(rt, g, "barFood", "Hunger", 2, new Color(0.35f, 0.78f, 0.3f));
+        pc.barAir = StatBar(rt, g, "barAir", "Oxygen", 3, new Color(0.3f, 0.8f, 0.95f));
+
+        pc.TEXTMISS = Text(rt, "TEXTMISS", g, "", Top, new Vector2(0f, -18f), new Vector2(640f, 40f), 26, bold: true);
+
+        // The whale icon opens the mission and statistics window; the pause button sits beside it.
+        var infoButton = Button(rt, "InfoButton", g, "", TopRight, new Vector2(-104f, -16f), new Vector2(96f, 56f),
+            color: new Color(0.1f, 0.3f, 0.45f, 0.9f));
+        Image(rt, "WhaleIcon", infoButton.Transform, Center, Vector2.Zero, new Vector2(72f, 36f), Color.White, Sprites.WhaleIcon).RaycastTarget = false;
+        Button(rt, "PauseButton", g, "II", TopRight, new Vector2(-16f, -16f), new Vector2(72f, 56f), gm.Pause,
+            color: new Color(0.1f, 0.3f, 0.45f, 0.9f), fontSize: 28);
+
+        // Joystick, bottom left: an invisible pad that takes the drag, a ring and a knob.
+        var joyBack = Image(rt, "SingleJoyBack", g, BottomLeft, new Vector2(40f, 40f), new Vector2(240f, 240f), new Color(1f, 1f, 1f, 0f));
+        var joystick = joyBack.GameObject.AddComponent<OnScreenJoystick>();
+        Image(rt, "JoyRing", joyBack.Transform, Center, Vector2.Zero, new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0.35f), Sprites.Ring).RaycastTarget = false;
+        var knob = Image(rt, "JoyKnob", joyBack.Transform, Center, Vector2.Zero, new Vector2(90f, 90f), new Color(1f, 1f, 1f, 0.6f), Sprites.Circle);
+        knob.RaycastTarget = false;
+        joystick.knob = knob.GameObject.GetComponent<RectTransform>();
+        joystick.range = 60f;
+
+        // Height slider, right edge: its value is the height the whale swims to.
+        var sliderBack = Image(rt, "HeightSlider", g, Right, new Vector2(-40f, -20f), new Vector2(56f, 380f), new Color(0.05f, 0.15f, 0.25f, 0.55f), corner: 20f);
+        var slider = sliderBack.GameObject.AddComponent<UISlider>();
+        slider.Direction = SliderDirection.BottomToTop;
+        slider.MinValue = SliderMin;
+        slider.MaxValue = SliderMax;
+        slider.SetValueWithoutNotify(StartPoint1.Y);
+        slider.TargetGraphic = sliderBack;
+        var fill = Image(rt, "Fill", sliderBack.Transform, Bottom, Vector2.Zero, new Vector2(56f, 380f), new Color(0.3f, 0.7f, 0.95f, 0.35f), corner: 20f);
+        fill.RaycastTarget = false;
+        var fillRect = fill.GameObject.GetComponent<RectTransform>()!;
+        fillRect.AnchorMin = new Vector2(0f, 0f);
+        fillRect.AnchorMax = new Vector2(1f, 1f);
+        fillRect.SizeDelta = Vector2.Zero;
+        slider.FillRect = fillRect;
+        var handle = Image(rt, "Handle", sliderBack.Transform, Bottom, Vector2.Zero, new Vector2(76f, 40f), new Color(0.96f, 0.98f, 1f, 0.95f), Sprites.WhaleIcon);
+        handle.RaycastTarget = false;
+        slider.HandleRect = handle.GameObject.GetComponent<RectTransform>();
+        Text(rt, "SurfaceLabel", sliderBack.Transform, "Surface", Top, new Vector2(0f, 28f), new Vector2(120f, 24f), 18);
+        Text(rt, "DepthLabel", sliderBack.Transform, "Deep", Bottom, new Vector2(0f, -28f), new Vector2(120f, 24f), 18);
+        var sliderControl = sliderBack.GameObject.AddComponent<HeightSliderControl>();
+        sliderControl.slider = slider;
+        pc.height_slider = slider;
+
+        // Action buttons, bottom right.
+        var jumpButton = Button(rt, "JumpButton", g, "Leap", BottomRight, new Vector2(-130f, 40f), new Vector2(130f, 90f), pc.PlayerJump);
+        KeyShortcut.Add(jumpButton, Key.Space, Key.None, GamepadButton.South);
+        pc.jump = jumpButton;
+
+        var attackButton = Button(rt, "AttackButton", g, "Bite", BottomRight, new Vector2(-280f, 40f), new Vector2(130f, 90f),
+            color: new Color(0.7f, 0.22f, 0.2f));
+        KeyShortcut.Add(attackButton, Key.K, Key.LeftControl, GamepadButton.West);
+        var cooldownImage = Image(rt, "AttackCooldown", attackButton.Transform, Center, Vector2.Zero, new Vector2(130f, 90f), new Color(0f, 0f, 0f, 0.55f), corner: 12f);
+        cooldownImage.Type = ImageType.Filled;
+        cooldownImage.FillMethod = FillMethod.Radial360;
+        cooldownImage.RaycastTarget = false;
+        var cooldown = cooldownImage.GameObject.AddComponent<OverlayTimer>();
+        cooldown.img = cooldownImage;
+        cooldown.refered_button = attackButton;
+        cooldownImage.GameObject.SetActive(false);
+        attackButton.OnClick.AddListener(cooldown.Show);
+        pc.attack_timer = cooldown;
+
+        // ---- the whale-icon window: mission and statistics ----
+        var info = Panel(rt, "InfoWindow", root, Center, Vector2.Zero, new Vector2(760f, 500f));
+        info.GameObject.AddComponent<InfoWindow>();
+        var iw = info.Transform;
+        Text(rt, "Title", iw, "Your whale", Top, new Vector2(0f, -16f), new Vector2(600f, 44f), 32, bold: true);
+
+        var missionPanel = Panel(rt, "MissionBox", iw, TopLeft, new Vector2(24f, -72f), new Vector2(712f, 110f), new Color(0.1f, 0.25f, 0.38f, 0.9f));
+        var missionBox = missionPanel.GameObject.AddComponent<MissionBox>();
+        Text(rt, "MissionTitle", missionPanel.Transform, "Mission", TopLeft, new Vector2(16f, -8f), new Vector2(300f, 30f), 22, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        missionBox.task = Text(rt, "MissionText", missionPanel.Transform, "", TopLeft, new Vector2(16f, -40f), new Vector2(680f, 30f), 24, TextAnchor.MiddleLeft);
+        missionBox.progress = Text(rt, "MissionProgress", missionPanel.Transform, "", TopLeft, new Vector2(16f, -72f), new Vector2(680f, 30f), 22, TextAnchor.MiddleLeft);
+        pc.mission_box = missionBox;
+
+        var statistic = BuildStatistics(rt, iw);
+        var close = Button(rt, "CloseInfo", iw, "Close", Bottom, new Vector2(0f, 16f), new Vector2(180f, 56f));
+        var infoToggle = gmObject.AddComponent<InfoWindowToggle>();
+        infoToggle.window = info.GameObject;
+        infoToggle.statistic = statistic;
+        infoToggle.gm = gm;
+        infoButton.OnClick.AddListener(infoToggle.Open);
+        close.OnClick.AddListener(infoToggle.Close);
+        info.GameObject.SetActive(false);
+
+        // ---- pause, win and lose screens ----
+        var screenPause = EndScreen(rt, root, "screenPause", "Paused", 620f);
+        Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 70f), new Vector2(1000f, 200f), 20);
+        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -110f), new Vector2(180f, 64f), gm.Resume);
+        KeyShortcut.Add(resume, Key.Enter, Key.None, GamepadButton.South);
+        Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -110f), new Vector2(180f, 64f), gm.LevelRestart);
+        Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -110f), new Vector2(180f, 64f), gm.LoadMenu);
+        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -110f), new Vector2(180f, 64f), gm.ShowRateUs, color: AccentColor);
+        gm.screenPause = screenPause;
+
+        var screenWin = EndScreen(rt, root, "screenWin", "Mission complete!", 460f);
+        Text(rt, "RewardLabel", screenWin.Transform, "Reward (gold):", Center, new Vector2(-40f, 40f), new Vector2(300f, 44f), 28, TextAnchor.MiddleRight);
+        gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(160f, 40f), new Vector2(120f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        var next = Button(rt, "NextLevelButton", screenWin.Transform, "Next level", Center, new Vector2(-120f, -80f), new Vector2(220f, 64f), gm.LevelNext);
+        KeyShortcut.Add(next, Key.Enter, Key.None, GamepadButton.South);
+        gm.nextLevelButton = next.GameObject;
+        var winMenu = Button(rt, "MenuButton", screenWin.Transform, "Menu", Center, new Vector2(120f, -80f), new Vector2(220f, 64f), gm.LoadMenu);
+        KeyShortcut.Add(winMenu, Key.M, Key.None, GamepadButton.East);
+        gm.screenWin = screenWin;
+
+        var screenLose = EndScreen(rt, root, "screenLose", "Your whale is lost", 460f);
+        var drowned = Text(rt, "TextOOO", screenLose.Transform, "You drowned! Come up to the surface for air before your oxygen runs out.",
+            Center, new Vector2(0f, 40f), new Vector2(900f, 40f), 24, color: new Color(0.6f, 0.88f, 1f));
+        drowned.GameObject.SetActive(false);
+        pc.TextOOO = drowned.GameObject;
+        var restart = Button(rt, "RestartButton", screenLose.Transform, "Restart", Center, new Vector2(-120f, -80f), new Vector2(220f, 64f), gm.LevelRestart);
+        KeyShortcut.Add(restart, Key.Enter, Key.R, GamepadButton.South);
+        var loseMenu = Button(rt, "MenuButton", screenLose.Transform, "Menu", Center, new Vector2(120f, -80f), new Vector2(220f, 64f), gm.LoadMenu);
+        KeyShortcut.Add(loseMenu, Key.M, Key.None, GamepadButton.East);
+        gm.screenLose = screenLose;
+
+        gm.rateUs = RateUsPanelFor(rt, root);
+
+        AddCreatures(new GameSceneContext
+        {
+            Runtime = rt,
+            SeaLevel = SeaLevel,
+            Env = env.Transform,
+            GameManagerObject = gmObject,
+            GameManager = gm,
+            Player = pc,
+            Tasks = tasks,
+            PlayerObject = player,
+            WhaleObject = whale,
+            Camera = cameraObject,
+            Canvas = canvas,
+            GameScreen = g,
+            Statistics = statistic,
+            AttackButton = attackButton,
+            AttackCooldown = cooldown,
+            JumpButton = jumpButton,
+            Sounds = sounds,
+        });
+    }
+
+    private static Bar StatBar(Runtime rt, Transform parent, string name, string label, int row, Color color)
+    {
+        var rect = Rect(rt, name, parent, TopLeft, new Vector2(20f, -16f - row * 34f), new Vector2(280f, 26f));
+        var back = Image(rt, "BarBack", rect.Transform, Left, Vector2.Zero, new Vector2(280f, 26f), new Color(0f, 0f, 0f, 0.5f), corner: 8f);
+        var indicator = Image(rt, "BarIndicator", rect.Transform, Left, Vector2.Zero, new Vector2(280f, 26f), color, corner: 8f);
+        Text(rt, "Label", rect.Transform, label, Left, new Vector2(10f, 0f), new Vector2(200f, 26f), 18, TextAnchor.MiddleLeft, bold: true);
+        var bar = rect.GameObject.AddComponent<Bar>();
+        bar.barColor = color;
+        bar.BarIndicator = indicator.GameObject;
+        bar.BarBack = back.GameObject;
+        bar.pmax = 100;
+        return bar;
+    }
+
+    private static StatisticBox BuildStatistics(Runtime rt, Transform window)
+    {
+        var panel = Panel(rt, "StatisticBox", window, TopLeft, new Vector2(24f, -196f), new Vector2(712f, 220f), new Color(0.1f, 0.25f, 0.38f, 0.9f));
+        var p = panel.Transform;
+        var box = panel.GameObject.AddComponent<StatisticBox>();
+        UIText Line(string name, int i) =>
+            Text(rt, name, p, "", TopLeft, new Vector2(16f, -10f - i * 38f), new Vector2(300f, 34f), 22, TextAnchor.MiddleLeft);
+        box.level = Line("LevelLine", 0);
+        box.health = Line("HealthLine", 1);
+        box.energy = Line("EnergyLine", 2);
+        box.hunger = Line("HungerLine", 3);
+        box.o2 = Line("OxygenLine", 4);
+
+        Text(rt, "PodTitle", p, "Companions", TopLeft, new Vector2(340f, -10f), new Vector2(340f, 30f), 22, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        box.message_pod = Text(rt, "message_pod", p, "No companions yet. From level 5 male whales can join you.", TopLeft,
+            new Vector2(340f, -44f), new Vector2(360f, 56f), 18, TextAnchor.UpperLeft);
+        box.pod = Icons(rt, p, "pod", -44f, Sprites.WhaleIcon);
+        Text(rt, "HerdTitle", p, "Babies", TopLeft, new Vector2(340f, -110f), new Vector2(340f, 30f), 22, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        box.message_herd = Text(rt, "message_herd", p, "No babies yet. From level 10 you can raise one with a female whale.", TopLeft,
+            new Vector2(340f, -144f), new Vector2(360f, 56f), 18, TextAnchor.UpperLeft);
+        box.herd = Icons(rt, p, "herd", -144f, Sprites.BabyIcon);
+        return box;
+    }
+
+    private static GameObject[] Icons(Runtime rt, Transform parent, string prefix, float y, Sprite sprite)
+    {
+        var icons = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var icon = Image(rt, $"{prefix}{i}", parent, TopLeft, new Vector2(340f + i * 110f, y), new Vector2(96f, 48f), Color.White, sprite);
+            icon.RaycastTarget = false;
+            icon.GameObject.SetActive(false);
+            icons[i] = icon.GameObject;
+        }
+        return icons;
+    }
+
+    private static GameObject EndScreen(Runtime rt, Transform root, string name, string title, float height)
+    {
+        var screen = Stretched(rt, name, root).GameObject;
+        screen.AddComponent<UIImage>().Color = new Color(0f, 0.04f, 0.08f, 0.55f);
+        Panel(rt, "Panel", screen.Transform, Center, Vector2.Zero, new Vector2(1080f, height));
+        Text(rt, "Title", screen.Transform, title, Center, new Vector2(0f, height / 2f - 50f), new Vector2(900f, 60f), 44, bold: true);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static RateUsPanel RateUsPanelFor(Runtime rt, Transform root)
+    {
+        var panel = Panel(rt, "RateUs", root, Center, Vector2.Zero, new Vector2(620f, 300f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
+        var rate = panel.GameObject.AddComponent<RateUsPanel>();
+        rate.data.StoreUrl = "https://store.brinewake.example/app/" + Uri.EscapeDataString(rt.App.BundleIdentifier);
+        rate.title = Text(rt, "Title", panel.Transform, "", Top, new Vector2(0f, -20f), new Vector2(560f, 44f), 30, bold: true);
+        rate.message = Text(rt, "Message", panel.Transform, "", Center, new Vector2(0f, 20f), new Vector2(560f, 90f), 22);
+        rate.rateButton = Button(rt, "RateButton", panel.Transform, rate.data.RateLabel, Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), color: AccentColor);
+        rate.laterButton = Button(rt, "LaterButton", panel.Transform, rate.data.LaterLabel, Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f));
+        panel.GameObject.SetActive(false);
+        return rate;
+    }
+
+    private static Mesh SeaFloorMesh()
+    {
+        // Gentle dunes so the floor reads as ground, not a flat card.
+        var b = new MeshBuilder();
+        const int cells = 40;
+        const float size = 1600f;
+        float step = size / cells;
+        Vector3 P(int i, int j)
+        {
+            float x = -size / 2 + i * step, z = -size / 2 + j * step;
+            float y = 1.4f * MathF.Sin(x * 0.021f) * MathF.Cos(z * 0.017f) + 0.8f * MathF.Sin(x * 0.05f + z * 0.03f);
+            return new Vector3(x, y, z);
+        }
+        var sand = new Color(0.76f, 0.7f, 0.52f);
+        var darker = new Color(0.66f, 0.62f, 0.47f);
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+                b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j), (i + j) % 2 == 0 ? sand : darker);
+        return b.Build("sea_floor");
+    }
+
+    private static void AddRocks(Runtime rt, Transform env)
+    {
+        var rockMesh = new MeshBuilder().Ellipsoid(new Vector3(4f, 2.6f, 3.4f), 7, 4, new Color(0.42f, 0.44f, 0.46f)).Build("rock");
+        var weedMesh = new MeshBuilder().Cylinder(0.35f, 0.05f, 7f, 4, new Color(0.2f, 0.5f, 0.28f)).Build("weed");
+        var material = new Material(Shader.Lit, Color.White);
+        // A fixed scatter, the same in every level.
+        var rng = new Random(1234);
+        for (int i = 0; i < 40; i++)
+        {
+            var pos = new Vector3((float)(rng.NextDouble() * 700 - 350), 0.5f, (float)(rng.NextDouble() * 700 - 350));
+            bool weed = i % 3 == 0;
+            var go = rt.CreateObject(weed ? "Weed" : "Rock", pos, env);
+            go.Transform.EulerAngles = new Vector3(0f, (float)(rng.NextDouble() * 360), 0f);
+            float s = 0.6f + (float)rng.NextDouble() * 1.4f;
+            go.Transform.LocalScale = new Vector3(s);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = weed ? weedMesh : rockMesh;
+            r.Material = material;
+            r.CullDistance = 300f;
+        }
+    }
+}

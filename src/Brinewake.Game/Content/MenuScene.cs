@@ -1,0 +1,122 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>The scene "menu": the title over the sea, the main panel, the level panel and the reset confirmation.</summary>
+public static class MenuScene
+{
+    public const int LevelCount = 15;
+
+    public static void Build(Runtime rt)
+    {
+        rt.Time.TargetFrameRate = 60;
+
+        // ---- the sea behind the menu ----
+        rt.RenderSettings.Fog = true;
+        rt.RenderSettings.FogMode = FogMode.Exponential;
+        rt.RenderSettings.FogColor = new Color(0.55f, 0.7f, 0.8f);
+        rt.RenderSettings.FogDensity = 0.006f;
+        rt.RenderSettings.AmbientLight = new Color(0.38f, 0.43f, 0.5f);
+        rt.RenderSettings.SkyTopColor = new Color(0.2f, 0.42f, 0.76f);
+        rt.RenderSettings.SkyHorizonColor = new Color(0.7f, 0.82f, 0.9f);
+
+        var env = rt.CreateObject("Env");
+        var sun = rt.CreateObject("Sun", env.Transform);
+        sun.Transform.EulerAngles = new Vector3(35f, 40f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.93f, 0.8f);
+        rt.RenderSettings.Sun = light;
+
+        var sea = rt.CreateObject("Sea", new Vector3(0f, GameScene.SeaLevel, 0f), env.Transform);
+        var seaRenderer = sea.AddComponent<MeshRenderer>();
+        seaRenderer.Mesh = new MeshBuilder().Plane(1600f, 1600f, 16, Color.White).Build("sea");
+        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.85f)) { DoubleSided = true };
+        seaRenderer.Reflected = false;
+        sea.AddComponent<MirrorReflection>().ReflectDistance = 150f;
+
+        var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 1.2f, 60f));
+        WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly);
+        var circle = swimmer.AddComponent<CirclingSwimmer>();
+        circle.center = new Vector3(0f, GameScene.SeaLevel - 1.2f, 70f);
+        circle.radius = 26f;
+        circle.bob = 0.6f;
+
+        var cam = rt.CreateObject("Camera", new Vector3(0f, GameScene.SeaLevel + 9f, 0f));
+        cam.Tag = Camera.MainTag;
+        cam.AddComponent<Camera>().FarClip = 800f;
+        cam.Transform.LookAt(new Vector3(0f, GameScene.SeaLevel, 70f));
+
+        // ---- interface ----
+        var canvas = Canvas(rt, "Canvas");
+        var root = canvas.Transform;
+        var managerObject = rt.CreateObject("MenuManager");
+        var menu = managerObject.AddComponent<MenuManager>();
+        menu.lvl_comlete = Sprites.LevelComplete;
+        menu.lvl_unlock = Sprites.LevelUnlock;
+        menu.lvl_lock = Sprites.LevelLock;
+        menu.blocked = Sprites.Blocked;
+        menu.star = new[] { Sprites.StarOff, Sprites.StarOn };
+
+        Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
+        Text(rt, "Subtitle", root, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
+
+        // Main panel.
+        var main = Stretched(rt, "MainMenu", root);
+        menu.MainMenu = main;
+        var levels = Stretched(rt, "LevelMenu", root);
+        menu.LevelMenu = levels;
+
+        var play = Button(rt, "PlayButton", main.Transform, "Play", Center, new Vector2(0f, 20f), new Vector2(320f, 76f), () =>
+        {
+            menu.HidePanel(menu.MainMenu);
+            menu.ShowPanel(menu.LevelMenu);
+        }, color: AccentColor, fontSize: 34);
+        KeyShortcut.Add(play, Key.Enter, Key.None, GamepadButton.South);
+        var survival = Button(rt, "SurvivalButton", main.Transform, "Survival", Center, new Vector2(0f, -76f), new Vector2(320f, 64f), menu.LoadSurvival);
+        KeyShortcut.Add(survival, Key.V, Key.None, GamepadButton.North);
+        var confirm = Panel(rt, "ResetConfirm", root, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
+        Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -160f), new Vector2(320f, 56f),
+            () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
+        Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -232f), new Vector2(320f, 56f), rt.Quit, fontSize: 24);
+
+        // Level panel: fifteen missions in three rows.
+        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 190f), new Vector2(700f, 50f), 36, bold: true);
+        var buttons = new GameObject[LevelCount];
+        for (int k = 0; k < LevelCount; k++)
+        {
+            int mission = k + 1;
+            int col = k % 5, row = k / 5;
+            var b = Button(rt, $"Level{mission}", levels.Transform, mission.ToString(), Center,
+                new Vector2(-300f + col * 150f, 90f - row * 130f), new Vector2(112f, 112f), () => menu.LoadLevel(mission),
+                color: Color.White, sprite: Sprites.LevelLock, fontSize: 36);
+            buttons[k] = b.GameObject;
+            var tip = Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Bottom, new Vector2(0f, -26f), new Vector2(140f, 22f), 12);
+            tip.Outline = true;
+        }
+        menu.lvlButton = buttons;
+        var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -270f), new Vector2(220f, 60f), () =>
+        {
+            menu.HidePanel(menu.LevelMenu);
+            menu.ShowPanel(menu.MainMenu);
+        });
+        KeyShortcut.Add(back, Key.Escape, Key.Backspace, GamepadButton.East);
+
+        // Reset asks first: it throws away every mission won and all the gold.
+        Text(rt, "Question", confirm.Transform, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
+        Button(rt, "ConfirmReset", confirm.Transform, "Reset", Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), () =>
+        {
+            menu.Reset();
+            confirm.GameObject.SetActive(false);
+        }, color: new Color(0.6f, 0.22f, 0.2f));
+        var cancel = Button(rt, "CancelReset", confirm.Transform, "Cancel", Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f),
+            () => confirm.GameObject.SetActive(false));
+        KeyShortcut.Add(cancel, Key.Escape);
+        confirm.GameObject.SetActive(false);
+
+        var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
+        loading.Enabled = false;
+        menu.textLoading = loading.GameObject;
+    }
+}

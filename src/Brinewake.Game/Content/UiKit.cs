@@ -1,0 +1,91 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>Builders for the interface's elements, so the scene files read as a list of what is on screen.</summary>
+public static class UiKit
+{
+    public static readonly Color PanelColor = new(0.05f, 0.12f, 0.2f, 0.82f);
+    public static readonly Color ButtonColor = new(0.14f, 0.42f, 0.62f);
+    public static readonly Color AccentColor = new(0.95f, 0.66f, 0.16f);
+    public static readonly Color TextColor = new(0.96f, 0.98f, 1f);
+
+    /// <summary>Anchor points by name.</summary>
+    public static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
+    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
+
+    public static Canvas Canvas(Runtime rt, string name, int sortOrder = 0)
+    {
+        var go = rt.CreateObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = sortOrder;
+        go.AddComponent<RectTransform>().Stretch();
+        return canvas;
+    }
+
+    /// <summary>An element placed at an anchor point (pivot at that same point unless given).</summary>
+    public static RectTransform Rect(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = rt.CreateObject(name, parent);
+        var r = go.AddComponent<RectTransform>();
+        r.Anchor(anchor);
+        r.Pivot = pivot ?? anchor;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    /// <summary>An element that covers its whole parent.</summary>
+    public static RectTransform Stretched(Runtime rt, string name, Transform parent)
+    {
+        var go = rt.CreateObject(name, parent);
+        var r = go.AddComponent<RectTransform>();
+        r.Stretch();
+        return r;
+    }
+
+    public static UIImage Image(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color,
+        Sprite? sprite = null, Vector2? pivot = null, float corner = 0f)
+    {
+        var r = Rect(rt, name, parent, anchor, position, size, pivot);
+        var img = r.GameObject.AddComponent<UIImage>();
+        img.Color = color;
+        img.Sprite = sprite;
+        img.CornerRadius = corner;
+        return img;
+    }
+
+    public static UIImage Panel(Runtime rt, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+        => Image(rt, name, parent, anchor, position, size, color ?? PanelColor, corner: 14f);
+
+    public static UIText Text(Runtime rt, string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        int fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false, bool outline = true)
+    {
+        var r = Rect(rt, name, parent, anchor, position, size);
+        var t = r.GameObject.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Alignment = align;
+        t.Color = color ?? TextColor;
+        t.Bold = bold;
+        t.Outline = outline;
+        return t;
+    }
+
+    /// <summary>A button with a picture and a child "Text" label; <paramref name="onClick"/> is its first listener.</summary>
+    public static UIButton Button(Runtime rt, string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? onClick = null, Color? color = null, Sprite? sprite = null, int fontSize = 26)
+    {
+        var img = Image(rt, name, parent, anchor, position, size, color ?? ButtonColor, sprite, corner: sprite == null ? 12f : 0f);
+        var button = img.GameObject.AddComponent<UIButton>();
+        button.TargetGraphic = img;
+        var text = Text(rt, "Text", img.Transform, label, Center, Vector2.Zero, size, fontSize, bold: true);
+        text.GameObject.GetComponent<RectTransform>()!.Stretch();
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+}

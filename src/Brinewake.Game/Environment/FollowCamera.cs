@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// Keeps the whale in view from behind and a little above. The camera stays on the whale's side of
+/// the sea surface (under it while the whale swims, above it while the whale is in the air) so the
+/// view never sits in the plane of the water.
+/// </summary>
+public sealed class FollowCamera : Component, ILateUpdate
+{
+    public Transform target = null!;
+    public float distance = 22f;
+    public float height = 6f;
+    public float lookAhead = 6f;
+    /// <summary>How quickly the camera catches up, per second.</summary>
+    public float stiffness = 4f;
+    public float seaSurface = 40f;
+    public float seaFloor = 0f;
+    /// <summary>Closest the camera comes to the surface plane.</summary>
+    public float surfaceClearance = 1.5f;
+
+    private bool _placed;
+
+    public void LateUpdate()
+    {
+        var targetPos = target.Position;
+        var forward = target.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+
+        var desired = targetPos - flat * distance + Vector3.UnitY * height;
+        bool whaleUnder = targetPos.Y < seaSurface;
+        desired.Y = whaleUnder
+            ? Math.Clamp(desired.Y, seaFloor + 2f, seaSurface - surfaceClearance)
+            : MathF.Max(desired.Y, seaSurface + surfaceClearance);
+
+        Vector3 pos;
+        if (!_placed) { pos = desired; _placed = true; }
+        else
+        {
+            float k = 1f - MathF.Exp(-stiffness * Time.UnscaledDeltaTime);
+            pos = Vector3.Lerp(Transform.Position, desired, k);
+            // Smoothing must not carry the camera through the surface.
+            if (whaleUnder && pos.Y > seaSurface - surfaceClearance) pos.Y = seaSurface - surfaceClearance;
+            if (!whaleUnder && pos.Y < seaSurface + surfaceClearance) pos.Y = seaSurface + surfaceClearance;
+        }
+        Transform.Position = pos;
+        var look = targetPos + flat * lookAhead - pos;
+        if (look.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
+    }
+}

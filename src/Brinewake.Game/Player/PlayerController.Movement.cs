@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+// Swimming: turning and forward speed from the joystick, depth from the height slider, the pitch
+// that follows, gravity above the surface and the leap out of the water.
+public sealed partial class PlayerController
+{
+    private Rigidbody? _body;
+    private UIImage? _joyBack;
+    private float jumpTimer;
+    private Vector3 jumpStartPos;
+    private Vector3 jumpOffset;
+
+    private Rigidbody? Body => _body ??= player.GetComponent<Rigidbody>();
+
+    /// <summary>Pitch of the whale model in 0..360 degrees: small values nose down, values near 360 nose up.</summary>
+    private float Pitch => whale.Transform.EulerAngles.X;
+
+    public void ChangeWhaleHeight()
+    {
+        float dt = Time.DeltaTime;
+        float y = player.Transform.Position.Y;
+        float v = height_slider.Value;
+        float pitch = Pitch;
+        if (v - 0.5f < y && y < v + 0.5f)
+        {
+            if (pitch < -1f || pitch > 1f)
+            {
+                var forward = whale.Transform.Forward;
+                var flat = new Vector3(forward.X, 0f, forward.Z);
+                if (flat.LengthSquared() > 1e-8f)
+                {
+                    var level = MathUtil.LookRotation(flat, Vector3.UnitY);
+                    whale.Transform.Rotation = Quaternion.Slerp(whale.Transform.Rotation, level, MathUtil.Clamp01(dt * 5f));
+                }
+            }
+            return;
+        }
+        float step = y > v ? dt * -10f : dt * 10f;
+        if (y < h - 2f && (pitch < 10f || pitch > 350f))
+            whale.Transform.Rotate(new Vector3(-(step * turnSpeed), 0f, 0f));
+        player.Transform.Translate(new Vector3(0f, step, 0f));
+    }
+
+    public void AnimUpdate()
+    {
+        float dt = Time.DeltaTime;
+        eatf -= dt;
+        if (eatf < 0f) eatf = 0f;
+        attackf -= dt;
+        if (attackf < 0f)
+        {
+            attackf = 0f;
+            switch (animstate)
+            {
+                case 0: SetClipSpeed(0.2f); break;
+                case 1: SetClipSpeed(1.0f); break;
+                case 2: SetClipSpeed(1.5f); break;
+            }
+        }
+        else
+        {
+            animstate = 2;
+            SetClipSpeed(1.5f);
+        }
+    }
+
+    private void SetClipSpeed(float speed)
+    {
+        if (anim == null) return;
+        var states = anim.States;
+        for (int i = 0; i < states.Count; i++) states[i].Speed = speed;
+    }
+
+    public void RotatePlayer()
+    {
+        if (eatf == 0f && attackf == 0f) animstate = 0;
+        player.Transform.Rotate(new Vector3(0f, gm.JoyPos.X * turnSpeed * 0.9f, 0f));
+    }
+
+    private void CorrectPitch()
+    {
+        float pitch = Pitch;
+        if (pitch >= 10f && pitch <= 180f) whale.Transform.Rotate(new Vector3(turnSpeed * -0.11f, 0f, 0f));
+        else if (pitch > 180f && pitch <= 350f) whale.Transform.Rotate(new Vector3(turnSpeed * 0.11f, 0f, 0f));
+    }
+
+    private void HideJoystickBackground()
+    {
+        // The joystick's own backdrop stays invisible; only its ring and knob show.
+        var back = Runtime.Find("SingleJoyBack");
+        if (back == null) return;
+        if (_joyBack == null || _joyBack.GameObject != back) _joyBack = back.GetComponent<UIImage>();
+        if (_joyBack != null) _joyBack.Color = new Color(1f, 1f, 1f, 0f);
+    }
+
+    private void ApplyGravity()
+    {
+        if (jumping) return;
+        var body = Body;
+        if (player.Transform.Position.Y > h)
+        {
+            Log.Info("RBon");
+            if (body != null) body.UseGravity = true;
+        }
+        else if (body != null)
+        {
+            body.UseGravity = false;
+        }
+    }
+
+    private void SwimForward(float dt)
+    {
+        if (eatf != 0f || attackf != 0f || gm.JoyPos.Y <= 0f) return;
+        animstate = 1;
+        runSpeed = (energyCurrent / 17f + 4f) * (gm.JoyPos.Y * 4f);
+        player.Transform.Translate(Transform.Forward * runSpeed * dt);
+    }
+
+    public void PlayerJump()
+    {
+        var body = Body;
+        if (body != null) body.IsKinematic = true;
+        jumping = true;
+        StartRoutine("jump_timer", jump_timer());
+    }
+
+    private IEnumerator jump_timer()
+    {
+        jumpTimer = 0f;
+        jumpStartPos = player.Transform.Position;
+        jumpOffset = Vector3.Zero;
+        while (jumpTimer < 1.5f)
+        {
+            jumpOffset = new Vector3(0f, jumpTraectoryY.Evaluate(jumpTimer), jumpTraectoryX.Evaluate(jumpTimer));
+            player.Transform.Position = jumpStartPos + jumpOffset;
+            var e = player.Transform.EulerAngles;
+            player.Transform.EulerAngles = new Vector3(jumpTraectoryRot.Evaluate(jumpTimer), e.Y, e.Z);
+            jumpTimer += Time.DeltaTime;
+            yield return null;
+        }
+        var body = Body;
+        if (body != null)
+        {
+            body.IsKinematic = false;
+            body.Velocity = new Vector3(0f, 0f, 20f);
+        }
+        jumping = false;
+    }
+}

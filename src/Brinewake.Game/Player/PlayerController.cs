@@ -1,0 +1,240 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The player's whale: its four vitals and their bars, the set-up of a level, and the one per-frame
+/// step that also swims the whale and handles what it touches. It sits on the object "GameManager"
+/// beside the <see cref="GameManager"/>.
+/// </summary>
+public sealed partial class PlayerController : Component, IUpdate
+{
+    public static PlayerController Instance = null!;
+
+    public GameObject player = null!;
+    public float h = 40f;
+    public TaskController tasks = null!;
+    public float attack_delay = 1f;
+    public int attack_damage = 20;
+    public int healthMax, energyMax, foodMax, airMax = 100;
+    public int healthCurrent, energyCurrent, foodCurrent, airCurrent = 100;
+    public Bar barHealth = null!, barEnergy = null!, barFood = null!, barAir = null!;
+    public float eattimer;
+    public float attacktimer;
+    public OverlayTimer? attack_timer;
+    public MissionBox? mission_box;
+    public int animstate;
+    public Transform L1TR = null!, L2TR = null!;
+    public bool mission_text_shown;
+    /// <summary>Played by biting enemies.</summary>
+    public AudioSource? on_hit;
+    public GameManager gm = null!;
+    private float t;
+    private float airc;
+    private float ft;
+    public UIText? TEXTMISS;
+    public GameObject? TextOOO;
+    public GameObject? fader;
+
+    // Movement, depth and jump.
+    public GameObject whale = null!;
+    public float runSpeed;
+    public float turnSpeed = 2f;
+    public float eatf;
+    public float attackf;
+    public bool jumping;
+    public UIButton? jump;
+    public UISlider height_slider = null!;
+    public Animation? anim;
+    public AnimationCurve jumpTraectoryY = new((0f, 0f));
+    public AnimationCurve jumpTraectoryX = new((0f, 0f));
+    public AnimationCurve jumpTraectoryRot = new((0f, 0f));
+
+    private FadeRed? _fadeRed;
+    private UIImage? _faderImage;
+
+    internal float HungerTimer => t;
+    internal float OxygenTimer => airc;
+    internal float RestTimer => ft;
+
+    public void Init()
+    {
+        Instance = this;
+        StaticData.Init();
+        fader = Runtime.Find("FadeRed");
+        _fadeRed = fader?.GetComponent<FadeRed>();
+        _faderImage = fader?.GetComponent<UIImage>();
+        gm = GameObject.GetComponent<GameManager>()!;
+        eattimer = 1.0f;
+        animstate = 0;
+        attacktimer = 0.5f;
+        tasks.Init();
+        tasks.OnMissionComplited += WINWIN;
+        mission_box?.Init(tasks);
+
+        var levels = StaticData.StatLevels!;
+        SetBarMax(barHealth, healthMax + levels[StatType.health]);
+        SetBarMax(barEnergy, energyMax + levels[StatType.energy]);
+        SetBarMax(barFood, foodMax + levels[StatType.hunger]);
+        SetBarMax(barAir, airMax + levels[StatType.o2]);
+
+        gm.LoadPlayerData();
+        if (gm.playerInfo.PHEALTH <= 0)
+        {
+            gm.playerInfo.PHEALTH = 50;
+            gm.playerInfo.PENERGY = 70;
+            gm.playerInfo.PFOOD = 50;
+        }
+        healthCurrent = gm.playerInfo.PHEALTH;
+        energyCurrent = gm.playerInfo.PENERGY;
+        foodCurrent = gm.playerInfo.PFOOD;
+
+        barHealth.SetCurrent(barHealth.pmax);
+        barEnergy.SetCurrent(barEnergy.pmax);
+        barFood.SetCurrent(barFood.pmax);
+        barAir.SetCurrent(barAir.pmax);
+
+        gm.playerInfo.XP = 0;
+
+        barAir.SetCurrent(airCurrent);
+        airMax = 100;
+        airCurrent = 100;
+
+        if (attack_timer != null) attack_timer.time = attack_delay;
+        if (TEXTMISS != null) TEXTMISS.Text = StaticData.MissionTasks[StaticData.MissionLevel].Text;
+
+        var start = gm.playerInfo.LevelCurrent % 2 == 1 ? L1TR : L2TR;
+        player.Transform.Position = start.Position;
+    }
+
+    private static void SetBarMax(Bar bar, int max)
+    {
+        if (max >= 1) bar.SetMax(max);
+    }
+
+    public void Update()
+    {
+        if (gm == null || gm.gameState != GameManager.GameState.Play) return;
+        float dt = Time.DeltaTime;
+
+        ChangeWhaleHeight();
+        if (jump != null) jump.Interactable = player.Transform.Position.Y >= 39f;
+
+        if (gm.JoyPos == Vector2.Zero) ft += dt;
+        if (ft > 3f)
+        {
+            ft = 0f;
+            energyCurrent++;
+        }
+
+        Oxygen(dt);
+        Hunger(dt);
+
+        barHealth.SetCurrent(healthCurrent);
+        barEnergy.SetCurrent(energyCurrent);
+        barFood.SetCurrent(foodCurrent);
+
+        AnimUpdate();
+        HandleContact();
+        if (gm.JoyPos != Vector2.Zero) RotatePlayer();
+        CorrectPitch();
+        HideJoystickBackground();
+        if (gm.JoyPos == Vector2.Zero && eatf == 0f) animstate = 0;
+        ApplyGravity();
+        SwimForward(dt);
+        LowAirWarning();
+        DeathCheck();
+    }
+
+    /// <summary>What the whale does with its contact this frame; the actions file supplies it.</summary>
+    partial void HandleContact();
+
+    private void Oxygen(float dt)
+    {
+        if (player.Transform.Position.Y < h - 2f)
+        {
+            airc += dt;
+            if (airc > 0.4f)
+            {
+                airc = 0f;
+                airCurrent--;
+                if (airCurrent <= 0 && Random.Range(1, 250) == 3) healthCurrent--;
+            }
+            if (airCurrent <= 0)
+            {
+                airCurrent = 0;
+                healthCurrent--;
+            }
+        }
+        else
+        {
+            airCurrent = Math.Min(100, airCurrent + 1);
+        }
+        barAir.SetCurrent(airCurrent);
+    }
+
+    private void Hunger(float dt)
+    {
+        t += dt;
+        if (t > 6f)
+        {
+            t = 0f;
+            foodCurrent--;
+            if (foodCurrent <= 0)
+            {
+                foodCurrent = 0;
+                healthCurrent -= 4;
+            }
+        }
+    }
+
+    private void LowAirWarning()
+    {
+        if (_fadeRed == null) return;
+        if (airCurrent > 14)
+        {
+            _fadeRed.speed = 0.3f;
+            barAir.StopFade();
+        }
+        else if (_faderImage == null || _faderImage.Color.A <= 0.05f)
+        {
+            _fadeRed.speed = 1.1f;
+            _fadeRed.StartFade();
+            barAir.StartFade();
+        }
+    }
+
+    private void DeathCheck()
+    {
+        if (healthCurrent > 0) return;
+        gm.playerInfo.PHEALTH = gm.playerInfo.PENERGY = gm.playerInfo.PFOOD = 25;
+        healthCurrent = foodCurrent = energyCurrent = 25;
+        if (airCurrent <= 1) TextOOO?.SetActive(true);
+        gm.Lose();
+    }
+
+    /// <summary>The mission is complete: carry what the bars show into the next level and end this one as won.</summary>
+    public void WINWIN()
+    {
+        gm.playerInfo.PHEALTH = barHealth.pcur;
+        gm.playerInfo.PENERGY = barEnergy.pcur;
+        gm.playerInfo.PFOOD = barFood.pcur;
+        SoundPlay("soundWin");
+        gm.Win();
+    }
+
+    /// <summary>Plays the sound source of the scene object named <paramref name="s"/> from the start.</summary>
+    public void SoundPlay(string s)
+    {
+        var source = Runtime.Find(s)?.GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Warning($"No sound object \"{s}\" in this scene.");
+            return;
+        }
+        source.Play();
+    }
+
+    internal static void ResetForTests() => Instance = null!;
+}

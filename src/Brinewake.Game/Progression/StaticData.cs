@@ -1,0 +1,190 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The player's long-term progress for the life of the process: gold, player level, missions
+/// unlocked, the mission being played, the tutorial flag and the stat levels, plus the fixed level
+/// curve, price lists and mission table. It survives scene loads; the store of the runtime that
+/// boots the game (see <see cref="Bind"/>) keeps it between runs.
+/// </summary>
+public static class StaticData
+{
+    public static Dictionary<StatType, int>? StatLevels;
+    public static Dictionary<StatType, int[]>? StatUpgradePrices;
+    public static int GoldTotal = 0;
+    public static int GoldCurrent = 1000;
+    public static int PlayerLevel = 1;
+    public static int MissionLevel = 1;
+    public static int HigestLevel = 1;
+    public static bool TutorialCompleted = false;
+    private static bool loaded = false;
+
+    public static readonly int[] GoldToLevel =
+    {
+        100, 130, 156, 187, 225, 270, 323, 388, 466, 559,
+        671, 805, 966, 1159, 1391, 1669, 2003, 2403, 2884, 3461,
+        4153, 4984, 7177, 8612, 10335, 12402, 14882, 17858, 21430,
+    };
+
+    public static readonly Task[] MissionTasks =
+    {
+        new(NPCType.bear, 9999, "Survive", 0),
+        new(NPCType.fish, 1, "Find plankton cloud and eat all of it", 100),
+        new(NPCType.orca, 1, "Kill the orca", 100),
+        new(NPCType.shark, 2, "Kill 2 sharks", 100),
+        new(NPCType.fish, 3, "Find and eat 3 plankton clouds", 100),
+        new(NPCType.bear, 2, "Kill 2 white bears", 100),
+        new(NPCType.orca, 3, "Kill 3 orcas", 100),
+        new(new[] { NPCType.bear, NPCType.shark }, new[] { 1, 2 }, "Kill 1 bear and 2 sharks", 100),
+        new(NPCType.shark, 6, "Kill 6 sharks", 100),
+        new(NPCType.orca, 10, "Kill 10 orcas", 100),
+        new(new[] { NPCType.orca, NPCType.bear, NPCType.shark }, new[] { 5, 5, 2 }, "Kill 5 orcas, 5 bears and 2 sharks", 100),
+        new(NPCType.fish, 10, "Find and eat 10 plankton clouds", 100),
+        new(NPCType.shark, 12, "Kill 12 sharks", 100),
+        new(NPCType.bear, 15, "Kill 15 bears", 100),
+        new(NPCType.orca, 17, "Kill 17 orcas", 100),
+        new(NPCType.fish, 20, "Find and eat 20 plankton clouds", 100),
+    };
+
+    private static readonly int[] Prices = { 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100 };
+
+    // The store is a service of the runtime that boots the game; until one is bound, progress
+    // lives in memory only.
+    private static PersistentStore store = PersistentStore.InMemory();
+
+    /// <summary>Makes <paramref name="persistentStore"/> the home of the progress from now on.</summary>
+    public static void Bind(PersistentStore persistentStore) => store = persistentStore;
+
+    /// <summary>The store progress is read from and written to.</summary>
+    public static PersistentStore Store => store;
+
+    public static void Init()
+    {
+        if (loaded) return;
+        StatLevels = new Dictionary<StatType, int>
+        {
+            [StatType.health] = 1,
+            [StatType.energy] = 1,
+            [StatType.hunger] = 1,
+            [StatType.o2] = 1,
+        };
+        StatUpgradePrices = new Dictionary<StatType, int[]>
+        {
+            [StatType.health] = (int[])Prices.Clone(),
+            [StatType.energy] = (int[])Prices.Clone(),
+            [StatType.hunger] = (int[])Prices.Clone(),
+            [StatType.o2] = (int[])Prices.Clone(),
+        };
+        Load();
+        loaded = true;
+    }
+
+    public static void Load()
+    {
+        if (!store.HasKey("GoldCurrent"))
+        {
+            LoadDefault();
+            return;
+        }
+        GoldCurrent = store.GetInt("GoldCurrent");
+        GoldTotal = store.GetInt("GoldTotal");
+        PlayerLevel = store.GetInt("PlayerLevel");
+        HigestLevel = store.GetInt("HigestLevel");
+        TutorialCompleted = store.GetInt("TutorialCompleted") == 1;
+        var levels = Levels;
+        levels[StatType.health] = store.GetInt("HealthLevel");
+        levels[StatType.energy] = store.GetInt("EnergyLevel");
+        levels[StatType.hunger] = store.GetInt("HungerLevel");
+        levels[StatType.o2] = store.GetInt("O2Level");
+    }
+
+    public static void LoadDefault()
+    {
+        GoldCurrent = 0;
+        GoldTotal = 0;
+        PlayerLevel = 1;
+        HigestLevel = 1;
+        var levels = Levels;
+        levels[StatType.health] = 1;
+        levels[StatType.energy] = 1;
+        levels[StatType.hunger] = 1;
+        levels[StatType.o2] = 1;
+        Save();
+    }
+
+    public static void Save()
+    {
+        var levels = Levels;
+        store.SetInt("GoldCurrent", GoldCurrent);
+        store.SetInt("GoldTotal", GoldTotal);
+        store.SetInt("PlayerLevel", PlayerLevel);
+        store.SetInt("HigestLevel", HigestLevel);
+        store.SetInt("TutorialCompleted", TutorialCompleted ? 1 : 0);
+        store.SetInt("HealthLevel", levels[StatType.health]);
+        store.SetInt("EnergyLevel", levels[StatType.energy]);
+        store.SetInt("HungerLevel", levels[StatType.hunger]);
+        store.SetInt("O2Level", levels[StatType.o2]);
+    }
+
+    public static void AddGold(int value)
+    {
+        GoldTotal += value;
+        GoldCurrent += value;
+        // The curve ends at level 30: gold still counts there, the level simply stays.
+        if (PlayerLevel >= 1 && PlayerLevel - 1 < GoldToLevel.Length)
+        {
+            int threshold = GoldToLevel[PlayerLevel - 1];
+            if (GoldTotal > threshold)
+            {
+                GoldTotal -= threshold;
+                PlayerLevel++;
+            }
+        }
+        Save();
+    }
+
+    public static void CompleteLevel()
+    {
+        if (MissionLevel == HigestLevel && HigestLevel != MissionTasks.Length)
+        {
+            AddGold(GetMission(MissionLevel).Reward);
+            HigestLevel++;
+        }
+        Save();
+    }
+
+    public static Task GetMission(int missionID) => MissionTasks[missionID];
+
+    public static Task GetMission() => MissionTasks[MissionLevel];
+
+    public static int GetUpgradePrice(StatType type) => StatUpgradePrices![type][StatLevels![type] - 1];
+
+    // Callers that reach the maps before Init (a reset pressed in a test scene) still find them.
+    private static Dictionary<StatType, int> Levels
+    {
+        get
+        {
+            StatLevels ??= new Dictionary<StatType, int>
+            {
+                [StatType.health] = 1, [StatType.energy] = 1, [StatType.hunger] = 1, [StatType.o2] = 1,
+            };
+            return StatLevels;
+        }
+    }
+
+    /// <summary>Back to the values of a fresh process, with an in-memory store; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        StatLevels = null;
+        StatUpgradePrices = null;
+        GoldTotal = 0;
+        GoldCurrent = 1000;
+        PlayerLevel = 1;
+        MissionLevel = 1;
+        HigestLevel = 1;
+        TutorialCompleted = false;
+        loaded = false;
+        store = PersistentStore.InMemory();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// Runs the scene "game": starts the level, holds the play state and the time scale that goes with
+/// it, reads the joystick while the level is played, ends the level as won or lost and moves on to
+/// the next level, a restart or the menu. It also carries the whale's condition from one level to
+/// the next through the store.
+/// </summary>
+public sealed class GameManager : Component, IUpdate
+{
+    public enum GameState
+    {
+        Play = 0,
+        Pause = 1,
+        Win = 2,
+        Lose = 3,
+    }
+
+    /// <summary>The run data carried between levels.</summary>
+    public struct PlayerData
+    {
+        public int LevelCurrent;
+        public int LevelEnded;
+        public int LevelMax;
+        public int Score;
+        public int Star;
+        public int XP;
+        public int PLEVEL;
+        public int PHEALTH;
+        public int PENERGY;
+        public int PFOOD;
+        public int PO2;
+        public int GAMEMODE;
+    }
+
+    public const float InterstitialInterval = 240f;
+
+    public static GameManager Instance = null!;
+
+    public GameObject? screenGame;
+    public GameObject? screenPause;
+    public GameObject? screenWin;
+    public GameObject? screenLose;
+    public PlayerController player_controller = null!;
+    public UIText? win_reward_text;
+    /// <summary>The tutorial; asked to "Show" itself when the tutorial is not completed.</summary>
+    public Component? tutorial;
+    public GameState gameState = GameState.Play;
+    public GameObject PL = null!;
+    public Vector2 JoyPos;
+    public PlayerData playerInfo;
+    public Sprite[]? star;
+    private OnScreenJoystick? joystick = null;
+
+    /// <summary>The win screen's next-level button; hidden after the last mission, which has no next.</summary>
+    public GameObject? nextLevelButton;
+    /// <summary>The rating panel that <see cref="ShowRateUs"/> opens.</summary>
+    public RateUsPanel? rateUs;
+
+    internal OnScreenJoystick? Joystick => joystick;
+
+    private PersistentStore Prefs => Runtime.Store;
+
+    protected override void Awake()
+    {
+        Interstitials.Request();
+        StartRoutine("interstitial", PeriodicInterstitial());
+        Instance = this;
+        joystick = Runtime.FindObjectOfType<OnScreenJoystick>();
+        LoadPlayerData();
+        playerInfo.Star = 0;
+        ChangeState("Play");
+        player_controller.Init();
+        if (!StaticData.TutorialCompleted && tutorial != null) tutorial.GameObject.SendMessage("Show");
+    }
+
+    private IEnumerator PeriodicInterstitial()
+    {
+        yield return new WaitSeconds(InterstitialInterval);
+        Interstitials.Request();
+        StartRoutine("interstitial", PeriodicInterstitial());
+    }
+
+    public void Update()
+    {
+        if (gameState != GameState.Play) return;
+        JoyPos = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+    }
+
+    public void ChangeState(string state)
+    {
+        switch (state)
+        {
+            case "Play": gameState = GameState.Play; Time.TimeScale = 1f; break;
+            case "Pause": gameState = GameState.Pause; Time.TimeScale = 0f; break;
+            case "Win": gameState = GameState.Win; Time.TimeScale = 0f; break;
+            case "Lose": gameState = GameState.Lose; Time.TimeScale = 0f; break;
+            default: Log.Warning("STATE NOT FOUND!"); break;
+        }
+    }
+
+    public void Win()
+    {
+        gameState = GameState.Win;
+        Time.TimeScale = 0f;
+        screenGame?.SetActive(false);
+        screenWin?.SetActive(true);
+        if (win_reward_text != null) win_reward_text.Text = StaticData.GetMission(StaticData.MissionLevel).Reward.ToString();
+        // The last mission has no next one: its win screen leads back to the menu only.
+        nextLevelButton?.SetActive(StaticData.MissionLevel + 1 < StaticData.MissionTasks.Length && StaticData.MissionLevel != 0);
+        StaticData.CompleteLevel();
+        Interstitials.Request();
+    }
+
+    public void Lose()
+    {
+        gameState = GameState.Lose;
+        Time.TimeScale = 0f;
+        screenGame?.SetActive(false);
+        screenLose?.SetActive(true);
+        Interstitials.Request();
+    }
+
+    public void LevelRestart()
+    {
+        SavePlayerData();
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load(GameScenes.Game);
+    }
+
+    public void LevelNext()
+    {
+        if (StaticData.MissionLevel + 1 >= StaticData.MissionTasks.Length)
+        {
+            // There is no mission after the last one; a stray call must not start a level that cannot exist.
+            Log.Warning("No mission after the last one; back to the menu.");
+            LoadMenu();
+            return;
+        }
+        SavePlayerData();
+        playerInfo.LevelCurrent++;
+        SavePlayerData();
+        Time.TimeScale = 1f;
+        StaticData.MissionLevel++;
+        Runtime.Scenes.Load(GameScenes.Game);
+    }
+
+    public void LoadMenu()
+    {
+        Prefs.SetInt("param_level", 0);
+        SavePlayerData();
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load(GameScenes.Menu);
+    }
+
+    public void LoadMenulLevel()
+    {
+        Prefs.SetInt("param_level", 1);
+        SavePlayerData();
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load(GameScenes.Menu);
+    }
+
+    public void LoadPlayerData()
+    {
+        var p = Prefs;
+        if (p.HasKey("LevelCurrent")) playerInfo.LevelCurrent = p.GetInt("LevelCurrent");
+        if (p.HasKey("LevelEnded")) playerInfo.LevelEnded = p.GetInt("LevelEnded");
+        if (p.HasKey("Score")) playerInfo.Score = p.GetInt("Score");
+        playerInfo.XP = p.GetInt("XP", 0);
+        playerInfo.PLEVEL = p.GetInt("PLEVEL", 1);
+        playerInfo.PHEALTH = p.GetInt("PHEALTH", 40);
+        playerInfo.PENERGY = p.GetInt("PENERGY", 80);
+        playerInfo.PFOOD = p.GetInt("PFOOD", 40);
+    }
+
+    private void SavePlayerData()
+    {
+        var p = Prefs;
+        p.SetInt("LevelCurrent", playerInfo.LevelCurrent);
+        p.SetInt("LevelEnded", playerInfo.LevelEnded);
+        p.SetInt("Score", playerInfo.Score);
+        if (playerInfo.PHEALTH < 50) playerInfo.PHEALTH = 50;
+        p.SetInt("PHEALTH", playerInfo.PHEALTH);
+        if (playerInfo.PENERGY <= 74) playerInfo.PENERGY = 75;
+        p.SetInt("PENERGY", playerInfo.PENERGY);
+        if (playerInfo.PFOOD < 50) playerInfo.PFOOD = 50;
+        p.SetInt("PFOOD", playerInfo.PFOOD);
+        p.SetInt("XP", playerInfo.XP);
+        p.SetInt("PLEVEL", playerInfo.PLEVEL);
+    }
+
+    public void StopTime() => Time.TimeScale = 0f;
+
+    public void StartTime() => Time.TimeScale = 1f;
+
+    public void SetJoy(Vector2 v) => JoyPos = v;
+
+    public void OpenGameURL(string sURL)
+    {
+        if (!Runtime.Urls.Open(sURL)) Log.Warning($"Could not open {sURL}.");
+    }
+
+    public void ShowRateUs()
+    {
+        if (rateUs != null) rateUs.Show(true);
+        else Log.Warning("No rating panel in this scene.");
+    }
+
+    /// <summary>Opens the pause screen; only a level being played can be paused.</summary>
+    public void Pause()
+    {
+        if (gameState != GameState.Play) return;
+        screenPause?.SetActive(true);
+        ChangeState("Pause");
+    }
+
+    /// <summary>Closes the pause screen and plays on.</summary>
+    public void Resume()
+    {
+        if (gameState != GameState.Pause) return;
+        screenPause?.SetActive(false);
+        ChangeState("Play");
+    }
+
+    private int GetLevelStar()
+    {
+        return Prefs.GetInt("lvl" + playerInfo.LevelCurrent, 0);
+    }
+
+    private void SetLevelStar(int stars)
+    {
+        string key = "lvl" + playerInfo.LevelCurrent;
+        if (!Prefs.HasKey(key))
+        {
+            Prefs.SetInt(key, stars);
+            return;
+        }
+        if (Prefs.GetInt(key) < stars)
+        {
+            Prefs.SetInt(key, stars);
+            Log.Info("saved stars: ");
+            Log.Info(stars.ToString());
+        }
+    }
+
+    internal int LevelStar => GetLevelStar();
+    internal void StoreLevelStar(int stars) => SetLevelStar(stars);
+
+    internal static void ResetForTests() => Instance = null!;
+}

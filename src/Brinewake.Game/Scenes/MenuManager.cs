@@ -1,0 +1,92 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// Runs the scene "menu": loads the progress, shows which missions are done, open and locked,
+/// starts a mission or the survival mode, resets the progress and moves its panels in and out of view.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    /// <summary>The menu's own small record; only <see cref="GAMEMODE"/> is ever written.</summary>
+    public struct PlayerData
+    {
+        public int LevelCurrent;
+        public int LevelEnded;
+        public int LevelMax;
+        public int Score;
+        public int GAMEMODE;
+    }
+
+    public static readonly Vector2 HiddenPosition = new(10000f, 0f);
+
+    public RectTransform MainMenu = null!;
+    public RectTransform LevelMenu = null!;
+    public Sprite? blocked;
+    public Sprite[]? star;
+    public GameObject[] lvlButton = Array.Empty<GameObject>();
+    public GameObject? textLoading;
+    public Sprite lvl_comlete = null!;
+    public Sprite lvl_unlock = null!;
+    public Sprite lvl_lock = null!;
+    public PlayerData playerInfo;
+
+    /// <summary>Locked missions cannot be started from their buttons.</summary>
+    public bool lockLockedButtons = true;
+
+    protected override void Awake()
+    {
+        StaticData.Init();
+        HidePanel(LevelMenu);
+        UpdateStars(lvlButton.Length);
+    }
+
+    public void ShowPanel(RectTransform panelRect) => panelRect.AnchoredPosition = Vector2.Zero;
+
+    public void HidePanel(RectTransform panelRect) => panelRect.AnchoredPosition = HiddenPosition;
+
+    public void LoadLevel(int levelID)
+    {
+        StaticData.MissionLevel = levelID;
+        var text = textLoading?.GetComponent<UIText>();
+        if (text != null) text.Enabled = true;
+        Runtime.Scenes.Load(GameScenes.Game);
+    }
+
+    public void LoadSurvival() => LoadLevel(0);
+
+    public void Reset() => StaticData.LoadDefault();
+
+    public void SetGameMode(int a) => playerInfo.GAMEMODE = a;
+
+    public void OpenGameURL(string sURL)
+    {
+        if (!Runtime.Urls.Open(sURL)) Log.Warning($"Could not open {sURL}.");
+    }
+
+    private void UpdateStars(int n)
+    {
+        int h = StaticData.HigestLevel;
+        for (int k = 0; k < n; k++)
+        {
+            var button = lvlButton[k];
+            var image = button.GetComponent<UIImage>();
+            if (k < h - 1)
+            {
+                if (image != null) image.Sprite = lvl_comlete;
+            }
+            else if (k == h - 1)
+            {
+                if (image != null) image.Sprite = lvl_unlock;
+            }
+            else
+            {
+                if (image != null) image.Sprite = lvl_lock;
+                var label = button.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
+                if (label != null) label.Enabled = false;
+                if (lockLockedButtons && button.GetComponent<UIButton>() is { } b) b.Interactable = false;
+            }
+        }
+    }
+}

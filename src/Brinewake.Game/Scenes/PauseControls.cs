@@ -1,0 +1,23 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>Esc, P or the gamepad's start button pause and resume the level; losing the window's focus pauses it.</summary>
+public sealed class PauseControls : Component, IUpdate
+{
+    public GameManager gm = null!;
+
+    public void Update()
+    {
+        var input = Input;
+        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start);
+        if (gm.gameState == GameManager.GameState.Play)
+        {
+            if (toggle || input.FocusLost) gm.Pause();
+        }
+        else if (toggle && gm.gameState == GameManager.GameState.Pause && gm.screenPause != null && gm.screenPause.ActiveInHierarchy)
+        {
+            gm.Resume();
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>A stat bar: an integer value against an integer maximum, shown by the width of its indicator; it can pulse for attention.</summary>
+public sealed class Bar : Component, IUpdate
+{
+    public int pcur;
+    public int pmax = 100;
+    public Color barColor = Color.White;
+    public GameObject BarIndicator = null!;
+    public GameObject? BarBack;
+    public float dx;
+    public bool faiding;
+
+    protected override void Awake()
+    {
+        var image = BarIndicator.GetComponent<UIImage>();
+        if (image != null) image.Color = barColor;
+    }
+
+    public void SetMax(int a)
+    {
+        if (a >= 1) pmax = a;
+    }
+
+    public void SetCurrent(int a)
+    {
+        pcur = a < 0 ? 0 : a > pmax ? pmax : a;
+        ShowFraction();
+    }
+
+    public void Update() => ShowFraction();
+
+    private void ShowFraction()
+    {
+        dx = MathUtil.Clamp01(pcur / (float)pmax);
+        var scale = BarIndicator.Transform.LocalScale;
+        if (scale.X != dx || scale.Y != 1f || scale.Z != 1f) BarIndicator.Transform.LocalScale = new Vector3(dx, 1f, 1f);
+    }
+
+    public void StartFade()
+    {
+        if (faiding) return;
+        StartRoutine("fade", fade());
+        faiding = true;
+    }
+
+    public void StopFade()
+    {
+        if (!faiding) return;
+        StopRoutine("fade");
+        faiding = false;
+        Transform.LocalScale = Vector3.One;
+    }
+
+    private IEnumerator fade()
+    {
+        while (true)
+        {
+            float s = MathUtil.PingPong(Time.Time, 0.5f) + 1f;
+            Transform.LocalScale = new Vector3(s, s, 0f);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Brinewake.Engine;
+using Brinewake.Game;
+
+namespace Brinewake.Game.Tests;
+
+/// <summary>
+/// A headless game for tests: fixed 1/60 s frames, seeded random numbers, an in-memory store and
+/// log, the real scenes. Creating one starts a fresh process as far as the game's statics go,
+/// unless it is told to keep them (a scene change within one run of the game).
+/// </summary>
+public sealed class GameHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public GameHost(int seed = 7, PersistentStore? store = null)
+    {
+        StaticData.ResetForTests();
+        GameManager.ResetForTests();
+        PlayerController.ResetForTests();
+        Interstitials.ResetForTests();
+        Store = store ?? PersistentStore.InMemory();
+        LogSink = new MemoryLogSink();
+        Urls = new RecordingUrlOpener();
+        Audio = new SilentAudioBackend();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = seed,
+            Store = Store,
+            Log = new Log(LogSink),
+            Urls = Urls,
+            Audio = Audio,
+            RethrowCallbackExceptions = true,
+        });
+        GameScenes.Register(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public PersistentStore Store { get; }
+    public MemoryLogSink LogSink { get; }
+    public RecordingUrlOpener Urls { get; }
+    public SilentAudioBackend Audio { get; }
+    public InputState Input => Runtime.Input;
+
+    public GameManager Gm => GameManager.Instance;
+    public PlayerController Player => PlayerController.Instance;
+
+    /// <summary>Loads a scene at once (between frames).</summary>
+    public GameHost Load(string scene)
+    {
+        Runtime.Scenes.Load(scene);
+        return this;
+    }
+
+    /// <summary>A new player's first mission: the game scene straight after a first start.</summary>
+    public static GameHost StartGame(int mission = 1, PersistentStore? store = null, int seed = 7)
+    {
+        var host = new GameHost(seed, store);
+        StaticData.MissionLevel = mission;
+        host.Load(GameScenes.Game);
+        return host;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until <paramref name="done"/> holds; false when it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool StepUntil(Func<bool> done, float maxSeconds)
+    {
+        int frames = (int)(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Runtime.Step(FrameTime);
+        }
+        return done();
+    }
+
+    public GameObject Object(string name) =>
+        Runtime.Find(name) ?? throw new InvalidOperationException($"No active object named \"{name}\" in scene \"{Runtime.Scenes.ActiveScene}\".");
+
+    public T Component<T>(string objectName) where T : class =>
+        Object(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"\"{objectName}\" has no {typeof(T).Name}.");
+
+    /// <summary>
+    /// Presses and releases the pointer at the centre of the named button, as a player would, and
+    /// returns whether the button clicked. While the engine has no layout yet (every rectangle is
+    /// empty), the click is delivered to the button directly.
+    /// </summary>
+    public bool Press(string buttonName)
+    {
+        var button = Component<UIButton>(buttonName);
+        bool clicked = false;
+        void Mark() => clicked = true;
+        button.OnClick.AddListener(Mark);
+        try
+        {
+            var rect = UiLayout.ScreenRect(button.GameObject.GetComponent<RectTransform>()!);
+            if (rect.Width <= 0 || rect.Height <= 0)
+            {
+                button.OnPointerClick(new PointerEventData());
+                Step();
+            }
+            else
+            {
+                var at = rect.Center;
+                Input.PointerMove(at);
+                Input.PointerDown(at);
+                Step();
+                Input.PointerUp(at);
+                Step();
+            }
+        }
+        finally
+        {
+            button.OnClick.RemoveListener(Mark);
+        }
+        return clicked;
+    }
+
+    /// <summary>Sets the joystick axes as the on-screen stick would.</summary>
+    public void SetStick(float horizontal, float vertical)
+    {
+        Input.SetAxis("Horizontal", horizontal);
+        Input.SetAxis("Vertical", vertical);
+    }
+
+    public void Hold(Key key) => Input.PressKey(key);
+    public void Release(Key key) => Input.ReleaseKey(key);
+
+    /// <summary>A key pressed for one frame and released.</summary>
+    public void Tap(Key key)
+    {
+        Input.PressKey(key);
+        Step();
+        Input.ReleaseKey(key);
+        Step();
+    }
+
+    /// <summary>Sets the height the whale is asked to swim to.</summary>
+    public void SetDepth(float height) => Player.height_slider.Value = height;
+
+    public Vector3 WhalePosition => Player.player.Transform.Position;
+}
