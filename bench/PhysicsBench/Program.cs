@@ -67,9 +67,19 @@ long t1 = Stopwatch.GetTimestamp();
 for (int i = 0; i < frames; i++) bare.Step(dt);
 long bareElapsed = Stopwatch.GetTimestamp() - t1;
 
+// Ray casts among all of them, as waypoints cast when a scene starts.
+int rays = 2000, hits = 0;
+for (int i = 0; i < rays; i++) rt.Physics.Raycast(RandomPoint(), Vector3.UnitX, out _, 10f);
+Thread.Sleep(300);
+long t2 = Stopwatch.GetTimestamp();
+for (int i = 0; i < rays; i++)
+    if (rt.Physics.Raycast(RandomPoint(), new Vector3(MathF.Sin(i), 0, MathF.Cos(i)), out _, 10f)) hits++;
+long rayElapsed = Stopwatch.GetTimestamp() - t2;
+
 var inv = CultureInfo.InvariantCulture;
 Console.WriteLine(string.Create(inv, $"physics bench: {bodies} sphere bodies, {statics} static colliders, world {size} x 40 x {size}, {frames} frames"));
 Console.WriteLine(string.Create(inv, $"mean frame (one fixed step): {elapsed * 1000.0 / Stopwatch.Frequency / frames:F4} ms (empty frame {bareElapsed * 1000.0 / Stopwatch.Frequency / frames:F4} ms)"));
+Console.WriteLine(string.Create(inv, $"ray cast of 10 units among {bodies + statics} colliders: {rayElapsed * 1e6 / Stopwatch.Frequency / rays:F2} us each ({hits} of {rays} hit)"));
 Console.WriteLine(string.Create(inv, $"allocated per frame: {(double)bytes / frames:F1} bytes; contacts now {rt.Physics.ContactCount}"));
 
 int Option(string name, int fallback)

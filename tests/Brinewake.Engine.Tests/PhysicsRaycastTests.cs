@@ -107,4 +107,26 @@ public class PhysicsRaycastTests
         Assert.Equal("fresh", h.Collider.Name);
         Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.Zero, out _), "a zero direction hits nothing");
     }
+
+    [Fact]
+    public void A_ray_sees_a_collider_carried_by_its_parent_and_a_changed_radius()
+    {
+        var rt = NewRuntime();
+        var boat = rt.CreateObject("boat", new Vector3(0, 0, 50));
+        var hull = Sphere(rt, "hull", Vector3.Zero);
+        hull.Transform.SetParent(boat.Transform, false);
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f));
+
+        boat.Transform.Position = new Vector3(0, 0, 5);
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 10f));
+        Assert.True(MathF.Abs(h.Distance - 4.5f) < 1e-4f, $"hull hit at {h.Distance}");
+
+        hull.GetComponent<SphereCollider>()!.Radius = 2f;
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 10f));
+        Assert.True(MathF.Abs(h.Distance - 3f) < 1e-4f, $"grown hull hit at {h.Distance}");
+
+        boat.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 10f));
+        Assert.True(MathF.Abs(h.Distance - 1f) < 1e-4f, $"scaled hull hit at {h.Distance}");
+    }
 }

@@ -61,9 +61,18 @@ public abstract class Collider : Component
 {
     internal int PhysicsId; // 0 until the world first sees it; pairs are keyed by it
 
+    // The world shape is cached and rebuilt only when the transform (or an ancestor) or a shape value changes.
+    private Vector3 _center;
+    private int _shapeEdits;
+    private int _cachedEdits = -1;
+    private int _cachedTransformVersion;
+    private WorldShape _shape;
+    private Vector3 _boundsMin, _boundsMax;
+
     public bool IsTrigger { get; set; }
+
     /// <summary>Shape centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>The body this collider moves with: on its object or an ancestor.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
@@ -71,7 +80,36 @@ public abstract class Collider : Component
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     /// <summary>True when the world-space point lies inside (or on) the shape.</summary>
-    public bool ContainsPoint(Vector3 point) => Shapes.Contains(WorldShape.Of(this), point);
+    public bool ContainsPoint(Vector3 point) => Shapes.Contains(Shape, point);
+
+    protected void ShapeChanged() => _shapeEdits++;
+
+    internal ref readonly WorldShape Shape
+    {
+        get
+        {
+            Refresh();
+            return ref _shape;
+        }
+    }
+
+    internal void Bounds(out Vector3 min, out Vector3 max)
+    {
+        Refresh();
+        min = _boundsMin;
+        max = _boundsMax;
+    }
+
+    private void Refresh()
+    {
+        var t = Transform;
+        int version = t.Version;
+        if (version == _cachedTransformVersion && _shapeEdits == _cachedEdits) return;
+        _shape = WorldShape.Of(this);
+        _shape.Bounds(out _boundsMin, out _boundsMax);
+        _cachedTransformVersion = version;
+        _cachedEdits = _shapeEdits;
+    }
 
     // A contact whose collider goes away is dropped without an exit; re-enabling starts afresh.
     protected internal override void OnDisable() => Runtime.Physics.ColliderGone(this);
@@ -79,24 +117,31 @@ public abstract class Collider : Component
 
 public sealed class SphereCollider : Collider
 {
+    private float _radius = 0.5f;
+
     /// <summary>Radius in local units; scaled by the largest axis of the object's world scale.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
 }
 
 /// <summary>An oriented box: it turns and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
 }
 
 public sealed class CapsuleCollider : Collider
 {
+    private float _radius = 0.5f, _height = 2f;
+    private int _direction = 1;
+
     /// <summary>Radius in local units; scaled by the larger of the two axes across the capsule.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
     /// <summary>Total height including the two caps.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
     /// <summary>Axis in local space: 0 X, 1 Y, 2 Z.</summary>
-    public int Direction { get; set; } = 1;
+    public int Direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 }
 
 /// <summary>One contact. <see cref="Normal"/> points from the other collider towards this one; <see cref="Separation"/> is negative while they overlap.</summary>

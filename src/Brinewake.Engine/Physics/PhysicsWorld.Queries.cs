@@ -63,7 +63,11 @@ public sealed partial class PhysicsWorld
         {
             var c = (Collider)colliders[i];
             if (!RayCandidate(c, hitTriggers)) continue;
-            var s = WorldShape.Of(c);
+            c.Bounds(out var min, out var max);
+            if (center.X - radius > max.X || center.X + radius < min.X ||
+                center.Y - radius > max.Y || center.Y + radius < min.Y ||
+                center.Z - radius > max.Z || center.Z + radius < min.Z) continue;
+            ref readonly var s = ref c.Shape;
             ContactInfo contact;
             switch (s.Kind)
             {
@@ -90,16 +94,10 @@ public sealed partial class PhysicsWorld
     private static bool CastOne(Collider c, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var s = WorldShape.Of(c);
-        // Cheap rejection by the shape's bounding sphere before the exact test.
-        s.Bounds(out var min, out var max);
-        var mid = (min + max) * 0.5f;
-        float reach = (max - mid).Length();
-        var toMid = mid - origin;
-        float along = Vector3.Dot(toMid, dir);
-        if (along < -reach || along - reach > maxDistance) return false;
-        if ((toMid - dir * along).LengthSquared() > reach * reach) return false;
-
+        // Cheap rejection by the cached bounds (a slab test) before the exact one.
+        c.Bounds(out var min, out var max);
+        if (!RayMeetsBounds(origin, dir, maxDistance, min, max)) return false;
+        ref readonly var s = ref c.Shape;
         if (Shapes.Contains(s, origin)) return false;
         if (!Shapes.Ray(s, origin, dir, out float t, out var normal) || t > maxDistance) return false;
         hit.Point = origin + dir * t;
@@ -107,5 +105,24 @@ public sealed partial class PhysicsWorld
         hit.Distance = t;
         hit.Collider = c;
         return true;
+    }
+
+    private static bool RayMeetsBounds(Vector3 o, Vector3 d, float maxDistance, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = maxDistance;
+        return Slab(o.X, d.X, min.X, max.X, ref t0, ref t1)
+            && Slab(o.Y, d.Y, min.Y, max.Y, ref t0, ref t1)
+            && Slab(o.Z, d.Z, min.Z, max.Z, ref t0, ref t1);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 }

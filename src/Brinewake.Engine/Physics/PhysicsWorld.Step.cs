@@ -141,8 +141,8 @@ public sealed partial class PhysicsWorld
             p.Body = body;
             p.Movable = body != null && body.Movable;
             p.Trigger = c.IsTrigger;
-            p.Shape = WorldShape.Of(c);
-            p.Shape.Bounds(out p.Min, out p.Max);
+            p.Shape = c.Shape;
+            c.Bounds(out p.Min, out p.Max);
             p.Min -= margin;
             p.Max += margin;
             var mid = (p.Min + p.Max) * 0.5f;
