@@ -42,6 +42,10 @@ public class UiDrawListTests
         var label = ui.Rect("label", null, new(10, 10)).GameObject.AddComponent<UIText>();
         var off = ui.NewCanvas("Off", 3);
         ui.Image("on a disabled canvas", off.GameObject, new(10, 10));
+        var banner = ui.Rect("Banner", null, new(100, 20));
+        var bannerCanvas = banner.GameObject.AddComponent<Canvas>();
+        ui.Image("in a switched-off inner canvas", banner.GameObject, new(10, 10));
+        bannerCanvas.Enabled = false;
 
         hidden.GameObject.SetActive(false);
         disabled.Enabled = false;

@@ -224,7 +224,7 @@ internal sealed class UiLayouter
 
     private static Node ChildNode(Transform child, in Node parent)
     {
-        var rt = child.GameObject.GetComponent<RectTransform>();
+        var rt = RectOf(child.GameObject);
         if (rt == null) return parent;
 
         var aMin = rt.AnchorMin;
@@ -250,6 +250,14 @@ internal sealed class UiLayouter
             -scale.Y * sin, scale.Y * cos,
             p.X, p.Y);
         return new Node { Matrix = local * parent.Matrix, Min = -pivot * size, Size = size };
+    }
+
+    private static RectTransform? RectOf(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectTransform rt && !rt.Removed) return rt;
+        return null;
     }
 
     /// <summary>The layout node of any transform under a canvas, computed from the top-most canvas down.</summary>

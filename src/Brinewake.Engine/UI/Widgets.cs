@@ -5,6 +5,8 @@ namespace Brinewake.Engine;
 /// <summary>
 /// The root of a screen-space UI. Its rectangles are laid out in reference units and scaled to the
 /// window: the scale factor blends the width and height ratios by <see cref="MatchWidthOrHeight"/>.
+/// It always covers the whole window. A canvas inside another one is laid out as part of it (its
+/// sort order is not used), and switching it off hides what it holds.
 /// </summary>
 public sealed class Canvas : Component
 {
