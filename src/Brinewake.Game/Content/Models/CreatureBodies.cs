@@ -1,0 +1,130 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The creatures of the sea as whole objects: model, collider, kinematic body, <see cref="BotController"/>
+/// with its values, the bite point <c>head</c> and a floating health indicator.
+/// </summary>
+public static class CreatureBodies
+{
+    public const string EnemyTag = "enemy";
+    public const string WildWhaleTag = "botwhale";
+    public const string FoodTag = "food";
+    public const string AllyTag = "ally";
+
+    public static BotController Shark(Runtime rt, Vector3 position, float yaw, bool hostile)
+    {
+        var root = Root(rt, "shark", EnemyTag, position, yaw);
+        var animator = SharkModel.Build(rt, root.Transform);
+        var bot = Bot(root, NPCType.shark, 40, hostile, new Vector3(0, 0, 3.8f), solidRadius: 2.2f);
+        bot.shark = true;
+        bot.sharkanim = animator;
+        HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 3.2f, 0));
+        return bot;
+    }
+
+    public static BotController Orca(Runtime rt, Vector3 position, float yaw, bool hostile)
+    {
+        var root = Root(rt, "orca", EnemyTag, position, yaw);
+        OrcaModel.Build(rt, root.Transform);
+        var bot = Bot(root, NPCType.orca, 60, hostile, new Vector3(0, 0, 4.2f), solidRadius: 2.8f);
+        HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.4f, 0));
+        return bot;
+    }
+
+    /// <summary>A bear standing on its own ice floe; <paramref name="surface"/> is the height of the water.</summary>
+    public static BotController Bear(Runtime rt, Vector3 position, float yaw, float surface, int floeVariant)
+    {
+        var floe = rt.CreateObject("ice", new Vector3(position.X, surface, position.Z));
+        floe.Transform.Rotation = MathUtil.FromEuler(0, yaw * 1.7f, 0);
+        IceFloeModel.Build(rt, floe.Transform, floeVariant);
+
+        var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
+        BearModel.Build(rt, root.Transform, out var mouth);
+        var bot = Bot(root, NPCType.bear, 60, false, Vector3.Zero, solidRadius: 1.9f, colliderCenter: new Vector3(0, 1.6f, 0.3f));
+        bot.head = mouth.GameObject;
+        HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.2f, 0));
+        return bot;
+    }
+
+    /// <summary>A wild whale; its sex is rolled when it starts.</summary>
+    public static BotController WildWhale(Runtime rt, Vector3 position, float yaw)
+    {
+        var root = Root(rt, "wildwhale", WildWhaleTag, position, yaw);
+        WhaleModel.Build(rt, root.Transform);
+        var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f), solidRadius: 3.2f);
+        HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));
+        return bot;
+    }
+
+    public static BotController Plankton(Runtime rt, Vector3 position, float yaw)
+    {
+        var root = Root(rt, "plankton", FoodTag, position, yaw);
+        PlanktonModel.Build(rt, root.Transform);
+        var bot = root.AddComponent<BotController>();
+        bot.type = NPCType.fish;
+        bot.healthMax = 10;
+        // The whale swims into a cloud to eat it, so the cloud only senses.
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = 3.2f;
+        sphere.IsTrigger = true;
+        bot.head = root;
+        return bot;
+    }
+
+    /// <summary>The baby whale the player gets from a female: a small herd member that follows and helps.</summary>
+    public static Template BabyTemplate() => new("ally_prefub", root =>
+    {
+        var rt = root.Runtime;
+        root.Tag = AllyTag;
+        WhaleModel.Build(rt, root.Transform);
+        var body = root.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 3f;
+        body.FreezeRotation = true;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = 2f;
+        var ally = root.AddComponent<allyScript>();
+        ally.isAlly = true;
+        ally.iAmYourChild = true;
+        ally.damage = 5;
+        ally.follow_dist = 12f;
+        ally.turnSpeed = 30f;
+    });
+
+    private static GameObject Root(Runtime rt, string name, string tag, Vector3 position, float yaw)
+    {
+        var root = rt.CreateObject(name, position);
+        root.Tag = tag;
+        root.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        return root;
+    }
+
+    private static BotController Bot(GameObject root, NPCType type, int health, bool hostile, Vector3 headOffset,
+        float solidRadius, Vector3? colliderCenter = null)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = solidRadius;
+        sphere.Center = colliderCenter ?? Vector3.Zero;
+
+        var bot = root.AddComponent<BotController>();
+        bot.type = type;
+        bot.healthMax = health;
+        bot.agressive = hostile;
+        bot.runSpeed = 1f;
+        bot.turnSpeed = 20f;
+        bot.state = 1;
+        if (headOffset != Vector3.Zero)
+        {
+            var head = root.Runtime.CreateObject("head", root.Transform);
+            head.Transform.LocalPosition = headOffset;
+            bot.head = head;
+        }
+        return bot;
+    }
+}
