@@ -233,6 +233,28 @@ public sealed class ActionsTests
     }
 
     [Fact]
+    public void The_trigger_volume_remembers_the_creature_it_swims_into_and_forgets_it_when_it_leaves()
+    {
+        var s = new CreaturesStage();
+        var sensor = s.Ptc.GameObject.AddComponent<SphereCollider>();
+        sensor.IsTrigger = true;
+        sensor.Radius = 3f;
+        var shark = CreatureBodies.Shark(s.Rt, new Vector3(0, 20, 30), 0f, hostile: false);
+        s.Step(2);
+        Assert.Null(s.Ptc.colobj);
+
+        s.Player.Transform.Position = new Vector3(0, 20, 26);
+        s.Step(2);
+        Assert.Same(shark.GameObject, s.Ptc.colobj);
+        Assert.Equal("enemy", s.Ptc.coltag);
+
+        s.Player.Transform.Position = new Vector3(0, 20, -30);
+        s.Step(2);
+        Assert.Null(s.Ptc.colobj);
+        Assert.Equal("null", s.Ptc.coltag);
+    }
+
+    [Fact]
     public void Untagged_contacts_are_ignored_and_a_car_kills_the_whale_at_once()
     {
         var s = new CreaturesStage();

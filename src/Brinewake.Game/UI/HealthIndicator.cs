@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
@@ -5,6 +6,11 @@ namespace Brinewake.Game;
 /// <summary>A segmented health display that floats over a creature and turns towards the camera.</summary>
 public sealed class HealthIndicator : Component, IUpdate
 {
+    // Beyond this the segments are culled anyway, so turning them is wasted work.
+    private const float TurnDistance = 90f;
+    // Re-aim only when the facing is off by more than about a degree.
+    private const float AimTolerance = 0.99996f;
+
     /// <summary>The object named "Camera", found when the indicator is created.</summary>
     public GameObject? p;
     public BotController? botc;
@@ -23,10 +29,10 @@ public sealed class HealthIndicator : Component, IUpdate
         if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
         if (botc != null)
         {
+            // A creature without a maximum shows empty rather than dividing by zero.
+            float fraction = botc.healthMax > 0 ? botc.healthCurrent / (float)botc.healthMax : 0f;
             for (int i = 0; i < ind.Length; i++)
             {
-                // A creature without a maximum shows empty rather than dividing by zero.
-                float fraction = botc.healthMax > 0 ? botc.healthCurrent / (float)botc.healthMax : 0f;
                 float x = fraction * 10f - 0.1f;
                 proc = x;
                 bool lit = i < x;
@@ -34,6 +40,11 @@ public sealed class HealthIndicator : Component, IUpdate
                 if (i < indb.Length) indb[i].SetActive(!lit);
             }
         }
-        if (p != null && !p.IsDestroyed) Transform.LookAt(p.Transform.Position);
+        if (p == null || p.IsDestroyed) return;
+        var toCamera = p.Transform.Position - Transform.Position;
+        float d2 = toCamera.LengthSquared();
+        if (d2 > TurnDistance * TurnDistance || d2 < 1e-8f) return;
+        var look = MathUtil.LookRotation(toCamera, Vector3.UnitY);
+        if (MathF.Abs(Quaternion.Dot(look, Transform.Rotation)) < AimTolerance) Transform.Rotation = look;
     }
 }

@@ -14,6 +14,11 @@ public static class CreatureBodies
     public const string FoodTag = "food";
     public const string AllyTag = "ally";
 
+    // Wild whales are greyer than the player's blue whale, so the player can tell its own whale apart.
+    private static readonly Color WildBack = new(0.38f, 0.40f, 0.42f);
+    private static readonly Color WildBelly = new(0.80f, 0.80f, 0.78f);
+    private static readonly Color BabyBack = new(0.36f, 0.50f, 0.66f);
+
     public static BotController Shark(Runtime rt, Vector3 position, float yaw, bool hostile)
     {
         var root = Root(rt, "shark", EnemyTag, position, yaw);
@@ -53,7 +58,7 @@ public static class CreatureBodies
     public static BotController WildWhale(Runtime rt, Vector3 position, float yaw)
     {
         var root = Root(rt, "wildwhale", WildWhaleTag, position, yaw);
-        WhaleModel.Build(rt, root.Transform);
+        WhaleModel.Build(rt, root.Transform, WildBack, WildBelly);
         var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f), solidRadius: 3.2f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));
         return bot;
@@ -79,7 +84,7 @@ public static class CreatureBodies
     {
         var rt = root.Runtime;
         root.Tag = AllyTag;
-        WhaleModel.Build(rt, root.Transform);
+        WhaleModel.Build(rt, root.Transform, BabyBack, WildBelly);
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.Drag = 3f;

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+public static partial class GameScene
+{
+    /// <summary>Radius of the whale's contact volume around its head.</summary>
+    public const float ContactRadius = 4f;
+
+    static partial void AddCreatures(GameSceneContext context)
+    {
+        var rt = context.Runtime;
+        var pc = context.Player;
+
+        SeaLife.Populate(rt, StartPoint1, StartPoint2, context.SeaLevel);
+
+        // ---- the whale's contact volume, around its head ----
+        var sensor = rt.CreateObject("contact", context.PlayerObject.Transform);
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 2.5f);
+        var volume = sensor.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = ContactRadius;
+        pc.PTC = sensor.AddComponent<PlayerTriggerCollider>();
+
+        // ---- the herd: babies are placed under "herd" ----
+        var herd = rt.CreateObject("herd");
+        pc.ally_parent = herd.Transform;
+        pc.ally_prefub = CreatureBodies.BabyTemplate();
+        pc.attackSpeed = 1.5f;
+        pc.statistic = context.Statistics;
+        // There is no tutorial in this game yet, so its mission slide never runs; without this the
+        // requirement message would never show.
+        pc.mission_text_shown = true;
+
+        // ---- action buttons: bite (built with the screen), eat, recruit and make a baby ----
+        pc.attack = context.AttackButton;
+        context.AttackButton.OnClick.AddListener(pc.PlayerAttack);
+        context.AttackButton.Interactable = false;
+
+        var g = context.GameScreen;
+        var eat = Button(rt, "btnFood", g, "Eat", BottomRight, new Vector2(-280f, 150f), new Vector2(130f, 90f), pc.PlayerFood,
+            color: new Color(0.22f, 0.62f, 0.34f));
+        KeyShortcut.Add(eat, Key.E, Key.None, GamepadButton.North);
+        pc.btnFood = eat.GameObject;
+
+        var recruit = Button(rt, "btnPod", g, "Recruit", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
+            color: new Color(0.3f, 0.42f, 0.78f), fontSize: 22);
+        KeyShortcut.Add(recruit, Key.B, Key.None, GamepadButton.East);
+        pc.btnPod = recruit.GameObject;
+
+        var baby = Button(rt, "btnBaby", g, "Baby", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
+            color: new Color(0.78f, 0.42f, 0.62f));
+        KeyShortcut.Add(baby, Key.B, Key.None, GamepadButton.East);
+        pc.btnBaby = baby.GameObject;
+
+        eat.GameObject.SetActive(false);
+        recruit.GameObject.SetActive(false);
+        baby.GameObject.SetActive(false);
+
+        var need = Text(rt, "need_lvl_text", g, "", Top, new Vector2(0f, -70f), new Vector2(900f, 36f), 24,
+            color: new Color(1f, 0.84f, 0.45f));
+        need.GameObject.SetActive(false);
+        pc.need_lvl_text = need;
+    }
+}
