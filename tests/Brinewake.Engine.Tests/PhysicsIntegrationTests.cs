@@ -36,6 +36,12 @@ public class PhysicsIntegrationTests
         body.MovePosition(new Vector3(1, 2, 3));
         rt.Step(Dt);
         Assert.Equal(new Vector3(1, 2, 3), body.Position);
+
+        // The force pushed while kinematic is not stored up for when it is released.
+        body.IsKinematic = false;
+        body.UseGravity = false;
+        rt.Step(Dt);
+        Assert.Equal(new Vector3(3, 0, 0), body.Velocity);
     }
 
     [Theory]

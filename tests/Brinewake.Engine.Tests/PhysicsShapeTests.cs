@@ -55,6 +55,27 @@ public class PhysicsShapeTests
         Assert.True(apart.Depth < 0f, $"{name} moved {extra} clear: depth {apart.Depth}");
     }
 
+    [Theory]
+    // gap between two crossing box edges, where every face axis still overlaps
+    [InlineData(0.005f)]
+    [InlineData(0.05f)]
+    public void Boxes_apart_only_across_their_edges_do_not_touch(float gap)
+    {
+        var rt = NewRuntime();
+        var a = Box(rt, "a", Vector3.Zero, Vector3.One);
+        a.Transform.Rotation = MathUtil.FromEuler(0, 0, 45); // top edge along z at y = 0.7071
+        var b = Box(rt, "b", new Vector3(0, 2 * 0.70710678f + gap, 0), Vector3.One);
+        b.Transform.Rotation = MathUtil.FromEuler(45, 0, 0); // bottom edge along x, 0.7071 below its centre
+        Shapes.Collide(WorldShape.Of(a.GetComponent<Collider>()!), WorldShape.Of(b.GetComponent<Collider>()!), out var c);
+        Assert.True(c.Depth < 0f && c.Depth > -gap - 1e-3f, $"gap {gap}: depth {c.Depth}");
+
+        var onA = Record(a);
+        a.GetComponent<Collider>()!.IsTrigger = true;
+        Body(b);
+        rt.Step(Dt);
+        Assert.Empty(onA.Events);
+    }
+
     private static (Collider a, Collider b) Build(Runtime rt, string name)
     {
         switch (name)

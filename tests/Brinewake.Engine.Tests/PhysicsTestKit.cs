@@ -37,7 +37,7 @@ internal static class PhysicsTestKit
         return b;
     }
 
-    public static Recorder Record(GameObject o) => o.AddComponent<Recorder>();
+    public static ContactRecorder Record(GameObject o) => o.AddComponent<ContactRecorder>();
 
     public static void Steps(Runtime rt, int frames)
     {
@@ -46,7 +46,7 @@ internal static class PhysicsTestKit
 }
 
 /// <summary>Writes "enter other@frame" / "exit other@frame" and keeps every collision it hears.</summary>
-internal sealed class Recorder : Component, ITriggerHandler, ICollisionHandler
+internal sealed class ContactRecorder : Component, ITriggerHandler, ICollisionHandler
 {
     public readonly List<string> Events = new();
     public readonly List<Collision> Collisions = new();

@@ -97,13 +97,14 @@ public sealed partial class PhysicsWorld
             var b = (Rigidbody)bodies[i];
             b.PendingShift = Vector3.Zero;
             b.Movable = false;
+            var force = b.AccumulatedForce;
+            b.AccumulatedForce = Vector3.Zero; // forces act for one step, and not at all on a kinematic body
             if (!b.IsActiveAndEnabled || b.IsKinematic) continue;
             b.Movable = true;
 
-            var v = b.Velocity + b.AccumulatedForce * dt;
+            var v = b.Velocity + force * dt;
             if (b.UseGravity) v += gravity * dt;
             if (b.Drag > 0f) v *= MathF.Max(0f, 1f - b.Drag * dt);
-            b.AccumulatedForce = Vector3.Zero;
             b.Velocity = v;
             if (v != Vector3.Zero) b.Transform.Position += v * dt;
 

@@ -284,7 +284,7 @@ internal static class Shapes
                 if (len < 1e-4f) continue; // parallel edges: the face axes cover it
                 axis /= len;
                 float o = Overlap(a, b, axis, d);
-                if (o < bestFace * 0.95f - 0.01f && o < best) { best = o; bestAxis = axis; }
+                if (o < best && (o < 0f || o < bestFace * 0.95f - 0.01f)) { best = o; bestAxis = axis; } // a separating edge axis always wins
             }
         }
         var n = Vector3.Dot(d, bestAxis) < 0 ? -bestAxis : bestAxis;
