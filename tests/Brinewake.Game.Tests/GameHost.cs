@@ -88,8 +88,7 @@ public sealed class GameHost
 
     /// <summary>
     /// Presses and releases the pointer at the centre of the named button, as a player would, and
-    /// returns whether the button clicked. While the engine has no layout yet (every rectangle is
-    /// empty), the click is delivered to the button directly.
+    /// returns whether the button clicked.
     /// </summary>
     public bool Press(string buttonName)
     {
@@ -100,20 +99,8 @@ public sealed class GameHost
         try
         {
             var rect = UiLayout.ScreenRect(button.GameObject.GetComponent<RectTransform>()!);
-            if (rect.Width <= 0 || rect.Height <= 0)
-            {
-                button.OnPointerClick(new PointerEventData());
-                Step();
-            }
-            else
-            {
-                var at = rect.Center;
-                Input.PointerMove(at);
-                Input.PointerDown(at);
-                Step();
-                Input.PointerUp(at);
-                Step();
-            }
+            Assert.True(rect.Width > 0 && rect.Height > 0, $"\"{buttonName}\" has no area on screen: {rect}");
+            PointerPress(rect.Center);
         }
         finally
         {
@@ -121,6 +108,37 @@ public sealed class GameHost
         }
         return clicked;
     }
+
+    /// <summary>A pointer press and release at a window point, a frame each.</summary>
+    public void PointerPress(Vector2 at)
+    {
+        Input.PointerMove(at);
+        Input.PointerDown(at);
+        Step();
+        Input.PointerUp(at);
+        Step();
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, drags to <paramref name="to"/> over a few frames and holds there (release with <see cref="PointerRelease"/>).</summary>
+    public void PointerDrag(Vector2 from, Vector2 to, int frames = 6)
+    {
+        Input.PointerMove(from);
+        Input.PointerDown(from);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.PointerMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+    }
+
+    public void PointerRelease()
+    {
+        Input.PointerUp(Input.PointerPosition);
+        Step();
+    }
+
+    public Rect ScreenRect(string objectName) => UiLayout.ScreenRect(Component<RectTransform>(objectName));
 
     /// <summary>Sets the joystick axes as the on-screen stick would.</summary>
     public void SetStick(float horizontal, float vertical)

@@ -353,7 +353,7 @@ public static partial class GameScene
         rate.data.StoreUrl = "https://store.brinewake.example/app/" + Uri.EscapeDataString(rt.App.BundleIdentifier);
         rate.title = Text(rt, "Title", panel.Transform, "", Top, new Vector2(0f, -20f), new Vector2(560f, 44f), 30, bold: true);
         rate.message = Text(rt, "Message", panel.Transform, "", Center, new Vector2(0f, 20f), new Vector2(560f, 90f), 22);
-        rate.rateButton = Button(rt, "RateButton", panel.Transform, rate.data.RateLabel, Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), color: AccentColor);
+        rate.rateButton = Button(rt, "RateNowButton", panel.Transform, rate.data.RateLabel, Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), color: AccentColor);
         rate.laterButton = Button(rt, "LaterButton", panel.Transform, rate.data.LaterLabel, Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f));
         panel.GameObject.SetActive(false);
         return rate;

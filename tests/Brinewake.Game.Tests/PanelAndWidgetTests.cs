@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game.Tests;
+
+public class PanelAndWidgetTests
+{
+    [Theory]
+    [InlineData(-5, 0, 0f)]
+    [InlineData(130, 100, 1f)]
+    [InlineData(25, 25, 0.25f)]
+    public void A_bar_clamps_what_it_shows(int value, int shown, float scale)
+    {
+        var host = GameHost.StartGame(1);
+        var bar = host.Player.barHealth;
+        bar.SetMax(100);
+        bar.SetCurrent(value);
+        Assert.Equal(shown, bar.pcur);
+        Assert.Equal(new Vector3(scale, 1f, 1f), bar.BarIndicator.Transform.LocalScale);
+        bar.SetMax(0);
+        Assert.Equal(100, bar.pmax);
+    }
+
+    [Fact]
+    public void A_bar_pulses_until_stopped_however_often_it_was_started()
+    {
+        var host = GameHost.StartGame(1);
+        var bar = host.Player.barEnergy;
+        bar.StartFade();
+        bar.StartFade();
+        host.Step(10);
+        Assert.NotEqual(Vector3.One, bar.Transform.LocalScale);
+        bar.StopFade();
+        host.Step(3);
+        Assert.False(bar.faiding);
+        Assert.Equal(Vector3.One, bar.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void The_red_flash_fades_from_half_to_nothing_over_its_length()
+    {
+        var host = GameHost.StartGame(1);
+        var fade = host.Component<FadeRed>("FadeRed");
+        var image = host.Component<UIImage>("FadeRed");
+        fade.speed = 0.3f;
+        fade.StartFade();
+        Assert.Equal(0.5f, image.Color.A, 3);
+        host.Step(9);
+        Assert.Equal(0.25f, image.Color.A, 2);
+        host.Step(10);
+        Assert.Equal(0f, image.Color.A);
+        Assert.False(fade.on);
+    }
+
+    [Fact]
+    public void The_attack_cooldown_blocks_the_button_while_its_overlay_drains()
+    {
+        var host = GameHost.StartGame(1);
+        host.Player.attack_timer!.time = 2f;
+        Assert.True(host.Press("AttackButton"));
+        var overlay = host.Component<UIImage>("AttackCooldown");
+        var button = host.Component<UIButton>("AttackButton");
+        Assert.False(button.Enabled);
+        host.StepSeconds(1f);
+        Assert.InRange(overlay.FillAmount, 0.4f, 0.6f);
+        Assert.False(host.Press("AttackButton"), "pressed during the cooldown");
+        host.StepSeconds(1.1f);
+        Assert.True(button.Enabled);
+        Assert.Null(host.Runtime.Find("AttackCooldown"));
+    }
+
+    [Fact]
+    public void The_whale_icon_opens_the_statistics_and_holds_the_level_while_open()
+    {
+        var host = GameHost.StartGame(1);
+        host.Step();
+        host.Player.healthCurrent = 0 + 33;
+        Assert.True(host.Press("InfoButton"));
+        Assert.Equal("Level: 0", host.Component<UIText>("LevelLine").Text);
+        Assert.Equal("Health: 33", host.Component<UIText>("HealthLine").Text);
+        Assert.Equal("Energy: 80", host.Component<UIText>("EnergyLine").Text);
+        Assert.Equal("Hunger: 40", host.Component<UIText>("HungerLine").Text);
+        Assert.Equal("Oxygen: 100", host.Component<UIText>("OxygenLine").Text);
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        var box = host.Player.mission_box!;
+        Assert.Equal("Find plankton cloud and eat all of it", box.task.Text);
+        var stats = host.Component<StatisticBox>("StatisticBox");
+        Assert.Equal(3, stats.pod.Length);
+        Assert.Equal(3, stats.herd.Length);
+        Assert.All(stats.pod.Concat(stats.herd), icon => Assert.False(icon.ActiveSelf));
+        Assert.True(stats.message_pod!.GameObject.ActiveInHierarchy);
+        Assert.True(host.Press("CloseInfo"));
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+    }
+
+    [Fact]
+    public void The_six_sounds_are_synthesised_and_play_by_name()
+    {
+        var host = GameHost.StartGame(1);
+        foreach (var name in Sounds.SceneSounds)
+        {
+            var source = host.Component<AudioSource>(name);
+            Assert.NotNull(source.Clip);
+            Assert.True(source.Clip!.Length > 0.1f && source.Clip.Samples.Any(s => MathF.Abs(s) > 0.05f), $"{name} is silent");
+            Assert.All(source.Clip.Samples, s => Assert.InRange(s, -1f, 1f));
+            host.Player.SoundPlay(name);
+        }
+        Assert.Equal(Sounds.SceneSounds, host.Audio.Played.ToArray());
+        host.Player.SoundPlay("soundNothing");
+        Assert.True(host.LogSink.Contains(LogLevel.Warning, "soundNothing"));
+    }
+
+    [Fact]
+    public void The_whale_model_beats_its_tail_faster_with_a_faster_swim_clip()
+    {
+        var host = GameHost.StartGame(1);
+        var anim = host.Player.anim!;
+        Assert.True(anim.IsPlaying(WhaleModel.SwimClip));
+        var tail = host.Player.whale.GetComponentInChildren<WhaleRig>()!.Tail;
+        float Travel(float stick)
+        {
+            host.SetStick(0f, stick);
+            host.Step(2);
+            float sum = 0f;
+            var last = tail.LocalRotation;
+            for (int i = 0; i < 30; i++)
+            {
+                host.Step();
+                sum += MathUtil.Angle(last, tail.LocalRotation);
+                last = tail.LocalRotation;
+            }
+            return sum;
+        }
+        float resting = Travel(0f);
+        float swimming = Travel(1f);
+        Assert.True(resting > 0.5f, $"tail still at rest: {resting}");
+        Assert.True(swimming > resting * 3f, $"resting {resting}, swimming {swimming}");
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game.Tests;
+
+public class PlayerMovementTests
+{
+    private static GameHost Playing()
+    {
+        var host = GameHost.StartGame(1);
+        host.Step();
+        return host;
+    }
+
+    private static void PlaceWhale(GameHost host, float y)
+    {
+        var p = host.Player.player.Transform.Position;
+        host.Player.player.Transform.Position = new Vector3(p.X, y, p.Z);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.4f, false)]
+    [InlineData(-0.5f, true)]
+    public void The_whale_moves_towards_the_slider_only_outside_half_a_unit(float above, bool moves)
+    {
+        var host = Playing();
+        PlaceWhale(host, 20f);
+        host.SetDepth(20f + above);
+        host.Step();
+        float dy = host.WhalePosition.Y - 20f;
+        if (moves) Assert.True(MathF.Abs(MathF.Abs(dy) - 10f / 60f) < 1e-3f && MathF.Sign(dy) == MathF.Sign(above), $"slider +{above}: moved {dy}");
+        else Assert.True(MathF.Abs(dy) < 1e-5f, $"slider +{above}: moved {dy}");
+    }
+
+    [Theory]
+    [InlineData(38.9f, false)]
+    [InlineData(39f, true)]
+    public void The_leap_button_takes_presses_from_height_thirty_nine(float y, bool interactable)
+    {
+        var host = Playing();
+        PlaceWhale(host, y);
+        host.SetDepth(y);
+        host.Step();
+        Assert.Equal(interactable, host.Player.jump!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f, 8f)]
+    [InlineData(34, 0.5f, 12f)]
+    [InlineData(80, 1f, 34.82353f)]
+    public void Forward_speed_grows_with_energy_and_the_stick(int energy, float stick, float speed)
+    {
+        var host = Playing();
+        host.Player.energyCurrent = energy;
+        host.SetStick(0f, stick);
+        host.Step(2);
+        Assert.True(MathF.Abs(host.Player.runSpeed - speed) < 1e-3f, $"energy {energy}, stick {stick}: {host.Player.runSpeed}");
+        var before = host.WhalePosition;
+        host.Step();
+        float moved = Vector3.Distance(new Vector3(before.X, 0, before.Z), new Vector3(host.WhalePosition.X, 0, host.WhalePosition.Z));
+        Assert.True(MathF.Abs(moved - speed / 60f) < 1e-3f, $"moved {moved}");
+    }
+
+    [Fact]
+    public void A_stick_pulled_back_turns_but_never_swims_backwards_and_slows_the_tail()
+    {
+        var host = Playing();
+        host.SetStick(1f, -1f);
+        var before = host.WhalePosition;
+        float yaw = host.Player.player.Transform.EulerAngles.Y;
+        host.Step(10);
+        Assert.Equal(before.X, host.WhalePosition.X, 3);
+        Assert.Equal(before.Z, host.WhalePosition.Z, 3);
+        float turned = MathUtil.DeltaAngle(yaw, host.Player.player.Transform.EulerAngles.Y);
+        Assert.Equal(10 * 1f * host.Player.turnSpeed * 0.9f, turned, 2);
+        Assert.Equal(0.2f, host.Player.anim!.States[0].Speed);
+        host.SetStick(0f, 1f);
+        host.Step(2);
+        Assert.Equal(1f, host.Player.anim!.States[0].Speed);
+    }
+
+    [Fact]
+    public void Sinking_tilts_the_nose_down_to_about_ten_degrees()
+    {
+        var host = Playing();
+        host.SetDepth(GameScene.SliderMin);
+        host.StepSeconds(1f);
+        float pitch = host.Player.whale.Transform.EulerAngles.X;
+        Assert.InRange(pitch, 8f, 11f);
+        host.SetDepth(host.WhalePosition.Y);
+        host.StepSeconds(3f);
+        pitch = host.Player.whale.Transform.EulerAngles.X;
+        Assert.True(pitch < 1.5f || pitch > 358.5f, $"pitch {pitch} after levelling out");
+    }
+
+    [Fact]
+    public void Resting_restores_one_energy_every_three_seconds_and_swimming_none()
+    {
+        var host = Playing();
+        int e = host.Player.energyCurrent;
+        host.StepSeconds(3.1f);
+        Assert.Equal(e + 1, host.Player.energyCurrent);
+        host.SetStick(0f, 1f);
+        host.StepSeconds(6f);
+        Assert.Equal(e + 1, host.Player.energyCurrent);
+    }
+
+    [Fact]
+    public void Hunger_drops_one_every_six_seconds_and_an_empty_belly_costs_four_health()
+    {
+        var host = Playing();
+        host.Player.foodCurrent = 1;
+        host.StepSeconds(6.05f);
+        Assert.Equal((0, 36), (host.Player.foodCurrent, host.Player.healthCurrent));
+        host.StepSeconds(6.05f);
+        Assert.Equal((0, 32), (host.Player.foodCurrent, host.Player.healthCurrent));
+    }
+
+    [Fact]
+    public void A_leap_at_the_surface_rises_out_of_the_water_and_falls_back_in_gliding_forward()
+    {
+        var host = Playing();
+        Assert.True(host.Player.jump!.Interactable);
+        float startY = host.WhalePosition.Y;
+        Assert.True(host.Press("JumpButton"));
+        Assert.True(host.Player.jumping);
+        float top = startY;
+        for (int i = 0; i < 100 && host.Player.jumping; i++)
+        {
+            host.Step();
+            top = MathF.Max(top, host.WhalePosition.Y);
+        }
+        Assert.False(host.Player.jumping);
+        Assert.True(top > GameScene.SeaLevel + 5f, $"leap topped at {top}");
+        var body = host.Player.player.GetComponent<Rigidbody>()!;
+        Assert.False(body.IsKinematic);
+        Assert.True(body.Velocity.Z > 15f, $"velocity {body.Velocity}");
+        host.StepSeconds(3f);
+        Assert.True(host.WhalePosition.Y <= GameScene.SeaLevel + 0.5f, $"still in the air at {host.WhalePosition.Y}");
+    }
+
+    [Fact]
+    public void Low_oxygen_flashes_red_and_pulses_the_oxygen_bar()
+    {
+        var host = Playing();
+        PlaceWhale(host, 20f);
+        host.SetDepth(20f);
+        host.Player.airCurrent = 15;
+        host.Step();
+        var fade = host.Component<FadeRed>("FadeRed");
+        Assert.False(host.Player.barAir.faiding);
+        Assert.True(host.StepUntil(() => host.Player.airCurrent <= 14, 2f));
+        host.Step();
+        Assert.True(host.Player.barAir.faiding);
+        Assert.Equal(1.1f, fade.speed);
+        Assert.True(fade.on);
+        host.Player.airCurrent = 100;
+        host.Player.player.Transform.Position = new Vector3(0, 39.5f, 0);
+        host.SetDepth(39.5f);
+        host.Step();
+        Assert.False(host.Player.barAir.faiding);
+        Assert.Equal(Vector3.One, host.Player.barAir.Transform.LocalScale);
+        Assert.Equal(0.3f, fade.speed);
+    }
+
+    [Fact]
+    public void The_keyboard_drives_the_stick_and_the_slider()
+    {
+        var host = Playing();
+        host.Hold(Key.W);
+        host.Hold(Key.D);
+        host.Step(2);
+        Assert.Equal(new Vector2(1f, 1f), host.Gm.JoyPos);
+        host.Release(Key.W);
+        host.Release(Key.D);
+        host.Step(2);
+        Assert.Equal(Vector2.Zero, host.Gm.JoyPos);
+        float v = host.Player.height_slider.Value;
+        host.Hold(Key.F);
+        host.StepSeconds(1f);
+        host.Release(Key.F);
+        Assert.True(host.Player.height_slider.Value < v - 10f, $"slider {host.Player.height_slider.Value}");
+    }
+
+    [Fact]
+    public void Dragging_the_joystick_pad_sets_the_axes_and_letting_go_rests_them()
+    {
+        var host = Playing();
+        var pad = host.ScreenRect("SingleJoyBack");
+        host.PointerDrag(pad.Center, pad.Center + new Vector2(0f, -pad.Height)); // up on screen
+        Assert.True(host.Runtime.Input.GetAxis("Vertical") > 0.95f, $"vertical {host.Runtime.Input.GetAxis("Vertical")}");
+        Assert.True(MathF.Abs(host.Runtime.Input.GetAxis("Horizontal")) < 0.05f);
+        host.Step();
+        Assert.True(host.Gm.JoyPos.Y > 0.95f);
+        host.PointerRelease();
+        host.Step();
+        Assert.Equal(Vector2.Zero, host.Gm.JoyPos);
+    }
+
+    [Fact]
+    public void Dragging_the_height_slider_to_its_bottom_sends_the_whale_deep()
+    {
+        var host = Playing();
+        var slider = host.ScreenRect("HeightSlider");
+        host.PointerDrag(slider.Center, new Vector2(slider.Center.X, slider.YMax));
+        host.PointerRelease();
+        Assert.Equal(GameScene.SliderMin, host.Player.height_slider.Value, 1);
+        host.StepSeconds(2f);
+        Assert.True(host.WhalePosition.Y < 25f, $"whale at {host.WhalePosition.Y}");
+    }
+}
