@@ -12,11 +12,14 @@ public static class DemoScene
 {
     public const string Name = "demo";
     public const string BenchName = "bench";
+    /// <summary>The demo seen from below the surface: underside reflection, underwater fog and the filter on.</summary>
+    public const string UnderwaterName = "demo-underwater";
 
     public static void Register(Runtime rt)
     {
         rt.Scenes.Register(Name, r => Build(r, bench: false));
         rt.Scenes.Register(BenchName, r => Build(r, bench: true));
+        rt.Scenes.Register(UnderwaterName, r => Build(r, bench: false, underwater: true));
     }
 
     /// <summary>Settings shared with the bare benchmark loop so both draw the same picture.</summary>
@@ -36,7 +39,7 @@ public static class DemoScene
         public const int BenchMeshes = 200;
     }
 
-    private static void Build(Runtime rt, bool bench)
+    private static void Build(Runtime rt, bool bench, bool underwater = false)
     {
         var s = rt.RenderSettings;
         s.Fog = true;
@@ -47,14 +50,20 @@ public static class DemoScene
         s.SkyTopColor = Look.SkyTop;
         s.SkyHorizonColor = Look.SkyHorizon;
 
-        var cam = rt.CreateObject("Camera", Look.CameraPosition);
+        if (underwater)
+        {
+            s.FogColor = new Color(0.05f, 0.28f, 0.38f);
+            s.FogDensity = 0.035f;
+        }
+
+        var cam = rt.CreateObject("Camera", underwater ? new Vector3(0, -5f, -16f) : Look.CameraPosition);
         cam.Tag = Camera.MainTag;
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
-        cam.Transform.LookAt(Look.CameraTarget);
+        cam.Transform.LookAt(underwater ? new Vector3(0, -1f, 30f) : Look.CameraTarget);
         var filter = cam.AddComponent<TwoPassFilter>();
-        filter.Enabled = bench;
+        filter.Enabled = bench || underwater;
         if (!bench) cam.AddComponent<FilterToggle>();
 
         var sun = rt.CreateObject("Sun");
@@ -70,6 +79,7 @@ public static class DemoScene
         seaRenderer.Reflected = false;
         var mirror = sea.AddComponent<MirrorReflection>();
         mirror.ReflectDistance = Look.ReflectDistance;
+        mirror.ReflectFromUnderside = underwater;
 
         if (bench) AddBenchCrowd(rt);
         else AddPrimitives(rt);
@@ -103,6 +113,7 @@ public static class DemoScene
         Put("Rock", new MeshBuilder().Ellipsoid(new Vector3(6, 4, 5), 8, 5, new Color(0.42f, 0.4f, 0.38f)), new Vector3(16, 0.5f, 30), new Vector3(0, 40, 0));
         Put("Iceberg", new MeshBuilder().Cylinder(9, 4, 9, 7, new Color(0.92f, 0.96f, 1f)), new Vector3(-30, -1f, 60), new Vector3(0, 10, 0));
         Put("Far tower", new MeshBuilder().Box(new Vector3(8, 40, 8), new Color(0.3f, 0.3f, 0.32f)), new Vector3(40, 18, 150), Vector3.Zero);
+        Put("Reef", new MeshBuilder().Ellipsoid(new Vector3(5, 3, 4), 10, 6, new Color(0.75f, 0.35f, 0.45f)), new Vector3(-4, -7f, 14), Vector3.Zero);
         Put("Far island", new MeshBuilder().Ellipsoid(new Vector3(60, 14, 30), 12, 6, new Color(0.3f, 0.5f, 0.25f)), new Vector3(-80, 0, 230), Vector3.Zero);
     }
 
@@ -139,6 +150,21 @@ public static class DemoScene
 
     /// <summary>The turn of bench creature <paramref name="i"/> at time <paramref name="t"/>, as Euler degrees.</summary>
     public static Vector3 BenchEuler(int i, float t) => new(0f, (i * 37f + t * 40f) % 360f, 0f);
+
+    /// <summary>A short falling chirp, made in code like every sound of the game.</summary>
+    private static AudioClip Blip()
+    {
+        const int rate = 22050;
+        var samples = new float[rate * 15 / 100];
+        double phase = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            phase += 2 * Math.PI * (900 - 2400 * t) / rate;
+            samples[i] = (float)Math.Sin(phase) * MathF.Exp(-t * 18f) * 0.6f;
+        }
+        return new AudioClip("blip", samples, rate);
+    }
 
     private static void AddUi(Runtime rt, bool bench)
     {
@@ -182,6 +208,9 @@ public static class DemoScene
         labelText.Color = Color.White;
         var counter = button.AddComponent<ClickCounter>();
         counter.Label = labelText;
+        var blip = button.AddComponent<AudioSource>();
+        blip.Clip = Blip();
+        counter.Sound = blip;
         ui.OnClick.AddListener(counter.Clicked);
 
         var pie = rt.CreateObject("Cooldown", canvasObj.Transform);
@@ -236,11 +265,13 @@ public sealed class CrowdTurner : Component, IUpdate
 public sealed class ClickCounter : Component
 {
     public UIText? Label { get; set; }
+    public AudioSource? Sound { get; set; }
     public int Clicks { get; private set; }
 
     public void Clicked()
     {
         Clicks++;
+        Sound?.Play();
         if (Label != null) Label.Text = Clicks == 1 ? "Clicked once" : $"Clicked {Clicks} times";
         Log.Info($"Demo button clicked ({Clicks}).");
     }

@@ -92,9 +92,9 @@ internal sealed class InputMapper
         else
         {
             pos = Raylib.GetMousePosition();
+            // A press and release inside one frame leaves no trace in the window library; synthetic
+            // clicks (tests) hold the button for a frame or two.
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            // A click shorter than a frame still presses and releases.
-            if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(pos); _pointerWasDown = true; }
         }
         if (down && !_pointerWasDown) input.PointerDown(pos);
         else if (!down && _pointerWasDown) input.PointerUp(pos);

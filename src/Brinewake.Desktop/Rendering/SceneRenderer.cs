@@ -396,13 +396,15 @@ internal sealed unsafe class SceneRenderer
         var maps = prog.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null ? _gpu.Get(mat.MainTexture) : prog.DefaultTexture;
-        if (mat.DoubleSided)
+        // The sea is seen from above and below; its shader picks the side itself.
+        bool water = ReferenceEquals(prog, _shaders.Water);
+        if (mat.DoubleSided || water)
         {
             Rlgl.DisableBackfaceCulling();
-            prog.Set(prog.TwoSided, mirrored ? -1f : 1f);
+            if (!water) prog.Set(prog.TwoSided, mirrored ? -1f : 1f);
         }
         Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)));
-        if (mat.DoubleSided)
+        if (mat.DoubleSided || water)
         {
             Rlgl.EnableBackfaceCulling();
             prog.Set(prog.TwoSided, 0f);

@@ -1,0 +1,316 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brinewake.Desktop;
+using Brinewake.Desktop.Demo;
+using Brinewake.Desktop.Platform;
+using Brinewake.Desktop.Rendering;
+using Brinewake.Engine;
+using Raylib_cs;
+using EColor = Brinewake.Engine.Color;
+using Shader = Raylib_cs.Shader;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Brinewake.RenderBench;
+
+/// <summary>
+/// Frame time of the host drawing the "bench" scene (the sea with its reflection, 200 lit fogged
+/// meshes of 480 triangles, a two-pass filter, a title) against a bare raylib loop drawing the same
+/// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N].
+/// "both" runs each in its own process, three times, and prints the medians and the ratio.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "both";
+        int frames = Int(args, "--frames", 600);
+        int warmup = Int(args, "--warmup", 60);
+        switch (mode)
+        {
+            case "host": return Host(frames, warmup);
+            case "bare": return Bare.Run(frames, warmup);
+            case "both": return Both(frames, warmup);
+            default:
+                Console.Error.WriteLine("usage: host|bare|both [--frames N] [--warmup N]");
+                return 2;
+        }
+    }
+
+    private static int Int(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+
+    private static int Host(int frames, int warmup)
+    {
+        var data = Directory.CreateTempSubdirectory("brinewake-bench");
+        DesktopHost.ExtraScenes = DemoScene.Register;
+        var stats = new RunStats();
+        int rc = DesktopHost.Run(new HostOptions { Scene = DemoScene.BenchName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName }, stats, warmup);
+        data.Delete(true);
+        if (rc != 0) return rc;
+        Report("host", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
+        return 0;
+    }
+
+    internal static void Report(string what, double mean, double median, int draws, int reflected, int triangles, double stepMs) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"RESULT {what} mean_ms={mean:F2} median_ms={median:F2} fps={1000.0 / mean:F1} draws={draws} reflected={reflected} triangles={triangles} step_ms={stepMs:F3}"));
+
+    private static int Both(int frames, int warmup)
+    {
+        var self = Environment.ProcessPath!;
+        var dll = typeof(Program).Assembly.Location;
+        var results = new Dictionary<string, List<double>> { ["host"] = new(), ["bare"] = new() };
+        var lines = new Dictionary<string, string>();
+        for (int run = 0; run < 3; run++)
+        {
+            foreach (var mode in new[] { "bare", "host" })
+            {
+                var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(dll);
+                psi.ArgumentList.Add(mode);
+                psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+                psi.ArgumentList.Add("--warmup"); psi.ArgumentList.Add(warmup.ToString(CultureInfo.InvariantCulture));
+                using var p = Process.Start(psi)!;
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+                if (p.ExitCode != 0 || line == null)
+                {
+                    Console.Error.WriteLine($"{mode} run failed (exit {p.ExitCode}).");
+                    return 1;
+                }
+                Console.WriteLine(line);
+                lines[mode] = line;
+                var mean = line.Split(' ').First(t => t.StartsWith("mean_ms=", StringComparison.Ordinal))[8..];
+                results[mode].Add(double.Parse(mean, CultureInfo.InvariantCulture));
+            }
+        }
+        double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
+        double h = Median(results["host"]), b = Median(results["bare"]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"SUMMARY host {h:F2} ms ({1000 / h:F1} fps), bare {b:F2} ms ({1000 / b:F1} fps), host/bare = {h / b:F3}"));
+        return 0;
+    }
+}
+
+/// <summary>The same picture drawn straight through raylib: precomputed meshes and matrices, no scene, no engine.</summary>
+internal static unsafe class Bare
+{
+    public static int Run(int frames, int warmup)
+    {
+        if (Native.CheckDisplay() is string problem) { Console.Error.WriteLine(problem); return 1; }
+        Native.TuneMalloc();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        const int W = 1280, H = 720;
+        Raylib.InitWindow(W, H, "Brinewake bare bench");
+        Raylib.SetTargetFPS(0);
+
+        var lit = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(false));
+        var litClip = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(true));
+        var water = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.WaterFragment());
+        var sky = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
+        var filter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, TwoPassFilter.Fragment);
+        water.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(water, "texture1");
+
+        var litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
+        var clipMat = Raylib.LoadMaterialDefault(); clipMat.Shader = litClip;
+        var waterMat = Raylib.LoadMaterialDefault(); waterMat.Shader = water;
+
+        var creature = GpuResources.Upload(DemoScene.BenchMesh());
+        var sea = GpuResources.Upload(new MeshBuilder().Plane(1200f, 1200f, 12, EColor.White).Build("sea"));
+        var colors = new[] { new EColor(0.8f, 0.5f, 0.3f), new EColor(0.4f, 0.6f, 0.8f), new EColor(0.6f, 0.7f, 0.4f) };
+        int n = DemoScene.Look.BenchMeshes;
+        var positions = new Vector3[n];
+        for (int i = 0; i < n; i++) positions[i] = DemoScene.BenchPosition(i);
+        var models = new Matrix4x4[n];
+        var reflectedIdx = new int[n];
+
+        var refl = Raylib.LoadRenderTexture(W / 2, H / 2);
+        var scene = Raylib.LoadRenderTexture(W, H);
+        var temp = Raylib.LoadRenderTexture(W, H);
+        foreach (var t in new[] { refl.Texture, scene.Texture, temp.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        var fontBytes = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf".Replace('/', Path.DirectorySeparatorChar));
+        var font = Raylib.LoadFontFromMemory(".ttf", fontBytes, 40, null!, 0);
+        var small = Raylib.LoadFontFromMemory(".ttf", fontBytes, 18, null!, 0);
+
+        // Camera, light and fog, as the scene sets them.
+        var camPos = DemoScene.Look.CameraPosition;
+        var camRot = MathUtil.LookRotation(DemoScene.Look.CameraTarget - camPos);
+        var view = RaylibSpace.View(camPos, camRot);
+        var proj = RaylibSpace.Perspective(60f, W / (float)H, 0.3f, 600f);
+        var sunFwd = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(DemoScene.Look.SunEuler));
+        var sunDir = Vector3.Normalize(RaylibSpace.Point(sunFwd));
+        var sunColor = new Vector3(DemoScene.Look.SunColor.R, DemoScene.Look.SunColor.G, DemoScene.Look.SunColor.B);
+        var fog = DemoScene.Look.Fog;
+        var fogColor = new Vector4(fog.R, fog.G, fog.B, 1);
+        var fogParams = new Vector4(2, DemoScene.Look.FogDensity, 0, 300);
+        var ambient = new Vector3(DemoScene.Look.Ambient.R, DemoScene.Look.Ambient.G, DemoScene.Look.Ambient.B);
+        var mirror = RaylibSpace.Mirror(Vector3.UnitY, Vector3.Zero);
+        var gameMirror = Matrix4x4.CreateReflection(new Plane(Vector3.UnitY, 0));
+        var eye = RaylibSpace.Point(camPos);
+        var mirroredEye = Vector3.Transform(eye, mirror);
+        float tanY = MathF.Tan(MathF.PI / 6f), tanX = tanY * W / H;
+        var invRot = Quaternion.Conjugate(camRot);
+        float radius = DemoScene.BenchMesh().BoundsExtents.Length();
+
+        void Frame(Shader s, Vector3 viewPos, Vector4 clip)
+        {
+            Set(s, "viewPos", viewPos); Set(s, "fogColor", fogColor); Set(s, "fogParams", fogParams); Set(s, "clipPlane", clip);
+            Set(s, "sunDir", sunDir); Set(s, "sunColor", sunColor); Set(s, "ambient", ambient); Set(s, "twoSided", 0f);
+        }
+
+        void Sky(int w, int h, bool mirrored)
+        {
+            var right = RaylibSpace.Point(Vector3.Transform(Vector3.UnitX, camRot));
+            var up = RaylibSpace.Point(Vector3.Transform(Vector3.UnitY, camRot));
+            var fwd = RaylibSpace.Point(Vector3.Transform(Vector3.UnitZ, camRot));
+            if (mirrored) { right = Vector3.TransformNormal(right, mirror); up = Vector3.TransformNormal(up, mirror); fwd = Vector3.TransformNormal(fwd, mirror); }
+            Raylib.ClearBackground(Rl(fog));
+            Raylib.BeginShaderMode(sky);
+            Set(sky, "resolution", new Vector2(w, h)); Set(sky, "camRight", right); Set(sky, "camUp", up); Set(sky, "camForward", fwd);
+            Set(sky, "tanHalf", new Vector2(tanX, tanY)); Set(sky, "horizonColor", new Vector3(fog.R, fog.G, fog.B));
+            Set(sky, "skyHorizon", new Vector3(DemoScene.Look.SkyHorizon.R, DemoScene.Look.SkyHorizon.G, DemoScene.Look.SkyHorizon.B));
+            Set(sky, "skyTop", new Vector3(DemoScene.Look.SkyTop.R, DemoScene.Look.SkyTop.G, DemoScene.Look.SkyTop.B));
+            Set(sky, "sunDir", sunDir); Set(sky, "sunColor", sunColor);
+            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.EndShaderMode();
+        }
+
+        void Begin3D(Matrix4x4 v)
+        {
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(v));
+            Rlgl.DisableColorBlend();
+        }
+
+        void End3D() { Rlgl.EnableColorBlend(); Raylib.EndMode3D(); }
+
+        void Blit(Texture2D src, int w, int h, Vector4 offsets)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(filter);
+            Set(filter, "_DepthColor", new Vector4(0.086f, 0.216f, 0.714f, 1f));
+            Set(filter, "_UnderwaterColorFade", 0.0625f);
+            Set(filter, "offsets", offsets);
+            Set(filter, "resolution", new Vector2(w, h));
+            Quad(src, w, h);
+            Raylib.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        var times = new List<double>(frames);
+        var sw = Stopwatch.StartNew();
+        long last = sw.ElapsedTicks;
+        int reflectedCount = 0;
+        float time = 0;
+        for (int f = 0; f < frames + warmup; f++)
+        {
+            time += 1f / 60f;
+            reflectedCount = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var m = Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(DemoScene.BenchEuler(i, time))) * Matrix4x4.CreateTranslation(positions[i]);
+                models[i] = RaylibSpace.ToRaylib(RaylibSpace.Transform(m));
+                float d = Vector3.Distance(positions[i], camPos);
+                var local = Vector3.Transform(Vector3.Transform(positions[i], gameMirror) - camPos, invRot);
+                if (d - radius <= DemoScene.Look.ReflectDistance && Culling.SphereInFrustum(local, radius, tanX, tanY, 0.3f, 600f)) reflectedIdx[reflectedCount++] = i;
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(refl);
+            Sky(W / 2, H / 2, true);
+            Begin3D(mirror * view);
+            Rlgl.SetCullFace(0);
+            Frame(litClip, mirroredEye, new Vector4(0, 1, 0, -0.07f));
+            for (int k = 0; k < reflectedCount; k++)
+            {
+                int i = reflectedIdx[k];
+                clipMat.Maps[0].Color = Rl(colors[i % 3]);
+                Raylib.DrawMesh(creature, clipMat, models[i]);
+            }
+            Rlgl.SetCullFace(1);
+            End3D();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginTextureMode(scene);
+            Sky(W, H, false);
+            Begin3D(view);
+            Frame(water, eye, new Vector4(0, 0, 0, 1));
+            Frame(lit, eye, new Vector4(0, 0, 0, 1));
+            Set(water, "screenSize", new Vector2(W, H)); Set(water, "time", time); Set(water, "hasReflection", 1f); Set(water, "underside", 0f);
+            Set(water, "skyColor", new Vector3(0.5f, 0.6f, 0.8f)); Set(water, "waterParams", new Vector4(1f, 0.025f, 1f, 0.15f));
+            waterMat.Maps[0].Color = Rl(DemoScene.Look.Sea);
+            waterMat.Maps[1].Texture = refl.Texture;
+            Raylib.DrawMesh(sea, waterMat, Matrix4x4.Identity);
+            for (int i = 0; i < n; i++)
+            {
+                litMat.Maps[0].Color = Rl(colors[i % 3]);
+                Raylib.DrawMesh(creature, litMat, models[i]);
+            }
+            End3D();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginTextureMode(temp);
+            Blit(scene.Texture, W, H, new Vector4(1, 0, 0, 0));
+            Raylib.EndTextureMode();
+            Blit(temp.Texture, W, H, new Vector4(0, 1, 0, 0));
+
+            // The title with its outline, and a frame counter label.
+            const string title = "Brinewake host benchmark";
+            var size = Raylib.MeasureTextEx(font, title, 40, 0);
+            var at = new Vector2(MathF.Round((W - size.X) / 2), 20);
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, title, at + new Vector2(dx * 2, dy * 2), 40, 0, new Raylib_cs.Color(0, 0, 0, 204));
+            Raylib.DrawTextEx(font, title, at, 40, 0, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.DrawTextEx(small, "60 fps", new Vector2(12, 10), 18, 0, new Raylib_cs.Color(255, 255, 255, 255));
+            Raylib.EndDrawing();
+
+            long now = sw.ElapsedTicks;
+            if (f >= warmup) times.Add((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+        }
+
+        double mean = times.Average();
+        times.Sort();
+        Program.Report("bare", mean, times[times.Count / 2], n + 1, reflectedCount, (n + reflectedCount) * creature.TriangleCount + sea.TriangleCount, 0);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static Raylib_cs.Color Rl(EColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+
+    private static readonly Dictionary<(uint, string), int> Locations = new();
+
+    private static int Loc(Shader s, string name)
+    {
+        if (!Locations.TryGetValue((s.Id, name), out var l)) Locations[(s.Id, name)] = l = Raylib.GetShaderLocation(s, name);
+        return l;
+    }
+
+    private static void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Float);
+    private static void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec2);
+    private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec3);
+    private static void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec4);
+
+    private static void Quad(Texture2D t, int w, int h)
+    {
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}
