@@ -209,6 +209,34 @@ public class StoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("quit"));
     }
 
+    private sealed class SavesOnRemoval : Component
+    {
+        protected internal override void OnDestroy() => Runtime.Store.SetInt("param_level", 3);
+    }
+
+    private sealed class WritesOnCreation : Component
+    {
+        protected internal override void Awake() => Runtime.Store.SetInt("HigestLevel", 1);
+    }
+
+    [Fact]
+    public void What_a_scene_change_writes_at_the_end_of_a_frame_is_on_disk_when_the_frame_ends()
+    {
+        var store = Open();
+        var rt = new Runtime(new RuntimeOptions { RethrowCallbackExceptions = true, Seed = 1, Store = store, Log = _log });
+        rt.Scenes.Register("menu", r => r.CreateObject("menu").AddComponent<SavesOnRemoval>());
+        rt.Scenes.Register("game", r => r.CreateObject("GameManager").AddComponent<WritesOnCreation>());
+        rt.Scenes.Load("menu");
+        var loader = rt.CreateObject("button").AddComponent<Probe>();
+        rt.SurviveSceneLoads(loader.GameObject);
+        loader.OnUpdate = p => { p.Runtime.Scenes.Load("game"); p.OnUpdate = null; };
+
+        rt.Step(TestWorld.Frame);
+        var onDisk = Open();
+        Assert.Equal(3, onDisk.GetInt("param_level"));
+        Assert.Equal(1, onDisk.GetInt("HigestLevel"));
+    }
+
     [Fact]
     public void The_store_creates_its_folder_when_it_first_saves()
     {

@@ -257,9 +257,10 @@ public sealed class Runtime
         }
         FlushDestroys();
         Registry.Compact();
-        Store.FlushIfDirty();
         Input.EndFrame();
         Scenes.RunPendingLoad();
+        // Last, so that what removal callbacks and a newly loaded scene wrote is on disk with the rest.
+        Store.FlushIfDirty();
     }
 
     private void FlushDestroys()
