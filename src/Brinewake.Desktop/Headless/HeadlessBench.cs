@@ -28,7 +28,9 @@ public static class HeadlessBench
 
         var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         rt.Scenes.Register("bench", r => Build(r, objects));
+        long loadStart = Stopwatch.GetTimestamp();
         rt.Scenes.Load("bench");
+        double firstLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
 
         const float dt = 1f / 60f;
         for (int i = 0; i < warmup; i++) rt.Step(dt);
@@ -56,6 +58,13 @@ public static class HeadlessBench
         Console.WriteLine(string.Create(inv, $"mean step time: {meanMs:F4} ms"));
         Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
         Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
+        // A reload removes the whole scene (removal callbacks, index upkeep) and builds it again.
+        long reloadStart = Stopwatch.GetTimestamp();
+        rt.Scenes.Load("bench");
+        double reloadMs = Stopwatch.GetElapsedTime(reloadStart).TotalMilliseconds;
+        Console.WriteLine(string.Create(inv, $"scene load: {firstLoadMs:F1} ms the first time (JIT included), reload {reloadMs:F1} ms"));
+        for (int i = 0; i < 2; i++) rt.Step(dt);
+
         if (traceAllocations)
         {
             // A second pass frame by frame, to say which frames allocate.

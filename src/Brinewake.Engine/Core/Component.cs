@@ -22,6 +22,8 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Removed;
     internal bool Deferred;
+    internal List<Routine>? RunningRoutines;   // this component's live routines
+    internal List<PendingCall>? PendingCalls;  // this component's live delayed and repeated calls
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -1,35 +1,36 @@
 namespace Brinewake.Engine;
 
+/// <summary>One delayed or repeated call. Alive exactly while it is in its owner's list.</summary>
+internal sealed class PendingCall
+{
+    public Component Owner = null!;
+    public string Name = "";
+    public Action<Component> Action = null!;
+    public double Due;
+    public float Rate; // below 0: once
+    public bool Alive;
+}
+
 /// <summary>Delayed and repeated calls by name, run once per frame after the routines.</summary>
 internal sealed class Invoker
 {
     private const double TimeEpsilon = 1e-5;
 
-    private sealed class Call
-    {
-        public Component Owner = null!;
-        public string Name = "";
-        public Action<Component> Action = null!;
-        public double Due;
-        public float Rate; // below 0: once
-        public bool Alive = true;
-    }
-
     private readonly Runtime _rt;
-    private readonly List<Call> _calls = new();
+    private readonly List<PendingCall> _calls = new();
     // Finished calls are reused: a component that re-schedules itself every few frames allocates nothing.
     // Nothing outside this class holds a call, so reuse cannot cancel an unrelated one.
-    private readonly Stack<Call> _free = new();
+    private readonly Stack<PendingCall> _free = new();
     private int _dead;
     // The one-shot call whose method is running now: a call scheduled from inside it takes its place,
     // so the usual "do it, then schedule it again" pattern never grows the pool.
-    private Call? _firing;
+    private PendingCall? _firing;
 
     public Invoker(Runtime rt) => _rt = rt;
 
     public void Schedule(Component owner, string name, Action<Component> action, float delay, float rate)
     {
-        Call call;
+        PendingCall call;
         if (_firing != null)
         {
             // Already in the list, at a place this frame's pass has left behind: it waits for the next frame.
@@ -39,7 +40,7 @@ internal sealed class Invoker
         }
         else
         {
-            call = _free.Count > 0 ? _free.Pop() : new Call();
+            call = _free.Count > 0 ? _free.Pop() : new PendingCall();
             _calls.Add(call);
         }
         call.Owner = owner;
@@ -48,34 +49,38 @@ internal sealed class Invoker
         call.Due = _rt.Time.TimeAsDouble + Math.Max(0f, delay);
         call.Rate = rate;
         call.Alive = true;
+        (owner.PendingCalls ??= new List<PendingCall>(2)).Add(call);
     }
 
     public void Cancel(Component owner, string? name)
     {
-        for (int i = 0; i < _calls.Count; i++)
-        {
-            var c = _calls[i];
-            if (c.Alive && c.Owner == owner && (name == null || c.Name == name)) { c.Alive = false; _dead++; }
-        }
+        var own = owner.PendingCalls;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+            if (name == null || own[i].Name == name) Kill(own[i]);
     }
 
     public bool IsPending(Component owner, string name)
     {
-        for (int i = 0; i < _calls.Count; i++)
-        {
-            var c = _calls[i];
-            if (c.Alive && c.Owner == owner && c.Name == name) return true;
-        }
+        var own = owner.PendingCalls;
+        if (own == null) return false;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].Name == name) return true;
         return false;
     }
 
     public void CancelAllFor(GameObject obj)
     {
-        for (int i = 0; i < _calls.Count; i++)
-        {
-            var c = _calls[i];
-            if (c.Alive && c.Owner.GameObject == obj) { c.Alive = false; _dead++; }
-        }
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) Cancel(comps[i], null);
+    }
+
+    private void Kill(PendingCall c)
+    {
+        if (!c.Alive) return;
+        c.Alive = false;
+        c.Owner.PendingCalls?.Remove(c);
+        _dead++;
     }
 
     public void Tick()
@@ -86,10 +91,10 @@ internal sealed class Invoker
         {
             var c = _calls[i];
             if (!c.Alive || now + TimeEpsilon < c.Due) continue;
-            if (c.Owner.Removed) { c.Alive = false; _dead++; continue; }
+            if (c.Owner.Removed) { Kill(c); continue; }
             var owner = c.Owner;
             var action = c.Action;
-            if (c.Rate < 0f) { c.Alive = false; _dead++; _firing = c; }
+            if (c.Rate < 0f) { Kill(c); _firing = c; }
             else c.Due += c.Rate > 0f ? c.Rate : EngineTime.FixedDeltaTime;
             try { action(owner); }
             catch (Exception e) { _rt.ReportException(e, $"call \"{c.Name}\" of {owner}"); }

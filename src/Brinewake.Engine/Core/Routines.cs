@@ -73,38 +73,41 @@ internal sealed class RoutineScheduler
         }
         r.Stack.Push(body);
         _routines.Add(r);
+        (owner.RunningRoutines ??= new List<Routine>(2)).Add(r);
         Pass(r);
         return r;
     }
 
+    // Stops and lookups go through the owner's own list, so they cost what that component runs,
+    // not what the whole world runs (a scene unload stops every routine of every object).
+
     public void Stop(Component owner, string name)
     {
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (r.IsRunning && r.Owner == owner && r.Name == name) Kill(r);
-        }
+        var own = owner.RunningRoutines;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+            if (own[i].Name == name) Kill(own[i]);
     }
 
     public void StopAll(Component owner)
     {
-        for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i].IsRunning && _routines[i].Owner == owner) Kill(_routines[i]);
+        var own = owner.RunningRoutines;
+        if (own == null) return;
+        while (own.Count > 0) Kill(own[^1]);
     }
 
     public void StopAllForObject(GameObject obj)
     {
-        for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i].IsRunning && _routines[i].Owner.GameObject == obj) Kill(_routines[i]);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) StopAll(comps[i]);
     }
 
     public bool IsRunning(Component owner, string name)
     {
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (r.IsRunning && r.Owner == owner && r.Name == name) return true;
-        }
+        var own = owner.RunningRoutines;
+        if (own == null) return false;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].Name == name) return true;
         return false;
     }
 
@@ -113,6 +116,7 @@ internal sealed class RoutineScheduler
         if (!r.IsRunning) return;
         r.IsRunning = false;
         r.Stack.Clear();
+        r.Owner.RunningRoutines?.Remove(r);
         _stopped++;
     }
 
