@@ -297,3 +297,41 @@ public class RemovalChainTests
         Assert.False(bystander.IsDestroyed);
     }
 }
+
+public class GuiPassTests
+{
+    /// <summary>Draws a label and, on request, removes an object or loads a scene from the GUI pass.</summary>
+    private sealed class Hud : Component, IGuiHandler
+    {
+        public GameObject? RemoveOnGui;
+        public string? LoadOnGui;
+        public void OnGUI(ImmediateGui gui)
+        {
+            gui.Label(new Rect(0, 0, 100, 20), "FPS 60");
+            if (RemoveOnGui != null) { Runtime.Destroy(RemoveOnGui); RemoveOnGui = null; }
+            if (LoadOnGui != null) { Runtime.Scenes.Load(LoadOnGui); LoadOnGui = null; }
+        }
+    }
+
+    [Fact]
+    public void Removals_and_loads_asked_for_while_the_gui_draws_wait_for_the_end_of_the_next_frame()
+    {
+        var rt = TestWorld.New();
+        rt.Scenes.Register("game", r => r.CreateObject("GameManager"));
+        var hud = rt.CreateObject("hud").AddComponent<Hud>();
+        rt.SurviveSceneLoads(hud.GameObject);
+        var other = rt.CreateObject("other").AddComponent<Hud>(); // a second handler after the removed one
+        var gui = new ImmediateGui();
+
+        hud.RemoveOnGui = other.GameObject;
+        hud.LoadOnGui = "game";
+        rt.RunGui(gui);
+        Assert.Equal(2, gui.Labels.Count);       // the pass reached every handler
+        Assert.False(other.GameObject.IsDestroyed);
+        Assert.Null(rt.Find("GameManager"));
+
+        rt.Step(TestWorld.Frame);
+        Assert.True(other.GameObject.IsDestroyed);
+        Assert.NotNull(rt.Find("GameManager"));
+    }
+}

@@ -17,6 +17,10 @@ internal sealed class Registry
     public readonly List<IGuiHandler?> GuiHandlers = new();
     private int _nullUpdaters, _nullLateUpdaters, _nullGui;
 
+    // While a scene unloads, removals only mark; the lists are filtered once at the end, so removing
+    // n objects costs n rather than n squared (every removal would otherwise shift every list).
+    private bool _bulk;
+
     public void AddObject(GameObject obj)
     {
         obj.Id = ++_nextId;
@@ -27,6 +31,7 @@ internal sealed class Registry
 
     public void RemoveObject(GameObject obj)
     {
+        if (_bulk) return;
         Objects.Remove(obj);
         Remove(_byName, obj.Name, obj);
         Remove(_byTag, obj.Tag, obj);
@@ -58,12 +63,30 @@ internal sealed class Registry
 
     public void RemoveComponent(Component c)
     {
+        if (_bulk) return;
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
             if (_byType.TryGetValue(t, out var list)) list.Remove(c);
         // Null out rather than shift: the frame loop may be iterating these lists.
         if (c is IUpdate u) { int i = Updaters.IndexOf(u); if (i >= 0) { Updaters[i] = null; _nullUpdaters++; } }
         if (c is ILateUpdate lu) { int i = LateUpdaters.IndexOf(lu); if (i >= 0) { LateUpdaters[i] = null; _nullLateUpdaters++; } }
         if (c is IGuiHandler g) { int i = GuiHandlers.IndexOf(g); if (i >= 0) { GuiHandlers[i] = null; _nullGui++; } }
+    }
+
+    /// <summary>Starts a batch of removals of objects and components that are marked removed as they go.</summary>
+    public void BeginBulkRemoval() => _bulk = true;
+
+    /// <summary>Takes every removed object and component of the batch out of the lists and indexes, keeping their order.</summary>
+    public void EndBulkRemoval()
+    {
+        _bulk = false;
+        Objects.RemoveAll(o => o.IsDestroyed);
+        foreach (var list in _byName.Values) list.RemoveAll(o => o.IsDestroyed);
+        foreach (var list in _byTag.Values) list.RemoveAll(o => o.IsDestroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(c => c.Removed);
+        Updaters.RemoveAll(u => u == null || ((Component)u).Removed);
+        LateUpdaters.RemoveAll(u => u == null || ((Component)u).Removed);
+        GuiHandlers.RemoveAll(g => g == null || ((Component)g).Removed);
+        _nullUpdaters = _nullLateUpdaters = _nullGui = 0;
     }
 
     /// <summary>Drops the holes left by removals; called between frames only.</summary>

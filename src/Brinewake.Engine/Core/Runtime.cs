@@ -32,7 +32,9 @@ public sealed class Runtime
     private readonly Queue<Action> _mainThreadQueue = new();
     private readonly bool _rethrow;
     private bool _inFrame;
-    internal bool InFrame => _inFrame;
+    private bool _inGui;
+    // Removals and scene loads asked for while a frame or the GUI pass runs wait for the end of a frame.
+    internal bool InFrame => _inFrame || _inGui;
 
     internal readonly Registry Registry = new();
     internal readonly Lifecycle Lifecycle;
@@ -133,7 +135,7 @@ public sealed class Runtime
         if (delay > 0f) { _delayedDestroys.Add((obj, Time.TimeAsDouble + delay)); return; }
         obj.DestroyQueued = true;
         _destroyQueue.Add(obj);
-        if (!_inFrame) FlushDestroys();
+        if (!InFrame) FlushDestroys();
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
@@ -141,7 +143,7 @@ public sealed class Runtime
     {
         if (component.Removed) return;
         _componentDestroyQueue.Add(component);
-        if (!_inFrame) FlushDestroys();
+        if (!InFrame) FlushDestroys();
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
@@ -347,12 +349,20 @@ public sealed class Runtime
     public void RunGui(ImmediateGui gui)
     {
         var handlers = Registry.GuiHandlers;
-        for (int i = 0; i < handlers.Count; i++)
+        _inGui = true;
+        try
         {
-            var h = handlers[i];
-            if (h == null || !((Component)h).IsActiveAndEnabled) continue;
-            try { h.OnGUI(gui); }
-            catch (Exception e) { ReportException(e, $"GUI of {h}"); }
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                var h = handlers[i];
+                if (h == null || !((Component)h).IsActiveAndEnabled) continue;
+                try { h.OnGUI(gui); }
+                catch (Exception e) { ReportException(e, $"GUI of {h}"); }
+            }
+        }
+        finally
+        {
+            _inGui = false;
         }
     }
 

@@ -55,8 +55,15 @@ public sealed class SceneManager
             var o = objects[i];
             if (o.Transform.Parent == null && !o.SurvivesSceneLoad) doomed.Add(o);
         }
-        foreach (var o in doomed) _rt.RemoveTree(o, true);
-        _rt.Registry.Compact();
+        _rt.Registry.BeginBulkRemoval();
+        try
+        {
+            foreach (var o in doomed) _rt.RemoveTree(o, true);
+        }
+        finally
+        {
+            _rt.Registry.EndBulkRemoval();
+        }
         _rt.Physics.SceneUnloaded();
 
         _rt.RenderSettings = new RenderSettings();
