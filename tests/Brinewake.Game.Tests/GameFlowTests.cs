@@ -25,7 +25,7 @@ public class GameFlowTests
     [Fact]
     public void Staying_under_water_drains_oxygen_then_health_until_the_whale_drowns()
     {
-        var host = GameHost.StartGame(1);
+        var host = GameHost.StartGame(1).CalmSea();
         host.SetDepth(20f);
         Assert.True(host.StepUntil(() => host.WhalePosition.Y < 21f, 5f), $"whale stayed at {host.WhalePosition.Y}");
         int airBefore = host.Player.airCurrent;
@@ -53,7 +53,7 @@ public class GameFlowTests
     [Fact]
     public void Surfacing_refills_oxygen_one_unit_a_frame()
     {
-        var host = GameHost.StartGame(1);
+        var host = GameHost.StartGame(1).CalmSea();
         host.SetDepth(20f);
         host.StepSeconds(12f);
         int low = host.Player.airCurrent;
@@ -159,7 +159,7 @@ public class GameFlowTests
     [InlineData("focus")]
     public void Pausing_holds_every_vital_and_resuming_plays_on(string how)
     {
-        var host = GameHost.StartGame(1);
+        var host = GameHost.StartGame(1).CalmSea();
         host.SetDepth(20f);
         host.StepSeconds(3f);
         switch (how)
@@ -189,6 +189,8 @@ public class GameFlowTests
         Interstitials.Show = () => asked++;
         StaticData.MissionLevel = 1;
         host.Load(GameScenes.Game);
+        host.CalmSea();
+        host.Player.foodCurrent = 1000;
         Assert.Equal(1, asked);
         host.StepSeconds(GameManager.InterstitialInterval + 0.05f);
         Assert.Equal(2, asked);

@@ -61,6 +61,16 @@ public sealed class GameHost
         return host;
     }
 
+    /// <summary>
+    /// Stills every creature, for tests of the whale's own vitals and movement that must not be
+    /// disturbed by a passing shark.
+    /// </summary>
+    public GameHost CalmSea()
+    {
+        foreach (var bot in Runtime.FindObjectsOfType<BotController>()) bot.Enabled = false;
+        return this;
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);

@@ -55,18 +55,31 @@ public class PanelAndWidgetTests
     [Fact]
     public void The_attack_cooldown_blocks_the_button_while_its_overlay_drains()
     {
-        var host = GameHost.StartGame(1);
-        host.Player.attack_timer!.time = 2f;
-        Assert.True(host.Press("AttackButton"));
-        var overlay = host.Component<UIImage>("AttackCooldown");
+        var host = GameHost.StartGame(1).CalmSea();
+        var cooldown = host.Player.attack_timer!;
+        cooldown.time = 2f;
         var button = host.Component<UIButton>("AttackButton");
+        cooldown.Show();
+        var overlay = host.Component<UIImage>("AttackCooldown");
         Assert.False(button.Enabled);
+        Assert.Equal(1f, overlay.FillAmount);
         host.StepSeconds(1f);
-        Assert.InRange(overlay.FillAmount, 0.4f, 0.6f);
-        Assert.False(host.Press("AttackButton"), "pressed during the cooldown");
-        host.StepSeconds(1.1f);
+        Assert.InRange(overlay.FillAmount, 0.45f, 0.55f);
+        Assert.False(button.IsInteractive);
+        host.StepSeconds(1.05f);
         Assert.True(button.Enabled);
         Assert.Null(host.Runtime.Find("AttackCooldown"));
+    }
+
+    [Fact]
+    public void A_press_of_the_attack_button_starts_its_cooldown()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        var button = host.Component<UIButton>("AttackButton");
+        host.Step();
+        button.OnClick.Invoke();
+        Assert.False(button.Enabled);
+        Assert.True(host.Object("AttackCooldown").ActiveInHierarchy);
     }
 
     [Fact]

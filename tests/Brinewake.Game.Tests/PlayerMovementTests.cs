@@ -7,7 +7,7 @@ public class PlayerMovementTests
 {
     private static GameHost Playing()
     {
-        var host = GameHost.StartGame(1);
+        var host = GameHost.StartGame(1).CalmSea();
         host.Step();
         return host;
     }
