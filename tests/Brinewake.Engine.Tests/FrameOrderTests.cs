@@ -45,6 +45,13 @@ public class FrameOrderTests
         private void Delayed() => Journal.Add(Seen("delayed"));
     }
 
+    private sealed class TriggerProbe : Component, ITriggerHandler
+    {
+        public Journal Journal = new();
+        public void OnTriggerEnter(Collider other) => Journal.Add($"trigger enter {other.Name}");
+        public void OnTriggerExit(Collider other) { }
+    }
+
     private sealed class RemovalProbe : Component
     {
         public Journal Journal = new();
@@ -63,6 +70,11 @@ public class FrameOrderTests
             var body = mover.AddComponent<Rigidbody>();
             body.UseGravity = false;
             body.Velocity = new Vector3(0, 0, 60f); // one unit per physics step
+            mover.AddComponent<SphereCollider>().Radius = 0.25f;
+            // The mover reaches this trigger in the second frame's physics step (z 1 to 2).
+            var gate = r.CreateObject("gate", new Vector3(0, 0, 2f));
+            gate.AddComponent<SphereCollider>().Also(c => { c.Radius = 0.25f; c.IsTrigger = true; });
+            gate.AddComponent(new TriggerProbe { Journal = journal });
             stages = r.CreateObject("stages").AddComponent(new StageProbe { Journal = journal, Body = body });
             r.CreateObject("doomed").AddComponent(new RemovalProbe { Journal = journal });
         });
@@ -85,12 +97,30 @@ public class FrameOrderTests
             "late key=True z=1.000",
             "routine key=True z=1.000",
             "delayed key=True z=1.000",     // physics has not moved the body yet...
-            "removal",                      // ...it moves before the removals; the load comes last
+            "trigger enter mover",          // ...it moves, and reports contacts, before the removals
+            "removal",                      // the load comes last
             "scene load",
         }, journal.Entries);
         Assert.False(rt.Input.GetKeyDown(Key.Space)); // the press lasted that one frame
         Assert.NotNull(rt.Find("new"));
         Assert.Null(rt.Find("stages"));
+    }
+
+    [Fact]
+    public void Posted_callbacks_run_at_the_start_of_the_next_frame_before_per_frame_work()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var probe = rt.CreateObject("p").AddComponent(new Probe { Journal = journal });
+        rt.Step(TestWorld.Frame);
+        journal.Entries.Clear();
+
+        var worker = new Thread(() => rt.Post(() => journal.Add("downloaded")));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(journal.Entries);
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "downloaded", "p:update", "p:late" }, journal.Entries);
     }
 
     [Fact]
@@ -108,5 +138,14 @@ public class FrameOrderTests
         // Every stage of frame 3 saw the position left by frame 2's physics.
         Assert.Equal(new[] { "update key=False z=2.000", "late key=False z=2.000", "routine key=False z=2.000", "delayed key=False z=2.000" },
             journal.Entries.Skip(journal.Entries.Count - 4));
+    }
+}
+
+internal static class Fluent
+{
+    public static T Also<T>(this T value, Action<T> action)
+    {
+        action(value);
+        return value;
     }
 }

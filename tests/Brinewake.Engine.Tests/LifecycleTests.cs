@@ -298,6 +298,51 @@ public class RemovalChainTests
     }
 }
 
+public class DelayedRemovalTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 0.5f, 30)]
+    [InlineData(0.1f, 0.3f, 3)]
+    [InlineData(0.25f, 25f, 100)]
+    public void A_delayed_removal_happens_at_the_end_of_the_first_frame_that_reaches_its_delay(float frameTime, float delay, int expectedFrame)
+    {
+        var rt = TestWorld.New();
+        var body = rt.CreateObject("dead shark");
+        rt.Destroy(body, delay);
+        rt.Steps(expectedFrame - 1, frameTime);
+        Assert.False(body.IsDestroyed, $"frame time {frameTime}, delay {delay}: removed before frame {expectedFrame}");
+        rt.Step(frameTime);
+        Assert.True(body.IsDestroyed, $"frame time {frameTime}, delay {delay}: still there after frame {expectedFrame}");
+    }
+
+    [Fact]
+    public void A_delayed_removal_waits_while_the_time_scale_is_zero()
+    {
+        var rt = TestWorld.New();
+        var body = rt.CreateObject("dead bear");
+        rt.Destroy(body, 1f);
+        rt.Time.TimeScale = 0f;
+        rt.Steps(120);
+        Assert.False(body.IsDestroyed);
+        rt.Time.TimeScale = 1f;
+        rt.Steps(60);
+        Assert.True(body.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_object_removed_before_its_delayed_removal_is_not_removed_twice()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        var body = rt.CreateObject("orca");
+        body.AddComponent(new Probe { Journal = journal });
+        rt.Destroy(body, 0.5f);
+        rt.Destroy(body);
+        rt.Steps(40);
+        Assert.Equal(1, journal.Entries.Count(e => e == "p:destroy"));
+    }
+}
+
 public class GuiPassTests
 {
     /// <summary>Draws a label and, on request, removes an object or loads a scene from the GUI pass.</summary>
