@@ -16,7 +16,7 @@ namespace Brinewake.RenderBench;
 /// <summary>
 /// Frame time of the host drawing the "bench" scene (the sea with its reflection, 200 lit fogged
 /// meshes of 480 triangles, a two-pass filter, a title) against a bare raylib loop drawing the same
-/// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N].
+/// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N] [--scene NAME (host only)].
 /// "both" runs each in its own process, three times, and prints the medians and the ratio.
 /// </summary>
 public static class Program
@@ -28,7 +28,7 @@ public static class Program
         int warmup = Int(args, "--warmup", 60);
         switch (mode)
         {
-            case "host": return Host(frames, warmup);
+            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName);
             case "bare": return Bare.Run(frames, warmup);
             case "both": return Both(frames, warmup);
             default:
@@ -43,15 +43,28 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
-    private static int Host(int frames, int warmup)
+    private static string? Str(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int Host(int frames, int warmup, string sceneName)
     {
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
         DesktopHost.ExtraScenes = DemoScene.Register;
         var stats = new RunStats();
-        int rc = DesktopHost.Run(new HostOptions { Scene = DemoScene.BenchName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName }, stats, warmup);
+        RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName }, stats, warmup);
         data.Delete(true);
         if (rc != 0) return rc;
-        Report("host", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
+        if (RenderProfile.Enabled)
+        {
+            for (int i = 0; i < RenderProfile.Phases.Length; i++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {RenderProfile.Phases[i]} {RenderProfile.TotalMs[i] / Math.Max(1, RenderProfile.Frames):F2} ms"));
+        }
+        Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
         return 0;
     }
 

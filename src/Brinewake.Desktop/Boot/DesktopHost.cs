@@ -20,6 +20,8 @@ public sealed class RunStats
     public int Triangles;
     public int DrawCalls;
     public int ReflectedDraws;
+    /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>
+    public double BytesPerFrame;
 }
 
 /// <summary>
@@ -138,6 +140,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool firstFrameLogged = false;
+        long allocStart = 0;
 
         while (true)
         {
@@ -149,9 +152,16 @@ public static class DesktopHost
 
             input.Read(rt.Input);
             // Smoke runs step a fixed 1/60 s so their pictures do not depend on the machine's speed.
-            float dt = smoke ? 1f / 60f : Raylib.GetFrameTime();
+            float dt = smoke ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), EngineTime.MaximumDeltaTime);
+            if (frame == warmupFrames)
+            {
+                RenderProfile.Reset();
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            RenderProfile.Start();
             long s0 = Stopwatch.GetTimestamp();
             rt.Step(dt);
+            RenderProfile.Mark(0);
             long s1 = Stopwatch.GetTimestamp();
             if (frame >= warmupFrames) stepTotal += (s1 - s0) * 1000.0 / Stopwatch.Frequency;
             if (rt.QuitRequested) break;
@@ -165,11 +175,14 @@ public static class DesktopHost
             rt.RunGui(gui);
             ui.DrawLabels(gui);
             gui.Clear();
+            RenderProfile.Mark(4);
 
             if (smoke && frame == o.SmokeFrames - 1 && o.ScreenshotPath != null)
                 exit = Screenshot(o.ScreenshotPath, log);
             Raylib.EndDrawing();
             graphics.EndFrame();
+            RenderProfile.Mark(5);
+            RenderProfile.Frames++;
 
             long now = clock.ElapsedTicks;
             double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -187,9 +200,11 @@ public static class DesktopHost
             if (smoke && frame >= o.SmokeFrames) break;
         }
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         store.Save();
         if (stats != null && times != null)
         {
+            stats.BytesPerFrame = times.Count > 0 ? allocated / (double)times.Count : 0;
             stats.Frames = times.Count;
             stats.MeanFrameMs = times.Count > 0 ? times.Average() : 0;
             times.Sort();

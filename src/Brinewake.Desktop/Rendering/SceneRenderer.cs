@@ -85,6 +85,7 @@ internal sealed unsafe class SceneRenderer
             RenderReflection(rt, cam, mirror, water, width, height);
             reflected = true;
         }
+        RenderProfile.Mark(1);
 
         _filters.Clear();
         cam.GetFilters(_filters);
@@ -95,18 +96,20 @@ internal sealed unsafe class SceneRenderer
             Raylib.BeginTextureMode(HostGraphics.Native(sceneTarget));
         }
 
-        ClearAndSky(cam, width, height, mirrored: false, default);
+        Clear(cam);
         Begin3D(_view);
         SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
         SetWaterUniforms(reflected, water, width, height);
-        DrawSorted(_items, _order, _count, mirrored: false, clip: false);
+        DrawSorted(_items, _order, _count, cam, width, height, _view, mirrored: false, clip: false, default);
         End3D();
+        RenderProfile.Mark(2);
 
         if (sceneTarget != null)
         {
             Raylib.EndTextureMode();
             RunFilters(sceneTarget, width, height);
         }
+        RenderProfile.Mark(3);
     }
 
     private void SetUpView(Runtime rt, ECamera cam, int width, int height)
@@ -260,28 +263,32 @@ internal sealed unsafe class SceneRenderer
         ReflectedDraws = _reflCount;
 
         Raylib.BeginTextureMode(_reflection);
-        ClearAndSky(cam, rw, rh, mirrored: true, mirrorRl);
+        Clear(cam);
         Begin3D(mirrorRl * _view);
         Rlgl.SetCullFace(0); // mirrored winding: cull the front-facing side
         var n = Vector3.Normalize(RaylibSpace.Point(gameNormal));
         var p = RaylibSpace.Point(gamePoint) + n * mirror.ClipPlaneOffset;
         var mirroredEye = Vector3.Transform(RaylibSpace.Point(_gameCamPos), mirrorRl);
         SetFrameUniforms(mirroredEye, new Vector4(n, -Vector3.Dot(n, p)));
-        DrawSorted(_reflItems, _reflOrder, _reflCount, mirrored: true, clip: true);
+        DrawSorted(_reflItems, _reflOrder, _reflCount, cam, rw, rh, mirrorRl * _view, mirrored: true, clip: true, mirrorRl);
         Rlgl.SetCullFace(1);
         End3D();
         Raylib.EndTextureMode();
     }
 
-    private void ClearAndSky(ECamera cam, int width, int height, bool mirrored, Matrix4x4 mirrorRl)
+    private void Clear(ECamera cam)
     {
-        if (cam.Clear == CameraClear.SolidColor || _shaders.Sky == null)
-        {
-            var c = cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : new EColor(_horizon.X, _horizon.Y, _horizon.Z);
-            Raylib.ClearBackground(ToRl(c));
-            return;
-        }
-        Raylib.ClearBackground(ToRl(new EColor(_horizon.X, _horizon.Y, _horizon.Z)));
+        var c = cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : new EColor(_horizon.X, _horizon.Y, _horizon.Z);
+        Raylib.ClearBackground(ToRl(c));
+    }
+
+    /// <summary>
+    /// The sky as a full-screen quad at the far plane, drawn after the opaque surfaces so the depth
+    /// test skips every pixel they cover (the sea hides half the screen; software GL pays per pixel).
+    /// </summary>
+    private void DrawSky(ECamera cam, int width, int height, Matrix4x4 view, bool mirrored, Matrix4x4 mirrorRl)
+    {
+        if (cam.Clear == CameraClear.SolidColor || _shaders.Sky == null) return;
         var t = cam.Transform;
         var right = RaylibSpace.Point(t.Right);
         var up = RaylibSpace.Point(t.Up);
@@ -294,6 +301,10 @@ internal sealed unsafe class SceneRenderer
         }
         var sky = _shaders.Sky;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky.Shader);
         sky.Set(sky.Resolution, new Vector2(width, height));
         sky.Set(sky.Loc("camRight"), right);
@@ -305,8 +316,20 @@ internal sealed unsafe class SceneRenderer
         sky.Set(sky.Loc("skyTop"), _skyTop);
         sky.Set(sky.SunDir, _sunDirRl);
         sky.Set(sky.SunColor, _sunColor);
-        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, 255));
+        const float z = 0.999999f;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(_proj));
+        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void Begin3D(Matrix4x4 view)
@@ -355,28 +378,26 @@ internal sealed unsafe class SceneRenderer
         w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
     }
 
-    private void DrawSorted(Item[] items, int[] order, int count, bool mirrored, bool clip)
+    private void DrawSorted(Item[] items, int[] order, int count, ECamera cam, int width, int height, Matrix4x4 view, bool mirrored, bool clip, Matrix4x4 mirrorRl)
     {
         var keys = mirrored ? _reflKeys : _keys;
         Array.Sort(keys, order, 0, count);
-        bool blending = true, depthWrite = true;
+        Rlgl.DisableColorBlend();
+        bool skyDrawn = false;
         for (int k = 0; k < count; k++)
         {
             ref var it = ref items[order[k]];
             var mat = it.Renderer.Material!;
-            bool transparent = mat.IsTransparent;
-            if (transparent != blending)
+            if (mat.IsTransparent && !skyDrawn)
             {
-                if (transparent) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
-                blending = transparent;
-            }
-            if (transparent == depthWrite)
-            {
-                if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
-                depthWrite = !transparent;
+                DrawSky(cam, width, height, view, mirrored, mirrorRl);
+                skyDrawn = true;
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
             }
             DrawItem(ref it, mat, mirrored, clip);
         }
+        if (!skyDrawn) DrawSky(cam, width, height, view, mirrored, mirrorRl);
     }
 
     private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip)

@@ -185,9 +185,10 @@ internal sealed unsafe class UiRenderer
                 var pos = new Vector2(MathF.Round(x + item.Center.X) - item.Center.X, MathF.Round(y + item.Center.Y) - item.Center.Y);
                 if (pass == 0)
                 {
-                    for (int dx = -1; dx <= 1; dx++)
-                        for (int dy = -1; dy <= 1; dy++)
-                            if (dx != 0 || dy != 0) DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
+                    // Four diagonal copies read as an outline at a third of the fill of eight.
+                    for (int dx = -1; dx <= 1; dx += 2)
+                        for (int dy = -1; dy <= 1; dy += 2)
+                            DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
                 }
                 else DrawRun(face, text, line.Start, line.Length, pos, color);
                 y += face.LineHeight;
