@@ -10,7 +10,8 @@ namespace Brinewake.Desktop.Headless;
 /// The engine's frame loop under load, with no window: a scene of many small behaviours stepped at a
 /// fixed frame time. Prints the mean step time and the bytes allocated per steady-state frame.
 /// Options: --objects N (1000), --frames N (600), --warmup N (600: enough for the JIT to settle),
-/// --trace-allocations (then list every frame that allocates).
+/// --scene NAME (step one of the game's scenes instead), --trace-allocations (then list every
+/// frame that allocates).
 /// </summary>
 public static class HeadlessBench
 {
@@ -26,10 +27,26 @@ public static class HeadlessBench
             return 2;
         }
 
+        string? gameScene = StringOption(args, "--scene");
         var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        rt.Scenes.Register("bench", r => Build(r, objects));
+        string scene = "bench";
+        if (gameScene != null)
+        {
+            // One of the game's own scenes, as a new player would first see it.
+            Brinewake.Game.GameScenes.Register(rt);
+            if (!rt.Scenes.IsRegistered(gameScene))
+            {
+                Console.Error.WriteLine($"--scene {gameScene}: no such scene (there are: {string.Join(", ", rt.Scenes.Names)}).");
+                return 2;
+            }
+            scene = gameScene;
+        }
+        else
+        {
+            rt.Scenes.Register(scene, r => Build(r, objects));
+        }
         long loadStart = Stopwatch.GetTimestamp();
-        rt.Scenes.Load("bench");
+        rt.Scenes.Load(scene);
         double firstLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
 
         const float dt = 1f / 60f;
@@ -54,13 +71,17 @@ public static class HeadlessBench
         foreach (var d in rt.FindObjectsOfType<Drifter>()) { pulses += d.Pulses; bobs += d.Bobs; }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"headless bench: {objects} objects, {warmup} warm-up frames, {frames} measured frames at 1/60 s"));
+        string what = gameScene != null ? $"scene \"{gameScene}\" ({rt.Objects.Count} objects)" : $"{objects} objects";
+        Console.WriteLine(string.Create(inv, $"headless bench: {what}, {warmup} warm-up frames, {frames} measured frames at 1/60 s"));
         Console.WriteLine(string.Create(inv, $"mean step time: {meanMs:F4} ms"));
         Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
-        Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
+        if (gameScene == null)
+            Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
+        else
+            Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, time scale {rt.Time.TimeScale}, {rt.CallbackExceptions} callback exceptions"));
         // A reload removes the whole scene (removal callbacks, index upkeep) and builds it again.
         long reloadStart = Stopwatch.GetTimestamp();
-        rt.Scenes.Load("bench");
+        rt.Scenes.Load(scene);
         double reloadMs = Stopwatch.GetElapsedTime(reloadStart).TotalMilliseconds;
         Console.WriteLine(string.Create(inv, $"scene load: {firstLoadMs:F1} ms the first time (JIT included), reload {reloadMs:F1} ms"));
         for (int i = 0; i < 2; i++) rt.Step(dt);
@@ -107,6 +128,13 @@ public static class HeadlessBench
                 obj.AddComponent<SphereCollider>().Radius = 0.5f + random.NextSingle();
             }
         }
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == name && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[i + 1];
+        return null;
     }
 
     private static int IntOption(string[] args, string name, int fallback)
