@@ -1,0 +1,336 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brinewake.Engine;
+using Brinewake.Game;
+
+namespace Brinewake.GameBench;
+
+/// <summary>
+/// The real game, headless: the "game" scene stepped at 1/60 s while the whale swims under scripted
+/// input, the same sea crowded to 1,000 creatures, and the scene loads a player waits for.
+/// Usage: [step|crowd|load|all] [--frames N] [--warmup N] [--creatures N] [--loads N] [--trace-allocations]
+/// </summary>
+public static class Program
+{
+    private const float FrameTime = 1f / 60f;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
+        int frames = IntOption(args, "--frames", 1800);
+        int warmup = IntOption(args, "--warmup", 600);
+        int creatures = IntOption(args, "--creatures", 1000);
+        int loads = IntOption(args, "--loads", 10);
+        bool trace = args.Contains("--trace-allocations");
+        if (frames < 1 || warmup < 0 || creatures < 0 || loads < 1)
+        {
+            Console.Error.WriteLine("--frames and --loads must be at least 1, --warmup and --creatures at least 0.");
+            return 2;
+        }
+
+        Console.WriteLine(string.Create(Inv, $"game bench: .NET {Environment.Version}, {Environment.ProcessorCount} cores, {(IsRelease ? "Release" : "Debug (figures are not representative)")}"));
+        bool ok = true;
+        switch (mode)
+        {
+            case "step": ok = Step(frames, warmup, 0, trace); break;
+            case "crowd": ok = Step(frames, warmup, creatures, trace); break;
+            case "load": ok = Loads(loads); break;
+            case "all":
+                // Loads first, so that their first figure is the cold one a player sees after launch.
+                ok = Loads(loads);
+                ok &= Step(frames, warmup, 0, trace);
+                ok &= Step(frames, warmup, creatures, trace);
+                break;
+            default:
+                Console.Error.WriteLine($"Unknown mode \"{mode}\": use step, crowd, load or all.");
+                return 2;
+        }
+        return ok ? 0 : 1;
+    }
+
+    private static bool IsRelease =>
+        typeof(Runtime).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is not [DebuggableAttribute { IsJITOptimizerDisabled: true }];
+
+    /// <summary>A fresh game as a new player starts it: in-memory store, silent audio, seeded random numbers.</summary>
+    private static (Runtime rt, MemoryLogSink log) NewGame()
+    {
+        var log = new MemoryLogSink();
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 7,
+            Store = PersistentStore.InMemory(),
+            Log = new Log(log),
+            Audio = new QuietAudio(),
+        });
+        GameScenes.Register(rt);
+        return (rt, log);
+    }
+
+    // ---- (a) and (b): the game scene stepped ------------------------------------------------------
+
+    private static bool Step(int frames, int warmup, int creatures, bool trace)
+    {
+        var (rt, log) = NewGame();
+        rt.Scenes.Load(GameScenes.Menu);
+        rt.Step(FrameTime);
+        StaticData.MissionLevel = 1;
+        rt.Scenes.Load(GameScenes.Game);
+        int before = CountCreatures(rt);
+        if (creatures > before) Crowd(rt, creatures - before);
+        int total = CountCreatures(rt);
+
+        // In a sea of 1,000 creatures the hostile ones would end the level within the run, and a lost
+        // level stops every creature; the whale is kept alive there so the figure is of a level in play.
+        var script = new Script(rt) { KeepAlive = creatures > 0 };
+        for (int i = 0; i < warmup; i++) { script.Drive(); rt.Step(FrameTime); }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new double[frames];
+        var allocated = new long[frames];
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            script.Drive();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Step(FrameTime);
+            times[i] = Stopwatch.GetTimestamp() - t0;
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+
+        string title = creatures > 0 ? $"crowded game scene, {total} creatures" : $"game scene, {total} creatures";
+        Console.WriteLine();
+        Console.WriteLine(string.Create(Inv, $"{title}: {warmup} warm-up frames, {frames} measured frames at 1/60 s, {rt.Objects.Count} objects"));
+        PrintTimes("step time", times);
+        Console.WriteLine(string.Create(Inv, $"  allocated per frame: {(double)bytes / frames:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
+        int allocating = 0;
+        for (int i = 0; i < frames; i++) if (allocated[i] > 0) allocating++;
+        if (allocating > 0)
+        {
+            Console.Write(string.Create(Inv, $"  frames that allocated: {allocating} of {frames}:"));
+            for (int i = 0, shown = 0; i < frames && shown < 12; i++)
+                if (allocated[i] > 0) { Console.Write(string.Create(Inv, $" #{warmup + i + 2}: {allocated[i]} B")); shown++; }
+            Console.WriteLine(allocating > 12 ? " ..." : "");
+        }
+        var pc = PlayerController.Instance;
+        var gm = GameManager.Instance;
+        var whale = pc.player.Transform.Position;
+        Console.WriteLine(string.Create(Inv, $"  at the end: state {gm.gameState}, whale at ({whale.X:F0}, {whale.Y:F0}, {whale.Z:F0}), swum {script.Distance:F0} units, {CountCreatures(rt)} creatures left, {rt.CallbackExceptions} callback exceptions, {log.Count(LogLevel.Error)} errors logged"));
+
+        if (trace) TraceAllocations(rt, script, frames);
+        return rt.CallbackExceptions == 0 && gm.gameState == GameManager.GameState.Play;
+    }
+
+    /// <summary>Frame by frame, which frames allocate and how much; the same scripted input goes on.</summary>
+    private static void TraceAllocations(Runtime rt, Script script, int frames)
+    {
+        int allocating = 0;
+        long most = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            script.Drive();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(FrameTime);
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (b == 0) continue;
+            allocating++;
+            most = Math.Max(most, b);
+            if (allocating <= 20) Console.WriteLine(string.Create(Inv, $"  frame {rt.Time.FrameCount} allocated {b} bytes"));
+        }
+        Console.WriteLine(string.Create(Inv, $"  trace: {allocating} of {frames} frames allocated (most {most} bytes)"));
+    }
+
+    private static int CountCreatures(Runtime rt)
+    {
+        int n = 0;
+        var bots = rt.ComponentsOfType(typeof(BotController));
+        for (int i = 0; i < bots.Count; i++)
+            if (bots[i] is BotController b && !b.GameObject.IsDestroyed && b.GameObject.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Adds creatures with the game's own builders, in the proportions of the scene's own sea, spread
+    /// over the same waters (a ring out to 600 units around the start).
+    /// </summary>
+    private static void Crowd(Runtime rt, int count)
+    {
+        var random = new Random(99);
+        float surface = GameScene.SeaLevel;
+        int kinds = SeaLife.PlanktonCount + SeaLife.SharkCount + SeaLife.OrcaCount + SeaLife.BearCount + SeaLife.WildWhaleCount;
+        rt.BeginBatch();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = random.NextSingle() * MathF.PI * 2f;
+                float r = 40f + random.NextSingle() * 560f;
+                var at = new Vector3(MathF.Cos(a) * r, 8f + random.NextSingle() * (surface - 16f), MathF.Sin(a) * r);
+                float yaw = random.NextSingle() * 360f;
+                int k = i % kinds;
+                bool hostile = i % SeaLife.HostileEvery == SeaLife.HostileEvery - 1;
+                if ((k -= SeaLife.PlanktonCount) < 0) CreatureBodies.Plankton(rt, at, yaw);
+                else if ((k -= SeaLife.SharkCount) < 0) CreatureBodies.Shark(rt, at, yaw, hostile);
+                else if ((k -= SeaLife.OrcaCount) < 0) CreatureBodies.Orca(rt, at, yaw, hostile);
+                else if ((k -= SeaLife.BearCount) < 0) CreatureBodies.Bear(rt, at with { Y = surface }, yaw, surface, i);
+                else CreatureBodies.WildWhale(rt, at, yaw);
+            }
+        }
+        finally
+        {
+            rt.EndBatch();
+        }
+    }
+
+    /// <summary>
+    /// A player's hands: the stick swings the whale through wide turns, always forward, and the height
+    /// slider takes it down to mid-water and back up to breathe every twenty seconds.
+    /// </summary>
+    private sealed class Script
+    {
+        private readonly Runtime _rt;
+        private Vector3 _last;
+        private int _frame;
+        public float Distance;
+        public bool KeepAlive;
+
+        public Script(Runtime rt)
+        {
+            _rt = rt;
+            _last = PlayerController.Instance.player.Transform.Position;
+        }
+
+        public void Drive()
+        {
+            float t = _frame++ * FrameTime;
+            _rt.Input.SetAxis("Horizontal", 0.8f * MathF.Sin(t * 0.45f));
+            _rt.Input.SetAxis("Vertical", 0.7f + 0.3f * MathF.Sin(t * 0.21f));
+            float dive = 0.5f - 0.5f * MathF.Cos(t * MathF.PI / 10f);
+            PlayerController.Instance.height_slider.Value = GameScene.SliderMax - dive * 22f;
+            var pc = PlayerController.Instance;
+            if (KeepAlive) pc.healthCurrent = pc.healthMax;
+            var p = pc.player.Transform.Position;
+            Distance += Vector3.Distance(p, _last);
+            _last = p;
+        }
+    }
+
+    // ---- (c): scene loads ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Menu to game as a level button does it (asked for inside a frame, taking effect at its end), and
+    /// game to game as the restart button does it; each timed from the start of the frame that asks to
+    /// the end of that frame.
+    /// </summary>
+    private static bool Loads(int count)
+    {
+        var (rt, _) = NewGame();
+        long t0 = Stopwatch.GetTimestamp();
+        rt.Scenes.Load(GameScenes.Start);
+        rt.Step(FrameTime);
+        double firstMenu = Ms(t0);
+
+        var menuToGame = new double[count];
+        var restart = new double[count];
+        var gameToMenu = new double[count];
+        for (int i = 0; i < count; i++)
+        {
+            for (int f = 0; f < 5; f++) rt.Step(FrameTime);
+            menuToGame[i] = FrameThat(rt, () => rt.FindObjectOfType<MenuManager>()!.LoadLevel(1));
+            if (rt.Scenes.ActiveScene != GameScenes.Game) { Console.Error.WriteLine("The level button did not load the game scene."); return false; }
+            for (int f = 0; f < 5; f++) rt.Step(FrameTime);
+            restart[i] = FrameThat(rt, () => GameManager.Instance.LevelRestart());
+            for (int f = 0; f < 5; f++) rt.Step(FrameTime);
+            gameToMenu[i] = FrameThat(rt, () => GameManager.Instance.LoadMenu());
+            if (rt.Scenes.ActiveScene != GameScenes.Menu) { Console.Error.WriteLine("The menu button did not load the menu scene."); return false; }
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(string.Create(Inv, $"scene loads ({count} rounds; the first of each is cold, with the JIT's work in it):"));
+        Console.WriteLine(string.Create(Inv, $"  first menu, load and first frame: {firstMenu:F1} ms"));
+        PrintLoads("menu -> game", menuToGame);
+        PrintLoads("game -> game (restart)", restart);
+        PrintLoads("game -> menu", gameToMenu);
+        return rt.CallbackExceptions == 0;
+    }
+
+    /// <summary>Runs one frame in which a component calls <paramref name="action"/>; returns the frame's time in ms.</summary>
+    private static double FrameThat(Runtime rt, Action action)
+    {
+        var caller = rt.CreateObject("bench caller").AddComponent<Caller>();
+        rt.Step(FrameTime);
+        caller.Pending = action;
+        long t0 = Stopwatch.GetTimestamp();
+        rt.Step(FrameTime);
+        return Ms(t0);
+    }
+
+    private sealed class Caller : Component, IUpdate
+    {
+        public Action? Pending;
+
+        public void Update()
+        {
+            var a = Pending;
+            Pending = null;
+            a?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Silent, like the engine's headless backend, but without its record of every sound played
+    /// (a list for tests that grows as the game plays, which would show as allocation here).
+    /// </summary>
+    private sealed class QuietAudio : IAudioBackend
+    {
+        private readonly Dictionary<AudioSource, double> _playingUntil = new();
+        private double _clock;
+
+        public void Play(AudioSource source, AudioClip clip, float volume, bool loop) =>
+            _playingUntil[source] = loop ? double.MaxValue : _clock + clip.Length;
+
+        public void Stop(AudioSource source) => _playingUntil.Remove(source);
+        public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _clock;
+        public void SetMasterVolume(float volume) { }
+        public void Tick() => _clock += 1.0 / 60.0;
+    }
+
+    // ---- printing -------------------------------------------------------------------------------
+
+    private static double Ms(long since) => Stopwatch.GetElapsedTime(since).TotalMilliseconds;
+
+    private static void PrintTimes(string what, double[] ticks)
+    {
+        var ms = new double[ticks.Length];
+        for (int i = 0; i < ms.Length; i++) ms[i] = ticks[i] * 1000.0 / Stopwatch.Frequency;
+        double mean = 0;
+        foreach (var v in ms) mean += v;
+        mean /= ms.Length;
+        Array.Sort(ms);
+        Console.WriteLine(string.Create(Inv, $"  {what}: mean {mean:F4} ms, median {Pct(ms, 0.5):F4} ms, p95 {Pct(ms, 0.95):F4} ms, max {ms[^1]:F4} ms"));
+    }
+
+    private static void PrintLoads(string what, double[] ms)
+    {
+        var rest = ms.Length > 1 ? ms[1..] : ms;
+        Array.Sort(rest);
+        Console.WriteLine(string.Create(Inv, $"  {what}: first {ms[0]:F1} ms, then median {Pct(rest, 0.5):F1} ms, max {rest[^1]:F1} ms"));
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == name && int.TryParse(args[i + 1], NumberStyles.Integer, Inv, out var v)) return v;
+        return fallback;
+    }
+}
