@@ -226,4 +226,30 @@ public class GameFlowTests
         Assert.Equal(3, host.Store.GetInt("lvl3"));
         Assert.True(host.LogSink.Contains(LogLevel.Info, "saved stars: "));
     }
+
+    [Fact]
+    public void Keys_of_the_play_screen_do_nothing_under_the_pause_screen()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        Assert.True(host.Player.jump!.Interactable);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Space);
+        Assert.False(host.Player.jumping);
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Space);
+        Assert.True(host.Player.jumping);
+    }
+
+    [Fact]
+    public void Enter_on_the_lose_screen_restarts_the_level()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Player.healthCurrent = 0;
+        host.Step();
+        host.Tap(Key.Enter);
+        Assert.Equal(2, host.Runtime.Scenes.LoadCount);
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+    }
 }

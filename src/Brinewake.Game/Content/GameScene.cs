@@ -182,8 +182,8 @@ public static partial class GameScene
         var handle = Image(rt, "Handle", sliderBack.Transform, Bottom, Vector2.Zero, new Vector2(76f, 40f), new Color(0.96f, 0.98f, 1f, 0.95f), Sprites.WhaleIcon);
         handle.RaycastTarget = false;
         slider.HandleRect = handle.GameObject.GetComponent<RectTransform>();
-        Text(rt, "SurfaceLabel", sliderBack.Transform, "Surface", Top, new Vector2(0f, 28f), new Vector2(120f, 24f), 18);
-        Text(rt, "DepthLabel", sliderBack.Transform, "Deep", Bottom, new Vector2(0f, -28f), new Vector2(120f, 24f), 18);
+        Text(rt, "SurfaceLabel", sliderBack.Transform, "Surface", Top, new Vector2(0f, 46f), new Vector2(120f, 24f), 18);
+        Text(rt, "DepthLabel", sliderBack.Transform, "Deep", Bottom, new Vector2(0f, -40f), new Vector2(120f, 24f), 18);
         var sliderControl = sliderBack.GameObject.AddComponent<HeightSliderControl>();
         sliderControl.slider = slider;
         pc.height_slider = slider;
@@ -372,11 +372,15 @@ public static partial class GameScene
             float y = 1.4f * MathF.Sin(x * 0.021f) * MathF.Cos(z * 0.017f) + 0.8f * MathF.Sin(x * 0.05f + z * 0.03f);
             return new Vector3(x, y, z);
         }
-        var sand = new Color(0.76f, 0.7f, 0.52f);
-        var darker = new Color(0.66f, 0.62f, 0.47f);
+        var sand = new Color(0.74f, 0.69f, 0.52f);
+        var darker = new Color(0.69f, 0.65f, 0.5f);
         for (int i = 0; i < cells; i++)
             for (int j = 0; j < cells; j++)
-                b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j), (i + j) % 2 == 0 ? sand : darker);
+            {
+                // Patches of a slightly darker sand, not a checkerboard.
+                float patch = MathF.Sin(i * 0.9f) * MathF.Cos(j * 0.7f) + MathF.Sin((i + j) * 0.37f);
+                b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j), patch > 0.4f ? darker : sand);
+            }
         return b.Build("sea_floor");
     }
 

@@ -36,17 +36,17 @@ public static class MenuScene
         seaRenderer.Reflected = false;
         sea.AddComponent<MirrorReflection>().ReflectDistance = 150f;
 
-        var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 1.2f, 60f));
+        var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f));
         WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly);
         var circle = swimmer.AddComponent<CirclingSwimmer>();
-        circle.center = new Vector3(0f, GameScene.SeaLevel - 1.2f, 70f);
+        circle.center = new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f);
         circle.radius = 26f;
-        circle.bob = 0.6f;
+        circle.bob = 0.5f;
 
         var cam = rt.CreateObject("Camera", new Vector3(0f, GameScene.SeaLevel + 9f, 0f));
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().FarClip = 800f;
-        cam.Transform.LookAt(new Vector3(0f, GameScene.SeaLevel, 70f));
+        cam.Transform.LookAt(new Vector3(0f, GameScene.SeaLevel, 60f));
 
         // ---- interface ----
         var canvas = Canvas(rt, "Canvas");
@@ -60,10 +60,9 @@ public static class MenuScene
         menu.star = new[] { Sprites.StarOff, Sprites.StarOn };
 
         Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
-        Text(rt, "Subtitle", root, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
-
         // Main panel.
         var main = Stretched(rt, "MainMenu", root);
+        Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
         menu.MainMenu = main;
         var levels = Stretched(rt, "LevelMenu", root);
         menu.LevelMenu = levels;
@@ -82,21 +81,27 @@ public static class MenuScene
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -232f), new Vector2(320f, 56f), rt.Quit, fontSize: 24);
 
         // Level panel: fifteen missions in three rows.
-        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 190f), new Vector2(700f, 50f), 36, bold: true);
+        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 205f), new Vector2(700f, 50f), 34, bold: true);
         var buttons = new GameObject[LevelCount];
         for (int k = 0; k < LevelCount; k++)
         {
             int mission = k + 1;
             int col = k % 5, row = k / 5;
             var b = Button(rt, $"Level{mission}", levels.Transform, mission.ToString(), Center,
-                new Vector2(-300f + col * 150f, 90f - row * 130f), new Vector2(112f, 112f), () => menu.LoadLevel(mission),
-                color: Color.White, sprite: Sprites.LevelLock, fontSize: 36);
+                new Vector2(-300f + col * 150f, 115f - row * 140f), new Vector2(100f, 100f), () => menu.LoadLevel(mission),
+                color: Color.White, sprite: Sprites.LevelLock, fontSize: 26);
             buttons[k] = b.GameObject;
-            var tip = Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Bottom, new Vector2(0f, -26f), new Vector2(140f, 22f), 12);
+            // The number sits in the tile's lower band, under its symbol.
+            var number = b.Transform.Find("Text")!.GameObject.GetComponent<RectTransform>()!;
+            number.Anchor(Bottom);
+            number.Pivot = Bottom;
+            number.AnchoredPosition = new Vector2(0f, 4f);
+            number.SizeDelta = new Vector2(100f, 32f);
+            var tip = Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Bottom, new Vector2(0f, -32f), new Vector2(146f, 30f), 12);
             tip.Outline = true;
         }
         menu.lvlButton = buttons;
-        var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -270f), new Vector2(220f, 60f), () =>
+        var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -292f), new Vector2(220f, 56f), () =>
         {
             menu.HidePanel(menu.LevelMenu);
             menu.ShowPanel(menu.MainMenu);

@@ -83,7 +83,8 @@ public static class Sprites
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                float px = (x + 0.5f) / n, py = (y + 0.5f) / n;
+                // The symbol sits a little high, leaving the lower band for the tile's number.
+                float px = (x + 0.5f) / n, py = (y + 0.5f) / n + 0.1f;
                 float a = symbol switch
                 {
                     Symbol.Check => MathF.Max(Segment(px, py, 0.27f, 0.52f, 0.43f, 0.68f, 0.055f), Segment(px, py, 0.43f, 0.68f, 0.74f, 0.32f, 0.055f)),

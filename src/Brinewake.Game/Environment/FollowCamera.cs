@@ -11,8 +11,8 @@ namespace Brinewake.Game;
 public sealed class FollowCamera : Component, ILateUpdate
 {
     public Transform target = null!;
-    public float distance = 22f;
-    public float height = 6f;
+    public float distance = 24f;
+    public float height = 8f;
     public float lookAhead = 6f;
     /// <summary>How quickly the camera catches up, per second.</summary>
     public float stiffness = 4f;
@@ -21,7 +21,15 @@ public sealed class FollowCamera : Component, ILateUpdate
     /// <summary>Closest the camera comes to the surface plane.</summary>
     public float surfaceClearance = 1.5f;
 
+    /// <summary>
+    /// The whale counts as at the surface (camera above the water) from this far below the surface
+    /// up; it has to sink a further unit before the camera goes under again, so a whale bobbing at
+    /// the surface does not flip the view.
+    /// </summary>
+    public float surfaceBand = 1.5f;
+
     private bool _placed;
+    private bool _above;
 
     public void LateUpdate()
     {
@@ -31,7 +39,10 @@ public sealed class FollowCamera : Component, ILateUpdate
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
 
         var desired = targetPos - flat * distance + Vector3.UnitY * height;
-        bool whaleUnder = targetPos.Y < seaSurface;
+        if (!_placed) _above = targetPos.Y >= seaSurface - surfaceBand;
+        else if (_above && targetPos.Y < seaSurface - surfaceBand - 1f) _above = false;
+        else if (!_above && targetPos.Y >= seaSurface - surfaceBand) _above = true;
+        bool whaleUnder = !_above;
         desired.Y = whaleUnder
             ? Math.Clamp(desired.Y, seaFloor + 2f, seaSurface - surfaceClearance)
             : MathF.Max(desired.Y, seaSurface + surfaceClearance);

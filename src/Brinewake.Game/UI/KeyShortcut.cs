@@ -2,7 +2,11 @@ using Brinewake.Engine;
 
 namespace Brinewake.Game;
 
-/// <summary>Clicks its button when one of its keys or its gamepad button is pressed, as long as the button is shown and takes presses.</summary>
+/// <summary>
+/// Clicks its button when one of its keys or its gamepad button is pressed, as long as the button
+/// is shown, takes presses and is not covered by another screen (a pause screen over the play
+/// screen keeps the play screen's keys from reaching it, as it keeps the pointer).
+/// </summary>
 public sealed class KeyShortcut : Component, IUpdate
 {
     public UIButton button = null!;
@@ -17,7 +21,17 @@ public sealed class KeyShortcut : Component, IUpdate
         bool pressed = (key != Key.None && input.GetKeyDown(key))
                        || (altKey != Key.None && input.GetKeyDown(altKey))
                        || (useGamepad && input.GetGamepadButtonDown(gamepadButton));
-        if (pressed && button.IsInteractive) button.OnClick.Invoke();
+        if (pressed && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
+    }
+
+    private bool IsCovered()
+    {
+        var rect = button.GameObject.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        var hit = Runtime.UI.RaycastUI(rect.GetScreenRect().Center);
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (t == button.Transform) return false;
+        return hit != null;
     }
 
     /// <summary>Adds a shortcut to <paramref name="button"/> on the button's own object.</summary>
