@@ -209,4 +209,20 @@ public class PlayerMovementTests
         host.StepSeconds(2f);
         Assert.True(host.WhalePosition.Y < 25f, $"whale at {host.WhalePosition.Y}");
     }
+
+    [Fact]
+    public void Pressing_leap_again_in_the_air_does_not_climb_higher()
+    {
+        var host = Playing();
+        float startY = host.WhalePosition.Y;
+        float top = startY;
+        host.Player.PlayerJump();
+        for (int i = 0; i < 300; i++)
+        {
+            if (host.Player.jump!.Interactable) host.Player.PlayerJump();
+            host.Step();
+            top = MathF.Max(top, host.WhalePosition.Y);
+        }
+        Assert.True(top < startY + 12f, $"climbed to {top} from {startY}");
+    }
 }

@@ -122,6 +122,9 @@ public sealed partial class PlayerController
 
     public void PlayerJump()
     {
+        // The button stays available in the air (it only looks at the height); a second press
+        // mid-leap would start a new leap from the top of this one and carry the whale ever higher.
+        if (jumping) return;
         var body = Body;
         if (body != null) body.IsKinematic = true;
         jumping = true;
