@@ -59,6 +59,40 @@ public class LifecycleTests
         Assert.Equal(new[] { "p:awake", "p:enable", "p:start", "p:update", "p:late" }, journal.Entries);
     }
 
+    private sealed class HidesItself : Probe
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            GameObject.SetActive(false); // a panel that starts hidden
+        }
+    }
+
+    [Fact]
+    public void An_object_hidden_in_its_scene_wakes_when_first_shown_and_one_that_hides_itself_gets_no_enable()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        GameObject hidden = null!, selfHiding = null!;
+        rt.Scenes.Register("menu", r =>
+        {
+            hidden = r.CreateObject("LevelPanel");
+            hidden.AddComponent(new Probe { Journal = journal, Label = "panel" });
+            hidden.SetActive(false);
+            selfHiding = r.CreateObject("LoadingText");
+            selfHiding.AddComponent(new HidesItself { Journal = journal, Label = "loading" });
+        });
+        rt.Scenes.Load("menu");
+        rt.Steps(2);
+        Assert.Equal(new[] { "loading:awake" }, journal.Entries);
+
+        hidden.SetActive(true);
+        selfHiding.SetActive(true);
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(new[] { "loading:awake", "panel:awake", "panel:enable", "loading:enable", "panel:start", "loading:start", "panel:update", "loading:update", "panel:late", "loading:late" },
+            journal.Entries);
+    }
+
     [Fact]
     public void A_component_under_an_inactive_parent_waits_until_the_parent_is_activated()
     {
