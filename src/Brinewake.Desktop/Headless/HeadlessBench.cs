@@ -10,8 +10,8 @@ namespace Brinewake.Desktop.Headless;
 /// The engine's frame loop under load, with no window: a scene of many small behaviours stepped at a
 /// fixed frame time. Prints the mean step time and the bytes allocated per steady-state frame.
 /// Options: --objects N (1000), --frames N (600), --warmup N (600: enough for the JIT to settle),
-/// --scene NAME (step one of the game's scenes instead), --trace-allocations (then list every
-/// frame that allocates).
+/// --scene NAME (step one of the game's scenes instead), --play (feed scripted keys and taps),
+/// --trace-allocations (then list every frame that allocates).
 /// </summary>
 public static class HeadlessBench
 {
@@ -21,6 +21,7 @@ public static class HeadlessBench
         int frames = IntOption(args, "--frames", 600);
         int warmup = IntOption(args, "--warmup", 600);
         bool traceAllocations = args.Contains("--trace-allocations");
+        bool play = args.Contains("--play");
         if (objects < 1 || frames < 1 || warmup < 0)
         {
             Console.Error.WriteLine("--objects and --frames must be at least 1, --warmup at least 0.");
@@ -50,7 +51,7 @@ public static class HeadlessBench
         double firstLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
 
         const float dt = 1f / 60f;
-        for (int i = 0; i < warmup; i++) rt.Step(dt);
+        for (int i = 0; i < warmup; i++) StepOnce(rt, dt, play);
 
         // Settle the heap so a collection triggered by set-up does not land inside the measurement.
         GC.Collect();
@@ -60,7 +61,7 @@ public static class HeadlessBench
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long ticks = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++) rt.Step(dt);
+        for (int i = 0; i < frames; i++) StepOnce(rt, dt, play);
         long elapsed = Stopwatch.GetTimestamp() - ticks;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
@@ -92,13 +93,39 @@ public static class HeadlessBench
             for (int i = 0; i < frames; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
-                rt.Step(dt);
+                StepOnce(rt, dt, play);
                 long b1 = GC.GetAllocatedBytesForCurrentThread() - b0;
                 if (b1 > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {rt.Time.FrameCount} allocated {b1} bytes"));
             }
         }
 
         return rt.CallbackExceptions == 0 ? 0 : 1;
+    }
+
+    private static void StepOnce(Runtime rt, float dt, bool play)
+    {
+        if (play) Play(rt.Input, rt.Time.FrameCount + 1);
+        rt.Step(dt);
+    }
+
+    /// <summary>
+    /// A scripted player for --play, as the host would feed it: swims forward, weaves left and right,
+    /// dives and surfaces, jumps now and then, and taps the middle of the screen.
+    /// </summary>
+    private static void Play(InputState input, int frame)
+    {
+        input.SetKey(Key.W, true);
+        int weave = frame / 120 % 3;
+        input.SetKey(Key.A, weave == 0);
+        input.SetKey(Key.D, weave == 2);
+        int dive = frame / 300 % 2;
+        input.SetKey(Key.PageDown, dive == 0);
+        input.SetKey(Key.PageUp, dive == 1);
+        input.SetKey(Key.Space, frame % 180 < 2);
+        var middle = new Vector2(input.ScreenWidth * 0.5f, input.ScreenHeight * 0.5f);
+        if (frame % 300 == 0) input.PointerDown(middle);
+        else if (frame % 300 == 2) input.PointerUp(middle);
+        else input.PointerMove(middle);
     }
 
     private static void Build(Runtime rt, int count)

@@ -26,7 +26,10 @@ public sealed class WaitFrames
 /// <summary>A running resumable routine. Handles are never reused, so a stale one cannot stop another routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // The iterator running now, and the ones it was nested in (made only when a routine nests),
+    // so starting a routine costs its handle and its iterator and nothing more.
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal object? Wait;
     internal double WaitStart;
     internal int WaitUntilFrame;
@@ -71,7 +74,7 @@ internal sealed class RoutineScheduler
             r.IsRunning = false;
             return r;
         }
-        r.Stack.Push(body);
+        r.Top = body;
         _routines.Add(r);
         (owner.RunningRoutines ??= new List<Routine>(2)).Add(r);
         Pass(r);
@@ -115,7 +118,8 @@ internal sealed class RoutineScheduler
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
-        r.Stack.Clear();
+        r.Top = null;
+        r.Outer?.Clear();
         r.Owner.RunningRoutines?.Remove(r);
         _stopped++;
     }
@@ -158,7 +162,7 @@ internal sealed class RoutineScheduler
         r.LastPassFrame = _rt.Time.FrameCount;
         while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try
             {
@@ -173,14 +177,15 @@ internal sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped itself
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { Kill(r); return; }
+                if (r.Outer == null || r.Outer.Count == 0) { Kill(r); return; }
+                r.Top = r.Outer.Pop();
                 continue; // the outer routine carries on in the same pass
             }
             var y = top.Current;
             if (y is IEnumerator nested)
             {
-                r.Stack.Push(nested);
+                (r.Outer ??= new Stack<IEnumerator>(2)).Push(top);
+                r.Top = nested;
                 continue; // a nested routine's first pass runs at once
             }
             r.Wait = y;
