@@ -174,6 +174,7 @@ public static class DesktopHost
             ui.DrawCanvases(rt, w, h);
             rt.RunGui(gui);
             ui.DrawLabels(gui);
+            ui.EndFrame();
             gui.Clear();
             RenderProfile.Mark(4);
 
@@ -219,6 +220,7 @@ public static class DesktopHost
         scene.Unload();
         graphics.UnloadAll();
         gpu.UnloadAll();
+        ui.UnloadAll();
         fonts.UnloadAll();
         shaders.UnloadAll();
         (audio as RaylibAudioBackend)?.Close();

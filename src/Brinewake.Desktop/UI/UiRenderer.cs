@@ -23,7 +23,6 @@ internal sealed unsafe class UiRenderer
     private readonly FontCache _fonts;
     private readonly GpuResources _gpu;
     private readonly List<UiDrawItem> _items = new();
-    private readonly ConditionalWeakTable<UIText, TextLayout> _layouts = new();
     private readonly TextLayout _scratch = new();
 
     public UiRenderer(FontCache fonts, GpuResources gpu)
@@ -42,6 +41,9 @@ internal sealed unsafe class UiRenderer
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
+            // Panels parked outside the window (hidden by moving them) cost nothing.
+            float reach = 0.5f * (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) + 8f;
+            if (item.Center.X + reach < 0 || item.Center.Y + reach < 0 || item.Center.X - reach > width || item.Center.Y - reach > height) continue;
             switch (item.Graphic)
             {
                 case UIImage img: DrawImage(img, item); break;
@@ -152,6 +154,29 @@ internal sealed unsafe class UiRenderer
 
     // ---- text ----
 
+    /// <summary>
+    /// A text drawn once into its own picture and then shown as one quad, until its text, size, colour
+    /// or width changes: outlined glyphs cost nine quads each, so redrawing them every frame is most
+    /// of the UI's price in software GL.
+    /// </summary>
+    private sealed class TextImage
+    {
+        public RenderTexture2D Target;
+        public bool Loaded;
+        public int LastFrame;
+        public string? Text;
+        public int PixelSize, Width, Column;
+        public bool Bold, Outline;
+        public uint Color;
+        public float ImageWidth, ImageHeight, BlockWidth, BlockHeight, Pad;
+    }
+
+    private readonly ConditionalWeakTable<UIText, TextImage> _images = new();
+    private readonly List<TextImage> _liveImages = new();
+    private int _frame;
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
     private void DrawText(UIText txt, in UiDrawItem item)
     {
         var text = txt.Text;
@@ -159,42 +184,108 @@ internal sealed unsafe class UiRenderer
         var color = SceneRenderer.ToRl(txt.Color * item.Tint);
         if (color.A == 0) return;
         int px = Math.Max(1, (int)MathF.Round(txt.FontSize * item.Scale));
-        var face = _fonts.Get(px, txt.Bold);
         float w = item.Size.X, h = item.Size.Y;
-
-        var layout = _layouts.GetValue(txt, static _ => new TextLayout());
-        if (!ReferenceEquals(layout.Text, text) || layout.PixelSize != px || layout.Bold != txt.Bold || MathF.Abs(layout.Width - w) > 0.5f)
-            Layout(layout, text, face, w > 1 ? w : float.PositiveInfinity, txt.Bold);
-
-        float blockH = layout.Lines.Count * face.LineHeight;
         int a = (int)txt.Alignment;
         int col = a % 3, row = a / 3;
-        float top = row switch { 0 => -h / 2, 1 => -blockH / 2, _ => h / 2 - blockH };
 
+        var img = _images.GetValue(txt, static _ => new TextImage());
+        uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        int width = (int)MathF.Round(w);
+        if (!img.Loaded || !ReferenceEquals(img.Text, text) || img.PixelSize != px || img.Bold != txt.Bold || img.Outline != txt.Outline ||
+            img.Color != packed || img.Width != width || img.Column != col)
+            RenderTextImage(img, txt, text, px, w, col, color, packed, width);
+        img.LastFrame = _frame;
+
+        float left = col switch { 0 => -w / 2, 1 => -img.BlockWidth / 2, _ => w / 2 - img.BlockWidth } - img.Pad;
+        float top = row switch { 0 => -h / 2, 1 => -img.BlockHeight / 2, _ => h / 2 - img.BlockHeight } - img.Pad;
+        // Whole pixels keep the glyphs as sharp as they were rasterised.
+        left = MathF.Round(left + item.Center.X) - item.Center.X;
+        top = MathF.Round(top + item.Center.Y) - item.Center.Y;
+
+        int th = img.Target.Texture.Height;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.PushMatrix();
         Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
         if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
-        float o = MathF.Max(1f, MathF.Round(px / 18f));
+        Raylib.DrawTexturePro(img.Target.Texture, new Rectangle(0, th - img.ImageHeight, img.ImageWidth, -img.ImageHeight),
+            new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+    }
+
+    private void RenderTextImage(TextImage img, UIText txt, string text, int px, float w, int col, Raylib_cs.Color color, uint packed, int width)
+    {
+        var face = _fonts.Get(px, txt.Bold);
+        var layout = _scratch;
+        Layout(layout, text, face, w > 1 ? w : float.PositiveInfinity, txt.Bold);
+        float blockW = 0;
+        foreach (var line in layout.Lines) blockW = MathF.Max(blockW, line.Width);
+        float blockH = layout.Lines.Count * face.LineHeight;
+        float o = txt.Outline ? MathF.Max(1f, MathF.Round(px / 18f)) : 0f;
+        float pad = o + 2f;
+        float iw = MathF.Ceiling(blockW + 2 * pad), ih = MathF.Ceiling(blockH + 2 * pad);
+
+        if (!img.Loaded || img.Target.Texture.Width < iw || img.Target.Texture.Height < ih)
+        {
+            if (img.Loaded) Raylib.UnloadRenderTexture(img.Target);
+            else _liveImages.Add(img);
+            img.Target = Raylib.LoadRenderTexture(RoundUp((int)iw), RoundUp((int)ih));
+            Raylib.SetTextureFilter(img.Target.Texture, TextureFilter.Bilinear);
+            img.Loaded = true;
+        }
+        img.Text = text; img.PixelSize = px; img.Bold = txt.Bold; img.Outline = txt.Outline; img.Color = packed;
+        img.Width = width; img.Column = col; img.ImageWidth = iw; img.ImageHeight = ih;
+        img.BlockWidth = blockW; img.BlockHeight = blockH; img.Pad = pad;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(img.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Straight colour over transparent black, alpha accumulated: the picture ends up premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var outline = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
         for (int pass = txt.Outline ? 0 : 1; pass < 2; pass++)
         {
-            float y = top;
+            float y = pad;
             foreach (var line in layout.Lines)
             {
-                float x = col switch { 0 => -w / 2, 1 => -line.Width / 2, _ => w / 2 - line.Width };
-                var pos = new Vector2(MathF.Round(x + item.Center.X) - item.Center.X, MathF.Round(y + item.Center.Y) - item.Center.Y);
+                float x = pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
+                var pos = new Vector2(x, y);
                 if (pass == 0)
                 {
-                    // Four diagonal copies read as an outline at a third of the fill of eight.
-                    for (int dx = -1; dx <= 1; dx += 2)
-                        for (int dy = -1; dy <= 1; dy += 2)
-                            DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0) DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
                 }
                 else DrawRun(face, text, line.Start, line.Length, pos, color);
                 y += face.LineHeight;
             }
         }
-        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private static int RoundUp(int v) => Math.Max(32, (v + 31) & ~31);
+
+    /// <summary>Frees the pictures of texts that have not been shown for a few seconds.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0) return;
+        for (int i = _liveImages.Count - 1; i >= 0; i--)
+        {
+            var img = _liveImages[i];
+            if (_frame - img.LastFrame < 300) continue;
+            Raylib.UnloadRenderTexture(img.Target);
+            img.Loaded = false;
+            _liveImages.RemoveAt(i);
+        }
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var img in _liveImages) { Raylib.UnloadRenderTexture(img.Target); img.Loaded = false; }
+        _liveImages.Clear();
     }
 
     private static float Advance(FontCache.Face face, int cp)
