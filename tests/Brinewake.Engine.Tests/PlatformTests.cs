@@ -42,6 +42,23 @@ public class LogTests
     }
 
     [Fact]
+    public void A_log_grown_too_large_is_kept_as_the_previous_one_and_begun_afresh()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(DataPaths.LogFileName);
+        File.WriteAllText(path, new string('x', 2000));
+        File.WriteAllText(path + ".1", "older still");
+        using (var sink = new FileLogSink(path, maxBytes: 1000))
+            new Log(sink).Info("fresh");
+        Assert.EndsWith("[Info] fresh", File.ReadAllText(path).TrimEnd());
+        Assert.Equal(2000, new FileInfo(path + ".1").Length);
+
+        using (var sink = new FileLogSink(path, maxBytes: 1000))
+            new Log(sink).Info("small enough to append to");
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+    }
+
+    [Fact]
     public void A_sink_that_fails_does_not_stop_the_others()
     {
         var sink = new MemoryLogSink();

@@ -81,11 +81,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter _writer;
     private bool _closed;
 
-    public FileLogSink(string path)
+    /// <summary>A log that has grown past this at start-up is moved to "NAME.1" (replacing the one before) and begun afresh.</summary>
+    public const long DefaultMaxBytes = 1 << 20;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Path = path;
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            // Years of play must not fill the disk: keep this run's log and the previous one.
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* keep appending */ }
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
