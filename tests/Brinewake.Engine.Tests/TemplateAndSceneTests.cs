@@ -219,6 +219,39 @@ public class SceneTests
         Assert.Single(rt.Objects);
     }
 
+    private sealed class GoesOn : Component
+    {
+        public string Next = "";
+        public Journal Journal = new();
+        protected internal override void Awake()
+        {
+            Journal.Add($"{Name} awake");
+            Runtime.Scenes.Load(Next);
+            Journal.Add($"{Name} asked for {Next}");
+        }
+        protected internal override void OnDestroy() => Journal.Add($"{Name} removed");
+    }
+
+    [Fact]
+    public void A_scene_that_asks_for_another_while_it_wakes_gets_it_after_its_own_build()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        rt.Scenes.Register("boot", r =>
+        {
+            r.CreateObject("splash").AddComponent(new GoesOn { Next = "menu", Journal = journal });
+            r.CreateObject("splash2");
+        });
+        rt.Scenes.Register("menu", r => { journal.Add("menu built"); r.CreateObject("title"); });
+        rt.Scenes.Load("boot");
+
+        Assert.Equal(new[] { "splash awake", "splash asked for menu", "splash removed", "menu built" }, journal.Entries);
+        Assert.Equal("menu", rt.Scenes.ActiveScene);
+        Assert.Null(rt.Find("splash2"));
+        Assert.NotNull(rt.Find("title"));
+        Assert.Equal(2, rt.Scenes.LoadCount);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
     {

@@ -11,6 +11,7 @@ public sealed class SceneManager
     private readonly Runtime _rt;
     private readonly Dictionary<string, Action<Runtime>> _builders = new();
     private string? _pending;
+    private bool _loading;
 
     internal SceneManager(Runtime rt) => _rt = rt;
 
@@ -38,15 +39,32 @@ public sealed class SceneManager
             return;
         }
         _pending = name;
-        if (!_rt.InFrame) RunPendingLoad();
+        if (!_rt.InFrame && !_loading) RunPendingLoad();
     }
 
     internal void RunPendingLoad()
     {
-        if (_pending == null) return;
-        var name = _pending;
-        _pending = null;
+        if (_loading) return;
+        _loading = true;
+        try
+        {
+            // A scene that asks for another while it is built (a boot scene going on to the menu)
+            // gets it straight after, never in the middle of its own build.
+            while (_pending != null)
+            {
+                var name = _pending;
+                _pending = null;
+                LoadNow(name);
+            }
+        }
+        finally
+        {
+            _loading = false;
+        }
+    }
 
+    private void LoadNow(string name)
+    {
         // Remove every root that does not survive (children go with their roots).
         var objects = _rt.Registry.Objects;
         var doomed = new List<GameObject>();
