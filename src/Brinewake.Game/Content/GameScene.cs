@@ -41,6 +41,7 @@ public static partial class GameScene
         var pause = gmObject.AddComponent<PauseControls>();
         pause.gm = gm;
         gm.player_controller = pc;
+        gm.star = new[] { Sprites.StarOff, Sprites.StarOn };
         pc.tasks = tasks;
         pc.h = SeaLevel;
         pc.healthMax = 99;
@@ -348,7 +349,7 @@ public static partial class GameScene
 
     private static RateUsPanel RateUsPanelFor(Runtime rt, Transform root)
     {
-        var panel = Panel(rt, "RateUs", root, Center, Vector2.Zero, new Vector2(620f, 300f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
+        var panel = Panel(rt, "RateUs", root, Center, Vector2.Zero, new Vector2(620f, 300f), new Color(0.08f, 0.2f, 0.32f, 1f));
         var rate = panel.GameObject.AddComponent<RateUsPanel>();
         rate.data.StoreUrl = "https://store.brinewake.example/app/" + Uri.EscapeDataString(rt.App.BundleIdentifier);
         rate.title = Text(rt, "Title", panel.Transform, "", Top, new Vector2(0f, -20f), new Vector2(560f, 44f), 30, bold: true);

@@ -11,8 +11,8 @@ namespace Brinewake.Game;
 public sealed class FollowCamera : Component, ILateUpdate
 {
     public Transform target = null!;
-    public float distance = 24f;
-    public float height = 8f;
+    public float distance = 26f;
+    public float height = 10f;
     public float lookAhead = 6f;
     /// <summary>How quickly the camera catches up, per second.</summary>
     public float stiffness = 4f;
