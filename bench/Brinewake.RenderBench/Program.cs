@@ -16,7 +16,8 @@ namespace Brinewake.RenderBench;
 /// <summary>
 /// Frame time of the host drawing the "bench" scene (the sea with its reflection, 200 lit fogged
 /// meshes of 480 triangles, a two-pass filter, a title) against a bare raylib loop drawing the same
-/// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N] [--scene NAME (host only)].
+/// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N] [--scene NAME [--screenshot FILE] (host only;
+/// the game's scenes and "game-swim" / "game-dive", the game scene under scripted input)].
 /// "both" runs each in its own process, three times, and prints the medians and the ratio.
 /// </summary>
 public static class Program
@@ -28,7 +29,7 @@ public static class Program
         int warmup = Int(args, "--warmup", 60);
         switch (mode)
         {
-            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName);
+            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"));
             case "bare": return Bare.Run(frames, warmup);
             case "both": return Both(frames, warmup);
             default:
@@ -49,13 +50,13 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static int Host(int frames, int warmup, string sceneName)
+    private static int Host(int frames, int warmup, string sceneName, string? screenshot = null)
     {
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
-        DesktopHost.ExtraScenes = DemoScene.Register;
+        DesktopHost.ExtraScenes = rt => { DemoScene.Register(rt); GameDrive.Register(rt); };
         var stats = new RunStats();
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName }, stats, warmup);
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName, ScreenshotPath = screenshot }, stats, warmup);
         data.Delete(true);
         if (rc != 0) return rc;
         if (RenderProfile.Enabled)
