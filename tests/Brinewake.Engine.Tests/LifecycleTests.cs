@@ -414,3 +414,44 @@ public class GuiPassTests
         Assert.NotNull(rt.Find("GameManager"));
     }
 }
+
+public class CallbackFailureTests
+{
+    private sealed class Broken : Component, IUpdate
+    {
+        public int Calls;
+        public void Update()
+        {
+            Calls++;
+            throw new InvalidOperationException("broken every frame");
+        }
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_a_few_times_then_only_counted_and_the_rest_of_the_frame_goes_on()
+    {
+        var sink = new MemoryLogSink();
+        var rt = new Runtime(new RuntimeOptions { Seed = 1, Log = new Log(sink) });
+        var broken = rt.CreateObject("broken").AddComponent<Broken>();
+        var healthy = rt.CreateObject("healthy").AddComponent<Probe>();
+        int updates = 0;
+        healthy.OnUpdate = _ => updates++;
+
+        rt.Steps(100);
+        Assert.Equal(100, broken.Calls);
+        Assert.Equal(100, updates);
+        Assert.Equal(100, rt.CallbackExceptions);
+        Assert.Equal(Runtime.RepeatedExceptionLogLimit, sink.Count(LogLevel.Error));
+        Assert.True(sink.Contains(LogLevel.Warning, "keeps coming"));
+    }
+
+    [Fact]
+    public void With_rethrowing_on_a_failing_callback_fails_the_step_with_the_place_in_the_message()
+    {
+        var rt = TestWorld.New();
+        rt.CreateObject("broken").AddComponent<Broken>();
+        var e = Assert.Throws<CallbackException>(() => rt.Step(TestWorld.Frame));
+        Assert.Contains("broken", e.Message);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+    }
+}

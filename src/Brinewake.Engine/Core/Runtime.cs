@@ -385,10 +385,20 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>How often the same failure (place and exception type) is logged in full before it is only counted.</summary>
+    public const int RepeatedExceptionLogLimit = 5;
+
+    private readonly Dictionary<(string, Type), int> _exceptionRepeats = new();
+
     internal void ReportException(Exception e, string where)
     {
         CallbackExceptions++;
-        Log.Error($"Exception in {where}: {e}");
+        // A callback that fails every frame would otherwise write 60 stack traces a second to the log.
+        var key = (where, e.GetType());
+        _exceptionRepeats.TryGetValue(key, out int seen);
+        _exceptionRepeats[key] = ++seen;
+        if (seen <= RepeatedExceptionLogLimit) Log.Error($"Exception in {where}: {e}");
+        if (seen == RepeatedExceptionLogLimit) Log.Warning($"The exception in {where} keeps coming; further ones are counted but not logged.");
         if (_rethrow) throw new CallbackException($"Exception in {where}: {e.Message}", e);
     }
 }
