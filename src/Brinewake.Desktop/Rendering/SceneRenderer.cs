@@ -76,7 +76,7 @@ internal sealed unsafe class SceneRenderer
         }
 
         SetUpView(rt, cam, width, height);
-        Gather(rt, cam);
+        Gather(rt, height);
 
         var mirror = FindVisibleMirror(rt, out var water);
         bool reflected = false;
@@ -160,10 +160,14 @@ internal sealed unsafe class SceneRenderer
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
-    private void Gather(Runtime rt, ECamera cam)
+    /// <summary>Below this many pixels of radius a surface is not worth its draw call.</summary>
+    private const float MinPixelRadius = 1.0f;
+
+    private void Gather(Runtime rt, int height)
     {
         _count = 0;
         float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
+        float pixelsPerUnitAtOne = height * 0.5f / _tanY;
         var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -180,11 +184,18 @@ internal sealed unsafe class SceneRenderer
             if (dist - radius > limit) continue;
             var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
-            Add(ref _items, ref _keys, ref _order, ref _count, r, world, dist);
+            if (local.Z > radius && radius * pixelsPerUnitAtOne < MinPixelRadius * local.Z) continue;
+
+            // The sea hides everything on the far side of it: drawn first from above, it lets the depth
+            // test skip what lies under it; from below it goes last among the opaque surfaces.
+            long order = -1;
+            if (ReferenceEquals(mat.Shader, EShader.Water) && !mat.IsTransparent)
+                order = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f ? 0 : uint.MaxValue - 1;
+            Add(ref _items, ref _keys, ref _order, ref _count, r, world, dist, order);
         }
     }
 
-    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist)
+    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist, long fixedOrder = -1)
     {
         if (count == items.Length)
         {
@@ -195,8 +206,9 @@ internal sealed unsafe class SceneRenderer
         items[count] = new Item { Renderer = r, World = world, Distance = dist };
         var mat = r.Material!;
         // Queue first; opaque front to back (cheaper fill), transparent back to front (correct blending).
-        uint d = (uint)Math.Clamp(dist * 64f, 0f, uint.MaxValue - 1f);
+        uint d = (uint)Math.Clamp(dist * 64f, 1f, uint.MaxValue - 2f);
         if (mat.IsTransparent) d = uint.MaxValue - d;
+        if (fixedOrder >= 0) d = (uint)fixedOrder;
         keys[count] = ((long)Math.Clamp(mat.RenderQueue, 0, 30000) << 32) | d;
         order[count] = count;
         count++;
@@ -241,6 +253,7 @@ internal sealed unsafe class SceneRenderer
         // What the mirror shows: renderers near the camera on the reflecting side, seen in the mirrored frustum.
         _reflCount = 0;
         float reach = mirror.ReflectDistance > 0 ? mirror.ReflectDistance : _far;
+        float reflPixelsPerUnit = rh * 0.5f / _tanY;
         var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -258,6 +271,7 @@ internal sealed unsafe class SceneRenderer
             var mirrored = Vector3.Transform(center, gameReflect);
             var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
+            if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) continue;
             Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist);
         }
         ReflectedDraws = _reflCount;

@@ -11,7 +11,7 @@ namespace Brinewake.Desktop.UI;
 /// <summary>Draws the engine's canvases (from the layout's draw list) and the immediate-mode GUI labels, in window pixels.</summary>
 internal sealed unsafe class UiRenderer
 {
-    private sealed class TextLayout
+    internal sealed class TextLayout
     {
         public string? Text;
         public int PixelSize;
@@ -310,7 +310,7 @@ internal sealed unsafe class UiRenderer
     }
 
     /// <summary>Breaks the text into lines at newlines and, when a line is wider than <paramref name="maxWidth"/>, at the last space that fits.</summary>
-    private static void Layout(TextLayout layout, string text, FontCache.Face face, float maxWidth, bool bold)
+    internal static void Layout(TextLayout layout, string text, FontCache.Face face, float maxWidth, bool bold)
     {
         layout.Text = text;
         layout.PixelSize = face.PixelSize;

@@ -6,7 +6,9 @@ namespace Brinewake.Engine;
 /// How a surface or a full-screen pass is shaded. Built-in shaders are known to the host by name;
 /// a shader with <see cref="FragmentPasses"/> carries its own GLSL (version 330) fragment programs,
 /// one per pass, whose uniforms are the material's properties by name (plus "texture0", the source
-/// image, and "resolution", its size in pixels).
+/// image, and "resolution", its size in pixels). A pass reads its texture coordinate from
+/// <c>in vec2 fragTexCoord;</c> (0..1, v up) and may read <c>in vec4 fragColor;</c>; it declares its
+/// own <c>out vec4</c> result. Float properties bind to float uniforms, vector and colour properties to vec4.
 /// </summary>
 public sealed class Shader
 {
