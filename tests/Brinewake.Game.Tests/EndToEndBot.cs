@@ -15,6 +15,7 @@ internal sealed class EndToEndBot
     private Vector2? _release;
     private float _sliderAsked = float.NaN;
     private bool _surfacing;
+    private int _stuck, _retreat;
 
     public EndToEndBot(GameHost host)
     {
@@ -23,6 +24,8 @@ internal sealed class EndToEndBot
     }
 
     public int Frames { get; private set; }
+    /// <summary>Set while debugging a run to see what the bot aims at twice a second.</summary>
+    public Action<string>? Trace { get; set; }
 
     /// <summary>One frame: choose a target, steer, set the depth, press a button if one helps, step.</summary>
     public void Step(NPCType wanted)
@@ -40,6 +43,8 @@ internal sealed class EndToEndBot
         var whale = pc.player.Transform;
         var here = whale.Position;
         var target = Choose(wanted, here);
+        if (Trace != null && Frames % 30 == 0 && target != null)
+            Trace($"f{Frames} hp {pc.healthCurrent} air {pc.airCurrent} target {target.type} hostile {target.agressive} hp {target.healthCurrent} d {Vector3.Distance(target.Transform.Position, here):F1} dy {target.Transform.Position.Y - here.Y:F1} contact {pc.PTC?.coltag}");
 
         // Breathe: go up when air runs low, stay until it is full again.
         if (pc.airCurrent < 35) _surfacing = true;
@@ -58,15 +63,28 @@ internal sealed class EndToEndBot
 
         float stickX = 0f, stickY = 0f;
         float depth = GameScene.SliderMax;
+        // The whale remembers one contact; if the target is alongside but not remembered (something
+        // else took the contact first), swim off and come back so the target is met afresh.
+        if (target != null && _retreat == 0)
+        {
+            bool near = Vector3.Distance(target.Transform.Position, here) < 12f;
+            _stuck = near && contact != target.GameObject ? _stuck + 1 : 0;
+            if (_stuck > 45) { _retreat = 50; _stuck = 0; }
+        }
+        if (_retreat > 0) _retreat--;
+
         if (target != null)
         {
             var to = target.Transform.Position - here;
+            if (_retreat > 0) to = -to;
             float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
             float err = MathUtil.DeltaAngle(whale.EulerAngles.Y, wantYaw);
             float flat = new Vector2(to.X, to.Z).Length();
             stickX = Math.Clamp(err / 25f, -1f, 1f);
             bool facing = MathF.Abs(err) < 50f;
-            stickY = facing ? Math.Clamp((flat - 2f) / 25f, 0.15f, 1f) : 0f;
+            // The stick has a dead zone of 0.2; keep above it so the whale really closes in.
+            stickY = facing ? Math.Clamp((flat - 2f) / 25f, 0.35f, 1f) : 0f;
+            if (_retreat > 0) stickY = 1f;
             depth = Math.Clamp(target.Transform.Position.Y, GameScene.SliderMin, GameScene.SliderMax);
             if (target.type == NPCType.bear) depth = GameScene.SliderMax;
         }

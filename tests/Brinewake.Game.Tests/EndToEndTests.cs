@@ -10,10 +10,12 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
         [NPCType.fish] = 20, [NPCType.orca] = 45, [NPCType.shark] = 35, [NPCType.bear] = 60, [NPCType.whale] = 0,
     };
 
-    [Fact]
-    public void A_steering_bot_wins_missions_1_to_4_by_input_alone_and_is_paid_what_progression_promises()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(3)]
+    public void A_steering_bot_wins_missions_1_to_4_by_input_alone_and_is_paid_what_progression_promises(int seed)
     {
-        var host = GameHost.StartGame(mission: 1);
+        var host = GameHost.StartGame(mission: 1, seed: seed);
         host.Step();
         var bot = new EndToEndBot(host);
         (int mission, NPCType kind)[] plan = { (1, NPCType.fish), (2, NPCType.orca), (3, NPCType.shark), (4, NPCType.fish) };
@@ -33,7 +35,7 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
                 bot.Step(kind);
                 frames++;
             }
-            string where = $"mission {mission} after {frames} frames, health {host.Player.healthCurrent}";
+            string where = $"seed {seed}, mission {mission} after {frames} frames, health {host.Player.healthCurrent}";
             output.WriteLine($"{where}, gold {StaticData.GoldCurrent}, player level {StaticData.PlayerLevel}");
             Assert.True(host.Gm.gameState == GameManager.GameState.Win, $"not won: {host.Gm.gameState} in {where}");
             Assert.True(host.Gm.screenWin!.ActiveSelf, where);

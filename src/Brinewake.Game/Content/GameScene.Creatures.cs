@@ -7,7 +7,7 @@ namespace Brinewake.Game;
 public static partial class GameScene
 {
     /// <summary>Radius of the whale's contact volume around its head.</summary>
-    public const float ContactRadius = 4f;
+    public const float ContactRadius = 5.5f;
 
     static partial void AddCreatures(GameSceneContext context)
     {
@@ -18,7 +18,7 @@ public static partial class GameScene
 
         // ---- the whale's contact volume, around its head ----
         var sensor = rt.CreateObject("contact", context.PlayerObject.Transform);
-        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 2.5f);
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
         var volume = sensor.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = ContactRadius;
@@ -28,7 +28,7 @@ public static partial class GameScene
         var herd = rt.CreateObject("herd");
         pc.ally_parent = herd.Transform;
         pc.ally_prefub = CreatureBodies.BabyTemplate();
-        pc.attackSpeed = 1.5f;
+        pc.attackSpeed = 1f;
         pc.statistic = context.Statistics;
         // There is no tutorial in this game yet, so its mission slide never runs; without this the
         // requirement message would never show.

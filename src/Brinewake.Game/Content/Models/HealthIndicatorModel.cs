@@ -11,7 +11,7 @@ public static class HealthIndicatorModel
     private static readonly Color Unlit = new(0.12f, 0.14f, 0.16f);
 
     /// <summary>Builds the indicator at <paramref name="localPosition"/> above the creature and wires it to <paramref name="botc"/>.</summary>
-    public static HealthIndicator Build(Runtime rt, Transform creature, BotController botc, Vector3 localPosition, float width = 3f)
+    public static HealthIndicator Build(Runtime rt, Transform creature, BotController botc, Vector3 localPosition, float width = 4f)
     {
         var root = rt.CreateObject("health", creature);
         root.Transform.LocalPosition = localPosition;
@@ -36,7 +36,7 @@ public static class HealthIndicatorModel
     private static Mesh Segment(Runtime rt, string key, Color color) => ModelKit.Cached(rt, key, () =>
     {
         var b = new MeshBuilder();
-        float w = 0.13f, h = 0.16f;
+        float w = 0.16f, h = 0.26f;
         b.Quad(new Vector3(-w, -h, 0), new Vector3(-w, h, 0), new Vector3(w, h, 0), new Vector3(w, -h, 0), color);
         return b.Build(key);
     });

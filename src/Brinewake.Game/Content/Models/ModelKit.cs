@@ -38,7 +38,7 @@ internal static class ModelKit
     public static readonly Material Flat = new(Shader.Unlit, Color.White) { DoubleSided = true };
 
     /// <summary>A soft translucent material for plankton clouds.</summary>
-    public static readonly Material Cloud = new(Shader.Lit, new Color(1f, 1f, 1f, 0.75f))
+    public static readonly Material Cloud = new(Shader.Unlit, new Color(1f, 1f, 1f, 0.8f))
     {
         RenderQueue = RenderQueue.Transparent,
         DoubleSided = true,

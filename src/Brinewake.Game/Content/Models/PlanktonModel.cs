@@ -21,14 +21,14 @@ public static class PlanktonModel
         // A fixed seed: every cloud has the same shape, turned differently by its placement.
         var random = new Random(7);
         var b = new MeshBuilder();
-        for (int i = 0; i < 48; i++)
+        for (int i = 0; i < 50; i++)
         {
             Vector3 p;
             do p = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
             while (p.LengthSquared() > 1f);
-            p *= new Vector3(3.2f, 1.8f, 3.2f);
-            float s = 0.18f + random.NextSingle() * 0.22f;
-            var tint = new Color(0.45f + random.NextSingle() * 0.25f, 0.85f + random.NextSingle() * 0.15f, 0.55f + random.NextSingle() * 0.3f);
+            p *= new Vector3(3.0f, 1.8f, 3.0f);
+            float s = 0.16f + random.NextSingle() * 0.2f;
+            var tint = new Color(0.55f + random.NextSingle() * 0.3f, 0.9f + random.NextSingle() * 0.1f, 0.6f + random.NextSingle() * 0.35f);
             // A small tetrahedron per speck.
             var a = p + new Vector3(0, s, 0);
             var c = p + new Vector3(s, -s * 0.6f, -s * 0.6f);
