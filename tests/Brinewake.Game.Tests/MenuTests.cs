@@ -102,4 +102,36 @@ public class MenuTests
         var menu = second.Component<MenuManager>("MenuManager");
         Assert.Same(menu.lvl_unlock, menu.lvlButton[1].GetComponent<UIImage>()!.Sprite);
     }
+
+    [Fact]
+    public void The_keyboard_chooses_a_mission_starting_from_the_newest_one()
+    {
+        var host = MenuWithHighest(4);
+        host.Tap(Key.Enter); // Play
+        var nav = host.Component<GridNavigator>("LevelMenu");
+        Assert.Equal(3, nav.Selected);
+        host.Tap(Key.Right); // mission 5 is locked: Enter does nothing
+        host.Tap(Key.Enter);
+        Assert.Equal(GameScenes.Menu, host.Runtime.Scenes.ActiveScene);
+        host.Tap(Key.Left);
+        host.Tap(Key.Left);
+        host.Tap(Key.Enter);
+        Assert.Equal(GameScenes.Game, host.Runtime.Scenes.ActiveScene);
+        Assert.Equal(3, StaticData.MissionLevel);
+    }
+
+    [Fact]
+    public void Keys_of_a_panel_moved_out_of_view_do_nothing()
+    {
+        var host = MenuWithHighest(2);
+        host.Tap(Key.Enter); // Play: the level panel comes in, the main panel goes out
+        host.Tap(Key.V);     // the survival button is out of view now
+        Assert.Equal(GameScenes.Menu, host.Runtime.Scenes.ActiveScene);
+        host.Tap(Key.Escape);
+        var menu = host.Component<MenuManager>("MenuManager");
+        Assert.Equal(System.Numerics.Vector2.Zero, menu.MainMenu.AnchoredPosition);
+        host.Tap(Key.V);
+        Assert.Equal(0, StaticData.MissionLevel);
+        Assert.Equal(GameScenes.Game, host.Runtime.Scenes.ActiveScene);
+    }
 }

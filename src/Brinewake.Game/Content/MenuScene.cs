@@ -101,6 +101,18 @@ public static class MenuScene
             tip.Outline = true;
         }
         menu.lvlButton = buttons;
+
+        // The keyboard and the gamepad choose a mission with a highlight over the tiles.
+        var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(124f, 124f),
+            new Color(1f, 1f, 1f, 0.9f), Sprites.Ring);
+        highlight.RaycastTarget = false;
+        highlight.Transform.SetSiblingIndex(1);
+        var navigator = levels.GameObject.AddComponent<GridNavigator>();
+        navigator.panel = levels;
+        navigator.buttons = Array.ConvertAll(buttons, b => b.GetComponent<UIButton>()!);
+        navigator.columns = 5;
+        navigator.highlight = highlight.GameObject.GetComponent<RectTransform>()!;
+        menu.levelNavigator = navigator;
         var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -292f), new Vector2(220f, 56f), () =>
         {
             menu.HidePanel(menu.LevelMenu);

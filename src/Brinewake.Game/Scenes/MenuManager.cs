@@ -35,11 +35,15 @@ public sealed class MenuManager : Component
     /// <summary>Locked missions cannot be started from their buttons.</summary>
     public bool lockLockedButtons = true;
 
+    /// <summary>Keyboard and gamepad choice of a mission; it starts on the newest unlocked one.</summary>
+    public GridNavigator? levelNavigator;
+
     protected override void Awake()
     {
         StaticData.Init();
         HidePanel(LevelMenu);
         UpdateStars(lvlButton.Length);
+        if (levelNavigator != null) levelNavigator.Selected = StaticData.HigestLevel - 1;
     }
 
     public void ShowPanel(RectTransform panelRect) => panelRect.AnchoredPosition = Vector2.Zero;

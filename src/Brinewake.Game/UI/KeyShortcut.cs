@@ -28,7 +28,10 @@ public sealed class KeyShortcut : Component, IUpdate
     {
         var rect = button.GameObject.GetComponent<RectTransform>();
         if (rect == null) return false;
-        var hit = Runtime.UI.RaycastUI(rect.GetScreenRect().Center);
+        var centre = rect.GetScreenRect().Center;
+        // A panel moved out of view takes no keys either.
+        if (centre.X < 0 || centre.Y < 0 || centre.X > Input.ScreenWidth || centre.Y > Input.ScreenHeight) return true;
+        var hit = Runtime.UI.RaycastUI(centre);
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (t == button.Transform) return false;
         return hit != null;
