@@ -124,8 +124,8 @@ internal static unsafe class Bare
         Raylib.InitWindow(W, H, "Brinewake bare bench");
         Raylib.SetTargetFPS(0);
 
-        var lit = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(false));
-        var litClip = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(true));
+        var lit = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(false, false));
+        var litClip = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(true, false));
         var water = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.WaterFragment());
         var sky = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
         var filter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, TwoPassFilter.Fragment);

@@ -418,7 +418,7 @@ internal sealed unsafe class SceneRenderer
     {
         var mesh = it.Renderer.Mesh!;
         if (!_gpu.TryGet(mesh, out var gpu)) return;
-        var prog = _shaders.ForMesh(mat.Shader, clip);
+        var prog = _shaders.ForMesh(mat.Shader, clip, mat.MainTexture != null);
         if (mat.Shader.PassCount > 0 || ReferenceEquals(prog, _shaders.Water)) prog.SetProperties(mat);
         if (ReferenceEquals(prog, _shaders.Water))
         {

@@ -16,6 +16,10 @@ internal sealed class ShaderCache
         LitClip = Compile("Lit (clipped)", ShaderSources.MeshVertex, ShaderSources.LitFragment(true)) ?? Lit;
         Unlit = Compile("Unlit", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false)) ?? Lit;
         UnlitClip = Compile("Unlit (clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true)) ?? Unlit;
+        LitPlain = Compile("Lit (untextured)", ShaderSources.MeshVertex, ShaderSources.LitFragment(false, false)) ?? Lit;
+        LitPlainClip = Compile("Lit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.LitFragment(true, false)) ?? LitClip;
+        UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false, false)) ?? Unlit;
+        UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true, false)) ?? UnlitClip;
         Water = Compile("Water", ShaderSources.MeshVertex, ShaderSources.WaterFragment()) ?? Lit;
         Sky = Compile("Sky", ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
     }
@@ -24,6 +28,10 @@ internal sealed class ShaderCache
     public ShaderProgram LitClip { get; }
     public ShaderProgram Unlit { get; }
     public ShaderProgram UnlitClip { get; }
+    public ShaderProgram LitPlain { get; }
+    public ShaderProgram LitPlainClip { get; }
+    public ShaderProgram UnlitPlain { get; }
+    public ShaderProgram UnlitPlainClip { get; }
     public ShaderProgram Water { get; }
     public ShaderProgram? Sky { get; }
 
@@ -41,19 +49,19 @@ internal sealed class ShaderCache
         Compile(name, vs, fs) ?? throw new InvalidOperationException($"The built-in {name} shader does not compile on this GL driver.");
 
     /// <summary>The program a mesh material draws with.</summary>
-    public ShaderProgram ForMesh(EShader shader, bool clipped)
+    public ShaderProgram ForMesh(EShader shader, bool clipped, bool textured)
     {
-        if (ReferenceEquals(shader, EShader.Lit)) return clipped ? LitClip : Lit;
         if (ReferenceEquals(shader, EShader.Water)) return Water;
-        if (ReferenceEquals(shader, EShader.Unlit)) return clipped ? UnlitClip : Unlit;
+        bool unlit = ReferenceEquals(shader, EShader.Unlit);
+        if (shader.PassCount == 0 && !ReferenceEquals(shader, EShader.Lit) && !unlit)
+        {
+            if (shader.Name == "Water") return Water;
+            unlit = shader.Name == "Unlit";
+        }
         if (shader.PassCount == 0)
         {
-            return shader.Name switch
-            {
-                "Unlit" => clipped ? UnlitClip : Unlit,
-                "Water" => Water,
-                _ => clipped ? LitClip : Lit,
-            };
+            if (unlit) return textured ? (clipped ? UnlitClip : Unlit) : (clipped ? UnlitPlainClip : UnlitPlain);
+            return textured ? (clipped ? LitClip : Lit) : (clipped ? LitPlainClip : LitPlain);
         }
         var host = shader.HostData as CustomShaderPrograms ?? new CustomShaderPrograms();
         shader.HostData = host;

@@ -45,11 +45,16 @@ public static class ShaderSources
             return exp(-e * e);
         }
         vec3 applyFog(vec3 c, vec3 p) { return mix(fogColor.rgb, c, fogFactor(length(viewPos - p))); }
+        #ifdef TEXTURED
+        #define BASE_COLOR (texture(texture0, fragTexCoord) * colDiffuse * fragColor)
+        #else
+        #define BASE_COLOR (colDiffuse * fragColor)
+        #endif
         """;
 
 
-    private static string Fragment(string body, bool clip) =>
-        "#version 330\n" + (clip ? "#define CLIP 1\n" : "") + """
+    private static string Fragment(string body, bool clip, bool textured = true) =>
+        "#version 330\n" + (clip ? "#define CLIP 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -65,7 +70,7 @@ public static class ShaderSources
         #ifdef CLIP
             if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
         #endif
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = BASE_COLOR;
             vec3 n = normalize(fragNormal);
             if (twoSided != 0.0) n *= (gl_FrontFacing ? 1.0 : -1.0) * twoSided;
             float diff = max(dot(n, -sunDir), 0.0);
@@ -80,7 +85,7 @@ public static class ShaderSources
         #ifdef CLIP
             if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
         #endif
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = BASE_COLOR;
             finalColor = vec4(applyFog(base.rgb, fragPosition), base.a);
         }
         """;
@@ -119,8 +124,9 @@ public static class ShaderSources
         }
         """;
 
-    public static string LitFragment(bool clip) => Fragment(LitBody, clip);
-    public static string UnlitFragment(bool clip) => Fragment(UnlitBody, clip);
+    /// <summary>Untextured variants skip the texture fetch, which software GL pays for on every pixel.</summary>
+    public static string LitFragment(bool clip, bool textured = true) => Fragment(LitBody, clip, textured);
+    public static string UnlitFragment(bool clip, bool textured = true) => Fragment(UnlitBody, clip, textured);
     public static string WaterFragment() => Fragment(WaterBody, false);
 
     /// <summary>Full-screen passes: raylib's batch attributes, texture coordinates 0..1 with v up.</summary>
