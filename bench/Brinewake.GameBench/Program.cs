@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brinewake.Engine;
 using Brinewake.Game;
 
@@ -94,6 +95,7 @@ public static class Program
         var allocated = new long[frames];
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        double cpuBefore = ThreadCpuMs();
         for (int i = 0; i < frames; i++)
         {
             script.Drive();
@@ -104,12 +106,15 @@ public static class Program
             allocated[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        double cpuMs = ThreadCpuMs() - cpuBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         string title = creatures > 0 ? $"crowded game scene, {total} creatures" : $"game scene, {total} creatures";
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv, $"{title}: {warmup} warm-up frames, {frames} measured frames at 1/60 s, {rt.Objects.Count} objects"));
         PrintTimes("step time", times);
+        // Wall time counts the moments the thread waits for a core on a busy machine; its own CPU time does not.
+        if (!double.IsNaN(cpuMs)) Console.WriteLine(string.Create(Inv, $"  main thread CPU time: {cpuMs / frames:F4} ms per frame (the loop's script included)"));
         Console.WriteLine(string.Create(Inv, $"  allocated per frame: {(double)bytes / frames:F1} bytes ({bytes} bytes in all, {gcs} gen-0 collections)"));
         int allocating = 0;
         for (int i = 0; i < frames; i++) if (allocated[i] > 0) allocating++;
@@ -301,6 +306,31 @@ public static class Program
         public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _clock;
         public void SetMasterVolume(float volume) { }
         public void Tick() => _clock += 1.0 / 60.0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time of the calling thread in ms, or NaN where the C library does not offer it.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuTimeClock = 3;
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try
+        {
+            return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     // ---- printing -------------------------------------------------------------------------------

@@ -52,6 +52,13 @@ public abstract class Component
     /// <summary>True when the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !Removed && GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// <see cref="IsActiveAndEnabled"/> as the lifecycle last saw it (it updates this on every change of
+    /// the flag, the object's or an ancestor's activation, re-parenting and removal): the frame loop
+    /// reads it instead of walking the hierarchy for each of thousands of components.
+    /// </summary>
+    internal bool ActiveForFrame => EnabledCallbackState;
+
     /// <summary>True once the component (or its object) has been removed at the end of a frame.</summary>
     public bool IsDestroyed => Removed;
 

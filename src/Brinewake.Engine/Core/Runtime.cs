@@ -213,7 +213,7 @@ public sealed class Runtime
                 var u = updaters[i];
                 if (u == null) continue;
                 var c = (Component)u;
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                if (!c.Started || !c.ActiveForFrame) continue;
                 try { u.Update(); }
                 catch (Exception e) { ReportException(e, $"update of {c}"); }
             }
@@ -225,7 +225,7 @@ public sealed class Runtime
                 var u = late[i];
                 if (u == null) continue;
                 var c = (Component)u;
-                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                if (!c.Started || !c.ActiveForFrame) continue;
                 try { u.LateUpdate(); }
                 catch (Exception e) { ReportException(e, $"late update of {c}"); }
             }

@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
             b.Movable = false;
             var force = b.AccumulatedForce;
             b.AccumulatedForce = Vector3.Zero; // forces act for one step, and not at all on a kinematic body
-            if (!b.IsActiveAndEnabled || b.IsKinematic) continue;
+            if (!b.ActiveForFrame || b.IsKinematic) continue;
             b.Movable = true;
 
             var v = b.Velocity + force * dt;
@@ -130,9 +130,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = (Collider)colliders[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.ActiveForFrame) continue;
             var body = c.AttachedRigidbody;
-            if (body != null && !body.IsActiveAndEnabled) body = null;
+            if (body != null && !body.ActiveForFrame) body = null;
             if (body != null && !body.DetectCollisions) continue;
             if (c.PhysicsId == 0) c.PhysicsId = ++_nextColliderId;
 

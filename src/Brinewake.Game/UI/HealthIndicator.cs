@@ -21,14 +21,19 @@ public sealed class HealthIndicator : Component, IUpdate
     /// <summary>The last fill value computed.</summary>
     public float proc;
 
+    private int _shownHealth = int.MinValue, _shownMax = int.MinValue;
+
     protected override void Awake() => p = Runtime.Find("Camera");
 
     public void Update()
     {
         // A recruited whale loses its creature component and with it the health to show.
         if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
-        if (botc != null)
+        // The segments change only with the health, which changes a few times in a creature's life.
+        if (botc != null && (botc.healthCurrent != _shownHealth || botc.healthMax != _shownMax))
         {
+            _shownHealth = botc.healthCurrent;
+            _shownMax = botc.healthMax;
             // A creature without a maximum shows empty rather than dividing by zero.
             float fraction = botc.healthMax > 0 ? botc.healthCurrent / (float)botc.healthMax : 0f;
             for (int i = 0; i < ind.Length; i++)
