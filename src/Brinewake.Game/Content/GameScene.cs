@@ -74,7 +74,7 @@ public static partial class GameScene
         var sea = rt.CreateObject("Sea", new Vector3(0f, SeaLevel, 0f), env.Transform);
         var seaRenderer = sea.AddComponent<MeshRenderer>();
         seaRenderer.Mesh = new MeshBuilder().Plane(2400f, 2400f, 24, Color.White).Build("sea");
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.85f)) { DoubleSided = true };
+        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
         seaRenderer.Reflected = false;
         var mirror = sea.AddComponent<MirrorReflection>();
         mirror.ReflectDistance = 120f;

@@ -32,7 +32,7 @@ public static class MenuScene
         var sea = rt.CreateObject("Sea", new Vector3(0f, GameScene.SeaLevel, 0f), env.Transform);
         var seaRenderer = sea.AddComponent<MeshRenderer>();
         seaRenderer.Mesh = new MeshBuilder().Plane(1600f, 1600f, 16, Color.White).Build("sea");
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.85f)) { DoubleSided = true };
+        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
         seaRenderer.Reflected = false;
         sea.AddComponent<MirrorReflection>().ReflectDistance = 150f;
 
