@@ -37,6 +37,17 @@ public class InvokeAndMessageTests
         public void TryEat() => Eaten++;
     }
 
+    /// <summary>Receivers and delayed calls whose methods return something (the result is dropped).</summary>
+    private sealed class Answerer : Component
+    {
+        public int Eaten;
+        public readonly List<int> Hits = new();
+        public int Checks;
+        public bool TryEat() { Eaten++; return true; }
+        public int Hit(int damage) { Hits.Add(damage); return damage; }
+        private bool Check() { Checks++; return false; }
+    }
+
     private static Caller NewCaller(Runtime rt) => rt.CreateObject("caller").AddComponent<Caller>();
 
     [Theory]
@@ -186,6 +197,20 @@ public class InvokeAndMessageTests
         Assert.Equal(1, other.Eaten);
         Assert.Equal(0, child.Eaten);
         Assert.Equal(0, elsewhere.Eaten);
+    }
+
+    [Fact]
+    public void Methods_with_a_result_receive_messages_and_delayed_calls_too()
+    {
+        var rt = TestWorld.New();
+        var answerer = rt.CreateObject("plankton").AddComponent<Answerer>();
+        answerer.GameObject.SendMessage("TryEat");
+        answerer.GameObject.SendMessage("Hit", 12);
+        answerer.InvokeRepeating("Check", 0f, 0.5f);
+        rt.Steps(31);
+        Assert.Equal(1, answerer.Eaten);
+        Assert.Equal(new[] { 12 }, answerer.Hits);
+        Assert.Equal(2, answerer.Checks);
     }
 
     [Fact]

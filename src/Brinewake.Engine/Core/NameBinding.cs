@@ -49,9 +49,30 @@ internal static class NameBinding
                     _ => null,
                 };
                 if (maker == null) continue;
-                var generic = typeof(NameBinding).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!;
-                var typeArgs = kind == 3 ? new[] { m.DeclaringType!, ps[0].ParameterType } : new[] { m.DeclaringType! };
-                return (Delegate)generic.MakeGenericMethod(typeArgs).Invoke(null, new object[] { m })!;
+                bool returns = m.ReturnType != typeof(void) && kind != 1;
+                var typeArgs = kind == 3 ? new List<Type> { m.DeclaringType!, ps[0].ParameterType } : new List<Type> { m.DeclaringType! };
+                if (returns)
+                {
+                    // A method with a result (bool TryEat()) is called through a typed delegate too; the result is dropped.
+                    maker += "Returning";
+                    typeArgs.Add(m.ReturnType);
+                }
+                try
+                {
+                    var generic = typeof(NameBinding).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!;
+                    return (Delegate)generic.MakeGenericMethod(typeArgs.ToArray()).Invoke(null, new object[] { m })!;
+                }
+                catch (Exception e) when (e is ArgumentException or TargetInvocationException or NotSupportedException)
+                {
+                    // Signatures a delegate cannot take (by-ref parameters, pointer results): plain reflection.
+                    return kind switch
+                    {
+                        3 => new Action<Component, object?>((c, arg) => m.Invoke(c, new[] { arg })),
+                        2 => new Action<Component, object?>((c, _) => m.Invoke(c, null)),
+                        1 => new Func<Component, IEnumerator>(c => (IEnumerator)m.Invoke(c, null)!),
+                        _ => new Action<Component>(c => m.Invoke(c, null)),
+                    };
+                }
             }
         }
         return null;
@@ -60,12 +81,14 @@ internal static class NameBinding
     // Open-instance delegates: no reflection and no allocation per call.
     private static Action<Component> MakeAction<T>(MethodInfo m) where T : class
     {
-        if (m.ReturnType == typeof(void))
-        {
-            var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), m);
-            return c => d((T)(object)c);
-        }
-        return c => m.Invoke(c, null);
+        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), m);
+        return c => d((T)(object)c);
+    }
+
+    private static Action<Component> MakeActionReturning<T, TResult>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TResult>)Delegate.CreateDelegate(typeof(Func<T, TResult>), m);
+        return c => d((T)(object)c);
     }
 
     private static Func<Component, IEnumerator> MakeRoutine<T>(MethodInfo m) where T : class
@@ -80,10 +103,21 @@ internal static class NameBinding
         return (c, _) => a(c);
     }
 
+    private static Action<Component, object?> MakeMessageReturning<T, TResult>(MethodInfo m) where T : class
+    {
+        var a = MakeActionReturning<T, TResult>(m);
+        return (c, _) => a(c);
+    }
+
     private static Action<Component, object?> MakeMessageWithArgument<T, TArg>(MethodInfo m) where T : class
     {
-        if (m.ReturnType != typeof(void)) return (c, arg) => m.Invoke(c, new[] { arg });
         var d = (Action<T, TArg>)Delegate.CreateDelegate(typeof(Action<T, TArg>), m);
+        return (c, arg) => d((T)(object)c, (TArg)arg!);
+    }
+
+    private static Action<Component, object?> MakeMessageWithArgumentReturning<T, TArg, TResult>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TArg, TResult>)Delegate.CreateDelegate(typeof(Func<T, TArg, TResult>), m);
         return (c, arg) => d((T)(object)c, (TArg)arg!);
     }
 }
