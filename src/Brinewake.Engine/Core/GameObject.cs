@@ -6,6 +6,9 @@ public sealed class GameObject
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
+    // Active itself and every ancestor active: kept up to date on every change, because the frame
+    // loop asks it of every component every frame.
+    private bool _activeInHierarchy = true;
     internal readonly List<Component> Components = new(4);
     internal bool DestroyQueued;
     internal int Id;
@@ -52,24 +55,27 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its ancestors are active.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Runtime.Lifecycle.HierarchyActivationChanged(this, isActive);
+    }
+
+    /// <summary>Recomputes the cached flag here and, where it changed, below (after a switch or a move to another parent).</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -188,6 +188,7 @@ public sealed class Transform
         }
         MarkDirty();
 
+        GameObject.RefreshActiveInHierarchy();
         bool isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive && !GameObject.IsDestroyed)
             GameObject.Runtime.Lifecycle.HierarchyActivationChanged(GameObject, isActive);
