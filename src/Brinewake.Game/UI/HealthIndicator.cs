@@ -6,8 +6,8 @@ namespace Brinewake.Game;
 /// <summary>A segmented health display that floats over a creature and turns towards the camera.</summary>
 public sealed class HealthIndicator : Component, IUpdate
 {
-    // Beyond this the segments are culled anyway, so turning them is wasted work.
-    private const float TurnDistance = 90f;
+    /// <summary>Beyond this the segments are not drawn (nor turned): too small to read through the water.</summary>
+    public const float ShowDistance = 70f;
     // Re-aim only when the facing is off by more than about a degree.
     private const float AimTolerance = 0.99996f;
 
@@ -20,6 +20,8 @@ public sealed class HealthIndicator : Component, IUpdate
     public GameObject[] indb = Array.Empty<GameObject>();
     /// <summary>The last fill value computed.</summary>
     public float proc;
+    /// <summary>Parent of the segments, hidden while the camera is far away.</summary>
+    public GameObject? segments;
 
     private int _shownHealth = int.MinValue, _shownMax = int.MinValue;
 
@@ -48,7 +50,9 @@ public sealed class HealthIndicator : Component, IUpdate
         if (p == null || p.IsDestroyed) return;
         var toCamera = p.Transform.Position - Transform.Position;
         float d2 = toCamera.LengthSquared();
-        if (d2 > TurnDistance * TurnDistance || d2 < 1e-8f) return;
+        bool near = d2 <= ShowDistance * ShowDistance;
+        segments?.SetActive(near);
+        if (!near || d2 < 1e-8f) return;
         var look = MathUtil.LookRotation(toCamera, Vector3.UnitY);
         if (MathF.Abs(Quaternion.Dot(look, Transform.Rotation)) < AimTolerance) Transform.Rotation = look;
     }

@@ -16,6 +16,8 @@ public static class HealthIndicatorModel
         var root = rt.CreateObject("health", creature);
         root.Transform.LocalPosition = localPosition;
         var hi = root.AddComponent<HealthIndicator>();
+        var segments = rt.CreateObject("segments", root.Transform);
+        hi.segments = segments;
         hi.botc = botc;
         hi.ind = new GameObject[Segments];
         hi.indb = new GameObject[Segments];
@@ -26,11 +28,18 @@ public static class HealthIndicatorModel
         {
             // Segment 0 on the left as the camera sees it: the indicator's forward faces the camera, so left is +X.
             var pos = new Vector3(width / 2 - step * (i + 0.5f), 0, 0);
-            hi.ind[i] = ModelKit.Part(rt, "ind", root.Transform, lit, pos, ModelKit.Flat, 90f);
-            hi.indb[i] = ModelKit.Part(rt, "indb", root.Transform, dark, pos, ModelKit.Flat, 90f);
+            hi.ind[i] = Segment(rt, "ind", segments.Transform, lit, pos);
+            hi.indb[i] = Segment(rt, "indb", segments.Transform, dark, pos);
             hi.indb[i].SetActive(false);
         }
         return hi;
+    }
+
+    private static GameObject Segment(Runtime rt, string name, Transform parent, Mesh mesh, Vector3 pos)
+    {
+        var go = ModelKit.Part(rt, name, parent, mesh, pos, ModelKit.Flat, HealthIndicator.ShowDistance);
+        go.GetComponent<MeshRenderer>()!.Reflected = false;
+        return go;
     }
 
     private static Mesh Segment(Runtime rt, string key, Color color) => ModelKit.Cached(rt, key, () =>
