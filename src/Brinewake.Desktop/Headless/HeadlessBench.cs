@@ -80,12 +80,6 @@ public static class HeadlessBench
             Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, {pulses} delayed calls, {bobs} routine passes, {rt.CallbackExceptions} callback exceptions"));
         else
             Console.WriteLine(string.Create(inv, $"work done: {rt.Time.FrameCount} frames, time scale {rt.Time.TimeScale}, {rt.CallbackExceptions} callback exceptions"));
-        // A reload removes the whole scene (removal callbacks, index upkeep) and builds it again.
-        long reloadStart = Stopwatch.GetTimestamp();
-        rt.Scenes.Load(scene);
-        double reloadMs = Stopwatch.GetElapsedTime(reloadStart).TotalMilliseconds;
-        Console.WriteLine(string.Create(inv, $"scene load: {firstLoadMs:F1} ms the first time (JIT included), reload {reloadMs:F1} ms"));
-        for (int i = 0; i < 2; i++) rt.Step(dt);
 
         if (traceAllocations)
         {
@@ -98,6 +92,12 @@ public static class HeadlessBench
                 if (b1 > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {rt.Time.FrameCount} allocated {b1} bytes"));
             }
         }
+
+        // A reload removes the whole scene (removal callbacks, index upkeep) and builds it again.
+        long reloadStart = Stopwatch.GetTimestamp();
+        rt.Scenes.Load(scene);
+        double reloadMs = Stopwatch.GetElapsedTime(reloadStart).TotalMilliseconds;
+        Console.WriteLine(string.Create(inv, $"scene load: {firstLoadMs:F1} ms the first time (JIT included), reload {reloadMs:F1} ms"));
 
         return rt.CallbackExceptions == 0 ? 0 : 1;
     }
