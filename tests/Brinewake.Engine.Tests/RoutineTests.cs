@@ -190,6 +190,23 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_stale_handle_cannot_stop_a_newer_routine_of_the_same_name()
+    {
+        var rt = TestWorld.New();
+        var runner = NewRunner(rt);
+        var old = runner.StartRoutine("fade", runner.WaitThenMark(0.1f));
+        rt.Steps(10);
+        Assert.False(old.IsRunning);
+
+        var fresh = runner.StartRoutine("fade", runner.EveryFrame());
+        runner.StopRoutine(old);
+        Assert.True(fresh.IsRunning);
+        runner.StopRoutine(fresh);
+        Assert.False(fresh.IsRunning);
+        Assert.False(runner.IsRoutineRunning("fade"));
+    }
+
+    [Fact]
     public void A_routine_started_by_method_name_runs_and_stops_by_that_name()
     {
         var rt = TestWorld.New();

@@ -84,6 +84,9 @@ public abstract class Component
     /// <summary>Stops every routine of this component started under <paramref name="name"/>.</summary>
     public void StopRoutine(string name) => Runtime.Routines.Stop(this, name);
 
+    /// <summary>Stops the one routine behind a handle; a handle of a routine that already ended stops nothing.</summary>
+    public void StopRoutine(Routine routine) => Runtime.Routines.Stop(this, routine);
+
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     public bool IsRoutineRunning(string name) => Runtime.Routines.IsRunning(this, name);

@@ -92,6 +92,11 @@ internal sealed class RoutineScheduler
             if (own[i].Name == name) Kill(own[i]);
     }
 
+    public void Stop(Component owner, Routine routine)
+    {
+        if (routine.Owner == owner) Kill(routine);
+    }
+
     public void StopAll(Component owner)
     {
         var own = owner.RunningRoutines;
