@@ -15,16 +15,24 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
+    // World values are worked out when read. A transform knows which version of its parent's world
+    // it was computed from, so moving a root costs nothing for its parts until somebody reads them;
+    // marking every part of a creature dirty on every move was a tenth of a crowded frame.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private bool _localDirty = true;
+    private int _worldVersion;
+    private int _parentWorldVersion = -1;
 
     public GameObject GameObject { get; }
 
     internal Transform(GameObject owner) => GameObject = owner;
 
     /// <summary>Increases whenever this transform or an ancestor changes; renderers can cache on it.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get { Refresh(); return _worldVersion; }
+    }
 
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
@@ -202,7 +210,7 @@ public sealed class Transform
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Version++;
+        MarkDirty();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -238,31 +246,38 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        MarkDirty();
     }
 
-    private void MarkDirty()
-    {
-        if (_dirty) { Version++; return; }
-        _dirty = true;
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
-    }
+    private void MarkDirty() => _localDirty = true;
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        var parent = _parent;
+        if (parent != null)
+        {
+            parent.Refresh();
+            if (!_localDirty && parent._worldVersion == _parentWorldVersion) return;
+        }
+        else if (!_localDirty)
+        {
+            return;
+        }
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
-        if (_parent != null)
+        if (parent != null)
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _parentWorldVersion = parent._worldVersion;
         }
         else
         {
             _world = local;
             _worldRotation = _localRotation;
+            _parentWorldVersion = -1;
         }
-        _dirty = false;
+        _localDirty = false;
+        _worldVersion++;
     }
 }
