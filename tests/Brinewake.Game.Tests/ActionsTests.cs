@@ -255,6 +255,31 @@ public sealed class ActionsTests
     }
 
     [Fact]
+    public void Leaving_a_cloud_beside_a_shark_keeps_the_shark_and_eating_a_cloud_hands_the_contact_to_the_shark()
+    {
+        var s = new CreaturesStage();
+        var shark = CreatureBodies.Shark(s.Rt, new Vector3(0, 20, 40), 0f, hostile: false);
+        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 60), 0f);
+        var other = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 80), 0f);
+        s.Step();
+        s.Touch(cloud.GameObject);
+        s.Touch(shark.GameObject);
+        s.Ptc.OnTriggerExit(cloud.GameObject.GetComponent<Collider>()!);
+        Assert.Same(shark.GameObject, s.Ptc.colobj);
+        Assert.Equal("enemy", s.Ptc.coltag);
+
+        s.Touch(other.GameObject);
+        s.Pc.CatEvents();
+        s.Pc.PlayerFood();
+        s.Pc.CatEvents();
+        s.Step();
+        Assert.True(other.GameObject.IsDestroyed);
+        Assert.Same(shark.GameObject, s.Ptc.colobj);
+        s.Pc.CatEvents();
+        Assert.True(s.Attack.Interactable);
+    }
+
+    [Fact]
     public void Untagged_contacts_are_ignored_and_a_car_kills_the_whale_at_once()
     {
         var s = new CreaturesStage();
