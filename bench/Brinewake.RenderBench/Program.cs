@@ -30,7 +30,7 @@ public static class Program
         switch (mode)
         {
             case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"));
-            case "bare": return Bare.Run(frames, warmup);
+            case "bare": return Bare.Run(frames, warmup, Str(args, "--screenshot"));
             case "both": return Both(frames, warmup);
             default:
                 Console.Error.WriteLine("usage: host|bare|both [--frames N] [--warmup N]");
@@ -114,7 +114,7 @@ public static class Program
 /// <summary>The same picture drawn straight through raylib: precomputed meshes and matrices, no scene, no engine.</summary>
 internal static unsafe class Bare
 {
-    public static int Run(int frames, int warmup)
+    public static int Run(int frames, int warmup, string? screenshot)
     {
         if (Native.CheckDisplay() is string problem) { Console.Error.WriteLine(problem); return 1; }
         Native.TuneMalloc();
@@ -178,21 +178,35 @@ internal static unsafe class Bare
             Set(s, "sunDir", sunDir); Set(s, "sunColor", sunColor); Set(s, "ambient", ambient); Set(s, "twoSided", 0f);
         }
 
-        void Sky(int w, int h, bool mirrored)
+        // The sky after the opaque surfaces, at the far plane behind the depth test (as the host does).
+        void Sky(int w, int h, bool mirrored, Matrix4x4 v)
         {
             var right = RaylibSpace.Point(Vector3.Transform(Vector3.UnitX, camRot));
             var up = RaylibSpace.Point(Vector3.Transform(Vector3.UnitY, camRot));
             var fwd = RaylibSpace.Point(Vector3.Transform(Vector3.UnitZ, camRot));
             if (mirrored) { right = Vector3.TransformNormal(right, mirror); up = Vector3.TransformNormal(up, mirror); fwd = Vector3.TransformNormal(fwd, mirror); }
-            Raylib.ClearBackground(Rl(fog));
+            Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             Raylib.BeginShaderMode(sky);
             Set(sky, "resolution", new Vector2(w, h)); Set(sky, "camRight", right); Set(sky, "camUp", up); Set(sky, "camForward", fwd);
             Set(sky, "tanHalf", new Vector2(tanX, tanY)); Set(sky, "horizonColor", new Vector3(fog.R, fog.G, fog.B));
             Set(sky, "skyHorizon", new Vector3(DemoScene.Look.SkyHorizon.R, DemoScene.Look.SkyHorizon.G, DemoScene.Look.SkyHorizon.B));
             Set(sky, "skyTop", new Vector3(DemoScene.Look.SkyTop.R, DemoScene.Look.SkyTop.G, DemoScene.Look.SkyTop.B));
             Set(sky, "sunDir", sunDir); Set(sky, "sunColor", sunColor);
-            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(255, 255, 255, 255));
+            const float z = 0.999999f;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.Vertex3f(-1, -1, z); Rlgl.Vertex3f(1, -1, z); Rlgl.Vertex3f(1, 1, z); Rlgl.Vertex3f(-1, 1, z);
+            Rlgl.End();
             Raylib.EndShaderMode();
+            Rlgl.SetTexture(0);
+            Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(proj));
+            Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(v));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
         }
 
         void Begin3D(Matrix4x4 v)
@@ -240,7 +254,7 @@ internal static unsafe class Bare
 
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(refl);
-            Sky(W / 2, H / 2, true);
+            Raylib.ClearBackground(Rl(fog));
             Begin3D(mirror * view);
             Rlgl.SetCullFace(0);
             Frame(litClip, mirroredEye, new Vector4(0, 1, 0, -0.07f));
@@ -250,12 +264,13 @@ internal static unsafe class Bare
                 clipMat.Maps[0].Color = Rl(colors[i % 3]);
                 Raylib.DrawMesh(creature, clipMat, models[i]);
             }
+            Sky(W / 2, H / 2, true, mirror * view);
             Rlgl.SetCullFace(1);
             End3D();
             Raylib.EndTextureMode();
 
             Raylib.BeginTextureMode(scene);
-            Sky(W, H, false);
+            Raylib.ClearBackground(Rl(fog));
             Begin3D(view);
             Frame(water, eye, new Vector4(0, 0, 0, 1));
             Frame(lit, eye, new Vector4(0, 0, 0, 1));
@@ -269,6 +284,7 @@ internal static unsafe class Bare
                 litMat.Maps[0].Color = Rl(colors[i % 3]);
                 Raylib.DrawMesh(creature, litMat, models[i]);
             }
+            Sky(W, H, false, view);
             End3D();
             Raylib.EndTextureMode();
 
@@ -286,6 +302,13 @@ internal static unsafe class Bare
                     if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, title, at + new Vector2(dx * 2, dy * 2), 40, 0, new Raylib_cs.Color(0, 0, 0, 204));
             Raylib.DrawTextEx(font, title, at, 40, 0, new Raylib_cs.Color(255, 255, 255, 255));
             Raylib.DrawTextEx(small, "60 fps", new Vector2(12, 10), 18, 0, new Raylib_cs.Color(255, 255, 255, 255));
+            if (screenshot != null && f == frames + warmup - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(shot, Path.GetFullPath(screenshot));
+                Raylib.UnloadImage(shot);
+            }
             Raylib.EndDrawing();
 
             long now = sw.ElapsedTicks;

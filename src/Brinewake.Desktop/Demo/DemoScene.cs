@@ -186,7 +186,11 @@ public static class DemoScene
         titleText.Outline = true;
         titleText.Color = Color.White;
 
-        if (bench) return;
+        if (bench)
+        {
+            canvasObj.AddComponent<FpsLabel>();
+            return;
+        }
 
         var button = rt.CreateObject("Button", canvasObj.Transform);
         var buttonRect = button.AddComponent<RectTransform>();
