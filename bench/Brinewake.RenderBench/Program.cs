@@ -127,7 +127,7 @@ internal static unsafe class Bare
         var lit = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(false, false));
         var litClip = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(true, false));
         var water = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.WaterFragment());
-        var sky = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
+        var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         var filter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, TwoPassFilter.Fragment);
         water.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(water, "texture1");
 

@@ -21,7 +21,7 @@ internal sealed class ShaderCache
         UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false, false)) ?? Unlit;
         UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true, false)) ?? UnlitClip;
         Water = Compile("Water", ShaderSources.MeshVertex, ShaderSources.WaterFragment()) ?? Lit;
-        Sky = Compile("Sky", ShaderSources.ScreenVertex, ShaderSources.SkyFragment);
+        Sky = Compile("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     }
 
     public ShaderProgram Lit { get; }

@@ -90,7 +90,11 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>The sea: small moving ripples, the planar reflection (texture1) by a Fresnel term, a sun glint and fog.</summary>
+    /// <summary>
+    /// The sea: small moving ripples, the planar reflection (texture1) by a Fresnel term, a sun glint
+    /// and fog. Software GL pays dearly per pixel for trigonometry and pow, so the ripples are smoothed
+    /// triangle waves and the powers are repeated squaring.
+    /// </summary>
     private const string WaterBody = """
         uniform sampler2D texture1;
         uniform vec2 screenSize;
@@ -99,32 +103,39 @@ public static class ShaderSources
         uniform float underside;
         uniform vec4 waterParams; // reflection strength, distortion, ripple scale, base reflectance
         uniform vec3 skyColor;
+        float wave(float x)
+        {
+            float t = abs(fract(x) - 0.5) * 2.0;
+            return t * t * (3.0 - 2.0 * t) * 2.0 - 1.0;
+        }
         void main()
         {
             vec3 p = fragPosition;
-            vec2 w = p.xz * 0.18 * waterParams.z;
+            vec2 w = p.xz * 0.03 * waterParams.z;
             vec3 n = normalize(vec3(
-                0.05 * sin(w.x * 1.7 + time * 1.3) + 0.035 * sin(w.y * 2.3 + w.x * 0.7 + time * 1.9),
+                0.05 * wave(w.x * 1.7 + time * 0.21) + 0.035 * wave(w.y * 2.3 + w.x * 0.7 + time * 0.3),
                 1.0,
-                0.05 * cos(w.y * 1.9 - time * 1.1) + 0.035 * cos(w.x * 2.9 - w.y * 0.5 + time * 1.7)));
+                0.05 * wave(w.y * 1.9 - time * 0.18) + 0.035 * wave(w.x * 2.9 - w.y * 0.5 + time * 0.27)));
             if (underside > 0.5) n.y = -n.y;
             vec3 v = normalize(viewPos - p);
-            float ndv = max(dot(n, v), 0.0);
+            float m = 1.0 - max(dot(n, v), 0.0);
+            float m2 = m * m;
             float r0 = waterParams.w;
-            float fres = clamp((r0 + (1.0 - r0) * pow(1.0 - ndv, 5.0)) * waterParams.x, 0.0, 1.0);
+            float fres = clamp((r0 + (1.0 - r0) * m2 * m2 * m) * waterParams.x, 0.0, 1.0);
             vec2 uv = gl_FragCoord.xy / screenSize + n.xz * waterParams.y;
             vec3 refl = hasReflection > 0.5 ? texture(texture1, uv).rgb : skyColor;
             vec4 base = colDiffuse * fragColor;
             float diff = max(dot(n, -sunDir), 0.0);
             vec3 body = base.rgb * (ambient + sunColor * diff * 0.7);
-            vec3 h = normalize(v - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), 160.0) * (1.0 - underside);
+            float hs = max(dot(n, normalize(v - sunDir)), 0.0);
+            float h2 = hs * hs; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8; float h32 = h16 * h16;
+            float h64 = h32 * h32; float h128 = h64 * h64;
+            float spec = h128 * h32 * (1.0 - underside);
             vec3 c = mix(body, refl, fres) + sunColor * spec;
             finalColor = vec4(applyFog(c, p), max(base.a, fres));
         }
         """;
 
-    /// <summary>Untextured variants skip the texture fetch, which software GL pays for on every pixel.</summary>
     public static string LitFragment(bool clip, bool textured = true) => Fragment(LitBody, clip, textured);
     public static string UnlitFragment(bool clip, bool textured = true) => Fragment(UnlitBody, clip, textured);
     public static string WaterFragment() => Fragment(WaterBody, false);
@@ -146,16 +157,32 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>The sky: a gradient from the fog colour at the horizon to the top colour, and the sun.</summary>
-    public const string SkyFragment = """
+    /// <summary>
+    /// The sky's vertex program: the view ray of each corner, which is linear across the screen, so
+    /// the fragments only normalise it.
+    /// </summary>
+    public const string SkyVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec2 resolution;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 tanHalf;
+        out vec3 ray;
+        void main()
+        {
+            ray = camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The sky: a gradient from the fog colour at the horizon to the top colour, and the sun.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 ray;
         uniform vec3 horizonColor;
         uniform vec3 skyHorizon;
         uniform vec3 skyTop;
@@ -164,13 +191,17 @@ public static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
-            vec3 d = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+            vec3 d = normalize(ray);
             float t = clamp(d.y, 0.0, 1.0);
             vec3 upper = mix(skyHorizon, skyTop, sqrt(t));
             vec3 c = mix(horizonColor, upper, smoothstep(0.0, 0.22, t));
-            float s = max(dot(d, -sunDir), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 12.0) * 0.12) * step(0.0, d.y);
+            float s = dot(d, -sunDir);
+            if (s > 0.97 && d.y > 0.0)
+            {
+                float k = (s - 0.97) / 0.03;
+                k *= k;
+                c += sunColor * (k * k * 0.25 + step(0.9996, s) * 1.5);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
