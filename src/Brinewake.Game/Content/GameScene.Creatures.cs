@@ -6,8 +6,9 @@ namespace Brinewake.Game;
 
 public static partial class GameScene
 {
-    /// <summary>Radius of the whale's contact volume around its head.</summary>
-    public const float ContactRadius = 5.5f;
+    /// <summary>Radius of the whale's contact volume, a capsule from its flukes to just past its head.</summary>
+    public const float ContactRadius = 4.5f;
+    public const float ContactLength = 17f;
 
     static partial void AddCreatures(GameSceneContext context)
     {
@@ -16,12 +17,14 @@ public static partial class GameScene
 
         SeaLife.Populate(rt, StartPoint1, StartPoint2, context.SeaLevel);
 
-        // ---- the whale's contact volume, around its head ----
+        // ---- the whale's contact volume: what touches it anywhere along its body can be bitten ----
         var sensor = rt.CreateObject("contact", context.PlayerObject.Transform);
-        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
-        var volume = sensor.AddComponent<SphereCollider>();
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
+        var volume = sensor.AddComponent<CapsuleCollider>();
         volume.IsTrigger = true;
         volume.Radius = ContactRadius;
+        volume.Height = ContactLength;
+        volume.Direction = 2;
         pc.PTC = sensor.AddComponent<PlayerTriggerCollider>();
 
         // ---- the herd: babies are placed under "herd" ----
