@@ -132,6 +132,7 @@ internal sealed class Lifecycle
             _rt.Call(c, CallbackKind.OnDisable);
         }
         c.Removed = true;
+        _rt.Registry.Structure++;
         if (c.Awoken) _rt.Call(c, CallbackKind.OnDestroy);
     }
 }

@@ -11,6 +11,9 @@ internal sealed class Registry
     private readonly Dictionary<Type, List<Component>> _byType = new();
     private int _nextId;
 
+    /// <summary>Moves on whenever a component is added or removed or an object changes parent, so lookups up the hierarchy can be cached.</summary>
+    public int Structure;
+
     public readonly List<GameObject> Objects = new();
     public readonly List<IUpdate?> Updaters = new();
     public readonly List<ILateUpdate?> LateUpdaters = new();
@@ -51,6 +54,7 @@ internal sealed class Registry
 
     public void AddComponent(Component c)
     {
+        Structure++;
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
         {
             if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();

@@ -182,6 +182,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        GameObject.Runtime.Registry.Structure++;
 
         if (worldPositionStays)
         {
@@ -246,6 +247,7 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.Runtime.Registry.Structure++;
         MarkDirty();
     }
 

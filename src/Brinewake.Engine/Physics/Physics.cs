@@ -75,7 +75,23 @@ public abstract class Collider : Component
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>The body this collider moves with: on its object or an ancestor.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            // Asked for every collider in every physics step; the answer changes only with the hierarchy.
+            int structure = Runtime.Registry.Structure;
+            if (_bodyStructure != structure)
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>();
+                _bodyStructure = structure;
+            }
+            return _body;
+        }
+    }
+
+    private Rigidbody? _body;
+    private int _bodyStructure = -1;
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
