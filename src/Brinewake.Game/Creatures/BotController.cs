@@ -94,18 +94,19 @@ public sealed class BotController : Component, IUpdate
 
         if (healthCurrent < healthMax) agressive = true;
 
+        var target = player.Transform.Position;
         if (type == NPCType.bear)
         {
-            if (agressive) AttackState(Vector3.Distance(Transform.Position, player.Transform.Position));
+            if (agressive) AttackState(Vector3.Distance(Here, target), target);
             return;
         }
 
         float dt = Time.DeltaTime;
         if (state == 1 || state == 2)
         {
-            float yaw = Transform.EulerAngles.Y + turnSpeed * dt;
-            Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
-            Transform.Position += Transform.Forward * (runSpeed * (state == 1 ? 6f : 4f) * dt);
+            // Creatures only ever yaw while alive, so the heading is the rotation's yaw alone.
+            SetYaw(Yaw + turnSpeed * dt, out var forward);
+            Here += forward * (runSpeed * (state == 1 ? 6f : 4f) * dt);
         }
 
         if (Time.FrameCount % 10 == 0)
@@ -118,13 +119,46 @@ public sealed class BotController : Component, IUpdate
 
         if (type == NPCType.shark)
         {
-            float d = Vector3.Distance(Transform.Position, player.Transform.Position);
-            if (d < 80f && agressive) AttackState(d);
+            float d = Vector3.Distance(Here, target);
+            if (d < 80f && agressive) AttackState(d, target);
             else runSpeed = 1f;
             return;
         }
 
-        if (agressive) AttackState(Vector3.Distance(Transform.Position, player.Transform.Position));
+        if (agressive) AttackState(Vector3.Distance(Here, target), target);
+    }
+
+    // The creature's own placement; creatures are scene roots, so the local values are the world ones.
+    private Vector3 Here
+    {
+        get => Transform.Parent == null ? Transform.LocalPosition : Transform.Position;
+        set { if (Transform.Parent == null) Transform.LocalPosition = value; else Transform.Position = value; }
+    }
+
+    /// <summary>Heading in degrees, read from a rotation that is a pure turn about the vertical.</summary>
+    private float Yaw
+    {
+        get
+        {
+            var q = Transform.Parent == null ? Transform.LocalRotation : Transform.Rotation;
+            return YawOf(q);
+        }
+    }
+
+    private static float YawOf(Quaternion q) => 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+
+    private static Quaternion YawRotation(float degrees, out Vector3 forward)
+    {
+        var (s, c) = MathF.SinCos(degrees * MathUtil.Deg2Rad * 0.5f);
+        forward = new Vector3(2f * s * c, 0f, c * c - s * s);
+        return new Quaternion(0f, s, 0f, c);
+    }
+
+    /// <summary>Pitch 0, the given yaw, roll 0.</summary>
+    private void SetYaw(float degrees, out Vector3 forward)
+    {
+        var q = YawRotation(degrees, out forward);
+        if (Transform.Parent == null) Transform.LocalRotation = q; else Transform.Rotation = q;
     }
 
     private void ChangeState(int a)
@@ -133,24 +167,24 @@ public sealed class BotController : Component, IUpdate
         if (a == 1 || a == 2) turnSpeed = Random.Range(-65f, 65f);
     }
 
-    private void AttackState(float ddd)
+    private void AttackState(float ddd, Vector3 target)
     {
-        var gm = GameManager.Instance!;
-        var target = gm.PL!.Transform.Position;
         runSpeed = 2.5f;
 
-        Transform.Rotation = MathUtil.FromEuler(0f, MathUtil.ToEuler(tq).Y, 0f);
-        var here = Transform.Position;
+        // Turn only about the vertical: towards the whale when it is about level with the creature and
+        // not right on top of it, otherwise keep the facing of the last attack frame.
+        var here = Here;
+        float yaw = YawOf(tq);
         float dx = target.X - here.X, dz = target.Z - here.Z;
-        if (MathF.Abs(target.Y - here.Y) < 4f && dx * dx + dz * dz > 6f) Transform.LookAt(target);
-        tq = Transform.Rotation;
-        Transform.Rotation = MathUtil.FromEuler(0f, MathUtil.ToEuler(tq).Y, 0f);
+        if (MathF.Abs(target.Y - here.Y) < 4f && dx * dx + dz * dz > 6f) yaw = MathF.Atan2(dx, dz) * MathUtil.Rad2Deg;
+        tq = YawRotation(yaw, out _);
+        SetYaw(yaw, out _);
 
         if (type != NPCType.bear)
         {
             float dt = Time.DeltaTime;
-            if (here.Y < target.Y - 1f) Transform.Position = here + new Vector3(0f, 2f * dt, 0f);
-            else if (here.Y > target.Y + 1f) Transform.Position = here - new Vector3(0f, 2f * dt, 0f);
+            if (here.Y < target.Y - 1f) Here = here + new Vector3(0f, 2f * dt, 0f);
+            else if (here.Y > target.Y + 1f) Here = here - new Vector3(0f, 2f * dt, 0f);
         }
 
         if (attack_delay > 0f)
@@ -160,7 +194,7 @@ public sealed class BotController : Component, IUpdate
         else
         {
             attack_delay = attack_delay_max;
-            var mouth = head != null ? head.Transform.Position : Transform.Position;
+            var mouth = head != null ? head.Transform.Position : Here;
             if (Vector3.Distance(target, mouth) < attack_range) Bite();
         }
 

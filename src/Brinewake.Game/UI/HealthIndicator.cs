@@ -22,6 +22,7 @@ public sealed class HealthIndicator : Component, IUpdate
     public float proc;
     /// <summary>Parent of the segments, hidden while the camera is far away.</summary>
     public GameObject? segments;
+    private int _shown = -1;
 
     private int _shownHealth = int.MinValue, _shownMax = int.MinValue;
 
@@ -38,13 +39,19 @@ public sealed class HealthIndicator : Component, IUpdate
             _shownMax = botc.healthMax;
             // A creature without a maximum shows empty rather than dividing by zero.
             float fraction = botc.healthMax > 0 ? botc.healthCurrent / (float)botc.healthMax : 0f;
-            for (int i = 0; i < ind.Length; i++)
+            float x = fraction * 10f - 0.1f;
+            proc = x;
+            // Nothing else switches the segments, so they only need setting when the count changes.
+            int count = x <= 0f ? 0 : (int)MathF.Ceiling(x);
+            if (count != _shown)
             {
-                float x = fraction * 10f - 0.1f;
-                proc = x;
-                bool lit = i < x;
-                ind[i].SetActive(lit);
-                if (i < indb.Length) indb[i].SetActive(!lit);
+                _shown = count;
+                for (int i = 0; i < ind.Length; i++)
+                {
+                    bool lit = i < x;
+                    ind[i].SetActive(lit);
+                    if (i < indb.Length) indb[i].SetActive(!lit);
+                }
             }
         }
         if (p == null || p.IsDestroyed) return;
