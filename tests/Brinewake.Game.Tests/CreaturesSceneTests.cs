@@ -119,4 +119,64 @@ public sealed class CreaturesSceneTests
         // Mission 2 was not the newest unlocked one here, so only the orca pays.
         Assert.Equal(gold + 45, StaticData.GoldCurrent);
     }
+
+    private static void SwimTo(GameHost host, BotController c)
+    {
+        var whale = host.Player.player.Transform;
+        whale.Position = c.Transform.Position - whale.Forward * 4f;
+        host.SetDepth(c.Transform.Position.Y);
+        host.Step(2);
+    }
+
+    [Fact]
+    public void At_level_1_a_wild_whale_shows_the_level_requirement_and_no_recruit_or_baby_button()
+    {
+        var host = GameHost.StartGame(mission: 0);
+        host.Step();
+        var whale = Creatures(host, NPCType.whale)[0];
+        SwimTo(host, whale);
+        var text = host.Player.need_lvl_text!;
+        Assert.True(text.GameObject.ActiveInHierarchy, "no requirement message");
+        Assert.Equal(whale.male ? "You must be at least 5 level to recruit new whale to your herd" : "You must be at least 10 level to to make a baby", text.Text);
+        Assert.False(host.Runtime.Find("btnPod") != null || host.Runtime.Find("btnBaby") != null);
+        Assert.True(host.Player.attack!.Interactable);
+    }
+
+    [Fact]
+    public void At_level_10_the_recruit_and_baby_buttons_add_a_companion_and_a_baby_that_follow_the_whale()
+    {
+        var host = GameHost.StartGame(mission: 0);
+        StaticData.PlayerLevel = 10;
+        host.Step();
+        var whales = Creatures(host, NPCType.whale);
+        var male = whales.Find(w => w.male)!;
+        var female = whales.Find(w => !w.male)!;
+
+        SwimTo(host, male);
+        Assert.True(host.Press("btnPod"), "recruit button not offered");
+        host.Step();
+        var companion = male.GameObject;
+        Assert.Equal("ally", companion.Tag);
+        Assert.True(companion.GetComponent<allyScript>()!.isAlly);
+        Assert.Null(companion.GetComponent<BotController>());
+        Assert.True(host.Player.statistic!.pod[0].ActiveSelf);
+
+        SwimTo(host, female);
+        Assert.True(host.Press("btnBaby"), "baby button not offered");
+        host.Step();
+        Assert.True(female.baby_created);
+        var herd = host.Object("herd").Transform;
+        Assert.Equal(1, herd.ChildCount);
+        Assert.True(host.Player.statistic.herd[0].ActiveSelf);
+        Assert.Equal((1, 1), (host.Player.pod_count, host.Player.childs_count));
+
+        // Swim off: both follow (beyond their follow distance they close in at 10.2 units a second).
+        var baby = herd.GetChild(0);
+        host.Player.player.Transform.Position += new Vector3(0, 0, 60);
+        float before = Vector3.Distance(baby.Position, host.WhalePosition);
+        float companionBefore = Vector3.Distance(companion.Transform.Position, host.WhalePosition);
+        host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(baby.Position, host.WhalePosition) < before - 15f, "the baby did not follow");
+        Assert.True(Vector3.Distance(companion.Transform.Position, host.WhalePosition) < companionBefore - 15f, "the companion did not follow");
+    }
 }
