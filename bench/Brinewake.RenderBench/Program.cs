@@ -134,6 +134,8 @@ internal static unsafe class Bare
         var litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
         var clipMat = Raylib.LoadMaterialDefault(); clipMat.Shader = litClip;
         var waterMat = Raylib.LoadMaterialDefault(); waterMat.Shader = water;
+        var skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
+        var skyGrid = SkyGrid.Build();
 
         var creature = GpuResources.Upload(DemoScene.BenchMesh());
         var sea = GpuResources.Upload(new MeshBuilder().Plane(1200f, 1200f, 12, EColor.White).Build("sea"));
@@ -189,20 +191,12 @@ internal static unsafe class Bare
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            Raylib.BeginShaderMode(sky);
-            Set(sky, "resolution", new Vector2(w, h)); Set(sky, "camRight", right); Set(sky, "camUp", up); Set(sky, "camForward", fwd);
+            Set(sky, "camRight", right); Set(sky, "camUp", up); Set(sky, "camForward", fwd);
             Set(sky, "tanHalf", new Vector2(tanX, tanY)); Set(sky, "horizonColor", new Vector3(fog.R, fog.G, fog.B));
             Set(sky, "skyHorizon", new Vector3(DemoScene.Look.SkyHorizon.R, DemoScene.Look.SkyHorizon.G, DemoScene.Look.SkyHorizon.B));
             Set(sky, "skyTop", new Vector3(DemoScene.Look.SkyTop.R, DemoScene.Look.SkyTop.G, DemoScene.Look.SkyTop.B));
             Set(sky, "sunDir", sunDir); Set(sky, "sunColor", sunColor);
-            const float z = 0.999999f;
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.Vertex3f(-1, -1, z); Rlgl.Vertex3f(1, -1, z); Rlgl.Vertex3f(1, 1, z); Rlgl.Vertex3f(-1, 1, z);
-            Rlgl.End();
-            Raylib.EndShaderMode();
-            Rlgl.SetTexture(0);
+            Raylib.DrawMesh(skyGrid, skyMat, Matrix4x4.Identity);
             Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(proj));
             Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(v));
             Rlgl.EnableBackfaceCulling();

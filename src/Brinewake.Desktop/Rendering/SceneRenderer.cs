@@ -38,6 +38,8 @@ internal sealed unsafe class SceneRenderer
     private int _reflCount;
 
     private RenderTexture2D _reflection;
+    private Raylib_cs.Mesh _skyGrid;
+    private bool _hasSkyGrid;
     private bool _hasReflectionTarget;
 
     // Per-frame view state (raylib space unless named game*).
@@ -297,7 +299,7 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// The sky as a full-screen quad at the far plane, drawn after the opaque surfaces so the depth
+    /// The sky as a grid over the view at the far plane, drawn after the opaque surfaces so the depth
     /// test skips every pixel they cover (the sea hides half the screen; software GL pays per pixel).
     /// </summary>
     private void DrawSky(ECamera cam, int width, int height, Matrix4x4 view, bool mirrored, Matrix4x4 mirrorRl)
@@ -319,8 +321,6 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(sky.Shader);
-        sky.Set(sky.Resolution, new Vector2(width, height));
         sky.Set(sky.Loc("camRight"), right);
         sky.Set(sky.Loc("camUp"), up);
         sky.Set(sky.Loc("camForward"), fwd);
@@ -330,17 +330,8 @@ internal sealed unsafe class SceneRenderer
         sky.Set(sky.Loc("skyTop"), _skyTop);
         sky.Set(sky.SunDir, _sunDirRl);
         sky.Set(sky.SunColor, _sunColor);
-        const float z = 0.999999f;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, z);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, z);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, z);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, z);
-        Rlgl.End();
-        Raylib.EndShaderMode();
-        Rlgl.SetTexture(0);
+        if (!_hasSkyGrid) { _skyGrid = SkyGrid.Build(); _hasSkyGrid = true; }
+        Raylib.DrawMesh(_skyGrid, sky.Material, Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(_proj));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         Rlgl.EnableBackfaceCulling();
@@ -474,6 +465,8 @@ internal sealed unsafe class SceneRenderer
 
     public void Unload()
     {
+        if (_hasSkyGrid) Raylib.UnloadMesh(_skyGrid);
+        _hasSkyGrid = false;
         if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);
         _hasReflectionTarget = false;
     }

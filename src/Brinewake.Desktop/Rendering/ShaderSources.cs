@@ -158,51 +158,40 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// The sky's vertex program: the view ray of each corner, which is linear across the screen, so
-    /// the fragments only normalise it.
+    /// The sky, worked out per vertex of a screen grid (<see cref="SkyGrid"/>) so that each pixel only
+    /// interpolates a colour: a gradient from the fog colour at the horizon to the top colour, and
+    /// the sun's glow. The grid's vertices are already in clip space.
     /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
         uniform vec3 camRight;
         uniform vec3 camUp;
         uniform vec3 camForward;
         uniform vec2 tanHalf;
-        out vec3 ray;
-        void main()
-        {
-            ray = camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>The sky: a gradient from the fog colour at the horizon to the top colour, and the sun.</summary>
-    public const string SkyFragment = """
-        #version 330
-        in vec3 ray;
         uniform vec3 horizonColor;
         uniform vec3 skyHorizon;
         uniform vec3 skyTop;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        out vec4 finalColor;
+        out vec3 skyColor;
         void main()
         {
-            vec3 d = normalize(ray);
+            vec3 d = normalize(camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp);
             float t = clamp(d.y, 0.0, 1.0);
             vec3 upper = mix(skyHorizon, skyTop, sqrt(t));
             vec3 c = mix(horizonColor, upper, smoothstep(0.0, 0.22, t));
-            float s = dot(d, -sunDir);
-            if (s > 0.97 && d.y > 0.0)
-            {
-                float k = (s - 0.97) / 0.03;
-                k *= k;
-                c += sunColor * (k * k * 0.25 + step(0.9996, s) * 1.5);
-            }
-            finalColor = vec4(c, 1.0);
+            float s = max(dot(d, -sunDir), 0.0) * step(0.0, d.y);
+            c += sunColor * (pow(s, 12.0) * 0.12 + pow(s, 90.0) * 0.35);
+            skyColor = c;
+            gl_Position = vec4(vertexPosition, 1.0);
         }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(skyColor, 1.0); }
         """;
 }
