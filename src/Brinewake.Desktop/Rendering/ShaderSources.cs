@@ -130,8 +130,8 @@ public static class ShaderSources
             float hs = max(dot(n, normalize(v - sunDir)), 0.0);
             float h2 = hs * hs; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8; float h32 = h16 * h16;
             float h64 = h32 * h32; float h128 = h64 * h64;
-            float spec = h128 * h32 * (1.0 - underside);
-            vec3 c = mix(body, refl, fres) + sunColor * spec;
+            float glint = h128 * h32 * (1.0 - underside);
+            vec3 c = mix(body, refl, fres) + sunColor * glint;
             finalColor = vec4(applyFog(c, p), max(base.a, fres));
         }
         """;
