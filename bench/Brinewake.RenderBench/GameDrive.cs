@@ -7,16 +7,66 @@ namespace Brinewake.RenderBench;
 /// The game scene with a player's hands on it, for timing the window: "game-swim" swims the whale in
 /// wide turns at the surface, "game-dive" takes it down to mid-water (the camera follows it under)
 /// and swims there. The whale is kept breathing and alive so a long run stays in play.
+/// "menu-to-game" opens the menu and then goes back and forth between menu and mission 1 as the
+/// buttons do, printing how long each change took in the window: from the frame that asks to the
+/// start of the frame after the new scene was first drawn (its meshes, pictures and texts uploaded).
 /// </summary>
 internal static class GameDrive
 {
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
+    public const string MenuToGame = "menu-to-game";
 
     public static void Register(Runtime rt)
     {
         rt.Scenes.Register(Swim, r => Build(r, GameScene.SliderMax));
         rt.Scenes.Register(Dive, r => Build(r, 20f));
+        rt.Scenes.Register(MenuToGame, r =>
+        {
+            var switcher = r.CreateObject("bench switcher");
+            switcher.AddComponent<Switcher>();
+            r.SurviveSceneLoads(switcher);
+            MenuScene.Build(r);
+        });
+    }
+
+    /// <summary>Every 60 frames: menu to mission 1, or the game back to the menu.</summary>
+    private sealed class Switcher : Component, IUpdate
+    {
+        private int _frame;
+        private long _asked;
+        private string? _change;
+        private int _round;
+        private long _loaded;
+
+        protected override void Awake() => Runtime.Scenes.SceneLoaded += _ => _loaded = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        public void Update()
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_change != null)
+            {
+                double loadMs = System.Diagnostics.Stopwatch.GetElapsedTime(_asked, _loaded).TotalMilliseconds;
+                double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(_loaded, now).TotalMilliseconds;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"LOAD {_change} round {_round}: {loadMs + drawMs:F1} ms to the first frame drawn ({loadMs:F1} ms to the end of the load, {drawMs:F1} ms drawing it)"));
+                _change = null;
+            }
+            if (++_frame % 60 != 0) return;
+            _asked = now;
+            var menu = Runtime.FindObjectOfType<MenuManager>();
+            if (menu != null)
+            {
+                _round++;
+                _change = "menu -> game";
+                menu.LoadLevel(1);
+            }
+            else if (GameManager.Instance != null)
+            {
+                _change = "game -> menu";
+                GameManager.Instance.LoadMenu();
+            }
+        }
     }
 
     private static void Build(Runtime rt, float height)

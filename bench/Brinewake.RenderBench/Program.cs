@@ -17,7 +17,7 @@ namespace Brinewake.RenderBench;
 /// Frame time of the host drawing the "bench" scene (the sea with its reflection, 200 lit fogged
 /// meshes of 480 triangles, a two-pass filter, a title) against a bare raylib loop drawing the same
 /// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N] [--scene NAME [--screenshot FILE] (host only;
-/// the game's scenes and "game-swim" / "game-dive", the game scene under scripted input)].
+/// the game's scenes, "game-swim" / "game-dive", the game scene under scripted input, and "menu-to-game")].
 /// "both" runs each in its own process, three times, and prints the medians and the ratio.
 /// </summary>
 public static class Program
