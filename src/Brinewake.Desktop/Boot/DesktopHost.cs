@@ -123,7 +123,8 @@ public static class DesktopHost
         var scene = new SceneRenderer(shaders, gpu, graphics, log);
         var fonts = new FontCache(log);
         var ui = new UiRenderer(fonts, gpu);
-        var input = new InputMapper();
+        using var clicks = Platform.X11ClickWatcher.TryOpen();
+        var input = new InputMapper(clicks);
         var gui = new ImmediateGui();
         rt.Graphics = graphics;
         rt.Scenes.SceneLoaded += _ => gpu.Collect(600);

@@ -44,6 +44,10 @@ internal sealed class InputMapper
     private readonly bool[] _pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
     private bool _pointerWasDown;
     private bool _wasFocused = true;
+    private bool _releaseNextFrame;
+    private readonly Platform.X11ClickWatcher? _clicks;
+
+    public InputMapper(Platform.X11ClickWatcher? clicks = null) => _clicks = clicks;
 
     /// <summary>Engine keys whose raylib key is pressed, in order; the platform's key queue keeps very short presses.</summary>
     public void Read(InputState input)
@@ -84,6 +88,7 @@ internal sealed class InputMapper
     {
         Vector2 pos;
         bool down;
+        _clicks?.Poll();
         if (Raylib.GetTouchPointCount() > 0)
         {
             pos = Raylib.GetTouchPosition(0);
@@ -92,9 +97,26 @@ internal sealed class InputMapper
         else
         {
             pos = Raylib.GetMousePosition();
-            // A press and release inside one frame leaves no trace in the window library; synthetic
-            // clicks (tests) hold the button for a frame or two.
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+        if (_releaseNextFrame)
+        {
+            // The second half of a click the window library missed.
+            _releaseNextFrame = false;
+            input.PointerUp(pos);
+            _pointerWasDown = false;
+            if (!down) { input.ScrollDelta = Raylib.GetMouseWheelMove(); return; }
+        }
+        if (!down && !_pointerWasDown && _clicks != null && _clicks.Presses > 0 && _clicks.Releases > 0 &&
+            !Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsCursorOnScreen())
+        {
+            // Pressed and released between two frames: press now, release on the next frame, so the
+            // UI sees the press and the click in order.
+            input.PointerDown(pos);
+            _releaseNextFrame = true;
+            _pointerWasDown = true;
+            input.ScrollDelta = Raylib.GetMouseWheelMove();
+            return;
         }
         if (down && !_pointerWasDown) input.PointerDown(pos);
         else if (!down && _pointerWasDown) input.PointerUp(pos);
