@@ -101,7 +101,7 @@ internal sealed unsafe class SceneRenderer
         Clear(cam);
         Begin3D(_view);
         SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
-        SetWaterUniforms(reflected, water, width, height);
+        SetWaterUniforms(reflected, width, height);
         DrawSorted(_items, _order, _count, cam, width, height, _view, mirrored: false, clip: false, default);
         End3D();
         RenderProfile.Mark(2);
@@ -369,16 +369,13 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
-    private void SetWaterUniforms(bool reflected, MeshRenderer? water, int width, int height)
+    private void SetWaterUniforms(bool reflected, int width, int height)
     {
         var w = _shaders.Water;
         if (ReferenceEquals(w, _shaders.Lit)) return;
         w.Set(w.Loc("screenSize"), new Vector2(width, height));
         w.Set(w.Loc("time"), _time);
         w.Set(w.Loc("hasReflection"), reflected ? 1f : 0f);
-        float underside = 0f;
-        if (water != null && Vector3.Dot(_gameCamPos - water.Transform.Position, water.Transform.Up) < 0f) underside = 1f;
-        w.Set(w.Loc("underside"), underside);
         w.Set(w.Loc("skyColor"), Vector3.Lerp(_horizon, _skyTop, 0.35f));
         w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
     }
@@ -413,6 +410,9 @@ internal sealed unsafe class SceneRenderer
         if (mat.Shader.PassCount > 0 || ReferenceEquals(prog, _shaders.Water)) prog.SetProperties(mat);
         if (ReferenceEquals(prog, _shaders.Water))
         {
+            // Seen from below, the surface lights and reflects with its normal turned down.
+            var t = it.Renderer.Transform;
+            prog.Set(prog.Loc("underside"), Vector3.Dot(_gameCamPos - t.Position, t.Up) < 0f ? 1f : 0f);
             prog.Set(prog.Loc("waterParams"), new Vector4(
                 mat.HasProperty("_ReflectionStrength") ? mat.GetFloat("_ReflectionStrength") : 1f,
                 mat.HasProperty("_Distortion") ? mat.GetFloat("_Distortion") : 0.025f,
