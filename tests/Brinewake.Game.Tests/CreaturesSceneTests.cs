@@ -57,6 +57,31 @@ public sealed class CreaturesSceneTests
         Assert.True(host.Runtime.FindAllWithTag("food").Count >= 20);
     }
 
+    [Theory]
+    [InlineData(0, 39.5f)]
+    [InlineData(1, 39.5f)]
+    [InlineData(0, 20f)]
+    [InlineData(1, 20f)]
+    public void A_new_whale_that_waits_at_either_start_point_is_left_alone_for_its_first_half_minute(int levelCurrent, float depth)
+    {
+        var store = PersistentStore.InMemory();
+        store.SetInt("LevelCurrent", levelCurrent);
+        var host = GameHost.StartGame(mission: 1, store: store);
+        host.Step();
+        var start = host.WhalePosition;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>())
+        {
+            if (b.type is NPCType.fish or NPCType.whale) continue;
+            float d = Vector3.Distance(b.Transform.Position with { Y = 0 }, start with { Y = 0 });
+            Assert.True(d >= SeaLife.CalmRadius, $"{b.type} {d:F0} units from the start at {start}");
+        }
+
+        host.SetDepth(depth);
+        host.StepSeconds(30f);
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+        Assert.True(host.Player.healthCurrent == 40, $"health {host.Player.healthCurrent} after 30 s at {start}, depth {depth}");
+    }
+
     [Fact]
     public void Swimming_into_a_plankton_cloud_offers_eat_and_eating_it_wins_mission_1()
     {

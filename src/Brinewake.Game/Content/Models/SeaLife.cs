@@ -6,8 +6,10 @@ namespace Brinewake.Game;
 /// <summary>
 /// Where the creatures of a level live. Nothing respawns, so every kind is placed with room to
 /// spare for the largest mission (20 plankton clouds, 17 orcas, 15 bears, 12 sharks). The layout is
-/// the same in every level: a fixed seed, rings around the whale's two start points, food close to
-/// the start and the hostile ones further out.
+/// the same in every level: a fixed seed, rings around the whale's two start points. The start
+/// points themselves are kept calm: food and wild whales close by, sharks, orcas and bears a
+/// swim away, and the creatures that are hostile from the start far out, so a new whale has time
+/// to learn to swim, breathe and eat before the first fight.
 /// </summary>
 public static class SeaLife
 {
@@ -17,8 +19,23 @@ public static class SeaLife
     public const int SharkCount = 15;
     public const int WildWhaleCount = 10;
 
-    /// <summary>Every fifth shark and orca is hostile from the start.</summary>
+    /// <summary>Every fifth shark is hostile from the start.</summary>
     public const int HostileEvery = 5;
+
+    /// <summary>
+    /// Every tenth orca is hostile from the start. A hostile orca hunts the whale from any distance,
+    /// so two of them, placed at the edge of the sea, are a threat that arrives now and then, not a pack.
+    /// </summary>
+    public const int HostileOrcaEvery = 10;
+
+    /// <summary>No shark, orca or bear is placed closer than this to either start point.</summary>
+    public const float CalmRadius = 75f;
+
+    /// <summary>Hostile sharks bite only within 80 units; they start well beyond that from either start point.</summary>
+    public const float HostileSharkDistance = 230f;
+
+    /// <summary>Hostile orcas start at least this far from either start point.</summary>
+    public const float HostileOrcaDistance = 560f;
 
     public sealed class Census
     {
@@ -45,6 +62,19 @@ public static class SeaLife
             float r = near + random.NextSingle() * (far - near);
             return new Vector3(c.X + MathF.Cos(a) * r, y, c.Z + MathF.Sin(a) * r);
         }
+        float FromStarts(Vector3 p)
+        {
+            float a = new Vector2(p.X - startA.X, p.Z - startA.Z).Length();
+            float b = new Vector2(p.X - startB.X, p.Z - startB.Z).Length();
+            return MathF.Min(a, b);
+        }
+        // A place in the ring that keeps its distance from both start points (the seed makes the draws the same every level).
+        Vector3 AwayFromStarts(float near, float far, float y, float keepOff)
+        {
+            var at = Around(centre, near, far, y);
+            for (int tries = 0; tries < 64 && FromStarts(at) < keepOff; tries++) at = Around(centre, near, far, y);
+            return at;
+        }
 
         // Food first: two clouds within sight of each start, the rest further out.
         for (int i = 0; i < PlanktonCount; i++)
@@ -61,23 +91,25 @@ public static class SeaLife
         for (int i = 0; i < SharkCount; i++)
         {
             bool hostile = i % HostileEvery == HostileEvery - 1;
-            float near = hostile ? 110f : 45f;
-            var at = Around(centre, near, near + 160f, Depth(6f, surface - floor - 8f));
+            var at = hostile
+                ? AwayFromStarts(HostileSharkDistance, HostileSharkDistance + 120f, Depth(6f, surface - floor - 8f), HostileSharkDistance)
+                : AwayFromStarts(CalmRadius, 120f + 10f * i, Depth(6f, surface - floor - 8f), CalmRadius);
             census.Sharks.Add(CreatureBodies.Shark(rt, at, Yaw(), hostile));
         }
 
         for (int i = 0; i < OrcaCount; i++)
         {
-            // Hostile orcas hunt from any distance, so they start far out and take a while to arrive.
-            bool hostile = i % HostileEvery == HostileEvery - 1;
-            float near = hostile ? 220f : 50f;
-            var at = Around(centre, near, near + 170f, Depth(8f, surface - floor - 8f));
+            bool hostile = i % HostileOrcaEvery == HostileOrcaEvery - 1;
+            var at = hostile
+                ? AwayFromStarts(HostileOrcaDistance + 60f * (i / HostileOrcaEvery), HostileOrcaDistance + 60f + 60f * (i / HostileOrcaEvery),
+                    Depth(8f, surface - floor - 8f), HostileOrcaDistance)
+                : AwayFromStarts(CalmRadius + 5f, 130f + 9f * i, Depth(8f, surface - floor - 8f), CalmRadius);
             census.Orcas.Add(CreatureBodies.Orca(rt, at, Yaw(), hostile));
         }
 
         for (int i = 0; i < BearCount; i++)
         {
-            var at = Around(centre, 40f, 60f + 12f * i, surface);
+            var at = AwayFromStarts(CalmRadius + 10f, 110f + 10f * i, surface, CalmRadius + 10f);
             census.Bears.Add(CreatureBodies.Bear(rt, at, Yaw(), surface, i));
         }
 
