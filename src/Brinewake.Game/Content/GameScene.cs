@@ -100,7 +100,7 @@ public static partial class GameScene
         body.Drag = 0.8f;
         body.FreezeRotation = true;
         var whale = rt.CreateObject("whale", player.Transform);
-        var anim = WhaleModel.Build(rt, whale.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly);
+        var anim = WhaleModel.Build(rt, whale.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly, detailed: true);
         pc.player = player;
         pc.whale = whale;
         pc.anim = anim;
@@ -242,8 +242,9 @@ public static partial class GameScene
         gm.screenPause = screenPause;
 
         var screenWin = EndScreen(rt, root, "screenWin", "Mission complete!", 460f);
-        Text(rt, "RewardLabel", screenWin.Transform, "Reward (gold):", Center, new Vector2(-40f, 40f), new Vector2(300f, 44f), 28, TextAnchor.MiddleRight);
-        gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(160f, 40f), new Vector2(120f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        // The label ends left of the centre line and the number starts right of it, with a gap between.
+        Text(rt, "RewardLabel", screenWin.Transform, "Reward (gold):", Center, new Vector2(60f, 40f), new Vector2(320f, 44f), 28, TextAnchor.MiddleRight, pivot: Right);
+        gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(76f, 40f), new Vector2(160f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true, pivot: Left);
         var next = Button(rt, "NextLevelButton", screenWin.Transform, "Next level", Center, new Vector2(-120f, -80f), new Vector2(220f, 64f), gm.LevelNext);
         KeyShortcut.Add(next, Key.Enter, Key.None, GamepadButton.South);
         gm.nextLevelButton = next.GameObject;

@@ -9,6 +9,16 @@ public static class MenuScene
 {
     public const int LevelCount = 15;
 
+    // The mission grid, in canvas units: five columns, rows with room for a tile and two lines of text.
+    private const int Columns = 5;
+    private const float TileSize = 96f;
+    private const float ColumnPitch = 200f;
+    private const float RowPitch = 150f;
+    private const float FirstRowY = 120f;
+
+    private static Vector2 TilePosition(int k) =>
+        new((k % Columns - (Columns - 1) / 2f) * ColumnPitch, FirstRowY - k / Columns * RowPitch);
+
     public static void Build(Runtime rt)
     {
         rt.Time.TargetFrameRate = 60;
@@ -37,7 +47,7 @@ public static class MenuScene
         sea.AddComponent<MirrorReflection>().ReflectDistance = 150f;
 
         var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f));
-        WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly);
+        WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly, detailed: true);
         var circle = swimmer.AddComponent<CirclingSwimmer>();
         circle.center = new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f);
         circle.radius = 26f;
@@ -80,15 +90,18 @@ public static class MenuScene
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -232f), new Vector2(320f, 56f), rt.Quit, fontSize: 24);
 
-        // Level panel: fifteen missions in three rows.
-        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 205f), new Vector2(700f, 50f), 34, bold: true);
+        // Level panel: fifteen missions in three rows, each tile with its mission written under it.
+        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
+        // The keyboard and the gamepad choose a mission with a frame behind the chosen tile.
+        var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(TileSize + 16f, TileSize + 16f),
+            new Color(1f, 1f, 1f, 0.9f), corner: 20f);
+        highlight.RaycastTarget = false;
         var buttons = new GameObject[LevelCount];
         for (int k = 0; k < LevelCount; k++)
         {
             int mission = k + 1;
-            int col = k % 5, row = k / 5;
-            var b = Button(rt, $"Level{mission}", levels.Transform, mission.ToString(), Center,
-                new Vector2(-300f + col * 150f, 115f - row * 140f), new Vector2(100f, 100f), () => menu.LoadLevel(mission),
+            var b = Button(rt, $"Level{mission}", levels.Transform, mission.ToString(), Center, TilePosition(k),
+                new Vector2(TileSize, TileSize), () => menu.LoadLevel(mission),
                 color: Color.White, sprite: Sprites.LevelLock, fontSize: 26);
             buttons[k] = b.GameObject;
             // The number sits in the tile's lower band, under its symbol.
@@ -96,24 +109,20 @@ public static class MenuScene
             number.Anchor(Bottom);
             number.Pivot = Bottom;
             number.AnchoredPosition = new Vector2(0f, 4f);
-            number.SizeDelta = new Vector2(100f, 32f);
-            var tip = Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Bottom, new Vector2(0f, -32f), new Vector2(146f, 30f), 12);
-            tip.Outline = true;
+            number.SizeDelta = new Vector2(TileSize, 32f);
+            // Two lines at most, inside the column, clear of the row below.
+            Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Top, new Vector2(0f, -TileSize - 4f),
+                new Vector2(ColumnPitch - 14f, 42f), 16, TextAnchor.UpperCenter);
         }
         menu.lvlButton = buttons;
 
-        // The keyboard and the gamepad choose a mission with a highlight over the tiles.
-        var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(124f, 124f),
-            new Color(1f, 1f, 1f, 0.9f), Sprites.Ring);
-        highlight.RaycastTarget = false;
-        highlight.Transform.SetSiblingIndex(1);
         var navigator = levels.GameObject.AddComponent<GridNavigator>();
         navigator.panel = levels;
         navigator.buttons = Array.ConvertAll(buttons, b => b.GetComponent<UIButton>()!);
-        navigator.columns = 5;
+        navigator.columns = Columns;
         navigator.highlight = highlight.GameObject.GetComponent<RectTransform>()!;
         menu.levelNavigator = navigator;
-        var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -292f), new Vector2(220f, 56f), () =>
+        var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -318f), new Vector2(220f, 52f), () =>
         {
             menu.HidePanel(menu.LevelMenu);
             menu.ShowPanel(menu.MainMenu);

@@ -63,9 +63,10 @@ public static class UiKit
         => Image(rt, name, parent, anchor, position, size, color ?? PanelColor, corner: 14f);
 
     public static UIText Text(Runtime rt, string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        int fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false, bool outline = true)
+        int fontSize = 24, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false, bool outline = true,
+        Vector2? pivot = null)
     {
-        var r = Rect(rt, name, parent, anchor, position, size);
+        var r = Rect(rt, name, parent, anchor, position, size, pivot);
         var t = r.GameObject.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = fontSize;

@@ -34,12 +34,12 @@ public static class WhaleModel
     /// Builds the model under <paramref name="parent"/> and returns its <see cref="Animation"/>, which
     /// holds the "swim" clip and plays it. The root is named "whale_model".
     /// </summary>
-    public static Animation Build(Runtime rt, Transform parent, Color back, Color belly, float size = 1f)
+    public static Animation Build(Runtime rt, Transform parent, Color back, Color belly, float size = 1f, bool detailed = false)
     {
         var root = rt.CreateObject("whale_model", parent);
         root.Transform.LocalScale = new Vector3(size);
 
-        var meshes = MeshesFor(back, belly);
+        var meshes = MeshesFor(back, belly, detailed ? 16 : 10);
         var body = rt.CreateObject("body", root.Transform);
         AddRenderer(body, meshes[0], Skin);
 
@@ -48,14 +48,14 @@ public static class WhaleModel
         AddRenderer(tail, meshes[1], Skin);
 
         var flukes = rt.CreateObject("flukes", tail.Transform);
-        flukes.Transform.LocalPosition = new Vector3(0f, 0f, -2.9f);
+        flukes.Transform.LocalPosition = new Vector3(0f, 0.05f, -2.9f);
         AddRenderer(flukes, meshes[2], Fin);
 
         var finLeft = rt.CreateObject("fin_left", root.Transform);
-        finLeft.Transform.LocalPosition = new Vector3(-1.5f, -0.7f, 1.6f);
+        finLeft.Transform.LocalPosition = new Vector3(-1.45f, -0.75f, 2.2f);
         AddRenderer(finLeft, meshes[3], Fin);
         var finRight = rt.CreateObject("fin_right", root.Transform);
-        finRight.Transform.LocalPosition = new Vector3(1.5f, -0.7f, 1.6f);
+        finRight.Transform.LocalPosition = new Vector3(1.45f, -0.75f, 2.2f);
         AddRenderer(finRight, meshes[4], Fin);
 
         var rig = root.AddComponent<WhaleRig>();
@@ -70,15 +70,15 @@ public static class WhaleModel
         return anim;
     }
 
-    // Every whale of a colouring shares its meshes; the size is the root's scale.
-    private static readonly Dictionary<(Color, Color), Mesh[]> Cache = new();
+    // Every whale of a colouring and detail shares its meshes; the size is the root's scale.
+    private static readonly Dictionary<(Color, Color, int), Mesh[]> Cache = new();
 
-    private static Mesh[] MeshesFor(Color back, Color belly)
+    private static Mesh[] MeshesFor(Color back, Color belly, int around)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue((back, belly), out var m))
-                Cache[(back, belly)] = m = new[] { BodyMesh(back, belly), TailMesh(back, belly), FlukesMesh(back), FinMesh(back, -1f), FinMesh(back, 1f) };
+            if (!Cache.TryGetValue((back, belly, around), out var m))
+                Cache[(back, belly, around)] = m = new[] { BodyMesh(back, belly, around), TailMesh(back, belly, around), FlukesMesh(back, belly), FinMesh(back, -1f), FinMesh(back, 1f) };
             return m;
         }
     }
@@ -103,60 +103,147 @@ public static class WhaleModel
         r.Material = material;
     }
 
-    private static Mesh BodyMesh(Color back, Color belly)
+    // Cross-sections of the body from the snout back to the root of the tail: z, half width,
+    // half height, height of the centre. Broad head and shoulders, then a long taper, so from behind
+    // the whale reads as a wedge that narrows towards the camera and ends in the flukes.
+    private static readonly (float Z, float W, float H, float Y)[] BodySections =
+    {
+        (6.3f, 0.15f, 0.12f, -0.15f),
+        (5.9f, 0.75f, 0.55f, -0.12f),
+        (5.1f, 1.3f, 1.0f, -0.05f),
+        (3.9f, 1.7f, 1.35f, 0.02f),
+        (2.4f, 1.9f, 1.55f, 0.05f),
+        (0.8f, 1.8f, 1.5f, 0.08f),
+        (-0.8f, 1.45f, 1.3f, 0.12f),
+        (-2.2f, 1.0f, 1.05f, 0.14f),
+        (-3.3f, 0.68f, 0.82f, 0.12f),
+        (-3.8f, 0.58f, 0.72f, 0.1f),
+    };
+
+    // The tail stock, in the tail's own space: flattened side to side, as a whale's is.
+    private static readonly (float Z, float W, float H, float Y)[] TailSections =
+    {
+        (0.3f, 0.66f, 0.8f, 0.0f),
+        (-0.8f, 0.52f, 0.7f, 0.0f),
+        (-1.8f, 0.38f, 0.56f, 0.0f),
+        (-2.6f, 0.27f, 0.38f, 0.0f),
+        (-3.05f, 0.2f, 0.24f, 0.0f),
+    };
+
+    private static Mesh BodyMesh(Color back, Color belly, int around)
     {
         var b = new MeshBuilder();
-        // Long body, with a blunt head that rises a little towards the front.
-        b.Ellipsoid(new Vector3(1.9f, 1.7f, 4.6f), 14, 9, back, MeshBuilder.Place(new Vector3(0f, 0f, 0.2f)));
-        b.Ellipsoid(new Vector3(1.6f, 1.35f, 1.9f), 12, 7, back, MeshBuilder.Place(new Vector3(0f, 0.15f, 3.9f)));
-        // Dorsal fin.
-        var d0 = new Vector3(0f, 1.55f, -1.2f); var d1 = new Vector3(0f, 2.35f, -2.0f); var d2 = new Vector3(0f, 1.45f, -2.4f);
-        b.Triangle(d0, d1, d2, back).Triangle(d0, d2, d1, back);
-        return Bicolour(b.Build("whale_body"), back, belly, -0.35f);
+        Loft(b, BodySections, around, back, belly, ridge: 0.12f);
+        // Dorsal fin, a small wedge two thirds of the way back, so it shows from behind as well as from the side.
+        var f0 = new Vector3(0f, 1.3f, -1.2f); var f1 = new Vector3(0f, 1.95f, -2.15f); var f2 = new Vector3(0f, 1.05f, -2.5f);
+        var side = new Vector3(0.22f, 0f, 0f);
+        Facing(b, f0 - side, f1, f2 - side, back, new Vector3(-1f, 0f, 0f));
+        Facing(b, f0 + side, f1, f2 + side, back, new Vector3(1f, 0f, 0f));
+        Facing(b, f2 - side, f1, f2 + side, back, new Vector3(0f, 0.3f, -1f));
+        return b.Build("whale_body");
     }
 
-    private static Mesh TailMesh(Color back, Color belly)
+    private static Mesh TailMesh(Color back, Color belly, int around)
     {
         var b = new MeshBuilder();
-        b.Cylinder(1.15f, 0.35f, 3.2f, 10, back, MeshBuilder.Place(Vector3.Zero, new Vector3(-90f, 0f, 0f), new Vector3(1f, 1f, 0.85f)));
-        return Bicolour(b.Build("whale_tail"), back, belly, -0.3f);
+        Loft(b, TailSections, around, back, belly, ridge: 0.08f);
+        return b.Build("whale_tail");
     }
 
-    private static Mesh FlukesMesh(Color back)
+    private static Mesh FlukesMesh(Color back, Color belly)
     {
+        // Broad flukes swept back to pointed tips with a notch between them: the shape that says
+        // "whale" from behind. A dark upper and a pale lower face, a little apart.
         var b = new MeshBuilder();
-        var root = new Vector3(0f, 0f, 0.3f);
-        var tipL = new Vector3(-2.6f, 0f, -1.2f); var notchL = new Vector3(-0.9f, 0f, -1.1f);
-        var tipR = new Vector3(2.6f, 0f, -1.2f); var notchR = new Vector3(0.9f, 0f, -1.1f);
-        var notch = new Vector3(0f, 0f, -0.5f);
-        b.Triangle(root, notchL, tipL, back).Triangle(root, tipL, notchL, back);
-        b.Triangle(root, notch, notchL, back).Triangle(root, notchL, notch, back);
-        b.Triangle(root, tipR, notchR, back).Triangle(root, notchR, tipR, back);
-        b.Triangle(root, notchR, notch, back).Triangle(root, notch, notchR, back);
+        Vector3[] outline =
+        {
+            new(0f, 0f, 0.35f),     // root
+            new(-1.2f, 0f, 0.1f),
+            new(-2.5f, 0f, -0.55f),
+            new(-3.3f, 0f, -1.45f), // left tip
+            new(-2.2f, 0f, -1.25f),
+            new(-1.0f, 0f, -1.2f),
+            new(0f, 0f, -0.75f),    // notch
+            new(1.0f, 0f, -1.2f),
+            new(2.2f, 0f, -1.25f),
+            new(3.3f, 0f, -1.45f),  // right tip
+            new(2.5f, 0f, -0.55f),
+            new(1.2f, 0f, 0.1f),
+        };
+        var centre = new Vector3(0f, 0f, -0.45f);
+        var up = new Vector3(0f, 0.05f, 0f);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i]; var c = outline[(i + 1) % outline.Length];
+            Facing(b, centre + up, a + up, c + up, back, Vector3.UnitY);
+            Facing(b, centre - up, a - up, c - up, belly, -Vector3.UnitY);
+        }
         return b.Build("whale_flukes");
     }
 
     private static Mesh FinMesh(Color back, float side)
     {
+        // Long pectoral fins, a thin blade with a little thickness so they catch the light from above.
         var b = new MeshBuilder();
-        var a = new Vector3(0f, 0f, 0.6f); var c = new Vector3(0f, 0f, -0.5f); var tip = new Vector3(side * 2.4f, -0.5f, -0.9f);
-        b.Triangle(a, tip, c, back).Triangle(a, c, tip, back);
+        var a = new Vector3(0f, 0f, 0.55f); var c = new Vector3(0f, 0f, -0.45f);
+        var tip = new Vector3(side * 2.7f, -0.55f, -1.1f); var mid = new Vector3(side * 1.3f, -0.2f, -0.1f);
+        var up = new Vector3(0f, 0.06f, 0f);
+        Facing(b, a + up, mid + up, c + up, back, Vector3.UnitY);
+        Facing(b, c + up, mid + up, tip + up, back, Vector3.UnitY);
+        Facing(b, a - up, mid - up, c - up, back, -Vector3.UnitY);
+        Facing(b, c - up, mid - up, tip - up, back, -Vector3.UnitY);
         return b.Build("whale_fin");
     }
 
-    // Recolours the triangles below a height as the belly.
-    private static Mesh Bicolour(Mesh mesh, Color back, Color belly, float bellyBelow)
+    /// <summary>
+    /// Skins a run of elliptic cross-sections (z, half width, half height, centre height), closed at
+    /// both ends; the lower part of every ring is the belly colour. <paramref name="ridge"/> lifts the
+    /// top of each ring into a low keel along the back.
+    /// </summary>
+    private static void Loft(MeshBuilder b, (float Z, float W, float H, float Y)[] sections, int around, Color back, Color belly, float ridge)
     {
-        var v = mesh.Vertices;
-        var colors = mesh.Colors ?? new Color[v.Length];
-        var idx = mesh.Indices;
-        for (int i = 0; i + 2 < idx.Length; i += 3)
+        var rings = new Vector3[sections.Length][];
+        for (int s = 0; s < sections.Length; s++)
         {
-            float cy = (v[idx[i]].Y + v[idx[i + 1]].Y + v[idx[i + 2]].Y) / 3f;
-            var c = cy < bellyBelow ? belly : back;
-            colors[idx[i]] = c; colors[idx[i + 1]] = c; colors[idx[i + 2]] = c;
+            var (z, w, h, y) = sections[s];
+            var ring = rings[s] = new Vector3[around];
+            for (int k = 0; k < around; k++)
+            {
+                float a = k * MathF.PI * 2f / around;
+                float sx = MathF.Sin(a), cy = MathF.Cos(a);
+                // A flatter belly, a fuller back.
+                float hy = cy >= 0f ? h * (cy + ridge * MathF.Pow(cy, 6f)) : h * 0.88f * cy;
+                ring[k] = new Vector3(w * sx, y + hy, z);
+            }
         }
-        mesh.Colors = colors;
-        return mesh;
+        for (int s = 0; s + 1 < sections.Length; s++)
+        {
+            var axis = new Vector3(0f, (sections[s].Y + sections[s + 1].Y) * 0.5f, (sections[s].Z + sections[s + 1].Z) * 0.5f);
+            for (int k = 0; k < around; k++)
+            {
+                int k1 = (k + 1) % around;
+                var p0 = rings[s][k]; var p1 = rings[s][k1]; var p2 = rings[s + 1][k1]; var p3 = rings[s + 1][k];
+                var mid = (p0 + p1 + p2 + p3) * 0.25f;
+                var color = mid.Y < axis.Y - 0.25f * MathF.Max(sections[s].H, sections[s + 1].H) ? belly : back;
+                var outward = new Vector3(mid.X, mid.Y - axis.Y, 0f);
+                Facing(b, p0, p1, p2, color, outward);
+                Facing(b, p0, p2, p3, color, outward);
+            }
+        }
+        // Caps: the snout and the tail end.
+        Cap(b, rings[0], new Vector3(0f, sections[0].Y, sections[0].Z), back, Vector3.UnitZ);
+        Cap(b, rings[^1], new Vector3(0f, sections[^1].Y, sections[^1].Z), back, -Vector3.UnitZ);
+    }
+
+    private static void Cap(MeshBuilder b, Vector3[] ring, Vector3 centre, Color color, Vector3 outward)
+    {
+        for (int k = 0; k < ring.Length; k++) Facing(b, centre, ring[k], ring[(k + 1) % ring.Length], color, outward);
+    }
+
+    /// <summary>A triangle wound so that its front faces <paramref name="outward"/>.</summary>
+    private static void Facing(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d, Color color, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(c - a, d - a), outward) >= 0f) b.Triangle(a, c, d, color);
+        else b.Triangle(a, d, c, color);
     }
 }
