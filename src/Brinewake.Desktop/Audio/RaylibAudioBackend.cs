@@ -21,6 +21,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private sealed class LoadedClip
     {
         public Sound Sound;
+        public AudioClip Clip = null!;
+        public int LastUsed;
     }
 
     private readonly Dictionary<AudioSource, Voice> _voices = new();
@@ -60,6 +62,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             v.Alias = Raylib.LoadSoundAlias(Load(clip));
             v.Clip = clip;
         }
+        if (clip.HostData is LoadedClip lc) lc.LastUsed = _ticks;
         v.Loop = loop;
         v.Playing = true;
         Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
@@ -97,6 +100,27 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             _voices.Remove(s);
         }
         _gone.Clear();
+        ForgetIdleClips();
+    }
+
+    /// <summary>
+    /// Scenes make their sounds afresh when they load; a clip unplayed for a minute that no source
+    /// holds any more is let go (it loads again if it is played).
+    /// </summary>
+    private void ForgetIdleClips()
+    {
+        for (int i = _clips.Count - 1; i >= 0; i--)
+        {
+            var c = _clips[i];
+            if (_ticks - c.LastUsed < 3600) continue;
+            bool held = false;
+            foreach (var kv in _voices)
+                if (ReferenceEquals(kv.Value.Clip, c.Clip)) { held = true; break; }
+            if (held) continue;
+            Raylib.UnloadSound(c.Sound);
+            c.Clip.HostData = null;
+            _clips.RemoveAt(i);
+        }
     }
 
     private Sound Load(AudioClip clip)
@@ -113,7 +137,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.MemFree(pcm);
-        var entry = new LoadedClip { Sound = sound };
+        var entry = new LoadedClip { Sound = sound, Clip = clip, LastUsed = _ticks };
         clip.HostData = entry;
         _clips.Add(entry);
         return sound;
