@@ -261,11 +261,16 @@ public static class DesktopHost
     private static unsafe bool IsSingleColour(Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return false;
-        var px = (uint*)img.Data;
-        long n = (long)img.Width * img.Height;
-        uint first = px[0] & 0x00FFFFFF;
-        for (long i = 1; i < n; i++)
-            if ((px[i] & 0x00FFFFFF) != first) return false;
+        return IsSingleColour(new ReadOnlySpan<uint>(img.Data, img.Width * img.Height));
+    }
+
+    /// <summary>Whether every RGBA pixel has the same colour (alpha aside: the screen has none).</summary>
+    internal static bool IsSingleColour(ReadOnlySpan<uint> rgba)
+    {
+        if (rgba.Length == 0) return true;
+        uint first = rgba[0] & 0x00FFFFFF;
+        for (int i = 1; i < rgba.Length; i++)
+            if ((rgba[i] & 0x00FFFFFF) != first) return false;
         return true;
     }
 }
