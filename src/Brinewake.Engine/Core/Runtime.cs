@@ -301,11 +301,17 @@ public sealed class Runtime
         if (c.Removed) return;
         Routines.StopAll(c);
         Invoker.Cancel(c, null);
+        Retire(c);
+        c.GameObject.DetachComponent(c);
+    }
+
+    /// <summary>Disable and removal callbacks, then out of the indexes, the physics contacts and the audio.</summary>
+    private void Retire(Component c)
+    {
         Lifecycle.Remove(c);
         Registry.RemoveComponent(c);
         Physics.ComponentRemoved(c);
         Audio.ComponentRemoved(c);
-        c.GameObject.DetachComponent(c);
     }
 
     internal void RemoveTree(GameObject obj, bool detach)
@@ -317,14 +323,7 @@ public sealed class Runtime
         Invoker.CancelAllFor(obj);
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.Removed) continue;
-            Lifecycle.Remove(c);
-            Registry.RemoveComponent(c);
-            Physics.ComponentRemoved(c);
-            Audio.ComponentRemoved(c);
-        }
+            if (!comps[i].Removed) Retire(comps[i]);
         obj.IsDestroyed = true;
         Registry.RemoveObject(obj);
         if (detach) obj.Transform.DetachFromParentForRemoval();
