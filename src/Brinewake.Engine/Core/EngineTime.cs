@@ -7,6 +7,12 @@ public sealed class EngineTime
     public const float MaximumDeltaTime = 1f / 3f;
     public const float FixedDeltaTime = 1f / 60f;
 
+    /// <summary>
+    /// Float frame times summed in double land a hair below exact multiples; waits, delayed calls and
+    /// delayed removals count a due time this close as reached, so 30 frames of 1/60 s make half a second.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     private float _timeScale = 1f;
 
     /// <summary>Scaled frame time in seconds: 0 while the time scale is 0.</summary>

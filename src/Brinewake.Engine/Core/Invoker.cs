@@ -14,8 +14,6 @@ internal sealed class PendingCall
 /// <summary>Delayed and repeated calls by name, run once per frame after the routines.</summary>
 internal sealed class Invoker
 {
-    private const double TimeEpsilon = 1e-5;
-
     private readonly Runtime _rt;
     private readonly List<PendingCall> _calls = new();
     // Finished calls are reused: a component that re-schedules itself every few frames allocates nothing.
@@ -90,7 +88,7 @@ internal sealed class Invoker
         for (int i = 0; i < count; i++)
         {
             var c = _calls[i];
-            if (!c.Alive || now + TimeEpsilon < c.Due) continue;
+            if (!c.Alive || now + EngineTime.DueTolerance < c.Due) continue;
             if (c.Owner.Removed) { Kill(c); continue; }
             var owner = c.Owner;
             var action = c.Action;

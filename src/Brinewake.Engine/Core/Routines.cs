@@ -52,10 +52,6 @@ public sealed class Routine
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    // Float frame times summed in double land a hair below exact multiples; this keeps 30 frames of
-    // 1/60 s equal to half a second.
-    private const double TimeEpsilon = 1e-5;
-
     private readonly Runtime _rt;
     private readonly List<Routine> _routines = new();
     private int _stopped;
@@ -150,9 +146,9 @@ internal sealed class RoutineScheduler
             case null:
                 return true;
             case WaitSeconds ws:
-                return _rt.Time.TimeAsDouble - r.WaitStart + TimeEpsilon >= ws.Seconds;
+                return _rt.Time.TimeAsDouble - r.WaitStart + EngineTime.DueTolerance >= ws.Seconds;
             case WaitUnscaledSeconds wu:
-                return _rt.Time.UnscaledTimeAsDouble - r.WaitStart + TimeEpsilon >= wu.Seconds;
+                return _rt.Time.UnscaledTimeAsDouble - r.WaitStart + EngineTime.DueTolerance >= wu.Seconds;
             case WaitFrames:
                 return _rt.Time.FrameCount >= r.WaitUntilFrame;
             case Routine other:

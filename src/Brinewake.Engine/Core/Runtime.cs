@@ -252,7 +252,7 @@ public sealed class Runtime
             {
                 var (obj, due) = _delayedDestroys[i];
                 if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (now + 1e-5 < due) continue;
+                if (now + EngineTime.DueTolerance < due) continue;
                 _delayedDestroys.RemoveAt(i);
                 if (!obj.DestroyQueued) { obj.DestroyQueued = true; _destroyQueue.Add(obj); }
             }
