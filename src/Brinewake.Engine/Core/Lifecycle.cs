@@ -14,8 +14,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime rt) => _rt = rt;
 
-    public bool InBatch => _batchDepth > 0;
-
     public void BeginBatch() => _batchDepth++;
 
     public void EndBatch()

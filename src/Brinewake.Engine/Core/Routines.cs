@@ -58,8 +58,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(Runtime rt) => _rt = rt;
 
-    public int Count => _routines.Count - _stopped;
-
     public Routine Start(Component owner, string name, IEnumerator body)
     {
         var r = new Routine(owner, name);
