@@ -192,7 +192,6 @@ public sealed class Transform
                 parentScale.Y != 0 ? scale.Y / parentScale.Y : scale.Y,
                 parentScale.Z != 0 ? scale.Z / parentScale.Z : scale.Z);
             _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
-            MarkDirty();
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
         }
         MarkDirty();
@@ -211,7 +210,6 @@ public sealed class Transform
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        MarkDirty();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
