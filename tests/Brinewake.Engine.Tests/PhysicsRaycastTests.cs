@@ -69,6 +69,32 @@ public class PhysicsRaycastTests
     }
 
     [Theory]
+    // shape at the origin, probe radius, whether a probe centred at (0, 0, 3) touches it
+    [InlineData("sphere", 2.6f, true)]
+    [InlineData("sphere", 2.4f, false)]
+    [InlineData("box", 2.6f, true)]
+    [InlineData("box", 2.4f, false)]
+    [InlineData("capsule", 1.6f, true)]  // along Z, its cap reaches z = 1.5
+    [InlineData("capsule", 1.4f, false)]
+    public void OverlapSphere_measures_the_gap_to_each_kind_of_shape(string shape, float radius, bool touches)
+    {
+        var rt = NewRuntime();
+        switch (shape)
+        {
+            case "sphere": Sphere(rt, shape, Vector3.Zero); break;
+            case "box": Box(rt, shape, Vector3.Zero, Vector3.One); break;
+            default:
+                var capsule = rt.CreateObject(shape).AddComponent<CapsuleCollider>();
+                capsule.Direction = 2;
+                capsule.Height = 3f;
+                break;
+        }
+        var found = new List<Collider>();
+        rt.Physics.OverlapSphere(new Vector3(0, 0, 3), radius, found);
+        Assert.True(touches == (found.Count == 1), $"{shape}, probe radius {radius}: found {found.Count}");
+    }
+
+    [Theory]
     // shape, ray start x, expected distance and normal for a ray from (x, 0, -10) along +Z
     [InlineData("sphere", 0f, 9f, 0, 0, -1)]
     [InlineData("turned box", 0.2f, 9.4929f, 0.7071f, 0, -0.7071f)]

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!(radius >= 0f)) return 0;
+        var probe = new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
         var colliders = _rt.ComponentsOfType(typeof(Collider));
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -67,14 +68,7 @@ public sealed partial class PhysicsWorld
             if (center.X - radius > max.X || center.X + radius < min.X ||
                 center.Y - radius > max.Y || center.Y + radius < min.Y ||
                 center.Z - radius > max.Z || center.Z + radius < min.Z) continue;
-            ref readonly var s = ref c.Shape;
-            ContactInfo contact;
-            switch (s.Kind)
-            {
-                case ShapeKind.Sphere: Shapes.Spheres(center, radius, s.Center, s.Radius, out contact); break;
-                case ShapeKind.Box: Shapes.SphereBox(center, radius, s, out contact); break;
-                default: Shapes.Spheres(center, radius, Shapes.ClosestOnSegment(s.P0, s.P1, center), s.Radius, out contact); break;
-            }
+            Shapes.Collide(probe, c.Shape, out var contact);
             if (contact.Depth >= 0f) results.Add(c);
         }
         return results.Count;
