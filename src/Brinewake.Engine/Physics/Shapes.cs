@@ -263,7 +263,6 @@ internal static class Shapes
     public static void BoxBox(in WorldShape a, in WorldShape b, out ContactInfo c)
     {
         var d = a.Center - b.Center;
-        float best = float.MaxValue; Vector3 bestAxis = Vector3.UnitY;
         float bestFace = float.MaxValue; Vector3 bestFaceAxis = Vector3.UnitY;
 
         for (int i = 0; i < 6; i++)
@@ -272,7 +271,7 @@ internal static class Shapes
             float o = Overlap(a, b, axis, d);
             if (o < bestFace) { bestFace = o; bestFaceAxis = axis; }
         }
-        best = bestFace; bestAxis = bestFaceAxis;
+        float best = bestFace; var bestAxis = bestFaceAxis;
         for (int i = 0; i < 3; i++)
         {
             var ai = i == 0 ? a.Axis0 : i == 1 ? a.Axis1 : a.Axis2;
