@@ -20,11 +20,12 @@ public sealed class Mesh
     public string Name { get; }
     public int Version { get; private set; }
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value; Changed(); } }
-    public Vector3[] Normals { get => _normals; set { _normals = value; Changed(); } }
-    public Color[]? Colors { get => _colors; set { _colors = value; Changed(); } }
-    public Vector2[]? Uvs { get => _uvs; set { _uvs = value; Changed(); } }
-    public int[] Indices { get => _indices; set { _indices = value; Changed(); } }
+    // Only the positions move the bounds; the other arrays just need uploading again.
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value; MarkChanged(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value; Version++; } }
+    public Color[]? Colors { get => _colors; set { _colors = value; Version++; } }
+    public Vector2[]? Uvs { get => _uvs; set { _uvs = value; Version++; } }
+    public int[] Indices { get => _indices; set { _indices = value; Version++; } }
 
     public int TriangleCount => _indices.Length / 3;
 
@@ -39,9 +40,7 @@ public sealed class Mesh
     public int HostVersion { get; set; } = -1;
 
     /// <summary>Call after changing the arrays' contents in place.</summary>
-    public void MarkChanged() => Changed();
-
-    private void Changed()
+    public void MarkChanged()
     {
         Version++;
         RecalculateBounds();
