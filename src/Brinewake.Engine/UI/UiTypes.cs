@@ -19,23 +19,8 @@ public sealed class UIEvent
 
     public int ListenerCount => _listeners.Length;
 
-    public void AddListener(Action listener)
-    {
-        var a = new Action[_listeners.Length + 1];
-        _listeners.CopyTo(a, 0);
-        a[^1] = listener;
-        _listeners = a;
-    }
-
-    public void RemoveListener(Action listener)
-    {
-        int i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var a = new Action[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, a, 0, i);
-        Array.Copy(_listeners, i + 1, a, i, _listeners.Length - i - 1);
-        _listeners = a;
-    }
+    public void AddListener(Action listener) => ListenerArray.Add(ref _listeners, listener);
+    public void RemoveListener(Action listener) => ListenerArray.Remove(ref _listeners, listener);
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
 
@@ -54,23 +39,8 @@ public sealed class UIEvent<T>
 
     public int ListenerCount => _listeners.Length;
 
-    public void AddListener(Action<T> listener)
-    {
-        var a = new Action<T>[_listeners.Length + 1];
-        _listeners.CopyTo(a, 0);
-        a[^1] = listener;
-        _listeners = a;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = Array.IndexOf(_listeners, listener);
-        if (i < 0) return;
-        var a = new Action<T>[_listeners.Length - 1];
-        Array.Copy(_listeners, 0, a, 0, i);
-        Array.Copy(_listeners, i + 1, a, i, _listeners.Length - i - 1);
-        _listeners = a;
-    }
+    public void AddListener(Action<T> listener) => ListenerArray.Add(ref _listeners, listener);
+    public void RemoveListener(Action<T> listener) => ListenerArray.Remove(ref _listeners, listener);
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
 
@@ -78,6 +48,31 @@ public sealed class UIEvent<T>
     {
         var snapshot = _listeners;
         for (int i = 0; i < snapshot.Length; i++) snapshot[i](value);
+    }
+}
+
+/// <summary>
+/// Listener lists are replaced, never changed in place, so an invocation keeps walking the list it
+/// started with while a listener adds or removes others.
+/// </summary>
+internal static class ListenerArray
+{
+    public static void Add<T>(ref T[] listeners, T listener)
+    {
+        var a = new T[listeners.Length + 1];
+        listeners.CopyTo(a, 0);
+        a[^1] = listener;
+        listeners = a;
+    }
+
+    public static void Remove<T>(ref T[] listeners, T listener)
+    {
+        int i = Array.IndexOf(listeners, listener);
+        if (i < 0) return;
+        var a = new T[listeners.Length - 1];
+        Array.Copy(listeners, 0, a, 0, i);
+        Array.Copy(listeners, i + 1, a, i, listeners.Length - i - 1);
+        listeners = a;
     }
 }
 
