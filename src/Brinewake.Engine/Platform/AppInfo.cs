@@ -35,7 +35,7 @@ public sealed class AppInfo
                 IsDevelopmentBuild = f.IsDevelopmentBuild ?? d.IsDevelopmentBuild,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             log.Warning($"Application settings in {path} could not be read ({e.Message}); using defaults.");
             return d;
