@@ -82,6 +82,23 @@ public sealed class CreaturesSceneTests
         Assert.True(host.Player.healthCurrent == 40, $"health {host.Player.healthCurrent} after 30 s at {start}, depth {depth}");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_new_whale_that_swims_straight_ahead_from_either_start_point_meets_a_plankton_cloud_without_diving(int levelCurrent)
+    {
+        var store = PersistentStore.InMemory();
+        store.SetInt("LevelCurrent", levelCurrent);
+        var host = GameHost.StartGame(mission: 1, store: store);
+        host.Step();
+        var start = host.WhalePosition;
+        host.SetStick(0f, 1f);
+        var eat = host.Player.btnFood!;
+        bool offered = host.StepUntil(() => eat.ActiveSelf, 4f);
+        Assert.True(offered, $"no cloud to eat within 4 s straight ahead of {start}; the whale got to {host.WhalePosition}");
+        Assert.True(host.WhalePosition.Y >= GameScene.SeaLevel - 2f, $"the whale left the surface: {host.WhalePosition}");
+    }
+
     [Fact]
     public void Swimming_into_a_plankton_cloud_offers_eat_and_eating_it_wins_mission_1()
     {

@@ -46,16 +46,19 @@ public static partial class GameScene
         var eat = Button(rt, "btnFood", g, "Eat", BottomRight, new Vector2(-280f, 150f), new Vector2(130f, 90f), pc.PlayerFood,
             color: new Color(0.22f, 0.62f, 0.34f));
         KeyShortcut.Add(eat, Key.E, Key.None, GamepadButton.North);
+        KeyHint(rt, eat, "E");
         pc.btnFood = eat.GameObject;
 
         var recruit = Button(rt, "btnPod", g, "Recruit", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.3f, 0.42f, 0.78f), fontSize: 22);
         KeyShortcut.Add(recruit, Key.B, Key.None, GamepadButton.East);
+        KeyHint(rt, recruit, "B");
         pc.btnPod = recruit.GameObject;
 
         var baby = Button(rt, "btnBaby", g, "Baby", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.78f, 0.42f, 0.62f));
         KeyShortcut.Add(baby, Key.B, Key.None, GamepadButton.East);
+        KeyHint(rt, baby, "B");
         pc.btnBaby = baby.GameObject;
 
         eat.GameObject.SetActive(false);

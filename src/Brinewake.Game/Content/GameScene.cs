@@ -153,8 +153,10 @@ public static partial class GameScene
         var infoButton = Button(rt, "InfoButton", g, "", TopRight, new Vector2(-104f, -16f), new Vector2(96f, 56f),
             color: new Color(0.1f, 0.3f, 0.45f, 0.9f));
         Image(rt, "WhaleIcon", infoButton.Transform, Center, Vector2.Zero, new Vector2(72f, 36f), Color.White, Sprites.WhaleIcon).RaycastTarget = false;
-        Button(rt, "PauseButton", g, "II", TopRight, new Vector2(-16f, -16f), new Vector2(72f, 56f), gm.Pause,
+        KeyHint(rt, infoButton, "Tab");
+        var pauseButton = Button(rt, "PauseButton", g, "II", TopRight, new Vector2(-16f, -16f), new Vector2(72f, 56f), gm.Pause,
             color: new Color(0.1f, 0.3f, 0.45f, 0.9f), fontSize: 28);
+        KeyHint(rt, pauseButton, "Esc");
 
         // Joystick, bottom left: an invisible pad that takes the drag, a ring and a knob.
         var joyBack = Image(rt, "SingleJoyBack", g, BottomLeft, new Vector2(40f, 40f), new Vector2(240f, 240f), new Color(1f, 1f, 1f, 0f));
@@ -192,11 +194,13 @@ public static partial class GameScene
         // Action buttons, bottom right.
         var jumpButton = Button(rt, "JumpButton", g, "Leap", BottomRight, new Vector2(-130f, 40f), new Vector2(130f, 90f), pc.PlayerJump);
         KeyShortcut.Add(jumpButton, Key.Space, Key.None, GamepadButton.South);
+        KeyHint(rt, jumpButton, "Space");
         pc.jump = jumpButton;
 
         var attackButton = Button(rt, "AttackButton", g, "Bite", BottomRight, new Vector2(-280f, 40f), new Vector2(130f, 90f),
             color: new Color(0.7f, 0.22f, 0.2f));
         KeyShortcut.Add(attackButton, Key.K, Key.LeftControl, GamepadButton.West);
+        KeyHint(rt, attackButton, "K");
         var cooldownImage = Image(rt, "AttackCooldown", attackButton.Transform, Center, Vector2.Zero, new Vector2(130f, 90f), new Color(0f, 0f, 0f, 0.55f), corner: 12f);
         cooldownImage.Type = ImageType.Filled;
         cooldownImage.FillMethod = FillMethod.Radial360;
@@ -232,35 +236,49 @@ public static partial class GameScene
         info.GameObject.SetActive(false);
 
         // ---- pause, win and lose screens ----
-        var screenPause = EndScreen(rt, root, "screenPause", "Paused", 620f);
+        var screenPause = EndScreen(rt, root, "screenPause", "Paused", 1080f, 620f);
         Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 70f), new Vector2(1000f, 200f), 20);
-        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -110f), new Vector2(180f, 64f), gm.Resume);
+        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -110f), new Vector2(180f, 64f), gm.Resume,
+            color: AccentColor);
         KeyShortcut.Add(resume, Key.Enter, Key.None, GamepadButton.South);
+        KeyHint(rt, resume, "Enter");
         Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -110f), new Vector2(180f, 64f), gm.LevelRestart);
         Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -110f), new Vector2(180f, 64f), gm.LoadMenu);
-        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -110f), new Vector2(180f, 64f), gm.ShowRateUs, color: AccentColor);
+        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -110f), new Vector2(180f, 64f), gm.ShowRateUs);
         gm.screenPause = screenPause;
 
-        var screenWin = EndScreen(rt, root, "screenWin", "Mission complete!", 460f);
-        // The label ends left of the centre line and the number starts right of it, with a gap between.
-        Text(rt, "RewardLabel", screenWin.Transform, "Reward (gold):", Center, new Vector2(60f, 40f), new Vector2(320f, 44f), 28, TextAnchor.MiddleRight, pivot: Right);
-        gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(76f, 40f), new Vector2(160f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true, pivot: Left);
-        var next = Button(rt, "NextLevelButton", screenWin.Transform, "Next level", Center, new Vector2(-120f, -80f), new Vector2(220f, 64f), gm.LevelNext);
+        // The end screens sit above the red flash, which stays where it was when the level ended,
+        // and their backdrop is dark enough that a frozen flash only tints the sea around the panel.
+        var screenWin = EndScreen(rt, root, "screenWin", "Mission complete!", 760f, 360f);
+        int mission = StaticData.MissionLevel;
+        string missionText = mission >= 0 && mission < StaticData.MissionTasks.Length ? StaticData.MissionTasks[mission].Text : "";
+        Text(rt, "MissionDone", screenWin.Transform, missionText, Center, new Vector2(0f, 72f),
+            new Vector2(700f, 34f), 22, color: new Color(0.75f, 0.88f, 0.96f));
+        // The label ends right of the centre line and the number starts just after it, with a gap between.
+        Text(rt, "RewardLabel", screenWin.Transform, "Reward (gold):", Center, new Vector2(60f, 14f), new Vector2(320f, 44f), 28, TextAnchor.MiddleRight, pivot: Right);
+        gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(76f, 14f), new Vector2(160f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true, pivot: Left);
+        var next = Button(rt, "NextLevelButton", screenWin.Transform, "Next level", Center, new Vector2(-120f, -100f), new Vector2(220f, 64f), gm.LevelNext,
+            color: AccentColor);
         KeyShortcut.Add(next, Key.Enter, Key.None, GamepadButton.South);
+        KeyHint(rt, next, "Enter");
         gm.nextLevelButton = next.GameObject;
-        var winMenu = Button(rt, "MenuButton", screenWin.Transform, "Menu", Center, new Vector2(120f, -80f), new Vector2(220f, 64f), gm.LoadMenu);
+        var winMenu = Button(rt, "MenuButton", screenWin.Transform, "Menu", Center, new Vector2(120f, -100f), new Vector2(220f, 64f), gm.LoadMenu);
         KeyShortcut.Add(winMenu, Key.M, Key.None, GamepadButton.East);
+        KeyHint(rt, winMenu, "M");
         gm.screenWin = screenWin;
 
-        var screenLose = EndScreen(rt, root, "screenLose", "Your whale is lost", 460f);
+        var screenLose = EndScreen(rt, root, "screenLose", "Your whale is lost", 760f, 360f);
         var drowned = Text(rt, "TextOOO", screenLose.Transform, "You drowned! Come up to the surface for air before your oxygen runs out.",
-            Center, new Vector2(0f, 40f), new Vector2(900f, 40f), 24, color: new Color(0.6f, 0.88f, 1f));
+            Center, new Vector2(0f, 30f), new Vector2(680f, 70f), 22, color: new Color(0.6f, 0.88f, 1f));
         drowned.GameObject.SetActive(false);
         pc.TextOOO = drowned.GameObject;
-        var restart = Button(rt, "RestartButton", screenLose.Transform, "Restart", Center, new Vector2(-120f, -80f), new Vector2(220f, 64f), gm.LevelRestart);
+        var restart = Button(rt, "RestartButton", screenLose.Transform, "Restart", Center, new Vector2(-120f, -100f), new Vector2(220f, 64f), gm.LevelRestart,
+            color: AccentColor);
         KeyShortcut.Add(restart, Key.Enter, Key.R, GamepadButton.South);
-        var loseMenu = Button(rt, "MenuButton", screenLose.Transform, "Menu", Center, new Vector2(120f, -80f), new Vector2(220f, 64f), gm.LoadMenu);
+        KeyHint(rt, restart, "Enter");
+        var loseMenu = Button(rt, "MenuButton", screenLose.Transform, "Menu", Center, new Vector2(120f, -100f), new Vector2(220f, 64f), gm.LoadMenu);
         KeyShortcut.Add(loseMenu, Key.M, Key.None, GamepadButton.East);
+        KeyHint(rt, loseMenu, "M");
         gm.screenLose = screenLose;
 
         gm.rateUs = RateUsPanelFor(rt, root);
@@ -338,12 +356,12 @@ public static partial class GameScene
         return icons;
     }
 
-    private static GameObject EndScreen(Runtime rt, Transform root, string name, string title, float height)
+    private static GameObject EndScreen(Runtime rt, Transform root, string name, string title, float width, float height)
     {
         var screen = Stretched(rt, name, root).GameObject;
-        screen.AddComponent<UIImage>().Color = new Color(0f, 0.04f, 0.08f, 0.55f);
-        Panel(rt, "Panel", screen.Transform, Center, Vector2.Zero, new Vector2(1080f, height));
-        Text(rt, "Title", screen.Transform, title, Center, new Vector2(0f, height / 2f - 50f), new Vector2(900f, 60f), 44, bold: true);
+        screen.AddComponent<UIImage>().Color = new Color(0f, 0.04f, 0.08f, 0.62f);
+        Panel(rt, "Panel", screen.Transform, Center, Vector2.Zero, new Vector2(width, height), new Color(0.05f, 0.12f, 0.2f, 0.92f));
+        Text(rt, "Title", screen.Transform, title, Center, new Vector2(0f, height / 2f - 50f), new Vector2(width - 60f, 60f), 44, bold: true);
         screen.SetActive(false);
         return screen;
     }

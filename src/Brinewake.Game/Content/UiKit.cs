@@ -89,4 +89,12 @@ public static class UiKit
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
     }
+
+    /// <summary>The keyboard key of a button, small in its lower right corner, so players at a desk learn the shortcuts.</summary>
+    public static UIText KeyHint(Runtime rt, UIButton button, string key)
+    {
+        var size = button.GameObject.GetComponent<RectTransform>()!.SizeDelta;
+        return Text(rt, "KeyHint", button.Transform, key, BottomRight, new Vector2(-8f, 4f), new Vector2(size.X - 16f, 22f), 15,
+            TextAnchor.MiddleRight, new Color(1f, 1f, 1f, 0.75f));
+    }
 }

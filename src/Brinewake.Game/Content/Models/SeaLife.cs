@@ -76,13 +76,21 @@ public static class SeaLife
             return at;
         }
 
-        // Food first: two clouds within sight of each start, the rest further out.
+        // Food first: two clouds in front of each start point (the whale starts facing +Z), just under
+        // the surface where it starts, so the first one is in view and in reach without diving; the
+        // rest further out and deeper.
+        Vector3 Ahead(Vector3 start)
+        {
+            float a = (random.NextSingle() - 0.5f) * 50f * MathUtil.Deg2Rad;
+            float r = 30f + random.NextSingle() * 18f;
+            return new Vector3(start.X + MathF.Sin(a) * r, Math.Clamp(start.Y - 2.5f, floor + 6f, surface - 2.5f), start.Z + MathF.Cos(a) * r);
+        }
         for (int i = 0; i < PlanktonCount; i++)
         {
             Vector3 at = i switch
             {
-                0 or 1 => Around(startA, 14f, 26f, Math.Clamp(startA.Y, floor + 6f, surface - 6f)),
-                2 or 3 => Around(startB, 14f, 26f, Math.Clamp(startB.Y, floor + 6f, surface - 6f)),
+                0 or 1 => Ahead(startA),
+                2 or 3 => Ahead(startB),
                 _ => Around(centre, 35f, 40f + 8f * i, Depth(8f, surface - floor - 10f)),
             };
             census.Plankton.Add(CreatureBodies.Plankton(rt, at, Yaw()));
@@ -115,7 +123,8 @@ public static class SeaLife
 
         for (int i = 0; i < WildWhaleCount; i++)
         {
-            var at = Around(centre, 30f, 60f + 14f * i, Depth(14f, surface - floor - 6f));
+            // Near enough to meet early, but not in the way of the first clouds.
+            var at = AwayFromStarts(55f, 90f + 14f * i, Depth(14f, surface - floor - 6f), 50f);
             census.WildWhales.Add(CreatureBodies.WildWhale(rt, at, Yaw()));
         }
         return census;

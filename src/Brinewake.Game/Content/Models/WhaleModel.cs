@@ -155,22 +155,23 @@ public static class WhaleModel
         // Broad flukes swept back to pointed tips with a notch between them: the shape that says
         // "whale" from behind. A dark upper and a pale lower face, a little apart.
         var b = new MeshBuilder();
+        // The tips rise a little, so the flukes show as a shallow V from behind, not as a line.
         Vector3[] outline =
         {
-            new(0f, 0f, 0.35f),     // root
-            new(-1.2f, 0f, 0.1f),
-            new(-2.5f, 0f, -0.55f),
-            new(-3.3f, 0f, -1.45f), // left tip
-            new(-2.2f, 0f, -1.25f),
-            new(-1.0f, 0f, -1.2f),
-            new(0f, 0f, -0.75f),    // notch
-            new(1.0f, 0f, -1.2f),
-            new(2.2f, 0f, -1.25f),
-            new(3.3f, 0f, -1.45f),  // right tip
-            new(2.5f, 0f, -0.55f),
-            new(1.2f, 0f, 0.1f),
+            new(0f, 0f, 0.35f),          // root
+            new(-1.3f, 0.04f, 0.15f),
+            new(-2.7f, 0.16f, -0.6f),
+            new(-3.6f, 0.32f, -1.75f),   // left tip
+            new(-2.4f, 0.18f, -1.6f),
+            new(-1.1f, 0.06f, -1.55f),
+            new(0f, 0f, -1.0f),          // notch
+            new(1.1f, 0.06f, -1.55f),
+            new(2.4f, 0.18f, -1.6f),
+            new(3.6f, 0.32f, -1.75f),    // right tip
+            new(2.7f, 0.16f, -0.6f),
+            new(1.3f, 0.04f, 0.15f),
         };
-        var centre = new Vector3(0f, 0f, -0.45f);
+        var centre = new Vector3(0f, 0f, -0.55f);
         var up = new Vector3(0f, 0.05f, 0f);
         for (int i = 0; i < outline.Length; i++)
         {
