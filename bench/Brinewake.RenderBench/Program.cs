@@ -5,6 +5,7 @@ using Brinewake.Desktop;
 using Brinewake.Desktop.Demo;
 using Brinewake.Desktop.Platform;
 using Brinewake.Desktop.Rendering;
+using Brinewake.Desktop.UI;
 using Brinewake.Engine;
 using Raylib_cs;
 using EColor = Brinewake.Engine.Color;
@@ -150,9 +151,11 @@ internal static unsafe class Bare
         var scene = Raylib.LoadRenderTexture(W, H);
         var temp = Raylib.LoadRenderTexture(W, H);
         foreach (var t in new[] { refl.Texture, scene.Texture, temp.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        var fontBytes = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf".Replace('/', Path.DirectorySeparatorChar));
-        var font = Raylib.LoadFontFromMemory(".ttf", fontBytes, 40, null!, 0);
-        var small = Raylib.LoadFontFromMemory(".ttf", fontBytes, 18, null!, 0);
+        // The host's own font search, so both draw the same glyphs (the pixel font when there is none).
+        var fontPath = FontCache.FindFont(bold: true);
+        var fontBytes = fontPath != null ? File.ReadAllBytes(fontPath) : null;
+        var font = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 40, null!, 0) : Raylib.GetFontDefault();
+        var small = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 18, null!, 0) : Raylib.GetFontDefault();
 
         // Camera, light and fog, as the scene sets them.
         var camPos = DemoScene.Look.CameraPosition;

@@ -5,13 +5,13 @@ public class HostOptionsTests
     [Fact]
     public void A_smoke_run_with_screenshot_scene_and_data_folder_parses()
     {
-        var o = HostOptions.Parse(new[] { "--smoke", "300", "--screenshot", "out.png", "--scene", "game", "--data-dir=/tmp/x" }, out var error);
+        var o = HostOptions.Parse(new[] { "--smoke", "300", "--screenshot", "out.png", "--scene", "game", "--data-dir=saves/test" }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(300, o!.SmokeFrames);
         Assert.Equal("out.png", o.ScreenshotPath);
         Assert.Equal("game", o.Scene);
-        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal("saves/test", o.DataDir);
     }
 
     [Theory]

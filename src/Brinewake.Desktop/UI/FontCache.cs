@@ -72,6 +72,10 @@ internal sealed unsafe class FontCache
 
     public string? FontPath { get; }
 
+    /// <summary>The system font the host draws with, or null when there is none.</summary>
+    public static string? FindFont(bool bold) =>
+        bold ? Find(BoldCandidates, "sans-serif:style=Bold") : Find(RegularCandidates, "sans-serif:style=Regular");
+
     public Face Get(int pixelSize, bool bold)
     {
         pixelSize = Math.Clamp(pixelSize, 6, 256);

@@ -191,7 +191,8 @@ internal sealed unsafe class UiRenderer
         var img = _images.GetValue(txt, static _ => new TextImage());
         uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         int width = (int)MathF.Round(w);
-        if (!img.Loaded || !ReferenceEquals(img.Text, text) || img.PixelSize != px || img.Bold != txt.Bold || img.Outline != txt.Outline ||
+        // Compared by value: a text rebuilt every frame with the same words keeps its picture.
+        if (!img.Loaded || !string.Equals(img.Text, text, StringComparison.Ordinal) || img.PixelSize != px || img.Bold != txt.Bold || img.Outline != txt.Outline ||
             img.Color != packed || img.Width != width || img.Column != col)
             RenderTextImage(img, txt, text, px, w, col, color, packed, width);
         img.LastFrame = _frame;
