@@ -179,7 +179,7 @@ public static class DesktopHost
             gui.Clear();
             RenderProfile.Mark(4);
 
-            if (smoke && frame == o.SmokeFrames - 1 && o.ScreenshotPath != null)
+            if (smoke && frame == o.SmokeFrames - 1)
                 exit = Screenshot(o.ScreenshotPath, log);
             Raylib.EndDrawing();
             graphics.EndFrame();
@@ -229,27 +229,34 @@ public static class DesktopHost
         return exit;
     }
 
-    /// <summary>Saves the back buffer as a PNG; a picture of one colour means nothing was drawn and fails the run.</summary>
-    private static unsafe int Screenshot(string path, Log log)
+    /// <summary>
+    /// Checks the last smoke frame and saves it as a PNG when asked: a picture of one colour means
+    /// nothing was drawn and fails the run.
+    /// </summary>
+    private static unsafe int Screenshot(string? path, Log log)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(img, full))
+            string? full = null;
+            if (path != null)
             {
-                Console.Error.WriteLine($"Brinewake: the screenshot could not be written to {full}.");
-                return ExitFailure;
+                full = Path.GetFullPath(path);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, full))
+                {
+                    Console.Error.WriteLine($"Brinewake: the screenshot could not be written to {full}.");
+                    return ExitFailure;
+                }
             }
             if (IsSingleColour(img))
             {
-                Console.Error.WriteLine($"Brinewake: the screenshot {full} is a single colour; nothing was drawn.");
+                Console.Error.WriteLine($"Brinewake: the last smoke frame{(full != null ? $" ({full})" : "")} is a single colour; nothing was drawn.");
                 return ExitBlankScreenshot;
             }
-            log.Info($"Screenshot written to {full}.");
+            if (full != null) log.Info($"Screenshot written to {full}.");
             return ExitOk;
         }
         finally
