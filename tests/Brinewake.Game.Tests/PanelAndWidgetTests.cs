@@ -149,4 +149,42 @@ public class PanelAndWidgetTests
         Assert.True(resting > 0.5f, $"tail still at rest: {resting}");
         Assert.True(swimming > resting * 3f, $"resting {resting}, swimming {swimming}");
     }
+
+    [Fact]
+    public void The_low_air_hint_shows_under_water_while_air_runs_low_and_goes_at_the_surface()
+    {
+        var host = GameHost.StartGame(mission: 1).CalmSea();
+        host.Step();
+        var hint = host.Object("screenGame").Transform.Find("LowAirHint")!.GameObject;
+        host.SetDepth(20f);
+        host.StepSeconds(3f);
+        Assert.False(hint.ActiveSelf, $"hint with air {host.Player.airCurrent}");
+
+        host.Player.airCurrent = 41;
+        host.StepUntil(() => host.Player.airCurrent <= 40, 2f);
+        host.Step();
+        Assert.True(hint.ActiveSelf, $"no hint with air {host.Player.airCurrent} at {host.WhalePosition}");
+
+        host.SetDepth(GameScene.SliderMax);
+        Assert.True(host.StepUntil(() => !hint.ActiveSelf, 4f), $"hint still shown at {host.WhalePosition}, air {host.Player.airCurrent}");
+        Assert.True(host.WhalePosition.Y >= GameScene.SeaLevel - 2f, $"hidden before the surface: {host.WhalePosition}");
+    }
+
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(0, true)]
+    public void The_lose_screen_says_either_that_the_whale_drowned_or_what_else_to_watch(int air, bool drowned)
+    {
+        var host = GameHost.StartGame(mission: 1).CalmSea();
+        host.Step();
+        host.SetDepth(20f);
+        host.StepSeconds(2f);
+        host.Player.airCurrent = air;
+        host.Player.healthCurrent = 0;
+        host.Step(2);
+        Assert.Equal(GameManager.GameState.Lose, host.Gm.gameState);
+        var screen = host.Object("screenLose").Transform;
+        Assert.Equal(drowned, screen.Find("TextOOO")!.GameObject.ActiveSelf);
+        Assert.Equal(!drowned, screen.Find("LoseTip")!.GameObject.ActiveSelf);
+    }
 }

@@ -149,6 +149,11 @@ public static partial class GameScene
 
         pc.TEXTMISS = Text(rt, "TEXTMISS", g, "", Top, new Vector2(0f, -18f), new Vector2(640f, 40f), 26, bold: true);
 
+        var airHint = Text(rt, "LowAirHint", g, "Air is running out! Swim up to the surface (R)", Top, new Vector2(0f, -112f),
+            new Vector2(900f, 40f), 28, color: new Color(0.55f, 0.9f, 1f), bold: true);
+        airHint.GameObject.SetActive(false);
+        g.GameObject.AddComponent<LowAirHint>().hint = airHint.GameObject;
+
         // The whale icon opens the mission and statistics window; the pause button sits beside it.
         var infoButton = Button(rt, "InfoButton", g, "", TopRight, new Vector2(-104f, -16f), new Vector2(96f, 56f),
             color: new Color(0.1f, 0.3f, 0.45f, 0.9f));
@@ -272,6 +277,12 @@ public static partial class GameScene
             Center, new Vector2(0f, 30f), new Vector2(680f, 70f), 22, color: new Color(0.6f, 0.88f, 1f));
         drowned.GameObject.SetActive(false);
         pc.TextOOO = drowned.GameObject;
+        var tip = Text(rt, "LoseTip", screenLose.Transform, "Your health ran out. Bite back when something attacks you, and eat plankton to heal.",
+            Center, new Vector2(0f, 30f), new Vector2(680f, 70f), 22, color: new Color(0.75f, 0.88f, 0.96f));
+        tip.GameObject.SetActive(false);
+        var loseTip = screenLose.AddComponent<LoseTip>();
+        loseTip.drowned = drowned.GameObject;
+        loseTip.tip = tip.GameObject;
         var restart = Button(rt, "RestartButton", screenLose.Transform, "Restart", Center, new Vector2(-120f, -100f), new Vector2(220f, 64f), gm.LevelRestart,
             color: AccentColor);
         KeyShortcut.Add(restart, Key.Enter, Key.R, GamepadButton.South);
