@@ -284,11 +284,8 @@ internal sealed class UiLayouter
         var comps = t.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (c.Removed) continue;
             // A switched-off inner canvas hides what it holds.
-            if (!isRoot && c is Canvas inner && !inner.Enabled) return;
-            if (c is UISlider slider) slider.UpdateVisuals();
+            if (!isRoot && comps[i] is Canvas inner && !inner.Removed && !inner.Enabled) return;
         }
         for (int i = 0; i < comps.Count; i++)
         {

@@ -230,8 +230,8 @@ public sealed class UISlider : Selectable, IPointerDownHandler, IDragHandler
         if (notify) OnValueChanged.Invoke(v);
     }
 
-    /// <summary>Puts the fill's and the handle's anchors at the value; the layout calls it every frame too.</summary>
-    internal void UpdateVisuals()
+    /// <summary>Puts the fill's and the handle's anchors at the value; every setter it depends on calls it.</summary>
+    private void UpdateVisuals()
     {
         float t = NormalizedValue;
         bool reverse = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
