@@ -185,6 +185,29 @@ public class PhysicsTriggerTests
         Assert.Equal(new[] { "enter a@1" }, onB.Events);
     }
 
+    [Fact]
+    public void A_trigger_that_turns_solid_sends_its_exit_only_where_its_enter_went()
+    {
+        var rt = NewRuntime();
+        var boat = rt.CreateObject("boat");
+        Body(boat).Enabled = false; // a switched-off body: the hull is static and the boat object hears nothing
+        var onBoat = Record(boat);
+        var hull = Box(rt, "hull", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        hull.Transform.SetParent(boat.Transform, false);
+        var onHull = Record(hull);
+        var whale = Sphere(rt, "whale", new Vector3(0.5f, 0, 0));
+        Body(whale);
+        var onWhale = Record(whale);
+
+        rt.Step(Dt);
+        hull.GetComponent<BoxCollider>()!.IsTrigger = false;
+        rt.Step(Dt);
+
+        Assert.Equal(new[] { "enter whale@1", "exit whale@2", "collide whale@2" }, onHull.Events);
+        Assert.Equal(new[] { "enter hull@1", "exit hull@2", "collide hull@2" }, onWhale.Events);
+        Assert.True(onBoat.Events.Count == 0, $"boat heard: {string.Join(", ", onBoat.Events)}");
+    }
+
     private sealed class Eater : Component, ITriggerHandler
     {
         public int Eaten;

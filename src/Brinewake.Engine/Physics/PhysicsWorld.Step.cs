@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
         bool fresh = !exists || state.Trigger != trigger;
         if (exists && state.Trigger && !trigger)
-            _exits.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = state.A, B = state.B, BodyA = state.A.AttachedRigidbody, BodyB = state.B.AttachedRigidbody });
+            _exits.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = state.A, B = state.B, BodyA = ActiveBody(state.A), BodyB = ActiveBody(state.B) });
         state.A = a;
         state.B = b;
         state.Trigger = trigger;
@@ -354,6 +354,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A switched-off body counts as none, as it did for the enter: an exit goes where the enter went.
     private static Rigidbody? ActiveBody(Collider c)
     {
         var b = c.AttachedRigidbody;
