@@ -70,7 +70,7 @@ public sealed class Material
     public bool DoubleSided { get; set; }
 
     /// <summary>Drawn in the transparent pass (back to front, blended).</summary>
-    public bool IsTransparent => RenderQueue >= Engine.RenderQueue.AlphaTest + 1;
+    public bool IsTransparent => RenderQueue > Engine.RenderQueue.AlphaTest;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
