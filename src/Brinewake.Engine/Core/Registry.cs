@@ -71,9 +71,17 @@ internal sealed class Registry
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
             if (_byType.TryGetValue(t, out var list)) list.Remove(c);
         // Null out rather than shift: the frame loop may be iterating these lists.
-        if (c is IUpdate u) { int i = Updaters.IndexOf(u); if (i >= 0) { Updaters[i] = null; _nullUpdaters++; } }
-        if (c is ILateUpdate lu) { int i = LateUpdaters.IndexOf(lu); if (i >= 0) { LateUpdaters[i] = null; _nullLateUpdaters++; } }
-        if (c is IGuiHandler g) { int i = GuiHandlers.IndexOf(g); if (i >= 0) { GuiHandlers[i] = null; _nullGui++; } }
+        if (c is IUpdate u) Hole(Updaters, u, ref _nullUpdaters);
+        if (c is ILateUpdate lu) Hole(LateUpdaters, lu, ref _nullLateUpdaters);
+        if (c is IGuiHandler g) Hole(GuiHandlers, g, ref _nullGui);
+    }
+
+    private static void Hole<T>(List<T?> list, T item, ref int holes) where T : class
+    {
+        int i = list.IndexOf(item);
+        if (i < 0) return;
+        list[i] = null;
+        holes++;
     }
 
     /// <summary>Starts a batch of removals of objects and components that are marked removed as they go.</summary>
@@ -109,17 +117,12 @@ internal sealed class Registry
         list.RemoveRange(w, list.Count - w);
     }
 
-    public GameObject? FindByName(string name)
-    {
-        if (!_byName.TryGetValue(name, out var list)) return null;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchy) return list[i];
-        return null;
-    }
+    public GameObject? FindByName(string name) => FirstActive(_byName, name);
+    public GameObject? FindByTag(string tag) => FirstActive(_byTag, tag);
 
-    public GameObject? FindByTag(string tag)
+    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        if (!index.TryGetValue(key, out var list)) return null;
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy) return list[i];
         return null;
