@@ -146,6 +146,22 @@ public class AudioTests
     }
 
     [Fact]
+    public void Headless_audio_keeps_only_the_latest_plays_however_long_the_session()
+    {
+        var backend = new SilentAudioBackend();
+        var rt = new Runtime(new RuntimeOptions { RethrowCallbackExceptions = true, Seed = 1, Audio = backend });
+        var source = rt.CreateObject("soundEat").AddComponent<AudioSource>();
+        var clips = new[] { Beep(0.1f), new AudioClip("soundWin", new float[800], 8000) };
+        int plays = 10 * SilentAudioBackend.PlayedLimit + 1;
+        for (int i = 0; i < plays; i++) source.PlayOneShot(clips[i % 2]);
+
+        Assert.True(backend.Played.Count <= SilentAudioBackend.PlayedLimit, $"{plays} plays kept {backend.Played.Count}");
+        Assert.True(backend.Played.Count >= SilentAudioBackend.PlayedLimit / 2, $"{plays} plays kept only {backend.Played.Count}");
+        Assert.Equal("soundPunch", backend.Played[^1]);
+        Assert.Equal("soundWin", backend.Played[^2]);
+    }
+
+    [Fact]
     public void A_source_without_a_clip_plays_nothing_and_stopping_or_removal_silences_it()
     {
         var backend = new SilentAudioBackend();

@@ -32,17 +32,26 @@ public interface IAudioBackend
     void Tick();
 }
 
-/// <summary>No sound device: plays nothing, remembers what it was asked to play.</summary>
+/// <summary>No sound device: plays nothing, remembers what it was asked to play lately.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>
+    /// How many of the latest plays <see cref="Played"/> keeps: the host runs on this backend for a
+    /// whole session when there is no sound device, and the record must not grow with it.
+    /// </summary>
+    public const int PlayedLimit = 1024;
+
     private readonly Dictionary<AudioSource, double> _playingUntil = new();
     private double _clock;
 
+    /// <summary>The clip names played, oldest first; at most <see cref="PlayedLimit"/> of the latest.</summary>
     public List<string> Played { get; } = new();
     public float MasterVolume { get; private set; } = 1f;
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
+        // Half the record goes at once, so dropping the oldest costs little per play.
+        if (Played.Count == PlayedLimit) Played.RemoveRange(0, PlayedLimit / 2);
         Played.Add(clip.Name);
         _playingUntil[source] = loop ? double.MaxValue : _clock + clip.Length;
     }
