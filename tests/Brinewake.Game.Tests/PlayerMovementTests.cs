@@ -118,6 +118,28 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void During_a_leap_the_camera_keeps_its_height_above_the_sea_and_tilts_up_to_the_whale()
+    {
+        var host = Playing();
+        var camera = host.Object("Camera").Transform;
+        host.Step(120);
+        float restingY = camera.Position.Y;
+        Assert.True(host.Press("JumpButton"));
+        float highest = restingY, lowestPitch = 360f, whaleTop = 0f;
+        for (int i = 0; i < 100 && host.Player.jumping; i++)
+        {
+            host.Step();
+            highest = MathF.Max(highest, camera.Position.Y);
+            whaleTop = MathF.Max(whaleTop, host.WhalePosition.Y);
+            float pitch = camera.EulerAngles.X;
+            lowestPitch = MathF.Min(lowestPitch, pitch > 180f ? pitch - 360f : pitch);
+        }
+        Assert.True(whaleTop > GameScene.SeaLevel + 5f, $"leap topped at {whaleTop}");
+        Assert.True(highest < restingY + 1f, $"camera rose from {restingY} to {highest} with the whale at {whaleTop}");
+        Assert.True(lowestPitch < 5f, $"camera never looked up towards the whale: lowest pitch {lowestPitch}");
+    }
+
+    [Fact]
     public void A_leap_at_the_surface_rises_out_of_the_water_and_falls_back_in_gliding_forward()
     {
         var host = Playing();

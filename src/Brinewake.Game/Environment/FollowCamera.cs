@@ -13,7 +13,7 @@ public sealed class FollowCamera : Component, ILateUpdate
     public Transform target = null!;
     public float distance = 26f;
     public float height = 10f;
-    public float lookAhead = 6f;
+    public float lookAhead = 12f;
     /// <summary>How quickly the camera catches up, per second.</summary>
     public float stiffness = 4f;
     public float seaSurface = 40f;
@@ -38,11 +38,14 @@ public sealed class FollowCamera : Component, ILateUpdate
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
 
-        var desired = targetPos - flat * distance + Vector3.UnitY * height;
         if (!_placed) _above = targetPos.Y >= seaSurface - surfaceBand;
         else if (_above && targetPos.Y < seaSurface - surfaceBand - 1f) _above = false;
         else if (!_above && targetPos.Y >= seaSurface - surfaceBand) _above = true;
         bool whaleUnder = !_above;
+        // Above the water the camera keeps to the surface's height and only turns to follow a leap,
+        // so the whale is seen to rise out of the sea instead of the sea dropping away.
+        var anchor = _above && targetPos.Y > seaSurface ? targetPos with { Y = seaSurface } : targetPos;
+        var desired = anchor - flat * distance + Vector3.UnitY * height;
         desired.Y = whaleUnder
             ? Math.Clamp(desired.Y, seaFloor + 2f, seaSurface - surfaceClearance)
             : MathF.Max(desired.Y, seaSurface + surfaceClearance);
