@@ -98,7 +98,7 @@ public sealed class GameObject
         c.GameObject = this;
         Components.Add(c);
         Runtime.Registry.AddComponent(c);
-        Runtime.Lifecycle.ComponentAdded(c);
+        Runtime.Lifecycle.WakeOrDefer(c);
     }
 
     internal void DetachComponent(Component c) => Components.Remove(c);

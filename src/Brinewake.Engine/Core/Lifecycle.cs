@@ -30,10 +30,11 @@ internal sealed class Lifecycle
         _deferred.Clear();
     }
 
-    public void ComponentAdded(Component c)
+    /// <summary>A component added, or on an object that became active: it wakes now, or when the open batch closes.</summary>
+    public void WakeOrDefer(Component c)
     {
-        if (_batchDepth > 0) { Defer(c); return; }
-        Wake(c);
+        if (_batchDepth > 0) Defer(c);
+        else Wake(c);
     }
 
     private void Defer(Component c)
@@ -60,10 +61,7 @@ internal sealed class Lifecycle
         if (c.Removed) return;
         if (!c.Awoken)
         {
-            if (c.GameObject.ActiveInHierarchy)
-            {
-                if (_batchDepth > 0) Defer(c); else Wake(c);
-            }
+            if (c.GameObject.ActiveInHierarchy) WakeOrDefer(c);
             return;
         }
         bool want = c.IsActiveAndEnabled;
@@ -98,7 +96,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (nowActive) ComponentAdded(c);
+            if (nowActive) WakeOrDefer(c);
             else RefreshEnabled(c);
         }
         var children = obj.Transform.Children;
