@@ -128,10 +128,13 @@ internal sealed class UiLayouter
     public Rect LocalRect(Transform t, int screenWidth, int screenHeight) =>
         TryNode(t, screenWidth, screenHeight, out var node) ? new Rect(node.Min.X, node.Min.Y, node.Size.X, node.Size.Y) : default;
 
-    public bool TryScreenToLocal(Transform t, Vector2 point, int screenWidth, int screenHeight, out Vector2 local)
+    public bool TryScreenToLocal(Transform t, Vector2 point, int screenWidth, int screenHeight, out Vector2 local) =>
+        TryLocal(t, point, screenWidth, screenHeight, out local, out _);
+
+    private static bool TryLocal(Transform t, Vector2 point, int screenWidth, int screenHeight, out Vector2 local, out Node node)
     {
         local = default;
-        if (!TryNode(t, screenWidth, screenHeight, out var node) || !Matrix3x2.Invert(node.Matrix, out var inv)) return false;
+        if (!TryNode(t, screenWidth, screenHeight, out node) || !Matrix3x2.Invert(node.Matrix, out var inv)) return false;
         local = Vector2.Transform(point, inv);
         return true;
     }
@@ -157,9 +160,8 @@ internal sealed class UiLayouter
     public bool TryNormalizedPoint(Transform t, Vector2 point, int screenWidth, int screenHeight, out Vector2 normalized)
     {
         normalized = default;
-        if (!TryNode(t, screenWidth, screenHeight, out var node)) return false;
-        if (!Matrix3x2.Invert(node.Matrix, out var inv)) return false;
-        var local = Vector2.Transform(point, inv) - node.Min;
+        if (!TryLocal(t, point, screenWidth, screenHeight, out var local, out var node)) return false;
+        local -= node.Min;
         normalized = new Vector2(
             node.Size.X != 0 ? local.X / node.Size.X : 0f,
             node.Size.Y != 0 ? local.Y / node.Size.Y : 0f);
