@@ -6,8 +6,8 @@ public sealed class GameObject
     private string _name;
     private string _tag = "Untagged";
     private bool _activeSelf = true;
-    // Active itself and every ancestor active: kept up to date on every change, because the frame
-    // loop asks it of every component every frame.
+    // Active itself and every ancestor active: kept up to date on every change rather than worked out
+    // up the parents on each read, because finds, messages, the UI and the lifecycle ask it often.
     private bool _activeInHierarchy = true;
     internal readonly List<Component> Components = new(4);
     internal bool DestroyQueued;
