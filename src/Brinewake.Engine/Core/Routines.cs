@@ -63,7 +63,7 @@ internal sealed class RoutineScheduler
         var r = new Routine(owner, name);
         if (owner.Removed || !owner.GameObject.ActiveInHierarchy)
         {
-            // Like a routine on an inactive object elsewhere: it never runs.
+            // Deactivation stops an object's routines, so one started while it is inactive never runs.
             _rt.Log.Warning($"Routine \"{name}\" not started: {owner.GameObject.Name} is inactive.");
             r.IsRunning = false;
             return r;
