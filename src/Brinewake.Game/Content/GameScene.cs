@@ -24,7 +24,8 @@ public static partial class GameScene
         "Space / gamepad A: leap at the surface\n" +
         "K / Ctrl / gamepad X: bite     E / gamepad Y: eat     B / gamepad B: recruit or make a baby\n" +
         "Tab / I / gamepad Back: mission and statistics\n" +
-        "Esc / P / gamepad Start: pause";
+        "Esc / P / gamepad Start: pause\n" +
+        "Mouse: drag the stick at the bottom left and the height slider at the right, click the buttons";
 
     /// <summary>Creatures, their buttons and panels; supplied with the creatures.</summary>
     static partial void AddCreatures(GameSceneContext context);
@@ -232,6 +233,7 @@ public static partial class GameScene
 
         var statistic = BuildStatistics(rt, iw);
         var close = Button(rt, "CloseInfo", iw, "Close", Bottom, new Vector2(0f, 16f), new Vector2(180f, 56f));
+        KeyHint(rt, close, "Tab");
         var infoToggle = gmObject.AddComponent<InfoWindowToggle>();
         infoToggle.window = info.GameObject;
         infoToggle.statistic = statistic;
@@ -241,15 +243,15 @@ public static partial class GameScene
         info.GameObject.SetActive(false);
 
         // ---- pause, win and lose screens ----
-        var screenPause = EndScreen(rt, root, "screenPause", "Paused", 1080f, 620f);
-        Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 70f), new Vector2(1000f, 200f), 20);
-        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -110f), new Vector2(180f, 64f), gm.Resume,
+        var screenPause = EndScreen(rt, root, "screenPause", "Paused", 1080f, 540f);
+        Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 50f), new Vector2(1020f, 240f), 22);
+        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -160f), new Vector2(180f, 64f), gm.Resume,
             color: AccentColor);
         KeyShortcut.Add(resume, Key.Enter, Key.None, GamepadButton.South);
         KeyHint(rt, resume, "Enter");
-        Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -110f), new Vector2(180f, 64f), gm.LevelRestart);
-        Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -110f), new Vector2(180f, 64f), gm.LoadMenu);
-        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -110f), new Vector2(180f, 64f), gm.ShowRateUs);
+        Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -160f), new Vector2(180f, 64f), gm.LevelRestart);
+        Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -160f), new Vector2(180f, 64f), gm.LoadMenu);
+        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -160f), new Vector2(180f, 64f), gm.ShowRateUs);
         gm.screenPause = screenPause;
 
         // The end screens sit above the red flash, which stays where it was when the level ended,
