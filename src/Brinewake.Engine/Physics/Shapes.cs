@@ -460,38 +460,35 @@ internal static class Shapes
         if (RaySphere(s.P0, s.Radius, o, dir, out var t0)) { best = t0; bestNormal = SafeNormal(o + dir * t0 - s.P0, -dir); }
         if (RaySphere(s.P1, s.Radius, o, dir, out var t1) && t1 < best) { best = t1; bestNormal = SafeNormal(o + dir * t1 - s.P1, -dir); }
 
-        var axisVec = s.P1 - s.P0;
-        float len = axisVec.Length();
-        if (len > 1e-6f)
-        {
-            var ax = axisVec / len;
-            var m = o - s.P0;
-            var dPerp = dir - ax * Vector3.Dot(dir, ax);
-            var mPerp = m - ax * Vector3.Dot(m, ax);
-            float a = dPerp.LengthSquared();
-            if (a > 1e-12f)
-            {
-                float b = Vector3.Dot(mPerp, dPerp);
-                float c = mPerp.LengthSquared() - s.Radius * s.Radius;
-                float disc = b * b - a * c;
-                if (disc >= 0f)
-                {
-                    float tc = (-b - MathF.Sqrt(disc)) / a;
-                    if (tc >= 0f && tc < best)
-                    {
-                        float y = Vector3.Dot(m + dir * tc, ax);
-                        if (y >= 0f && y <= len)
-                        {
-                            best = tc;
-                            var hit = o + dir * tc;
-                            bestNormal = SafeNormal(hit - (s.P0 + ax * y), -dir);
-                        }
-                    }
-                }
-            }
-        }
+        if (RayCapsuleSide(s, o, dir, out var ts, out var sideNormal) && ts < best) { best = ts; bestNormal = sideNormal; }
         t = best;
         normal = bestNormal;
         return best < float.PositiveInfinity;
+    }
+
+    // The cylinder between the caps' centres, entered from outside.
+    private static bool RayCapsuleSide(in WorldShape s, Vector3 o, Vector3 dir, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var axisVec = s.P1 - s.P0;
+        float len = axisVec.Length();
+        if (len <= 1e-6f) return false;
+        var ax = axisVec / len;
+        var m = o - s.P0;
+        var dPerp = dir - ax * Vector3.Dot(dir, ax);
+        var mPerp = m - ax * Vector3.Dot(m, ax);
+        float a = dPerp.LengthSquared();
+        if (a <= 1e-12f) return false; // along the axis: only the caps can be met
+        float b = Vector3.Dot(mPerp, dPerp);
+        float c = mPerp.LengthSquared() - s.Radius * s.Radius;
+        float disc = b * b - a * c;
+        if (disc < 0f) return false;
+        t = (-b - MathF.Sqrt(disc)) / a;
+        if (t < 0f) return false;
+        float y = Vector3.Dot(m + dir * t, ax);
+        if (y < 0f || y > len) return false;
+        normal = SafeNormal(o + dir * t - (s.P0 + ax * y), -dir);
+        return true;
     }
 }
