@@ -46,7 +46,6 @@ public sealed class AnimationState
     public float Speed { get; set; } = 1f;
     public float Time { get; set; }
     public bool Enabled { get; set; }
-    public float NormalizedTime => Length > 0 ? Time / Length : 0f;
 }
 
 /// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
@@ -116,8 +115,6 @@ public sealed class Animation : Component, ILateUpdate
         var s = this[name];
         return s != null && s.Enabled;
     }
-
-    public bool IsAnyPlaying => Playing != null;
 
     public void Stop()
     {

@@ -5,15 +5,13 @@ namespace Brinewake.Engine;
 /// <summary>Seeded random numbers. Integer ranges exclude the upper bound; float ranges include both.</summary>
 public sealed class GameRandom
 {
-    private Random _random;
+    private readonly Random _random;
 
     public GameRandom(int seed) => _random = new Random(seed);
     public GameRandom() => _random = new Random();
 
     /// <summary>Draws from a given generator (tests use one that returns the extremes).</summary>
     internal GameRandom(Random source) => _random = source;
-
-    public void Reseed(int seed) => _random = new Random(seed);
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
@@ -37,18 +35,6 @@ public sealed class GameRandom
             while (true)
             {
                 var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
-                if (v.LengthSquared() <= 1f) return v;
-            }
-        }
-    }
-
-    public Vector2 InsideUnitCircle
-    {
-        get
-        {
-            while (true)
-            {
-                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
                 if (v.LengthSquared() <= 1f) return v;
             }
         }

@@ -95,9 +95,6 @@ public abstract class Collider : Component
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
-    /// <summary>True when the world-space point lies inside (or on) the shape.</summary>
-    public bool ContainsPoint(Vector3 point) => Shapes.Contains(Shape, point);
-
     protected void ShapeChanged() => _shapeEdits++;
 
     internal ref readonly WorldShape Shape

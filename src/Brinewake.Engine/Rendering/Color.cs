@@ -16,16 +16,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
-    /// <summary>From "#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Color FromHex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
-        return FromBytes(P(0), P(2), P(4), h.Length >= 8 ? P(6) : (byte)255);
-    }
-
-    public Color WithAlpha(float a) => new(R, G, B, a);
-
     public static Color Lerp(Color a, Color b, float t)
     {
         t = MathUtil.Clamp01(t);

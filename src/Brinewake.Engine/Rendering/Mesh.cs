@@ -62,20 +62,4 @@ public sealed class Mesh
         BoundsExtents = (max - min) * 0.5f;
         BoundingRadius = MathF.Sqrt(r2);
     }
-
-    /// <summary>Smooth normals from the triangles sharing each vertex.</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _indices.Length; i += 3)
-        {
-            int a = _indices[i], b = _indices[i + 1], c = _indices[i + 2];
-            // Clockwise front faces in a left-handed space: (b - a) x (c - a) points out.
-            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-            n[a] += fn; n[b] += fn; n[c] += fn;
-        }
-        for (int i = 0; i < n.Length; i++)
-            n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        Normals = n;
-    }
 }

@@ -119,15 +119,6 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Adds another builder's triangles, placed by <paramref name="place"/>.</summary>
-    public MeshBuilder Append(MeshBuilder other, Matrix4x4 place)
-    {
-        for (int t = 0; t + 2 < other._i.Count; t += 3)
-            Triangle(Vector3.Transform(other._v[other._i[t]], place), Vector3.Transform(other._v[other._i[t + 1]], place),
-                Vector3.Transform(other._v[other._i[t + 2]], place), other._c[other._i[t]]);
-        return this;
-    }
-
     public Mesh Build(string name = "mesh")
     {
         var mesh = new Mesh(name)

@@ -17,8 +17,6 @@ public sealed class UIEvent
 {
     private Action[] _listeners = Array.Empty<Action>();
 
-    public int ListenerCount => _listeners.Length;
-
     public void AddListener(Action listener) => ListenerArray.Add(ref _listeners, listener);
     public void RemoveListener(Action listener) => ListenerArray.Remove(ref _listeners, listener);
 
@@ -36,8 +34,6 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
-
-    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener) => ListenerArray.Add(ref _listeners, listener);
     public void RemoveListener(Action<T> listener) => ListenerArray.Remove(ref _listeners, listener);
