@@ -6,9 +6,9 @@ namespace Brinewake.Engine.Tests;
 /// <summary>Small fixture for the physics tests: a runtime, objects with shapes, and a contact recorder.</summary>
 internal static class PhysicsTestKit
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = TestWorld.Frame;
 
-    public static Runtime NewRuntime() => new(new RuntimeOptions { RethrowCallbackExceptions = true });
+    public static Runtime NewRuntime() => TestWorld.New();
 
     public static GameObject Sphere(Runtime rt, string name, Vector3 at, float radius = 0.5f, bool trigger = false)
     {
@@ -39,10 +39,7 @@ internal static class PhysicsTestKit
 
     public static ContactRecorder Record(GameObject o) => o.AddComponent<ContactRecorder>();
 
-    public static void Steps(Runtime rt, int frames)
-    {
-        for (int i = 0; i < frames; i++) rt.Step(Dt);
-    }
+    public static void Steps(Runtime rt, int frames) => rt.Steps(frames);
 }
 
 /// <summary>Writes "enter other@frame" / "exit other@frame" and keeps every collision it hears.</summary>
