@@ -195,7 +195,7 @@ internal sealed class UiLayouter
         for (int i = 0; i < all.Count; i++)
         {
             var c = (Canvas)all[i];
-            if (c.Removed || !c.IsActiveAndEnabled || !IsRootCanvas(c)) continue;
+            if (!c.IsActiveAndEnabled || !IsRootCanvas(c)) continue;
             // Stable insertion by sort order keeps creation order among equals.
             int j = _canvases.Count;
             while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) j--;
