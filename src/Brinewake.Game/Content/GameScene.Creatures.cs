@@ -65,7 +65,7 @@ public static partial class GameScene
         recruit.GameObject.SetActive(false);
         baby.GameObject.SetActive(false);
 
-        var need = Text(rt, "need_lvl_text", g, "", Top, new Vector2(0f, -70f), new Vector2(900f, 36f), 24,
+        var need = Text(rt, "need_lvl_text", g, "", Top, new Vector2(0f, -88f), new Vector2(900f, 36f), 24,
             color: new Color(1f, 0.84f, 0.45f));
         need.GameObject.SetActive(false);
         pc.need_lvl_text = need;

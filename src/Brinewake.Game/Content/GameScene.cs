@@ -150,7 +150,7 @@ public static partial class GameScene
 
         pc.TEXTMISS = Text(rt, "TEXTMISS", g, "", Top, new Vector2(0f, -18f), new Vector2(640f, 40f), 26, bold: true);
 
-        var airHint = Text(rt, "LowAirHint", g, "Air is running out! Swim up to the surface (R)", Top, new Vector2(0f, -112f),
+        var airHint = Text(rt, "LowAirHint", g, "Air is running out! Swim up to the surface (R)", Top, new Vector2(0f, -128f),
             new Vector2(900f, 40f), 28, color: new Color(0.55f, 0.9f, 1f), bold: true);
         airHint.GameObject.SetActive(false);
         g.GameObject.AddComponent<LowAirHint>().hint = airHint.GameObject;
@@ -229,6 +229,10 @@ public static partial class GameScene
         Text(rt, "MissionTitle", missionPanel.Transform, "Mission", TopLeft, new Vector2(16f, -8f), new Vector2(300f, 30f), 22, TextAnchor.MiddleLeft, AccentColor, bold: true);
         missionBox.task = Text(rt, "MissionText", missionPanel.Transform, "", TopLeft, new Vector2(16f, -40f), new Vector2(680f, 30f), 24, TextAnchor.MiddleLeft);
         missionBox.progress = Text(rt, "MissionProgress", missionPanel.Transform, "", TopLeft, new Vector2(16f, -72f), new Vector2(680f, 30f), 22, TextAnchor.MiddleLeft);
+        // The same progress line under the mission on the play screen.
+        var hudProgress = g.GameObject.AddComponent<TextMirror>();
+        hudProgress.source = missionBox.progress;
+        hudProgress.text = Text(rt, "HudProgress", g, "", Top, new Vector2(0f, -58f), new Vector2(640f, 24f), 18, color: new Color(0.85f, 0.93f, 1f));
         pc.mission_box = missionBox;
 
         var statistic = BuildStatistics(rt, iw);
@@ -329,6 +333,9 @@ public static partial class GameScene
         bar.BarIndicator = indicator.GameObject;
         bar.BarBack = back.GameObject;
         bar.pmax = 100;
+        var value = rect.GameObject.AddComponent<BarValue>();
+        value.bar = bar;
+        value.text = Text(rt, "Value", rect.Transform, "", Right, new Vector2(-10f, 0f), new Vector2(80f, 26f), 18, TextAnchor.MiddleRight, bold: true);
         return bar;
     }
 
