@@ -305,7 +305,7 @@ public static class Program
         public void Stop(AudioSource source) => _playingUntil.Remove(source);
         public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _clock;
         public void SetMasterVolume(float volume) { }
-        public void Tick() => _clock += 1.0 / 60.0;
+        public void Tick(float unscaledDelta) => _clock += unscaledDelta;
     }
 
     [StructLayout(LayoutKind.Sequential)]

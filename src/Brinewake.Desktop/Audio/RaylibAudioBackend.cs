@@ -82,7 +82,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
 
-    public void Tick()
+    public void Tick(float unscaledDelta)
     {
         foreach (var kv in _voices)
         {

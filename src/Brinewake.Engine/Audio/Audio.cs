@@ -28,8 +28,8 @@ public interface IAudioBackend
     bool IsPlaying(AudioSource source);
     /// <summary>The global volume, 0..1.</summary>
     void SetMasterVolume(float volume);
-    /// <summary>Called once per frame so the backend can restart loops and update volumes.</summary>
-    void Tick();
+    /// <summary>Called once per frame with the unscaled frame time, so the backend can restart loops, update volumes and keep its clock.</summary>
+    void Tick(float unscaledDelta);
 }
 
 /// <summary>No sound device: plays nothing, remembers what it was asked to play lately.</summary>
@@ -60,10 +60,8 @@ public sealed class SilentAudioBackend : IAudioBackend
     public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _clock;
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
-    public void Tick() { }
-
-    /// <summary>Advances the silent clock (the runtime passes the unscaled frame time).</summary>
-    internal void Advance(float seconds) => _clock += seconds;
+    /// <summary>Advances the silent clock, so a played clip counts as playing for its length.</summary>
+    public void Tick(float unscaledDelta) => _clock += unscaledDelta;
 }
 
 /// <summary>The runtime's audio: the global volume and the backend.</summary>
@@ -86,11 +84,7 @@ public sealed class AudioSystem
         }
     }
 
-    internal void Tick(float unscaledDelta)
-    {
-        if (Backend is SilentAudioBackend s) s.Advance(unscaledDelta);
-        Backend.Tick();
-    }
+    internal void Tick(float unscaledDelta) => Backend.Tick(unscaledDelta);
 
     internal void ComponentRemoved(Component c)
     {
