@@ -36,7 +36,8 @@ public sealed class GameObject
         set
         {
             if (_name == value) return;
-            Runtime.Registry.Rename(this, _name, value);
+            // A removed object is no longer indexed; renaming it must not put it back.
+            if (!IsDestroyed) Runtime.Registry.Rename(this, _name, value);
             _name = value;
         }
     }
@@ -47,7 +48,7 @@ public sealed class GameObject
         set
         {
             if (_tag == value) return;
-            Runtime.Registry.Retag(this, _tag, value);
+            if (!IsDestroyed) Runtime.Registry.Retag(this, _tag, value);
             _tag = value;
         }
     }
