@@ -187,4 +187,25 @@ public class PanelAndWidgetTests
         Assert.Equal(drowned, screen.Find("TextOOO")!.GameObject.ActiveSelf);
         Assert.Equal(!drowned, screen.Find("LoseTip")!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_play_screen_shows_each_bars_value_and_the_missions_progress_as_they_change()
+    {
+        var host = GameHost.StartGame(mission: 4).CalmSea();
+        host.Step(2);
+        var health = host.Object("barHealth").Transform.Find("Value")!.GameObject.GetComponent<UIText>()!;
+        var progress = host.Object("HudProgress").GetComponent<UIText>()!;
+        Assert.Equal("40", health.Text);
+        Assert.Equal("Completed: 0 / 3", progress.Text);
+
+        BotController cloud = null!;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.fish) { cloud = b; break; }
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0, 0, 3);
+        host.SetDepth(cloud.Transform.Position.Y);
+        host.Step(2);
+        Assert.True(host.Press("btnFood"));
+        host.Step(2);
+        Assert.Equal("45", health.Text);
+        Assert.Equal("Completed: 1 / 3", progress.Text);
+    }
 }
