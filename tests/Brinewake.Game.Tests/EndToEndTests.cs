@@ -13,12 +13,12 @@ public sealed class EndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
     [Theory]
     [InlineData(7)]
     [InlineData(3)]
-    public void A_steering_bot_wins_missions_1_to_4_by_input_alone_and_is_paid_what_progression_promises(int seed)
+    public void A_steering_bot_wins_missions_1_to_5_by_input_alone_and_is_paid_what_progression_promises(int seed)
     {
         var host = GameHost.StartGame(mission: 1, seed: seed);
         host.Step();
         var bot = new EndToEndBot(host);
-        (int mission, NPCType kind)[] plan = { (1, NPCType.fish), (2, NPCType.orca), (3, NPCType.shark), (4, NPCType.fish) };
+        (int mission, NPCType kind)[] plan = { (1, NPCType.fish), (2, NPCType.orca), (3, NPCType.shark), (4, NPCType.fish), (5, NPCType.bear) };
 
         foreach (var (mission, kind) in plan)
         {
