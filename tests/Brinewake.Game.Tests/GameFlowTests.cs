@@ -126,6 +126,9 @@ public class GameFlowTests
         Assert.Equal(GameManager.GameState.Win, host.Gm.gameState);
         Assert.Equal(16, StaticData.HigestLevel);
         Assert.Null(host.Runtime.Find("NextLevelButton"));
+        host.Step();
+        var menu = host.Gm.screenWin!.Transform.Find("MenuButton")!.GameObject.GetComponent<RectTransform>()!;
+        Assert.True(menu.AnchoredPosition.X == 0f, $"the lone menu button stands at {menu.AnchoredPosition}");
         host.Gm.LevelNext(); // even when called anyway
         Assert.Equal(15, StaticData.MissionLevel);
         Assert.Equal(GameScenes.Menu, host.Runtime.Scenes.ActiveScene);

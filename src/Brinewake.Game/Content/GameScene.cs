@@ -276,6 +276,11 @@ public static partial class GameScene
         var winMenu = Button(rt, "MenuButton", screenWin.Transform, "Menu", Center, new Vector2(120f, -100f), new Vector2(220f, 64f), gm.LoadMenu);
         KeyShortcut.Add(winMenu, Key.M, Key.None, GamepadButton.East);
         KeyHint(rt, winMenu, "M");
+        var winMenuPlace = winMenu.GameObject.AddComponent<CentreWhenAlone>();
+        winMenuPlace.self = winMenu.GameObject.GetComponent<RectTransform>()!;
+        winMenuPlace.partner = next.GameObject;
+        winMenuPlace.besidePosition = new Vector2(120f, -100f);
+        winMenuPlace.alonePosition = new Vector2(0f, -100f);
         gm.screenWin = screenWin;
 
         var screenLose = EndScreen(rt, root, "screenLose", "Your whale is lost", 760f, 360f);
