@@ -83,8 +83,10 @@ public static class MenuScene
             menu.ShowPanel(menu.LevelMenu);
         }, color: AccentColor, fontSize: 34);
         KeyShortcut.Add(play, Key.Enter, Key.None, GamepadButton.South);
+        KeyHint(rt, play, "Enter");
         var survival = Button(rt, "SurvivalButton", main.Transform, "Survival", Center, new Vector2(0f, -76f), new Vector2(320f, 64f), menu.LoadSurvival);
         KeyShortcut.Add(survival, Key.V, Key.None, GamepadButton.North);
+        KeyHint(rt, survival, "V");
         var confirm = Panel(rt, "ResetConfirm", root, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
         Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -160f), new Vector2(320f, 56f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
@@ -128,6 +130,7 @@ public static class MenuScene
             menu.ShowPanel(menu.MainMenu);
         });
         KeyShortcut.Add(back, Key.Escape, Key.Backspace, GamepadButton.East);
+        KeyHint(rt, back, "Esc");
 
         // Reset asks first: it throws away every mission won and all the gold.
         Text(rt, "Question", confirm.Transform, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
@@ -139,6 +142,7 @@ public static class MenuScene
         var cancel = Button(rt, "CancelReset", confirm.Transform, "Cancel", Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f),
             () => confirm.GameObject.SetActive(false));
         KeyShortcut.Add(cancel, Key.Escape);
+        KeyHint(rt, cancel, "Esc");
         confirm.GameObject.SetActive(false);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
