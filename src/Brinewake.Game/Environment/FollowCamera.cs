@@ -14,8 +14,8 @@ public sealed class FollowCamera : Component, ILateUpdate
     public float distance = 26f;
     public float height = 10f;
     public float lookAhead = 12f;
-    /// <summary>How quickly the camera catches up, per second.</summary>
-    public float stiffness = 4f;
+    /// <summary>How quickly the camera catches up, per second; quick enough that the view turns with the whale and a target ahead stays ahead.</summary>
+    public float stiffness = 6f;
     public float seaSurface = 40f;
     public float seaFloor = 0f;
     /// <summary>Closest the camera comes to the surface plane.</summary>
