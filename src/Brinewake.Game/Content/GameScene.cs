@@ -229,10 +229,11 @@ public static partial class GameScene
         Text(rt, "MissionTitle", missionPanel.Transform, "Mission", TopLeft, new Vector2(16f, -8f), new Vector2(300f, 30f), 22, TextAnchor.MiddleLeft, AccentColor, bold: true);
         missionBox.task = Text(rt, "MissionText", missionPanel.Transform, "", TopLeft, new Vector2(16f, -40f), new Vector2(680f, 30f), 24, TextAnchor.MiddleLeft);
         missionBox.progress = Text(rt, "MissionProgress", missionPanel.Transform, "", TopLeft, new Vector2(16f, -72f), new Vector2(680f, 30f), 22, TextAnchor.MiddleLeft);
-        // The same progress line under the mission on the play screen.
+        // The same progress line under the mission on the play screen; survival has no count to reach.
         var hudProgress = g.GameObject.AddComponent<TextMirror>();
         hudProgress.source = missionBox.progress;
         hudProgress.text = Text(rt, "HudProgress", g, "", Top, new Vector2(0f, -58f), new Vector2(640f, 24f), 18, color: new Color(0.85f, 0.93f, 1f));
+        if (StaticData.MissionLevel == 0) hudProgress.text.GameObject.SetActive(false);
         pc.mission_box = missionBox;
 
         var statistic = BuildStatistics(rt, iw);
