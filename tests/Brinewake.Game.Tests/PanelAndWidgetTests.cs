@@ -208,4 +208,26 @@ public class PanelAndWidgetTests
         Assert.Equal("45", health.Text);
         Assert.Equal("Completed: 1 / 3", progress.Text);
     }
+
+    [Theory]
+    [InlineData(1f, "HitRight", "HitLeft")]
+    [InlineData(-1f, "HitLeft", "HitRight")]
+    public void A_bite_from_out_of_view_lights_the_marker_on_its_side(float side, string lit, string dark)
+    {
+        var host = GameHost.StartGame(mission: 3).CalmSea();
+        host.Step(30);
+        BotController shark = null!;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.shark) { shark = b; break; }
+        shark.Transform.Position = host.WhalePosition + new Vector3(10f * side, 0f, -16f);
+        shark.agressive = true;
+        shark.Enabled = true;
+        int health = host.Player.healthCurrent;
+        Assert.True(host.StepUntil(() => host.Player.healthCurrent < health, 2f), $"no bite from {shark.Transform.Position}, whale at {host.WhalePosition}");
+        host.Step();
+        Assert.True(host.Component<UIImage>(lit).Color.A > 0.2f, $"{lit} dark after a bite from {shark.Transform.Position}");
+        Assert.Equal(0f, host.Component<UIImage>(dark).Color.A);
+        shark.Enabled = false; // no further bites: the marker fades out
+        host.StepSeconds(1.5f);
+        Assert.Equal(0f, host.Component<UIImage>(lit).Color.A);
+    }
 }

@@ -142,6 +142,16 @@ public static partial class GameScene
         gm.screenGame = screenGame;
         var g = screenGame.Transform;
 
+        // Red markers at the screen's edges show which side a bite came from when the biter is out of view.
+        var hitLeft = Image(rt, "HitLeft", g, Left, Vector2.Zero, new Vector2(34f, 420f), new Color(0.95f, 0.1f, 0.08f, 0f), corner: 17f);
+        var hitRight = Image(rt, "HitRight", g, Right, Vector2.Zero, new Vector2(34f, 420f), new Color(0.95f, 0.1f, 0.08f, 0f), corner: 17f);
+        hitLeft.RaycastTarget = false;
+        hitRight.RaycastTarget = false;
+        var hitDirection = g.GameObject.AddComponent<DamageDirection>();
+        hitDirection.left = hitLeft;
+        hitDirection.right = hitRight;
+        hitDirection.view = cameraObject.Transform;
+
         // Bars, top left.
         pc.barHealth = StatBar(rt, g, "barHealth", "Health", 0, new Color(0.86f, 0.2f, 0.22f));
         pc.barEnergy = StatBar(rt, g, "barEnergy", "Energy", 1, new Color(0.96f, 0.78f, 0.2f));
