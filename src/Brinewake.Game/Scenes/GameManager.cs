@@ -105,12 +105,9 @@ public sealed class GameManager : Component, IUpdate
 
     public void Win()
     {
-        gameState = GameState.Win;
-        Time.TimeScale = 0f;
-        screenGame?.SetActive(false);
-        screenWin?.SetActive(true);
+        ShowEndScreen(GameState.Win, screenWin);
         if (win_reward_text != null) win_reward_text.Text = StaticData.GetMission(StaticData.MissionLevel).Reward.ToString();
-        // The last mission has no next one: its win screen leads back to the menu only.
+        // Neither the last mission nor survival has a next one: their win screen leads back to the menu only.
         nextLevelButton?.SetActive(StaticData.MissionLevel + 1 < StaticData.MissionTasks.Length && StaticData.MissionLevel != 0);
         StaticData.CompleteLevel();
         Interstitials.Request();
@@ -118,11 +115,17 @@ public sealed class GameManager : Component, IUpdate
 
     public void Lose()
     {
-        gameState = GameState.Lose;
+        ShowEndScreen(GameState.Lose, screenLose);
+        Interstitials.Request();
+    }
+
+    // Both ends of a level stop the clock and swap the play screen for their own.
+    private void ShowEndScreen(GameState state, GameObject? screen)
+    {
+        gameState = state;
         Time.TimeScale = 0f;
         screenGame?.SetActive(false);
-        screenLose?.SetActive(true);
-        Interstitials.Request();
+        screen?.SetActive(true);
     }
 
     public void LevelRestart()
@@ -149,17 +152,13 @@ public sealed class GameManager : Component, IUpdate
         Runtime.Scenes.Load(GameScenes.Game);
     }
 
-    public void LoadMenu()
-    {
-        Prefs.SetInt("param_level", 0);
-        SavePlayerData();
-        Time.TimeScale = 1f;
-        Runtime.Scenes.Load(GameScenes.Menu);
-    }
+    public void LoadMenu() => BackToMenu(0);
 
-    public void LoadMenulLevel()
+    public void LoadMenulLevel() => BackToMenu(1);
+
+    private void BackToMenu(int paramLevel)
     {
-        Prefs.SetInt("param_level", 1);
+        Prefs.SetInt("param_level", paramLevel);
         SavePlayerData();
         Time.TimeScale = 1f;
         Runtime.Scenes.Load(GameScenes.Menu);
