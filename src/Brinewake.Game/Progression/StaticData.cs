@@ -49,6 +49,8 @@ public static class StaticData
 
     private static readonly int[] Prices = { 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100 };
 
+    private static readonly StatType[] Stats = { StatType.health, StatType.energy, StatType.hunger, StatType.o2 };
+
     // The store is a service of the runtime that boots the game; until one is bound, progress
     // lives in memory only.
     private static PersistentStore store = PersistentStore.InMemory();
@@ -62,20 +64,9 @@ public static class StaticData
     public static void Init()
     {
         if (loaded) return;
-        StatLevels = new Dictionary<StatType, int>
-        {
-            [StatType.health] = 1,
-            [StatType.energy] = 1,
-            [StatType.hunger] = 1,
-            [StatType.o2] = 1,
-        };
-        StatUpgradePrices = new Dictionary<StatType, int[]>
-        {
-            [StatType.health] = (int[])Prices.Clone(),
-            [StatType.energy] = (int[])Prices.Clone(),
-            [StatType.hunger] = (int[])Prices.Clone(),
-            [StatType.o2] = (int[])Prices.Clone(),
-        };
+        StatLevels = NewLevels();
+        StatUpgradePrices = new Dictionary<StatType, int[]>();
+        foreach (var stat in Stats) StatUpgradePrices[stat] = (int[])Prices.Clone();
         Load();
         loaded = true;
     }
@@ -106,10 +97,7 @@ public static class StaticData
         PlayerLevel = 1;
         HigestLevel = 1;
         var levels = Levels;
-        levels[StatType.health] = 1;
-        levels[StatType.energy] = 1;
-        levels[StatType.hunger] = 1;
-        levels[StatType.o2] = 1;
+        foreach (var stat in Stats) levels[stat] = 1;
         Save();
     }
 
@@ -161,16 +149,14 @@ public static class StaticData
     public static int GetUpgradePrice(StatType type) => StatUpgradePrices![type][StatLevels![type] - 1];
 
     // Callers that reach the maps before Init (a reset pressed in a test scene) still find them.
-    private static Dictionary<StatType, int> Levels
+    private static Dictionary<StatType, int> Levels => StatLevels ??= NewLevels();
+
+    // Every stat starts at level 1.
+    private static Dictionary<StatType, int> NewLevels()
     {
-        get
-        {
-            StatLevels ??= new Dictionary<StatType, int>
-            {
-                [StatType.health] = 1, [StatType.energy] = 1, [StatType.hunger] = 1, [StatType.o2] = 1,
-            };
-            return StatLevels;
-        }
+        var levels = new Dictionary<StatType, int>();
+        foreach (var stat in Stats) levels[stat] = 1;
+        return levels;
     }
 
     /// <summary>Back to the values of a fresh process, with an in-memory store; for tests.</summary>
