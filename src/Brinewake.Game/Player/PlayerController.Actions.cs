@@ -147,11 +147,7 @@ public sealed partial class PlayerController
             SoundPlay("soundPunch");
         }
         animstate = 2;
-        if (player != null)
-        {
-            var body = player.GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = player.Transform.Forward * (10f * attackSpeed);
-        }
+        if (player != null && Body is { } body) body.Velocity = player.Transform.Forward * (10f * attackSpeed);
     }
 
     /// <summary>The recruit and baby buttons: a male joins the herd, a female gives a baby.</summary>
