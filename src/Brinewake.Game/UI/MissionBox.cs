@@ -14,15 +14,18 @@ public sealed class MissionBox : Component
         actual_task = StaticData.GetMission();
         task.Text = actual_task.Text;
         tasks.OnProgress += Refresh;
-        progress.Text = "Completed: 0 / " + actual_task.TotalRequested;
+        ShowProgress(0);
     }
 
     private void Refresh(Dictionary<NPCType, int> killed)
     {
         int counted = 0;
         foreach (var kv in killed) counted += kv.Value;
-        progress.Text = string.Format("Completed: {0} / {1}", counted, actual_task.TotalRequested);
+        ShowProgress(counted);
     }
+
+    private void ShowProgress(int counted) =>
+        progress.Text = string.Format("Completed: {0} / {1}", counted, actual_task.TotalRequested);
 }
 
 /// <summary>Marks the in-game window that the whale icon opens.</summary>
