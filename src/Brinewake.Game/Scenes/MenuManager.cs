@@ -75,22 +75,13 @@ public sealed class MenuManager : Component
         for (int k = 0; k < n; k++)
         {
             var button = lvlButton[k];
+            bool locked = k > h - 1;
             var image = button.GetComponent<UIImage>();
-            if (k < h - 1)
-            {
-                if (image != null) image.Sprite = lvl_comlete;
-            }
-            else if (k == h - 1)
-            {
-                if (image != null) image.Sprite = lvl_unlock;
-            }
-            else
-            {
-                if (image != null) image.Sprite = lvl_lock;
-                var label = button.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
-                if (label != null) label.Enabled = false;
-                if (lockLockedButtons && button.GetComponent<UIButton>() is { } b) b.Interactable = false;
-            }
+            if (image != null) image.Sprite = k < h - 1 ? lvl_comlete : locked ? lvl_lock : lvl_unlock;
+            if (!locked) continue;
+            var label = button.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
+            if (label != null) label.Enabled = false;
+            if (lockLockedButtons && button.GetComponent<UIButton>() is { } b) b.Interactable = false;
         }
     }
 }
