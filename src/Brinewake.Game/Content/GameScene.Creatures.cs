@@ -45,20 +45,17 @@ public static partial class GameScene
         var g = context.GameScreen;
         var eat = Button(rt, "btnFood", g, "Eat", BottomRight, new Vector2(-280f, 150f), new Vector2(130f, 90f), pc.PlayerFood,
             color: new Color(0.22f, 0.62f, 0.34f));
-        KeyShortcut.Add(eat, Key.E, Key.None, GamepadButton.North);
-        KeyHint(rt, eat, "E");
+        Shortcut(rt, eat, "E", Key.E, Key.None, GamepadButton.North);
         pc.btnFood = eat.GameObject;
 
         var recruit = Button(rt, "btnPod", g, "Recruit", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.3f, 0.42f, 0.78f), fontSize: 22);
-        KeyShortcut.Add(recruit, Key.B, Key.None, GamepadButton.East);
-        KeyHint(rt, recruit, "B");
+        Shortcut(rt, recruit, "B", Key.B, Key.None, GamepadButton.East);
         pc.btnPod = recruit.GameObject;
 
         var baby = Button(rt, "btnBaby", g, "Baby", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.78f, 0.42f, 0.62f));
-        KeyShortcut.Add(baby, Key.B, Key.None, GamepadButton.East);
-        KeyHint(rt, baby, "B");
+        Shortcut(rt, baby, "B", Key.B, Key.None, GamepadButton.East);
         pc.btnBaby = baby.GameObject;
 
         eat.GameObject.SetActive(false);
