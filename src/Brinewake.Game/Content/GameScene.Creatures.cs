@@ -33,7 +33,7 @@ public static partial class GameScene
         pc.ally_prefub = CreatureBodies.BabyTemplate();
         pc.attackSpeed = 1f;
         pc.statistic = context.Statistics;
-        // There is no tutorial in this game yet, so its mission slide never runs; without this the
+        // The scene has no tutorial whose mission slide would set this; without it the level
         // requirement message would never show.
         pc.mission_text_shown = true;
 
