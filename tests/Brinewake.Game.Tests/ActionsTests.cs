@@ -98,16 +98,23 @@ public sealed class ActionsTests
         Assert.False(s.NeedLevel.GameObject.ActiveSelf);
     }
 
+    // A plankton cloud just ahead of the whale, touched and its contact handled once.
+    private static BotController TouchedCloud(CreaturesStage s)
+    {
+        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 2), 0f);
+        s.Step();
+        s.Touch(cloud.GameObject);
+        s.Pc.CatEvents();
+        return cloud;
+    }
+
     [Fact]
     public void Eating_adds_5_health_5_energy_10_food_plays_the_sound_pays_counts_and_removes_the_food()
     {
         var s = new CreaturesStage();
-        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 2), 0f);
-        s.Step();
+        var cloud = TouchedCloud(s);
         var reports = new List<NPCType>();
         cloud.OnDeath += reports.Add;
-        s.Touch(cloud.GameObject);
-        s.Pc.CatEvents();
         Assert.True(s.BtnFood.ActiveSelf);
         Assert.False(s.Attack.Interactable);
 
@@ -134,10 +141,7 @@ public sealed class ActionsTests
     public void Pressing_eat_while_an_attack_runs_does_nothing()
     {
         var s = new CreaturesStage();
-        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 2), 0f);
-        s.Step();
-        s.Touch(cloud.GameObject);
-        s.Pc.CatEvents();
+        var cloud = TouchedCloud(s);
         s.Pc.PlayerAttack();
         s.Pc.PlayerFood();
         Assert.Equal(0f, s.Pc.eatf);
@@ -150,10 +154,7 @@ public sealed class ActionsTests
     public void Food_that_stopped_being_the_contact_before_the_bite_is_not_eaten()
     {
         var s = new CreaturesStage();
-        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 2), 0f);
-        s.Step();
-        s.Touch(cloud.GameObject);
-        s.Pc.CatEvents();
+        var cloud = TouchedCloud(s);
         s.Pc.PlayerFood();
         s.Ptc.OnTriggerExit(cloud.GameObject.GetComponent<Collider>()!);
         s.Pc.CatEvents();
