@@ -67,8 +67,6 @@ public sealed class BotController : Component, IUpdate
     }
 
     internal float AttackDelay => attack_delay;
-    internal float DeadTimer => dedtimer;
-    internal Quaternion LastFacing => tq;
 
     protected override void Start()
     {

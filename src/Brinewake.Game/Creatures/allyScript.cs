@@ -27,7 +27,6 @@ public sealed class allyScript : Component, IUpdate, ICollisionHandler
     public bool iAmYourChild;
 
     internal GameObject? Enemy => enemy;
-    internal bool Walking => changeStand;
 
     protected override void Start()
     {

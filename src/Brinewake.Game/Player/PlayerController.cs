@@ -54,10 +54,6 @@ public sealed partial class PlayerController : Component, IUpdate
     private FadeRed? _fadeRed;
     private UIImage? _faderImage;
 
-    internal float HungerTimer => t;
-    internal float OxygenTimer => airc;
-    internal float RestTimer => ft;
-
     public void Init()
     {
         Instance = this;
