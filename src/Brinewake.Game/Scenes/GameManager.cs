@@ -54,14 +54,13 @@ public sealed class GameManager : Component, IUpdate
     public Vector2 JoyPos;
     public PlayerData playerInfo;
     public Sprite[]? star;
-    private OnScreenJoystick? joystick = null;
+    // The scene's stick, kept for reference only: the manager reads it through the input axes.
+    private OnScreenJoystick? joystick;
 
-    /// <summary>The win screen's next-level button; hidden after the last mission, which has no next.</summary>
+    /// <summary>The win screen's next-level button; hidden after the last mission and in survival, which have no next.</summary>
     public GameObject? nextLevelButton;
     /// <summary>The rating panel that <see cref="ShowRateUs"/> opens.</summary>
     public RateUsPanel? rateUs;
-
-    internal OnScreenJoystick? Joystick => joystick;
 
     private PersistentStore Prefs => Runtime.Store;
 
