@@ -34,7 +34,7 @@ public static class Sounds
         "soundPunch" => Mix(Tone(0.28f, 95f, 45f, Wave.Sine, 0.9f, Decay(0.002f, 9f)),
                             Noise(0.28f, 0.5f, Decay(0.001f, 30f), 7, 0.35f)),
         // A gulp with bubbles.
-        "soundEat" => Mix(Tone(0.45f, 320f, 140f, Wave.Sine, 0.6f, Swell(0.45f), vibratoHz: 14f, vibratoDepth: 0.12f),
+        "soundEat" => Mix(Tone(0.45f, 320f, 140f, Wave.Sine, 0.6f, Swell, vibratoHz: 14f, vibratoDepth: 0.12f),
                           Noise(0.45f, 0.2f, Decay(0.01f, 6f), 11, 0.6f)),
         // A rising fanfare.
         "soundWin" => Sequence(
@@ -46,8 +46,8 @@ public static class Sounds
         "soundEnemyHit" => Mix(Noise(0.2f, 0.7f, Decay(0.001f, 22f), 3, 0.15f),
                                Tone(0.2f, 220f, 120f, Wave.Square, 0.25f, Decay(0.001f, 18f))),
         // A bear's angry growl.
-        "soundBearHit" => Mix(Tone(0.4f, 120f, 95f, Wave.Saw, 0.45f, Swell(0.4f), vibratoHz: 23f, vibratoDepth: 0.08f),
-                              Noise(0.4f, 0.25f, Swell(0.4f), 5, 0.5f)),
+        "soundBearHit" => Mix(Tone(0.4f, 120f, 95f, Wave.Saw, 0.45f, Swell, vibratoHz: 23f, vibratoDepth: 0.08f),
+                              Noise(0.4f, 0.25f, Swell, 5, 0.5f)),
         // A long falling growl.
         "soundBearDie" => Mix(Tone(1.1f, 150f, 55f, Wave.Saw, 0.5f, Decay(0.02f, 2.2f), vibratoHz: 17f, vibratoDepth: 0.1f),
                               Noise(1.1f, 0.2f, Decay(0.02f, 3f), 9, 0.55f)),
@@ -61,8 +61,8 @@ public static class Sounds
     public static Envelope Decay(float attack, float rate) =>
         (t, _) => t < attack ? t / attack : MathF.Exp(-(t - attack) * rate);
 
-    /// <summary>Rises and falls once over the sound.</summary>
-    public static Envelope Swell(float length) => (t, len) => MathF.Sin(MathF.PI * Math.Clamp(t / len, 0f, 1f));
+    /// <summary>Rises and falls once over the length of the sound it shapes.</summary>
+    public static readonly Envelope Swell = (t, len) => MathF.Sin(MathF.PI * Math.Clamp(t / len, 0f, 1f));
 
     /// <summary>A tone whose pitch slides from <paramref name="fromHz"/> to <paramref name="toHz"/>.</summary>
     public static float[] Tone(float seconds, float fromHz, float toHz, Wave wave, float volume, Envelope env,
