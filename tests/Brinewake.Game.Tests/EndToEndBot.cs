@@ -119,11 +119,7 @@ internal sealed class EndToEndBot
     {
         var rect = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!);
         if (rect.Width <= 0 || rect.Height <= 0) return false;
-        var at = rect.Center;
-        _host.Input.PointerMove(at);
-        _host.Input.PointerDown(at);
-        _release = at;
-        Advance();
+        PressAt(rect.Center);
         return true;
     }
 
@@ -132,12 +128,17 @@ internal sealed class EndToEndBot
         var rect = UiLayout.ScreenRect(slider.GetComponent<RectTransform>()!);
         if (rect.Width <= 0 || rect.Height <= 0) return false;
         float t = (height - slider.MinValue) / (slider.MaxValue - slider.MinValue);
-        var at = new Vector2(rect.Center.X, rect.Y + (1f - Math.Clamp(t, 0f, 1f)) * rect.Height);
+        PressAt(new Vector2(rect.Center.X, rect.Y + (1f - Math.Clamp(t, 0f, 1f)) * rect.Height));
+        return true;
+    }
+
+    // The pointer goes down here now and is let go on the next step.
+    private void PressAt(Vector2 at)
+    {
         _host.Input.PointerMove(at);
         _host.Input.PointerDown(at);
         _release = at;
         Advance();
-        return true;
     }
 
     /// <summary>Clicks a named button on whatever screen is up.</summary>
