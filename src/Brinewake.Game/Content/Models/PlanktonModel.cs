@@ -77,7 +77,7 @@ public static class IceFloeModel
         {
             var p = rim[i];
             var q = rim[(i + 1) % n];
-            // Clockwise seen from above is counter-clockwise in x-z as built here, so order c, q, p.
+            // Clockwise seen from above is counter-clockwise in x-z as built here, so the top runs centre, q, p.
             b.Triangle(up, q + up, p + up, Top);
             b.Quad(p + up, q + up, q * 0.8f + down, p * 0.8f + down, Side);
             b.Triangle(down, p * 0.8f + down, q * 0.8f + down, Side);
