@@ -40,23 +40,11 @@ public static class WhaleModel
         root.Transform.LocalScale = new Vector3(size);
 
         var meshes = MeshesFor(back, belly, detailed ? 16 : 10);
-        var body = rt.CreateObject("body", root.Transform);
-        AddRenderer(body, meshes[0], Skin);
-
-        var tail = rt.CreateObject("tail", root.Transform);
-        tail.Transform.LocalPosition = new Vector3(0f, 0.1f, -3.6f);
-        AddRenderer(tail, meshes[1], Skin);
-
-        var flukes = rt.CreateObject("flukes", tail.Transform);
-        flukes.Transform.LocalPosition = new Vector3(0f, 0.05f, -2.9f);
-        AddRenderer(flukes, meshes[2], Fin);
-
-        var finLeft = rt.CreateObject("fin_left", root.Transform);
-        finLeft.Transform.LocalPosition = new Vector3(-1.45f, -0.75f, 2.2f);
-        AddRenderer(finLeft, meshes[3], Fin);
-        var finRight = rt.CreateObject("fin_right", root.Transform);
-        finRight.Transform.LocalPosition = new Vector3(1.45f, -0.75f, 2.2f);
-        AddRenderer(finRight, meshes[4], Fin);
+        ModelKit.Part(rt, "body", root.Transform, meshes[0], Vector3.Zero, Skin);
+        var tail = ModelKit.Part(rt, "tail", root.Transform, meshes[1], new Vector3(0f, 0.1f, -3.6f), Skin);
+        var flukes = ModelKit.Part(rt, "flukes", tail.Transform, meshes[2], new Vector3(0f, 0.05f, -2.9f), Fin);
+        var finLeft = ModelKit.Part(rt, "fin_left", root.Transform, meshes[3], new Vector3(-1.45f, -0.75f, 2.2f), Fin);
+        var finRight = ModelKit.Part(rt, "fin_right", root.Transform, meshes[4], new Vector3(1.45f, -0.75f, 2.2f), Fin);
 
         var rig = root.AddComponent<WhaleRig>();
         rig.Tail = tail.Transform;
@@ -94,13 +82,6 @@ public static class WhaleModel
         float fin = MathF.Sin(phase + 1.2f) * 8f * MathUtil.Deg2Rad;
         rig.FinLeft.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f + fin);
         rig.FinRight.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f - fin);
-    }
-
-    private static void AddRenderer(GameObject go, Mesh mesh, Material material)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
     }
 
     // Cross-sections of the body from the snout back to the root of the tail: z, half width,
