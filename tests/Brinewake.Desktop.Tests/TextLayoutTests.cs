@@ -42,4 +42,18 @@ public class TextLayoutTests
         foreach (var l in layout.Lines)
             Assert.True(l.Width <= 150f, $"\"{text.Substring(l.Start, l.Length)}\" is {l.Width} px wide");
     }
+
+    // Capitals inked from 5 px to 20 px below a 24 px line's top: the line height's slack sits below the
+    // baseline, so centring on it would lift the words.
+    [Theory]
+    [InlineData(1, 12.5f)]
+    [InlineData(2, 24.5f)]
+    [InlineData(3, 36.5f)]
+    public void A_centred_block_is_centred_on_its_capitals_ink(int lines, float expected)
+    {
+        var f = Face();
+        f.InkTop = 5f;
+        f.InkBottom = 20f;
+        Assert.Equal(expected, UiRenderer.InkCentre(f, lines));
+    }
 }

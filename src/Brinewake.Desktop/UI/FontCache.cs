@@ -15,6 +15,8 @@ internal sealed unsafe class FontCache
         public Font Font;
         public int PixelSize;
         public float LineHeight;
+        /// <summary>Where a capital's ink starts and ends below the line's top: the band a label is centred on.</summary>
+        public float InkTop, InkBottom;
         public readonly float[] AsciiAdvance = new float[256];
         public readonly Dictionary<int, float> OtherAdvance = new();
         public float Scale = 1f;
@@ -100,19 +102,22 @@ internal sealed unsafe class FontCache
     private Face BuiltIn(int pixelSize)
     {
         _builtIn ??= Describe(Raylib.GetFontDefault(), 10, 1f);
-        // The pixel font scales from its 10 px design size; advances scale with it.
-        return new Face { Font = _builtIn.Font, PixelSize = pixelSize, LineHeight = pixelSize * 1.2f, Scale = pixelSize / 10f, Spacing = pixelSize / 10f }.CopyAdvances(_builtIn);
+        // The pixel font scales from its 10 px design size; its metrics scale with it.
+        return new Face { Font = _builtIn.Font, PixelSize = pixelSize, LineHeight = pixelSize * 1.2f, Scale = pixelSize / 10f, Spacing = pixelSize / 10f }.CopyMetrics(_builtIn);
     }
 
     private static Face Describe(Font font, int pixelSize, float scale)
     {
         var f = new Face { Font = font, PixelSize = pixelSize, LineHeight = MathF.Ceiling(pixelSize * 1.17f), Scale = scale };
+        f.InkBottom = f.LineHeight;
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
             if (g.Value >= 0 && g.Value < 256) f.AsciiAdvance[g.Value] = adv;
             else f.OtherAdvance[g.Value] = adv;
+            // Cap height to baseline, so descenders do not pull a label upwards.
+            if (g.Value == 'H') { f.InkTop = g.OffsetY; f.InkBottom = g.OffsetY + font.Recs[i].Height; }
         }
         return f;
     }
@@ -165,8 +170,10 @@ internal sealed unsafe class FontCache
 
 internal static class FaceExtensions
 {
-    public static FontCache.Face CopyAdvances(this FontCache.Face f, FontCache.Face from)
+    public static FontCache.Face CopyMetrics(this FontCache.Face f, FontCache.Face from)
     {
+        f.InkTop = from.InkTop * f.Scale;
+        f.InkBottom = from.InkBottom * f.Scale;
         for (int i = 0; i < 256; i++) f.AsciiAdvance[i] = from.AsciiAdvance[i] * f.Scale;
         foreach (var kv in from.OtherAdvance) f.OtherAdvance[kv.Key] = kv.Value * f.Scale;
         return f;

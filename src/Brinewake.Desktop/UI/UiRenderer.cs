@@ -168,7 +168,7 @@ internal sealed unsafe class UiRenderer
         public int PixelSize, Width, Column;
         public bool Bold, Outline;
         public uint Color;
-        public float ImageWidth, ImageHeight, BlockWidth, BlockHeight, Pad;
+        public float ImageWidth, ImageHeight, BlockWidth, BlockHeight, InkCentre, Pad;
     }
 
     private readonly ConditionalWeakTable<UIText, TextImage> _images = new();
@@ -198,7 +198,7 @@ internal sealed unsafe class UiRenderer
         img.LastFrame = _frame;
 
         float left = col switch { 0 => -w / 2, 1 => -img.BlockWidth / 2, _ => w / 2 - img.BlockWidth } - img.Pad;
-        float top = row switch { 0 => -h / 2, 1 => -img.BlockHeight / 2, _ => h / 2 - img.BlockHeight } - img.Pad;
+        float top = row switch { 0 => -h / 2, 1 => -img.InkCentre, _ => h / 2 - img.BlockHeight } - img.Pad;
         // Whole pixels keep the glyphs as sharp as they were rasterised.
         left = MathF.Round(left + item.Center.X) - item.Center.X;
         top = MathF.Round(top + item.Center.Y) - item.Center.Y;
@@ -237,6 +237,7 @@ internal sealed unsafe class UiRenderer
         img.Text = text; img.PixelSize = px; img.Bold = txt.Bold; img.Outline = txt.Outline; img.Color = packed;
         img.Width = width; img.Column = col; img.ImageWidth = iw; img.ImageHeight = ih;
         img.BlockWidth = blockW; img.BlockHeight = blockH; img.Pad = pad;
+        img.InkCentre = InkCentre(face, layout.Lines.Count);
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(img.Target);
@@ -265,6 +266,10 @@ internal sealed unsafe class UiRenderer
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
     }
+
+    /// <summary>How far below a text block's top the middle of its capitals' ink lies, from the first line's cap top to the last line's baseline.</summary>
+    internal static float InkCentre(FontCache.Face face, int lineCount) =>
+        (face.InkTop + (lineCount - 1) * face.LineHeight + face.InkBottom) / 2;
 
     private static int RoundUp(int v) => Math.Max(32, (v + 31) & ~31);
 
