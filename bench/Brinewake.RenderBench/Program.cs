@@ -225,7 +225,7 @@ internal static unsafe class Bare
             Set(filter, "_UnderwaterColorFade", 0.0625f);
             Set(filter, "offsets", offsets);
             Set(filter, "resolution", new Vector2(w, h));
-            Quad(src, w, h);
+            HostGraphics.DrawQuad(src, w, h);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
@@ -251,14 +251,14 @@ internal static unsafe class Bare
 
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(refl);
-            Raylib.ClearBackground(Rl(fog));
+            Raylib.ClearBackground(SceneRenderer.ToRl(fog));
             Begin3D(mirror * view);
             Rlgl.SetCullFace(0);
             Frame(litClip, mirroredEye, new Vector4(0, 1, 0, -0.07f));
             for (int k = 0; k < reflectedCount; k++)
             {
                 int i = reflectedIdx[k];
-                clipMat.Maps[0].Color = Rl(colors[i % 3]);
+                clipMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
                 Raylib.DrawMesh(creature, clipMat, models[i]);
             }
             Sky(W / 2, H / 2, true, mirror * view);
@@ -267,18 +267,18 @@ internal static unsafe class Bare
             Raylib.EndTextureMode();
 
             Raylib.BeginTextureMode(scene);
-            Raylib.ClearBackground(Rl(fog));
+            Raylib.ClearBackground(SceneRenderer.ToRl(fog));
             Begin3D(view);
             Frame(water, eye, new Vector4(0, 0, 0, 1));
             Frame(lit, eye, new Vector4(0, 0, 0, 1));
             Set(water, "screenSize", new Vector2(W, H)); Set(water, "time", time); Set(water, "hasReflection", 1f); Set(water, "underside", 0f);
             Set(water, "skyColor", new Vector3(0.5f, 0.6f, 0.8f)); Set(water, "waterParams", new Vector4(1f, 0.025f, 1f, 0.15f));
-            waterMat.Maps[0].Color = Rl(DemoScene.Look.Sea);
+            waterMat.Maps[0].Color = SceneRenderer.ToRl(DemoScene.Look.Sea);
             waterMat.Maps[1].Texture = refl.Texture;
             Raylib.DrawMesh(sea, waterMat, Matrix4x4.Identity);
             for (int i = 0; i < n; i++)
             {
-                litMat.Maps[0].Color = Rl(colors[i % 3]);
+                litMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
                 Raylib.DrawMesh(creature, litMat, models[i]);
             }
             Sky(W, H, false, view);
@@ -320,8 +320,6 @@ internal static unsafe class Bare
         return 0;
     }
 
-    private static Raylib_cs.Color Rl(EColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
-
     private static readonly Dictionary<(uint, string), int> Locations = new();
 
     private static int Loc(Shader s, string name)
@@ -334,17 +332,4 @@ internal static unsafe class Bare
     private static void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec2);
     private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec3);
     private static void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec4);
-
-    private static void Quad(Texture2D t, int w, int h)
-    {
-        Rlgl.SetTexture(t.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 }
