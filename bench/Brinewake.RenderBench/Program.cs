@@ -184,7 +184,7 @@ internal static unsafe class Bare
         }
 
         // The sky after the opaque surfaces, at the far plane behind the depth test (as the host does).
-        void Sky(int w, int h, bool mirrored, Matrix4x4 v)
+        void Sky(bool mirrored, Matrix4x4 v)
         {
             var right = RaylibSpace.Point(Vector3.Transform(Vector3.UnitX, camRot));
             var up = RaylibSpace.Point(Vector3.Transform(Vector3.UnitY, camRot));
@@ -261,7 +261,7 @@ internal static unsafe class Bare
                 clipMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
                 Raylib.DrawMesh(creature, clipMat, models[i]);
             }
-            Sky(W / 2, H / 2, true, mirror * view);
+            Sky(true, mirror * view);
             Rlgl.SetCullFace(1);
             End3D();
             Raylib.EndTextureMode();
@@ -281,7 +281,7 @@ internal static unsafe class Bare
                 litMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
                 Raylib.DrawMesh(creature, litMat, models[i]);
             }
-            Sky(W, H, false, view);
+            Sky(false, view);
             End3D();
             Raylib.EndTextureMode();
 

@@ -102,7 +102,7 @@ internal sealed unsafe class SceneRenderer
         Begin3D(_view);
         SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
         SetWaterUniforms(reflected, width, height);
-        DrawSorted(_items, _order, _count, cam, width, height, _view, mirrored: false, clip: false, default);
+        DrawSorted(_items, _keys, _order, _count, cam, _view, mirrored: false, clip: false, default);
         End3D();
         RenderProfile.Mark(2);
 
@@ -170,6 +170,7 @@ internal sealed unsafe class SceneRenderer
         _count = 0;
         float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
         float pixelsPerUnitAtOne = height * 0.5f / _tanY;
+        float reach = MathF.Min(_far, fogDistance);
         var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -181,8 +182,7 @@ internal sealed unsafe class SceneRenderer
             var center = Vector3.Transform(mesh.BoundsCenter, world);
             float radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
             float dist = Vector3.Distance(center, _gameCamPos);
-            float limit = MathF.Min(_far, fogDistance);
-            if (r.CullDistance > 0f) limit = MathF.Min(limit, r.CullDistance);
+            float limit = r.CullDistance > 0f ? MathF.Min(reach, r.CullDistance) : reach;
             if (dist - radius > limit) continue;
             var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
@@ -286,7 +286,7 @@ internal sealed unsafe class SceneRenderer
         var p = RaylibSpace.Point(gamePoint) + n * mirror.ClipPlaneOffset;
         var mirroredEye = Vector3.Transform(RaylibSpace.Point(_gameCamPos), mirrorRl);
         SetFrameUniforms(mirroredEye, new Vector4(n, -Vector3.Dot(n, p)));
-        DrawSorted(_reflItems, _reflOrder, _reflCount, cam, rw, rh, mirrorRl * _view, mirrored: true, clip: true, mirrorRl);
+        DrawSorted(_reflItems, _reflKeys, _reflOrder, _reflCount, cam, mirrorRl * _view, mirrored: true, clip: true, mirrorRl);
         Rlgl.SetCullFace(1);
         End3D();
         Raylib.EndTextureMode();
@@ -302,7 +302,7 @@ internal sealed unsafe class SceneRenderer
     /// The sky as a grid over the view at the far plane, drawn after the opaque surfaces so the depth
     /// test skips every pixel they cover (the sea hides half the screen; software GL pays per pixel).
     /// </summary>
-    private void DrawSky(ECamera cam, int width, int height, Matrix4x4 view, bool mirrored, Matrix4x4 mirrorRl)
+    private void DrawSky(ECamera cam, Matrix4x4 view, bool mirrored, Matrix4x4 mirrorRl)
     {
         if (cam.Clear == CameraClear.SolidColor || _shaders.Sky == null) return;
         var t = cam.Transform;
@@ -380,9 +380,8 @@ internal sealed unsafe class SceneRenderer
         w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
     }
 
-    private void DrawSorted(Item[] items, int[] order, int count, ECamera cam, int width, int height, Matrix4x4 view, bool mirrored, bool clip, Matrix4x4 mirrorRl)
+    private void DrawSorted(Item[] items, long[] keys, int[] order, int count, ECamera cam, Matrix4x4 view, bool mirrored, bool clip, Matrix4x4 mirrorRl)
     {
-        var keys = mirrored ? _reflKeys : _keys;
         Array.Sort(keys, order, 0, count);
         Rlgl.DisableColorBlend();
         bool skyDrawn = false;
@@ -392,14 +391,14 @@ internal sealed unsafe class SceneRenderer
             var mat = it.Renderer.Material!;
             if (mat.IsTransparent && !skyDrawn)
             {
-                DrawSky(cam, width, height, view, mirrored, mirrorRl);
+                DrawSky(cam, view, mirrored, mirrorRl);
                 skyDrawn = true;
                 Rlgl.EnableColorBlend();
                 Rlgl.DisableDepthMask();
             }
             DrawItem(ref it, mat, mirrored, clip);
         }
-        if (!skyDrawn) DrawSky(cam, width, height, view, mirrored, mirrorRl);
+        if (!skyDrawn) DrawSky(cam, view, mirrored, mirrorRl);
     }
 
     private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip)
@@ -407,8 +406,9 @@ internal sealed unsafe class SceneRenderer
         var mesh = it.Renderer.Mesh!;
         if (!_gpu.TryGet(mesh, out var gpu)) return;
         var prog = _shaders.ForMesh(mat.Shader, clip, mat.MainTexture != null);
-        if (mat.Shader.PassCount > 0 || ReferenceEquals(prog, _shaders.Water)) prog.SetProperties(mat);
-        if (ReferenceEquals(prog, _shaders.Water))
+        bool water = ReferenceEquals(prog, _shaders.Water);
+        if (mat.Shader.PassCount > 0 || water) prog.SetProperties(mat);
+        if (water)
         {
             // Seen from below, the surface lights and reflects with its normal turned down.
             var t = it.Renderer.Transform;
@@ -423,7 +423,6 @@ internal sealed unsafe class SceneRenderer
         maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null ? _gpu.Get(mat.MainTexture) : prog.DefaultTexture;
         // The sea is seen from above and below; its shader picks the side itself.
-        bool water = ReferenceEquals(prog, _shaders.Water);
         if (mat.DoubleSided || water)
         {
             Rlgl.DisableBackfaceCulling();
