@@ -8,8 +8,7 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
-    public bool HeadlessBench { get; init; }
-    /// <summary>Draw as fast as possible and print frame times at the end (benchmarks).</summary>
+    /// <summary>Draw as fast as possible, not at the frame-rate cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -23,7 +22,7 @@ public sealed class HostOptions
         error = null;
         int smoke = 0, width = 1280, height = 720;
         string? shot = null, scene = null, dataDir = null;
-        bool bench = false, uncapped = false;
+        bool uncapped = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -76,8 +75,7 @@ public sealed class HostOptions
                     uncapped = true;
                     break;
                 case "--headless-bench":
-                    bench = true;
-                    // The benchmark reads its own options after this one.
+                    // Program hands these runs to the headless benchmark, which reads its own options after this one.
                     i = args.Count;
                     break;
                 default:
@@ -92,7 +90,7 @@ public sealed class HostOptions
         }
         return new HostOptions
         {
-            SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir, HeadlessBench = bench,
+            SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir,
             Uncapped = uncapped, Width = width, Height = height,
         };
     }
