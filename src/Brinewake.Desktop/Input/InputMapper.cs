@@ -49,7 +49,7 @@ internal sealed class InputMapper
 
     public InputMapper(Platform.X11ClickWatcher? clicks = null) => _clicks = clicks;
 
-    /// <summary>Engine keys whose raylib key is pressed, in order; the platform's key queue keeps very short presses.</summary>
+    /// <summary>Copies the keyboard, pointer and gamepad into the engine's input for the coming step.</summary>
     public void Read(InputState input)
     {
         input.ScreenWidth = Raylib.GetScreenWidth();
@@ -88,6 +88,7 @@ internal sealed class InputMapper
     {
         Vector2 pos;
         bool down;
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
         _clicks?.Poll();
         if (Raylib.GetTouchPointCount() > 0)
         {
@@ -105,7 +106,7 @@ internal sealed class InputMapper
             _releaseNextFrame = false;
             input.PointerUp(pos);
             _pointerWasDown = false;
-            if (!down) { input.ScrollDelta = Raylib.GetMouseWheelMove(); return; }
+            if (!down) return;
         }
         if (!down && !_pointerWasDown && _clicks != null && _clicks.Presses > 0 && _clicks.Releases > 0 &&
             !Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsCursorOnScreen())
@@ -115,14 +116,12 @@ internal sealed class InputMapper
             input.PointerDown(pos);
             _releaseNextFrame = true;
             _pointerWasDown = true;
-            input.ScrollDelta = Raylib.GetMouseWheelMove();
             return;
         }
         if (down && !_pointerWasDown) input.PointerDown(pos);
         else if (!down && _pointerWasDown) input.PointerUp(pos);
         else input.PointerMove(pos);
         _pointerWasDown = down;
-        input.ScrollDelta = Raylib.GetMouseWheelMove();
     }
 
     private static void ReadGamepad(InputState input)
