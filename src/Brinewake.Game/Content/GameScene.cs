@@ -72,12 +72,7 @@ public static partial class GameScene
         sunLight.Intensity = 1.1f;
         rt.RenderSettings.Sun = sunLight;
 
-        var sea = rt.CreateObject("Sea", new Vector3(0f, SeaLevel, 0f), env.Transform);
-        var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.Mesh = new MeshBuilder().Plane(2400f, 2400f, 24, Color.White).Build("sea");
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
-        seaRenderer.Reflected = false;
-        var mirror = sea.AddComponent<MirrorReflection>();
+        var mirror = AddSea(rt, env.Transform, 2400f, 24);
         mirror.ReflectDistance = 120f;
         mirror.TextureScale = 0.5f;
 
@@ -406,6 +401,17 @@ public static partial class GameScene
         rate.laterButton = Button(rt, "LaterButton", panel.Transform, rate.data.LaterLabel, Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f));
         panel.GameObject.SetActive(false);
         return rate;
+    }
+
+    /// <summary>The sea surface at <see cref="SeaLevel"/>: a square of the given size, seen from both sides and mirroring what is above it.</summary>
+    internal static MirrorReflection AddSea(Runtime rt, Transform env, float size, int cells)
+    {
+        var sea = rt.CreateObject("Sea", new Vector3(0f, SeaLevel, 0f), env);
+        var seaRenderer = sea.AddComponent<MeshRenderer>();
+        seaRenderer.Mesh = new MeshBuilder().Plane(size, size, cells, Color.White).Build("sea");
+        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
+        seaRenderer.Reflected = false;
+        return sea.AddComponent<MirrorReflection>();
     }
 
     private static Mesh SeaFloorMesh()

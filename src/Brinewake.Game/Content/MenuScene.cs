@@ -39,12 +39,7 @@ public static class MenuScene
         light.Color = new Color(1f, 0.93f, 0.8f);
         rt.RenderSettings.Sun = light;
 
-        var sea = rt.CreateObject("Sea", new Vector3(0f, GameScene.SeaLevel, 0f), env.Transform);
-        var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.Mesh = new MeshBuilder().Plane(1600f, 1600f, 16, Color.White).Build("sea");
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
-        seaRenderer.Reflected = false;
-        sea.AddComponent<MirrorReflection>().ReflectDistance = 150f;
+        GameScene.AddSea(rt, env.Transform, 1600f, 16).ReflectDistance = 150f;
 
         var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f));
         WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly, detailed: true);
