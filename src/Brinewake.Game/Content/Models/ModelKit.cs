@@ -15,7 +15,7 @@ public sealed class ModelRig : Component
     public Transform? LegFrontLeft, LegFrontRight, LegBackLeft, LegBackRight;
 
     /// <summary>Rest poses, so a clip writes absolute poses and never drifts.</summary>
-    public Vector3 BodyRest, HeadRest, TailRest;
+    public Vector3 BodyRest, HeadRest;
 }
 
 /// <summary>Shared helpers for the creature models: parts with renderers, vertex tints, shared materials.</summary>

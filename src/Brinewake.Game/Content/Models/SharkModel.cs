@@ -26,7 +26,6 @@ public static class SharkModel
         var rig = model.AddComponent<ModelRig>();
         rig.Body = model.Transform;
         rig.Tail = tail.Transform;
-        rig.TailRest = tail.Transform.LocalPosition;
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller;
         return animator;
