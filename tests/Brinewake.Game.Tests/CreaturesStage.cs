@@ -53,8 +53,7 @@ internal sealed class CreaturesStage
         Pc.eattimer = 1f;
         Pc.attacktimer = 0.5f;
         Pc.on_hit = Sound("on_hit");
-        foreach (var name in new[] { "soundEnemyHit", "soundBearHit", "soundBearDie", "soundPunch", "soundEat", "soundWin" })
-            Sound(name);
+        foreach (var name in Sounds.SceneSounds) Sound(name);
 
         BtnFood = Rt.CreateObject("btnFood");
         BtnBaby = Rt.CreateObject("btnBaby");
