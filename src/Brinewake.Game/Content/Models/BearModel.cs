@@ -10,10 +10,11 @@ namespace Brinewake.Game;
 /// </summary>
 public static class BearModel
 {
-    public const string Idle = "idle4Legs";
-    public const string GetHit = "4LegsGetHit";
-    public const string Bite = "4LegsBiteAttack";
-    public const string Die = "4LegsDeath";
+    // The clip names are the ones the creature's controller plays.
+    public const string Idle = BotController.IdleClip;
+    public const string GetHit = BotController.GetHitClip;
+    public const string Bite = BotController.BiteClip;
+    public const string Die = BotController.DeathClip;
 
     private static readonly Color Fur = new(0.93f, 0.92f, 0.86f);
     private static readonly Color Shade = new(0.80f, 0.78f, 0.72f);
