@@ -15,7 +15,7 @@ public class TextLayoutTests
     private static string[] Lines(string text, float width)
     {
         var layout = new UiRenderer.TextLayout();
-        UiRenderer.Layout(layout, text, Face(), width, false);
+        UiRenderer.Layout(layout, text, Face(), width);
         return layout.Lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
     }
 
@@ -38,7 +38,7 @@ public class TextLayoutTests
     {
         var layout = new UiRenderer.TextLayout();
         const string text = "The whale dives deep below the waves to find food for the long swim ahead";
-        UiRenderer.Layout(layout, text, Face(), 150f, false);
+        UiRenderer.Layout(layout, text, Face(), 150f);
         foreach (var l in layout.Lines)
             Assert.True(l.Width <= 150f, $"\"{text.Substring(l.Start, l.Length)}\" is {l.Width} px wide");
     }

@@ -13,10 +13,6 @@ internal sealed unsafe class UiRenderer
 {
     internal sealed class TextLayout
     {
-        public string? Text;
-        public int PixelSize;
-        public bool Bold;
-        public float Width;
         public readonly List<(int Start, int Length, float Width)> Lines = new();
     }
 
@@ -60,7 +56,7 @@ internal sealed unsafe class UiRenderer
             var l = labels[i];
             var face = _fonts.Get(l.FontSize, false);
             var layout = _scratch;
-            Layout(layout, l.Text, face, l.Rect.Width > 1 ? l.Rect.Width : float.PositiveInfinity, false);
+            Layout(layout, l.Text, face, l.Rect.Width > 1 ? l.Rect.Width : float.PositiveInfinity);
             float y = l.Rect.Y;
             var c = SceneRenderer.ToRl(l.Color);
             foreach (var line in layout.Lines)
@@ -218,7 +214,7 @@ internal sealed unsafe class UiRenderer
     {
         var face = _fonts.Get(px, txt.Bold);
         var layout = _scratch;
-        Layout(layout, text, face, w > 1 ? w : float.PositiveInfinity, txt.Bold);
+        Layout(layout, text, face, w > 1 ? w : float.PositiveInfinity);
         float blockW = 0;
         foreach (var line in layout.Lines) blockW = MathF.Max(blockW, line.Width);
         float blockH = layout.Lines.Count * face.LineHeight;
@@ -316,12 +312,8 @@ internal sealed unsafe class UiRenderer
     }
 
     /// <summary>Breaks the text into lines at newlines and, when a line is wider than <paramref name="maxWidth"/>, at the last space that fits.</summary>
-    internal static void Layout(TextLayout layout, string text, FontCache.Face face, float maxWidth, bool bold)
+    internal static void Layout(TextLayout layout, string text, FontCache.Face face, float maxWidth)
     {
-        layout.Text = text;
-        layout.PixelSize = face.PixelSize;
-        layout.Bold = bold;
-        layout.Width = float.IsInfinity(maxWidth) ? 0 : maxWidth;
         layout.Lines.Clear();
         int lineStart = 0, lastSpace = -1;
         float width = 0, widthAtSpace = 0;
