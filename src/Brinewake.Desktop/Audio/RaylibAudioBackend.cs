@@ -87,8 +87,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var kv in _voices)
         {
             var v = kv.Value;
-            if (v.Playing && v.Loop && v.Clip != null && !Raylib.IsSoundPlaying(v.Alias)) Raylib.PlaySound(v.Alias);
-            else if (v.Playing && !v.Loop && v.Clip != null && !Raylib.IsSoundPlaying(v.Alias)) v.Playing = false;
+            if (!v.Playing || v.Clip == null || Raylib.IsSoundPlaying(v.Alias)) continue;
+            // Finished: a loop starts over, a one-shot is done.
+            if (v.Loop) Raylib.PlaySound(v.Alias);
+            else v.Playing = false;
         }
         // Now and then, let go of the voices of sources that were removed.
         if (++_ticks % 300 != 0) return;
