@@ -361,7 +361,6 @@ public sealed class TwoPassFilter : Component, IImageFilter
         _material.SetFloat("_UnderwaterColorFade", Fade * 0.5f);
         _material.SetVector("offsets", new Vector4(1, 0, 0, 0));
         graphics.Blit(source, temp, _material, 0);
-        _material.SetFloat("_UnderwaterColorFade", Fade * 0.5f);
         _material.SetVector("offsets", new Vector4(0, 1, 0, 0));
         graphics.Blit(temp, destination, _material, 0);
         graphics.ReleaseTemporary(temp);
