@@ -169,6 +169,8 @@ internal static unsafe class Bare
         var fogColor = new Vector4(fog.R, fog.G, fog.B, 1);
         var fogParams = new Vector4(2, DemoScene.Look.FogDensity, 0, 300);
         var ambient = new Vector3(DemoScene.Look.Ambient.R, DemoScene.Look.Ambient.G, DemoScene.Look.Ambient.B);
+        // The sky colour the sea mirrors where the reflection shows none, as the host mixes it.
+        var waterSky = Vector3.Lerp(new Vector3(fog.R, fog.G, fog.B), new Vector3(DemoScene.Look.SkyTop.R, DemoScene.Look.SkyTop.G, DemoScene.Look.SkyTop.B), 0.35f);
         var mirror = RaylibSpace.Mirror(Vector3.UnitY, Vector3.Zero);
         var gameMirror = Matrix4x4.CreateReflection(new Plane(Vector3.UnitY, 0));
         var eye = RaylibSpace.Point(camPos);
@@ -272,7 +274,7 @@ internal static unsafe class Bare
             Frame(water, eye, new Vector4(0, 0, 0, 1));
             Frame(lit, eye, new Vector4(0, 0, 0, 1));
             Set(water, "screenSize", new Vector2(W, H)); Set(water, "time", time); Set(water, "hasReflection", 1f); Set(water, "underside", 0f);
-            Set(water, "skyColor", new Vector3(0.5f, 0.6f, 0.8f)); Set(water, "waterParams", new Vector4(1f, 0.025f, 1f, 0.15f));
+            Set(water, "skyColor", waterSky); Set(water, "waterParams", new Vector4(1f, 0.025f, 1f, 0.15f));
             waterMat.Maps[0].Color = SceneRenderer.ToRl(DemoScene.Look.Sea);
             waterMat.Maps[1].Texture = refl.Texture;
             Raylib.DrawMesh(sea, waterMat, Matrix4x4.Identity);
