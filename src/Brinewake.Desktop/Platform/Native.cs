@@ -8,23 +8,21 @@ internal static partial class Native
     /// <summary>
     /// Software GL frees and refaults its per-frame buffers; glibc hands that memory back to the
     /// kernel every frame. Raising the trim and mmap thresholds keeps it, roughly halving frame time
-    /// under Mesa's llvmpipe. Must run before the window (and GL) starts. Returns what was applied.
+    /// under Mesa's llvmpipe. Must run before the window (and GL) starts; elsewhere it does nothing.
     /// </summary>
-    public static string TuneMalloc()
+    public static void TuneMalloc()
     {
-        if (!OperatingSystem.IsLinux()) return "not Linux";
+        if (!OperatingSystem.IsLinux()) return;
         try
         {
             const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
-            int trim = mallopt(M_TRIM_THRESHOLD, 1 << 30);
+            mallopt(M_TRIM_THRESHOLD, 1 << 30);
             // glibc refuses mmap thresholds above its maximum (32 MiB on 64-bit); fall back to that.
-            int mmap = mallopt(M_MMAP_THRESHOLD, 256 << 20);
-            if (mmap == 0) mmap = mallopt(M_MMAP_THRESHOLD, 32 << 20);
-            return $"trim={(trim != 0 ? "1GiB" : "refused")} mmap={(mmap != 0 ? "raised" : "refused")}";
+            if (mallopt(M_MMAP_THRESHOLD, 256 << 20) == 0) mallopt(M_MMAP_THRESHOLD, 32 << 20);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "no glibc";
+            // Not glibc: nothing to tune.
         }
     }
 
