@@ -82,7 +82,9 @@ internal sealed unsafe partial class X11ClickWatcher : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        // Safe to call twice: the buffer goes with the connection.
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
         _display = IntPtr.Zero;
         NativeMemory.Free(_event);
     }
