@@ -16,7 +16,6 @@ public sealed class RunStats
     public double MeanFrameMs;
     public double MedianFrameMs;
     public double MeanStepMs;
-    public double FirstFrameMs;
     public int Triangles;
     public int DrawCalls;
     public int ReflectedDraws;
@@ -194,7 +193,6 @@ public static class DesktopHost
                 firstFrameLogged = true;
                 double sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 log.Info($"First frame of \"{start}\" {sinceLaunch:F0} ms after launch.");
-                if (stats != null) stats.FirstFrameMs = sinceLaunch;
             }
             if (times != null && frame >= warmupFrames) times.Add(ms);
 

@@ -26,8 +26,6 @@ internal sealed unsafe class GpuResources
     private readonly List<GpuTexture> _textures = new();
     private int _frame;
 
-    public int MeshCount => _meshes.Count;
-
     public void BeginFrame(int frame) => _frame = frame;
 
     /// <summary>The uploaded mesh, or false when the mesh holds no triangles.</summary>

@@ -34,8 +34,6 @@ internal sealed class HostGraphics : IGraphics
         _screen.Handle = new ERenderTexture(1, 1, _screen);
     }
 
-    public int PoolSize => _pool.Count;
-
     /// <summary>The window's back buffer as a destination.</summary>
     public ERenderTexture Screen(int width, int height)
     {

@@ -63,16 +63,11 @@ internal sealed unsafe class FontCache
 
     public FontCache(Log log)
     {
-        var regularPath = Find(RegularCandidates, "sans-serif:style=Regular");
-        var boldPath = Find(BoldCandidates, "sans-serif:style=Bold");
-        _regular = Read(regularPath);
-        _bold = Read(boldPath) ?? _regular;
+        _regular = Read(FindFont(bold: false));
+        _bold = Read(FindFont(bold: true)) ?? _regular;
         if (_regular == null)
             log.Warning("No TrueType font found on this system (install fonts-dejavu-core for crisp text); using the built-in pixel font.");
-        FontPath = regularPath;
     }
-
-    public string? FontPath { get; }
 
     /// <summary>The system font the host draws with, or null when there is none.</summary>
     public static string? FindFont(bool bold) =>

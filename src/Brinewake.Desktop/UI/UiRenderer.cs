@@ -27,13 +27,10 @@ internal sealed unsafe class UiRenderer
         _gpu = gpu;
     }
 
-    public int ItemsDrawn { get; private set; }
-
     public void DrawCanvases(Runtime rt, int width, int height)
     {
         _items.Clear();
         UiLayout.BuildDrawList(rt, width, height, _items);
-        ItemsDrawn = _items.Count;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
