@@ -178,9 +178,7 @@ internal sealed unsafe class SceneRenderer
             var mesh = r.Mesh;
             var mat = r.Material;
             if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
-            var world = r.Transform.LocalToWorld;
-            var center = Vector3.Transform(mesh.BoundsCenter, world);
-            float radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
+            Bounds(r, mesh, out var world, out var center, out float radius);
             float dist = Vector3.Distance(center, _gameCamPos);
             float limit = r.CullDistance > 0f ? MathF.Min(reach, r.CullDistance) : reach;
             if (dist - radius > limit) continue;
@@ -195,6 +193,14 @@ internal sealed unsafe class SceneRenderer
                 order = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f ? 0 : uint.MaxValue - 1;
             Add(ref _items, ref _keys, ref _order, ref _count, r, world, dist, order);
         }
+    }
+
+    /// <summary>The renderer's world matrix and the bounding sphere of its mesh in game space.</summary>
+    private static void Bounds(MeshRenderer r, Engine.Mesh mesh, out Matrix4x4 world, out Vector3 center, out float radius)
+    {
+        world = r.Transform.LocalToWorld;
+        center = Vector3.Transform(mesh.BoundsCenter, world);
+        radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
     }
 
     private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist, long fixedOrder = -1)
@@ -264,9 +270,7 @@ internal sealed unsafe class SceneRenderer
             var mat = r.Material;
             if (mesh == null || mat == null || !r.Reflected || ReferenceEquals(r, water) || !r.IsActiveAndEnabled) continue;
             if (ReferenceEquals(mat.Shader, EShader.Water)) continue;
-            var world = r.Transform.LocalToWorld;
-            var center = Vector3.Transform(mesh.BoundsCenter, world);
-            float radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
+            Bounds(r, mesh, out var world, out var center, out float radius);
             float dist = Vector3.Distance(center, _gameCamPos);
             if (dist - radius > reach) continue;
             if (Vector3.Dot(center - gamePoint, gameNormal) < -radius) continue;
