@@ -26,7 +26,7 @@ public static class ShaderSources
         }
         """;
 
-    /// <summary>Shared by every surface: the scene's fog and the reflection's clip plane.</summary>
+    /// <summary>Shared by every surface: the scene's fog and the reflection's clip plane (what lies behind the mirror is cut away).</summary>
     private const string Common = """
         uniform vec3 viewPos;
         uniform vec4 fogColor;
@@ -50,8 +50,12 @@ public static class ShaderSources
         #else
         #define BASE_COLOR (colDiffuse * fragColor)
         #endif
+        #ifdef CLIP
+        #define CLIP_TO_MIRROR if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard
+        #else
+        #define CLIP_TO_MIRROR
+        #endif
         """;
-
 
     private static string Fragment(string body, bool clip, bool textured = true) =>
         "#version 330\n" + (clip ? "#define CLIP 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "") + """
@@ -67,9 +71,7 @@ public static class ShaderSources
     private const string LitBody = """
         void main()
         {
-        #ifdef CLIP
-            if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
-        #endif
+            CLIP_TO_MIRROR;
             vec4 base = BASE_COLOR;
             vec3 n = normalize(fragNormal);
             if (twoSided != 0.0) n *= (gl_FrontFacing ? 1.0 : -1.0) * twoSided;
@@ -82,9 +84,7 @@ public static class ShaderSources
     private const string UnlitBody = """
         void main()
         {
-        #ifdef CLIP
-            if (dot(clipPlane.xyz, fragPosition) + clipPlane.w < 0.0) discard;
-        #endif
+            CLIP_TO_MIRROR;
             vec4 base = BASE_COLOR;
             finalColor = vec4(applyFog(base.rgb, fragPosition), base.a);
         }
