@@ -317,7 +317,7 @@ internal static unsafe class Bare
 
         double mean = times.Average();
         times.Sort();
-        Program.Report("bare", mean, times[times.Count / 2], n + 1, reflectedCount, (n + reflectedCount) * creature.TriangleCount + sea.TriangleCount, 0);
+        Program.Report("bare", mean, times[times.Count / 2], n + 1 + reflectedCount, reflectedCount, (n + reflectedCount) * creature.TriangleCount + sea.TriangleCount, 0);
         Raylib.CloseWindow();
         return 0;
     }
