@@ -111,6 +111,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");
+            (audio as RaylibAudioBackend)?.Close();
             return ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -8,9 +8,9 @@ using EShader = Brinewake.Engine.Shader;
 namespace Brinewake.Desktop.Rendering;
 
 /// <summary>
-/// Draws the loaded scene from its main camera: sky, opaque surfaces front to back, transparent ones
-/// back to front, the sea with its planar reflection, then the camera's image filters. It only reads
-/// the scene.
+/// Draws the loaded scene from its main camera: the sea's planar reflection, then opaque surfaces
+/// front to back, the sky behind them, transparent ones back to front, then the camera's image
+/// filters. It only reads the scene.
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
