@@ -39,8 +39,13 @@ internal sealed unsafe class GpuResources
         }
         if (mesh.HostData is GpuMesh old)
         {
+            // Edited since its upload (some meshes change every frame): a fresh copy in the same entry.
             Raylib.UnloadMesh(old.Mesh);
-            _meshes.Remove(old);
+            old.Mesh = Upload(mesh);
+            old.LastFrame = _frame;
+            mesh.HostVersion = mesh.Version;
+            gpu = old.Mesh;
+            return gpu.VertexCount > 0;
         }
         var entry = new GpuMesh { Mesh = Upload(mesh), LastFrame = _frame, Source = mesh };
         mesh.HostData = entry;
