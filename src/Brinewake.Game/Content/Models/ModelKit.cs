@@ -56,6 +56,22 @@ internal static class ModelKit
         return go;
     }
 
+    /// <summary>
+    /// A body with a tail that swings behind it, rigged and driven by <paramref name="controller"/>:
+    /// the shape shared by the shark and the orca.
+    /// </summary>
+    public static Animator BodyWithTail(Runtime rt, Transform parent, Mesh body, Mesh tail, Vector3 tailPosition, AnimatorController controller)
+    {
+        var model = Part(rt, "model", parent, body, Vector3.Zero);
+        var tailPart = Part(rt, "tail", model.Transform, tail, tailPosition);
+        var rig = model.AddComponent<ModelRig>();
+        rig.Body = model.Transform;
+        rig.Tail = tailPart.Transform;
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
+    }
+
     /// <summary>Recolours whole triangles by a rule on their centroid; null keeps the colour.</summary>
     public static Mesh Tint(Mesh mesh, Func<Vector3, Color?> rule)
     {

@@ -12,17 +12,8 @@ public static class OrcaModel
     private static readonly AnimatorController Controller = new AnimatorController()
         .State(new AnimationClip("swim", 1.3f, SampleSwim));
 
-    public static Animator Build(Runtime rt, Transform parent)
-    {
-        var model = ModelKit.Part(rt, "model", parent, BodyMesh(rt), Vector3.Zero);
-        var tail = ModelKit.Part(rt, "tail", model.Transform, TailMesh(rt), new Vector3(0, 0.15f, -3.3f));
-        var rig = model.AddComponent<ModelRig>();
-        rig.Body = model.Transform;
-        rig.Tail = tail.Transform;
-        var animator = model.AddComponent<Animator>();
-        animator.Controller = Controller;
-        return animator;
-    }
+    public static Animator Build(Runtime rt, Transform parent) =>
+        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.15f, -3.3f), Controller);
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "orca.body", () =>
     {

@@ -18,18 +18,8 @@ public static class SharkModel
         .State(new AnimationClip(Death, 1.5f, SampleDeath, WrapMode.ClampForever));
 
     /// <summary>Builds the model under <paramref name="parent"/>; returns its animator.</summary>
-    public static Animator Build(Runtime rt, Transform parent)
-    {
-        var body = BodyMesh(rt);
-        var model = ModelKit.Part(rt, "model", parent, body, Vector3.Zero);
-        var tail = ModelKit.Part(rt, "tail", model.Transform, TailMesh(rt), new Vector3(0, 0.1f, -2.9f));
-        var rig = model.AddComponent<ModelRig>();
-        rig.Body = model.Transform;
-        rig.Tail = tail.Transform;
-        var animator = model.AddComponent<Animator>();
-        animator.Controller = Controller;
-        return animator;
-    }
+    public static Animator Build(Runtime rt, Transform parent) =>
+        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.1f, -2.9f), Controller);
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "shark.body", () =>
     {
