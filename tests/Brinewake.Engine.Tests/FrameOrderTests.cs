@@ -59,7 +59,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_frame_runs_input_per_frame_late_routines_delayed_calls_physics_removals_and_then_the_scene_load()
+    public void A_frame_runs_input_update_routines_delayed_calls_physics_late_update_removals_and_then_the_scene_load()
     {
         var rt = TestWorld.New();
         var journal = new Journal();
@@ -94,10 +94,10 @@ public class FrameOrderTests
         Assert.Equal(new[]
         {
             "update key=True z=1.000",
-            "late key=True z=1.000",
             "routine key=True z=1.000",
             "delayed key=True z=1.000",     // physics has not moved the body yet...
-            "trigger enter mover",          // ...it moves, and reports contacts, before the removals
+            "trigger enter mover",          // ...it moves and reports contacts...
+            "late key=True z=2.000",        // ...and late update sees where it went in this frame
             "removal",                      // the load comes last
             "scene load",
         }, journal.Entries);
@@ -124,7 +124,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void Physics_moves_bodies_after_the_frames_delayed_calls()
+    public void Physics_moves_bodies_after_the_frames_delayed_calls_and_before_late_update()
     {
         var rt = TestWorld.New();
         var journal = new Journal();
@@ -135,8 +135,8 @@ public class FrameOrderTests
         rt.CreateObject("stages").AddComponent(new StageProbe { Journal = journal, Body = body });
         rt.Steps(3);
         Assert.Equal(3f, body.Transform.Position.Z, 3);
-        // Every stage of frame 3 saw the position left by frame 2's physics.
-        Assert.Equal(new[] { "update key=False z=2.000", "late key=False z=2.000", "routine key=False z=2.000", "delayed key=False z=2.000" },
+        // Every stage of frame 3 before physics saw the position left by frame 2; late update sees frame 3's.
+        Assert.Equal(new[] { "update key=False z=2.000", "routine key=False z=2.000", "delayed key=False z=2.000", "late key=False z=3.000" },
             journal.Entries.Skip(journal.Entries.Count - 4));
     }
 }

@@ -150,11 +150,15 @@ public sealed class GameHost
 
     public Rect ScreenRect(string objectName) => UiLayout.ScreenRect(Component<RectTransform>(objectName));
 
-    /// <summary>Sets the joystick axes as the on-screen stick would.</summary>
+    /// <summary>
+    /// Holds the gamepad's left stick (x right, y forward) until set again; the input map turns it
+    /// into the axes "Horizontal" and "Vertical" at the start of the next step, as for a player.
+    /// </summary>
     public void SetStick(float horizontal, float vertical)
     {
-        Input.SetAxis("Horizontal", horizontal);
-        Input.SetAxis("Vertical", vertical);
+        Input.GamepadConnected = true;
+        Input.SetGamepadAxis(GamepadAxis.LeftX, horizontal);
+        Input.SetGamepadAxis(GamepadAxis.LeftY, -vertical);
     }
 
     public void Hold(Key key) => Input.PressKey(key);

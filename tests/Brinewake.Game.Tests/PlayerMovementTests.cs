@@ -54,12 +54,49 @@ public class PlayerMovementTests
         var host = Playing();
         host.Player.energyCurrent = energy;
         host.SetStick(0f, stick);
-        host.Step(2);
+        host.Step();
         Assert.True(MathF.Abs(host.Player.runSpeed - speed) < 1e-3f, $"energy {energy}, stick {stick}: {host.Player.runSpeed}");
         var before = host.WhalePosition;
         host.Step();
         float moved = Vector3.Distance(new Vector3(before.X, 0, before.Z), new Vector3(host.WhalePosition.X, 0, host.WhalePosition.Z));
         Assert.True(MathF.Abs(moved - speed / 60f) < 1e-3f, $"moved {moved}");
+    }
+
+    [Theory]
+    [InlineData(Key.W)]
+    [InlineData(Key.Up)]
+    public void A_key_pressed_before_a_frame_moves_the_whale_in_that_frame(Key key)
+    {
+        var host = Playing();
+        var before = host.WhalePosition;
+        host.Hold(key);
+        host.Step();
+        Assert.Equal(new Vector2(0f, 1f), host.Gm.JoyPos);
+        float expected = (host.Player.energyCurrent / 17f + 4f) * 4f;
+        Assert.True(MathF.Abs(host.Player.runSpeed - expected) < 1e-3f, $"speed {host.Player.runSpeed} in the frame of the press");
+        Assert.True(Vector3.Distance(before, host.WhalePosition) > expected / 60f * 0.9f, $"moved {Vector3.Distance(before, host.WhalePosition)} in the frame of the press");
+        host.Release(key);
+        host.Step();
+        Assert.Equal(Vector2.Zero, host.Gm.JoyPos);
+    }
+
+    [Fact]
+    public void The_follow_camera_looks_at_where_physics_put_the_whale_in_the_same_frame()
+    {
+        var host = Playing();
+        var body = host.Player.player.GetComponent<Rigidbody>()!;
+        var camera = host.Component<FollowCamera>("Camera");
+        for (int i = 0; i < 5; i++)
+        {
+            body.Velocity = new Vector3(0f, 0f, 30f);
+            var before = host.WhalePosition;
+            host.Step();
+            Assert.True(host.WhalePosition.Z - before.Z > 0.4f, $"physics moved the whale {host.WhalePosition.Z - before.Z}");
+            var t = host.Player.player.Transform;
+            var flat = Vector3.Normalize(t.Forward with { Y = 0f });
+            var aim = Vector3.Normalize(t.Position + flat * camera.lookAhead - camera.Transform.Position);
+            Assert.True(Vector3.Dot(aim, camera.Transform.Forward) > 0.99999f, $"frame {i}: camera looks {camera.Transform.Forward}, the whale's point is at {aim}");
+        }
     }
 
     [Fact]
@@ -76,6 +113,7 @@ public class PlayerMovementTests
         Assert.Equal(10 * 1f * host.Player.turnSpeed * 0.9f, turned, 2);
         Assert.Equal(0.2f, host.Player.anim!.States[0].Speed);
         host.SetStick(0f, 1f);
+        // The clips' speed follows the state the previous frame's step left.
         host.Step(2);
         Assert.Equal(1f, host.Player.anim!.States[0].Speed);
     }

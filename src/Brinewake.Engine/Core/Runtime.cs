@@ -192,8 +192,20 @@ public sealed class Runtime
     // ---- the frame ----------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame: clock and input, start callbacks, per-frame callbacks, late callbacks, routines,
-    /// delayed calls, physics, then removals, the store flush and a requested scene load.
+    /// One frame, in this order:
+    /// <list type="number">
+    /// <item>input: the clock advances, posted callbacks run, the devices are mapped to named axes and buttons;</item>
+    /// <item>UI events: presses, drags and clicks (an on-screen stick dragged now overrides the keys in this frame);</item>
+    /// <item>pending starts;</item>
+    /// <item>update;</item>
+    /// <item>routines, then delayed calls;</item>
+    /// <item>physics and its contact callbacks;</item>
+    /// <item>late update: cameras and followers see where physics left everything in this frame;</item>
+    /// <item>audio, with the listener where the camera now is;</item>
+    /// <item>end of frame: removals, input edges cleared, a requested scene load, the store flush.</item>
+    /// </list>
+    /// Input comes first so a key seen in a frame acts in that frame; late update comes after physics
+    /// so nothing is drawn a frame behind where it is.
     /// </summary>
     public void Step(float unscaledDeltaTime)
     {
@@ -202,37 +214,14 @@ public sealed class Runtime
         {
             Time.Advance(unscaledDeltaTime);
             DrainMainThreadQueue();
+            Input.Map.Sample(Input);
             UI.ProcessInput();
-
             Lifecycle.RunPendingStarts();
-
-            var updaters = Registry.Updaters;
-            int n = updaters.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var u = updaters[i];
-                if (u == null) continue;
-                var c = (Component)u;
-                if (!c.Started || !c.ActiveForFrame) continue;
-                try { u.Update(); }
-                catch (Exception e) { ReportException(e, $"update of {c}"); }
-            }
-
-            var late = Registry.LateUpdaters;
-            n = late.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var u = late[i];
-                if (u == null) continue;
-                var c = (Component)u;
-                if (!c.Started || !c.ActiveForFrame) continue;
-                try { u.LateUpdate(); }
-                catch (Exception e) { ReportException(e, $"late update of {c}"); }
-            }
-
+            RunUpdate();
             Routines.Tick();
             Invoker.Tick();
             Physics.Advance(Time.DeltaTime);
+            RunLateUpdate();
             Audio.Tick(Time.UnscaledDeltaTime);
         }
         finally
@@ -241,6 +230,36 @@ public sealed class Runtime
         }
 
         EndOfFrame();
+    }
+
+    private void RunUpdate()
+    {
+        var updaters = Registry.Updaters;
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var u = updaters[i];
+            if (u == null) continue;
+            var c = (Component)u;
+            if (!c.Started || !c.ActiveForFrame) continue;
+            try { u.Update(); }
+            catch (Exception e) { ReportException(e, $"update of {c}"); }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        var late = Registry.LateUpdaters;
+        int n = late.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var u = late[i];
+            if (u == null) continue;
+            var c = (Component)u;
+            if (!c.Started || !c.ActiveForFrame) continue;
+            try { u.LateUpdate(); }
+            catch (Exception e) { ReportException(e, $"late update of {c}"); }
+        }
     }
 
     private void EndOfFrame()

@@ -38,7 +38,9 @@ public sealed class InputState
     private readonly bool[] _padHeld = new bool[ButtonCount];
     private readonly bool[] _padPressed = new bool[ButtonCount];
     private readonly float[] _padAxes = new float[Enum.GetValues<GamepadAxis>().Length];
-    private readonly Dictionary<string, float> _axes = new();
+
+    /// <summary>The named axes and buttons, mapped from the devices at the start of each frame.</summary>
+    public InputMap Map { get; } = new();
 
     // ---- keyboard ----
 
@@ -63,10 +65,15 @@ public sealed class InputState
         if (down) PressKey(key); else ReleaseKey(key);
     }
 
-    // ---- named axes (written by on-screen controls and the host, read by the game) ----
+    // ---- named axes and buttons (see InputMap) ----
 
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
-    public void SetAxis(string name, float value) => _axes[name] = value;
+    public float GetAxis(string name) => Map.GetAxis(name);
+    public bool GetButton(string name) => Map.GetButton(name);
+    public bool GetButtonDown(string name) => Map.GetButtonDown(name);
+    public bool GetButtonUp(string name) => Map.GetButtonUp(name);
+
+    /// <summary>Holds a named axis at a value (0 hands it back to the devices); see <see cref="InputMap.Drive"/>.</summary>
+    public void SetAxis(string name, float value) => Map.Drive(name, value);
 
     // ---- pointer (mouse or touch) ----
 

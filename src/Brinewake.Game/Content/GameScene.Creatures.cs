@@ -45,17 +45,17 @@ public static partial class GameScene
         var g = context.GameScreen;
         var eat = Button(rt, "btnFood", g, "Eat", BottomRight, new Vector2(-280f, 150f), new Vector2(130f, 90f), pc.PlayerFood,
             color: new Color(0.22f, 0.62f, 0.34f));
-        Shortcut(rt, eat, "E", Key.E, Key.None, GamepadButton.North);
+        Shortcut(rt, eat, InputBindings.Eat);
         pc.btnFood = eat.GameObject;
 
         var recruit = Button(rt, "btnPod", g, "Recruit", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.3f, 0.42f, 0.78f), fontSize: 22);
-        Shortcut(rt, recruit, "B", Key.B, Key.None, GamepadButton.East);
+        Shortcut(rt, recruit, InputBindings.Recruit);
         pc.btnPod = recruit.GameObject;
 
         var baby = Button(rt, "btnBaby", g, "Baby", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,
             color: new Color(0.78f, 0.42f, 0.62f));
-        Shortcut(rt, baby, "B", Key.B, Key.None, GamepadButton.East);
+        Shortcut(rt, baby, InputBindings.Recruit);
         pc.btnBaby = baby.GameObject;
 
         eat.GameObject.SetActive(false);

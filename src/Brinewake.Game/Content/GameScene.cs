@@ -204,12 +204,12 @@ public static partial class GameScene
 
         // Action buttons, bottom right.
         var jumpButton = Button(rt, "JumpButton", g, "Leap", BottomRight, new Vector2(-130f, 40f), new Vector2(130f, 90f), pc.PlayerJump);
-        Shortcut(rt, jumpButton, "Space", Key.Space, Key.None, GamepadButton.South);
+        Shortcut(rt, jumpButton, InputBindings.Jump);
         pc.jump = jumpButton;
 
         var attackButton = Button(rt, "AttackButton", g, "Bite", BottomRight, new Vector2(-280f, 40f), new Vector2(130f, 90f),
             color: new Color(0.7f, 0.22f, 0.2f));
-        Shortcut(rt, attackButton, "K", Key.K, Key.LeftControl, GamepadButton.West);
+        Shortcut(rt, attackButton, InputBindings.Attack);
         var cooldownImage = Image(rt, "AttackCooldown", attackButton.Transform, Center, Vector2.Zero, new Vector2(130f, 90f), new Color(0f, 0f, 0f, 0.55f), corner: 12f);
         cooldownImage.Type = ImageType.Filled;
         cooldownImage.FillMethod = FillMethod.Radial360;
@@ -255,7 +255,7 @@ public static partial class GameScene
         Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 50f), new Vector2(1020f, 240f), 22);
         var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -160f), new Vector2(180f, 64f), gm.Resume,
             color: AccentColor);
-        Shortcut(rt, resume, "Enter", Key.Enter, Key.None, GamepadButton.South);
+        Shortcut(rt, resume, InputBindings.Submit);
         Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -160f), new Vector2(180f, 64f), gm.LevelRestart);
         Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -160f), new Vector2(180f, 64f), gm.LoadMenu);
         Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -160f), new Vector2(180f, 64f), gm.ShowRateUs);
@@ -273,10 +273,10 @@ public static partial class GameScene
         gm.win_reward_text = Text(rt, "RewardText", screenWin.Transform, "", Center, new Vector2(76f, 14f), new Vector2(160f, 44f), 32, TextAnchor.MiddleLeft, AccentColor, bold: true, pivot: Left);
         var next = Button(rt, "NextLevelButton", screenWin.Transform, "Next level", Center, new Vector2(-120f, -100f), new Vector2(220f, 64f), gm.LevelNext,
             color: AccentColor);
-        Shortcut(rt, next, "Enter", Key.Enter, Key.None, GamepadButton.South);
+        Shortcut(rt, next, InputBindings.Submit);
         gm.nextLevelButton = next.GameObject;
         var winMenu = Button(rt, "MenuButton", screenWin.Transform, "Menu", Center, new Vector2(120f, -100f), new Vector2(220f, 64f), gm.LoadMenu);
-        Shortcut(rt, winMenu, "M", Key.M, Key.None, GamepadButton.East);
+        Shortcut(rt, winMenu, InputBindings.Menu);
         var winMenuPlace = winMenu.GameObject.AddComponent<CentreWhenAlone>();
         winMenuPlace.self = winMenu.GameObject.GetComponent<RectTransform>()!;
         winMenuPlace.partner = next.GameObject;
@@ -297,9 +297,9 @@ public static partial class GameScene
         loseTip.tip = tip.GameObject;
         var restart = Button(rt, "RestartButton", screenLose.Transform, "Restart", Center, new Vector2(-120f, -100f), new Vector2(220f, 64f), gm.LevelRestart,
             color: AccentColor);
-        Shortcut(rt, restart, "Enter", Key.Enter, Key.R, GamepadButton.South);
+        Shortcut(rt, restart, InputBindings.Restart);
         var loseMenu = Button(rt, "MenuButton", screenLose.Transform, "Menu", Center, new Vector2(120f, -100f), new Vector2(220f, 64f), gm.LoadMenu);
-        Shortcut(rt, loseMenu, "M", Key.M, Key.None, GamepadButton.East);
+        Shortcut(rt, loseMenu, InputBindings.Menu);
         gm.screenLose = screenLose;
 
         gm.rateUs = RateUsPanelFor(rt, root);

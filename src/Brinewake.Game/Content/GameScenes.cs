@@ -16,6 +16,7 @@ public static class GameScenes
     {
         StaticData.Bind(runtime.Store);
         runtime.Time.TargetFrameRate = 60;
+        InputBindings.Apply(runtime.Input.Map);
         runtime.Scenes.Register(Menu, MenuScene.Build);
         runtime.Scenes.Register(Game, GameScene.Build);
     }

@@ -77,9 +77,9 @@ public static class MenuScene
             menu.HidePanel(menu.MainMenu);
             menu.ShowPanel(menu.LevelMenu);
         }, color: AccentColor, fontSize: 34);
-        Shortcut(rt, play, "Enter", Key.Enter, Key.None, GamepadButton.South);
+        Shortcut(rt, play, InputBindings.Submit);
         var survival = Button(rt, "SurvivalButton", main.Transform, "Survival", Center, new Vector2(0f, -76f), new Vector2(320f, 64f), menu.LoadSurvival);
-        Shortcut(rt, survival, "V", Key.V, Key.None, GamepadButton.North);
+        Shortcut(rt, survival, InputBindings.Survival);
         var confirm = Panel(rt, "ResetConfirm", root, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
         Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -160f), new Vector2(320f, 56f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
@@ -122,7 +122,7 @@ public static class MenuScene
             menu.HidePanel(menu.LevelMenu);
             menu.ShowPanel(menu.MainMenu);
         });
-        Shortcut(rt, back, "Esc", Key.Escape, Key.Backspace, GamepadButton.East);
+        Shortcut(rt, back, InputBindings.Back);
 
         // Reset asks first: it throws away every mission won and all the gold.
         Text(rt, "Question", confirm.Transform, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
@@ -133,7 +133,7 @@ public static class MenuScene
         }, color: new Color(0.6f, 0.22f, 0.2f));
         var cancel = Button(rt, "CancelReset", confirm.Transform, "Cancel", Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f),
             () => confirm.GameObject.SetActive(false));
-        Shortcut(rt, cancel, "Esc", Key.Escape);
+        Shortcut(rt, cancel, InputBindings.Cancel);
         confirm.GameObject.SetActive(false);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);

@@ -90,6 +90,13 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>Gives <paramref name="button"/> a named input action and writes the action's first key in its corner.</summary>
+    public static void Shortcut(Runtime rt, UIButton button, string action)
+    {
+        KeyShortcut.Add(button, action);
+        KeyHint(rt, button, rt.Input.Map.KeyHint(action));
+    }
+
     /// <summary>Gives <paramref name="button"/> its keys and writes <paramref name="hint"/>, the main key's name, in its corner.</summary>
     public static void Shortcut(Runtime rt, UIButton button, string hint, Key key, Key altKey = Key.None, GamepadButton? pad = null)
     {

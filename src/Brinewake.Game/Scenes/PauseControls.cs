@@ -10,7 +10,7 @@ public sealed class PauseControls : Component, IUpdate
     public void Update()
     {
         var input = Input;
-        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.Start);
+        bool toggle = input.GetButtonDown(InputBindings.Pause);
         if (gm.gameState == GameManager.GameState.Play)
         {
             if (toggle || input.FocusLost) gm.Pause();

@@ -15,10 +15,8 @@ public sealed class GridNavigator : Component, IUpdate
     public int columns = 5;
     /// <summary>Placed over the chosen button.</summary>
     public RectTransform highlight = null!;
-    public float stickThreshold = 0.6f;
 
     private int _selected;
-    private bool _stickHeld;
     private bool _shownBefore;
 
     public int Selected
@@ -39,20 +37,10 @@ public sealed class GridNavigator : Component, IUpdate
 
         var input = Input;
         int dx = 0, dy = 0;
-        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) dx--;
-        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) dx++;
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) dy--;
-        if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) dy++;
-        if (input.GamepadConnected)
-        {
-            float sx = input.GetGamepadAxis(GamepadAxis.LeftX), sy = input.GetGamepadAxis(GamepadAxis.LeftY);
-            bool held = MathF.Abs(sx) > stickThreshold || MathF.Abs(sy) > stickThreshold;
-            if (held && !_stickHeld)
-            {
-                if (MathF.Abs(sx) >= MathF.Abs(sy)) dx += MathF.Sign(sx); else dy += MathF.Sign(sy);
-            }
-            _stickHeld = held;
-        }
+        if (input.GetButtonDown(InputBindings.NavLeft)) dx--;
+        if (input.GetButtonDown(InputBindings.NavRight)) dx++;
+        if (input.GetButtonDown(InputBindings.NavUp)) dy--;
+        if (input.GetButtonDown(InputBindings.NavDown)) dy++;
 
         int count = buttons.Length;
         int rows = (count + columns - 1) / columns;
@@ -63,7 +51,7 @@ public sealed class GridNavigator : Component, IUpdate
 
         PlaceHighlight();
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South))
+        if (input.GetButtonDown(InputBindings.Choose))
         {
             var b = buttons[_selected];
             if (b.IsInteractive) b.OnClick.Invoke();

@@ -34,11 +34,11 @@ public sealed class InfoWindowToggle : Component, IUpdate
     public void Update()
     {
         var input = Input;
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.I) || input.GetGamepadButtonDown(GamepadButton.Select))
+        if (input.GetButtonDown(InputBindings.Info))
         {
             if (window.ActiveSelf) Close(); else Open();
         }
-        else if (window.ActiveSelf && input.GetKeyDown(Key.Escape))
+        else if (window.ActiveSelf && input.GetButtonDown(InputBindings.Cancel))
         {
             Close();
         }

@@ -3,13 +3,16 @@ using Brinewake.Engine;
 namespace Brinewake.Game;
 
 /// <summary>
-/// Clicks its button when one of its keys or its gamepad button is pressed, as long as the button
+/// Clicks its button when its input action (or, for shortcuts given as raw keys, one of its keys or
+/// its gamepad button) is pressed, as long as the button
 /// is shown, takes presses and is not covered by another screen (a pause screen over the play
 /// screen keeps the play screen's keys from reaching it, as it keeps the pointer).
 /// </summary>
 public sealed class KeyShortcut : Component, IUpdate
 {
     public UIButton button = null!;
+    /// <summary>The named button of the input map that presses it; when empty the raw keys below do.</summary>
+    public string action = "";
     public Key key = Key.None;
     public Key altKey = Key.None;
     public bool useGamepad;
@@ -18,7 +21,7 @@ public sealed class KeyShortcut : Component, IUpdate
     public void Update()
     {
         var input = Input;
-        bool pressed = (key != Key.None && input.GetKeyDown(key))
+        bool pressed = action.Length > 0 ? input.GetButtonDown(action) : (key != Key.None && input.GetKeyDown(key))
                        || (altKey != Key.None && input.GetKeyDown(altKey))
                        || (useGamepad && input.GetGamepadButtonDown(gamepadButton));
         if (pressed && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
@@ -35,6 +38,15 @@ public sealed class KeyShortcut : Component, IUpdate
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (t == button.Transform) return false;
         return hit != null;
+    }
+
+    /// <summary>Adds a shortcut to <paramref name="button"/> on the button's own object, pressed by a named input action.</summary>
+    public static KeyShortcut Add(UIButton button, string action)
+    {
+        var s = button.GameObject.AddComponent<KeyShortcut>();
+        s.button = button;
+        s.action = action;
+        return s;
     }
 
     /// <summary>Adds a shortcut to <paramref name="button"/> on the button's own object.</summary>

@@ -1,0 +1,67 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The game's controls: every named axis and button and the keys and gamepad controls bound to it.
+/// Components read actions by these names; settings may rebind them.
+/// </summary>
+public static class InputBindings
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+    /// <summary>Rise (+) and dive (-): moves the height slider.</summary>
+    public const string Depth = "Depth";
+    public const string Jump = "Jump";
+    public const string Attack = "Attack";
+    public const string Eat = "Eat";
+    public const string Recruit = "Recruit";
+    public const string Pause = "Pause";
+    public const string Info = "Info";
+    /// <summary>Closes a window that is open over the game.</summary>
+    public const string Cancel = "Cancel";
+    /// <summary>The main button of a screen: resume, next level, play.</summary>
+    public const string Submit = "Submit";
+    public const string Restart = "Restart";
+    public const string Menu = "Menu";
+    public const string Survival = "Survival";
+    public const string Back = "Back";
+    public const string NavLeft = "NavLeft";
+    public const string NavRight = "NavRight";
+    public const string NavUp = "NavUp";
+    public const string NavDown = "NavDown";
+    /// <summary>Presses the highlighted tile of a grid.</summary>
+    public const string Choose = "Choose";
+
+    public static void Apply(InputMap map)
+    {
+        map.Define(Horizontal,
+            InputBinding.Of(Key.A, -1f), InputBinding.Of(Key.Left, -1f), InputBinding.Of(Key.D), InputBinding.Of(Key.Right),
+            InputBinding.Of(GamepadAxis.LeftX), InputBinding.Of(GamepadButton.DpadLeft, -1f), InputBinding.Of(GamepadButton.DpadRight));
+        map.Define(Vertical,
+            InputBinding.Of(Key.W), InputBinding.Of(Key.Up), InputBinding.Of(Key.S, -1f), InputBinding.Of(Key.Down, -1f),
+            // The pad's stick reads +1 pulled towards the player.
+            InputBinding.Of(GamepadAxis.LeftY, -1f), InputBinding.Of(GamepadButton.DpadUp), InputBinding.Of(GamepadButton.DpadDown, -1f));
+        map.Define(Depth,
+            InputBinding.Of(Key.R), InputBinding.Of(Key.PageUp), InputBinding.Of(Key.F, -1f), InputBinding.Of(Key.PageDown, -1f),
+            InputBinding.Of(GamepadAxis.RightY, -1f),
+            InputBinding.Trigger(GamepadAxis.RightTrigger), InputBinding.Trigger(GamepadAxis.LeftTrigger, -1f));
+        map.Define(Jump, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+        map.Define(Attack, InputBinding.Of(Key.K), InputBinding.Of(Key.LeftControl), InputBinding.Of(GamepadButton.West));
+        map.Define(Eat, InputBinding.Of(Key.E), InputBinding.Of(GamepadButton.North));
+        map.Define(Recruit, InputBinding.Of(Key.B), InputBinding.Of(GamepadButton.East));
+        map.Define(Pause, InputBinding.Of(Key.Escape), InputBinding.Of(Key.P), InputBinding.Of(GamepadButton.Start));
+        map.Define(Info, InputBinding.Of(Key.Tab), InputBinding.Of(Key.I), InputBinding.Of(GamepadButton.Select));
+        map.Define(Cancel, InputBinding.Of(Key.Escape));
+        map.Define(Submit, InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
+        map.Define(Restart, InputBinding.Of(Key.Enter), InputBinding.Of(Key.R), InputBinding.Of(GamepadButton.South));
+        map.Define(Menu, InputBinding.Of(Key.M), InputBinding.Of(GamepadButton.East));
+        map.Define(Survival, InputBinding.Of(Key.V), InputBinding.Of(GamepadButton.North));
+        map.Define(Back, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Backspace), InputBinding.Of(GamepadButton.East));
+        map.Define(NavLeft, InputBinding.Of(Key.Left), InputBinding.Of(Key.A), InputBinding.Of(GamepadButton.DpadLeft), InputBinding.Of(GamepadAxis.LeftX, -1f));
+        map.Define(NavRight, InputBinding.Of(Key.Right), InputBinding.Of(Key.D), InputBinding.Of(GamepadButton.DpadRight), InputBinding.Of(GamepadAxis.LeftX));
+        map.Define(NavUp, InputBinding.Of(Key.Up), InputBinding.Of(Key.W), InputBinding.Of(GamepadButton.DpadUp), InputBinding.Of(GamepadAxis.LeftY, -1f));
+        map.Define(NavDown, InputBinding.Of(Key.Down), InputBinding.Of(Key.S), InputBinding.Of(GamepadButton.DpadDown), InputBinding.Of(GamepadAxis.LeftY));
+        map.Define(Choose, InputBinding.Of(Key.Enter), InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+    }
+}
