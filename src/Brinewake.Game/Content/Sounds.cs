@@ -51,6 +51,14 @@ public static class Sounds
         // A long falling growl.
         "soundBearDie" => Mix(Tone(1.1f, 150f, 55f, Wave.Saw, 0.5f, Decay(0.02f, 2.2f), vibratoHz: 17f, vibratoDepth: 0.1f),
                               Noise(1.1f, 0.2f, Decay(0.02f, 3f), 9, 0.55f)),
+        // The whale's cry when a harpoon strikes: a moan that rises and falls.
+        "soundWhale" => Sequence(
+            Tone(0.35f, 170f, 330f, Wave.Sine, 0.7f, Swell, vibratoHz: 5f, vibratoDepth: 0.03f),
+            Tone(0.55f, 330f, 130f, Wave.Triangle, 0.6f, Decay(0.01f, 3.5f), vibratoHz: 5f, vibratoDepth: 0.04f)),
+        // A harpoon gun: a sharp report, the twang of the line and the rush of the shaft.
+        "harpoon" => Mix(Noise(0.5f, 0.8f, Decay(0.001f, 28f), 13, 0.2f),
+                         Tone(0.5f, 640f, 560f, Wave.Saw, 0.12f, Decay(0.002f, 9f)),
+                         Noise(0.5f, 0.3f, Swell, 17, 0.85f)),
         _ => throw new ArgumentException($"No such sound: {name}", nameof(name)),
     };
 

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// A harpoon boat's gun: while the level is played and the whale is within <see cref="Range"/>, it
+/// fires a harpoon every <see cref="speed"/> seconds, aimed where the whale is at that moment.
+/// </summary>
+public sealed class BotAttack : Component, IUpdate
+{
+    public const float Range = 100f;
+
+    /// <summary>What a boat set to no interval at all fires at; without it it would fire every frame.</summary>
+    public const float MinimumInterval = 0.5f;
+
+    /// <summary>The harpoon template; its root carries a <see cref="Bullet"/>.</summary>
+    public Template? bullet;
+    /// <summary>Seconds between two shots.</summary>
+    public float speed = 3f;
+    private float t;
+    private Transform? playerTransform;
+    private GameManager? gm;
+    private GameObject? go;
+    private float ddd;
+    public AudioSource? harpoon_sound;
+
+    /// <summary>Shown on each shot while it is hidden, so a player learns where the pain comes from.</summary>
+    public GameObject? warning;
+
+    private bool _warnedSpeed, _warnedBullet, _warnedScene;
+
+    /// <summary>Countdown to the next shot, in seconds.</summary>
+    public float Countdown => t;
+    /// <summary>The harpoon fired last.</summary>
+    public GameObject? LastShot => go;
+    /// <summary>Distance to the whale measured this frame.</summary>
+    public float PlayerDistance => ddd;
+
+    protected override void Awake()
+    {
+        gm = Runtime.Find("GameManager")?.GetComponent<GameManager>();
+        playerTransform = Runtime.Find("Player")?.Transform;
+    }
+
+    protected override void Start() => CheckInterval();
+
+    public void Update()
+    {
+        if (gm == null || playerTransform == null)
+        {
+            if (!_warnedScene) Log.Warning($"Boat {Name} has no \"GameManager\" or \"Player\" to aim at; it stays silent.");
+            _warnedScene = true;
+            return;
+        }
+        if (gm.gameState != GameManager.GameState.Play) return;
+
+        ddd = Vector3.Distance(Transform.Position, playerTransform.Position);
+        if (!(ddd < Range)) return;
+
+        t -= Time.DeltaTime;
+        if (!(t < 0f)) return;
+        Fire();
+    }
+
+    private void Fire()
+    {
+        CheckInterval();
+        harpoon_sound?.Play();
+        t = speed;
+        if (warning != null && !warning.ActiveSelf) warning.SetActive(true);
+        if (bullet == null)
+        {
+            if (!_warnedBullet) Log.Warning($"Boat {Name} has no harpoon to fire.");
+            _warnedBullet = true;
+            return;
+        }
+
+        var here = Transform.Position;
+        var aim = playerTransform!.Position - here;
+        var rotation = aim.LengthSquared() > 1e-8f ? MathUtil.LookRotation(aim, Vector3.UnitY) : Transform.Rotation;
+        go = Instantiate(bullet, here, rotation);
+        go.Transform.Position += go.Transform.Up;
+    }
+
+    private void CheckInterval()
+    {
+        if (speed > 0f) return;
+        if (!_warnedSpeed) Log.Warning($"Boat {Name}: {speed} seconds between shots; firing every {MinimumInterval} seconds instead.");
+        _warnedSpeed = true;
+        speed = MinimumInterval;
+    }
+}
