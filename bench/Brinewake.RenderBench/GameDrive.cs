@@ -16,11 +16,18 @@ internal static class GameDrive
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
+    /// <summary>Pictures of the day's looks: noon and night at the surface, a shower, and the night under water.</summary>
+    public const string Noon = "game-noon", Night = "game-night", Shower = "game-rain", NightDive = "game-night-dive";
 
     public static void Register(Runtime rt)
     {
-        rt.Scenes.Register(Swim, r => Build(r, GameScene.SliderMax));
-        rt.Scenes.Register(Dive, r => Build(r, 20f));
+        // The benchmark runs keep a shower going: every effect on.
+        rt.Scenes.Register(Swim, r => Build(r, GameScene.SliderMax, rain: true));
+        rt.Scenes.Register(Dive, r => Build(r, 20f, rain: true));
+        rt.Scenes.Register(Noon, r => Build(r, GameScene.SliderMax, rain: false, minute: 0f));
+        rt.Scenes.Register(Night, r => Build(r, GameScene.SliderMax, rain: false, minute: 700f));
+        rt.Scenes.Register(Shower, r => Build(r, GameScene.SliderMax, rain: true, minute: 200f));
+        rt.Scenes.Register(NightDive, r => Build(r, 20f, rain: false, minute: 640f));
         rt.Scenes.Register(MenuToGame, r =>
         {
             var switcher = r.CreateObject("bench switcher");
@@ -69,21 +76,28 @@ internal static class GameDrive
         }
     }
 
-    private static void Build(Runtime rt, float height)
+    private static void Build(Runtime rt, float height, bool rain, float? minute = null)
     {
         StaticData.MissionLevel = 1;
         // Created before the scene, so it runs before the whale reads the stick in each frame.
-        rt.CreateObject("bench driver").AddComponent<Driver>().Height = height;
+        var driver = rt.CreateObject("bench driver").AddComponent<Driver>();
+        driver.Height = height;
+        driver.Rain = rain;
+        driver.Minute = minute;
         GameScene.Build(rt);
     }
 
     private sealed class Driver : Component, IUpdate
     {
         public float Height;
+        public bool Rain;
+        public float? Minute;
         private int _frame;
 
         public void Update()
         {
+            if (_frame == 0 && Minute is float m && Runtime.FindObjectOfType<DayNight>() is { } day) day.gt = m;
+            if (Rain && Runtime.FindObjectOfType<Env>() is { on: false } env) env.StartShower(100f);
             float t = _frame++ / 60f;
             Input.SetAxis("Horizontal", 0.8f * MathF.Sin(t * 0.45f));
             Input.SetAxis("Vertical", 0.7f + 0.3f * MathF.Sin(t * 0.21f));

@@ -170,6 +170,7 @@ public static class DesktopHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             gpu.BeginFrame(frame);
             graphics.BeginFrame(frame);
+            rt.PrepareRender();
             Raylib.BeginDrawing();
             scene.Render(rt, w, h);
             ui.DrawCanvases(rt, w, h);

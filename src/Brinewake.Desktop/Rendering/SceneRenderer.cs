@@ -80,7 +80,9 @@ internal sealed unsafe class SceneRenderer
         SetUpView(rt, cam, width, height);
         Gather(rt, height);
 
-        var mirror = FindVisibleMirror(rt, out var water);
+        var quality = rt.RenderSettings.Quality;
+        MeshRenderer? water = null;
+        var mirror = quality.Reflections ? FindVisibleMirror(rt, out water) : null;
         bool reflected = false;
         if (mirror != null && water != null)
         {
@@ -90,7 +92,7 @@ internal sealed unsafe class SceneRenderer
         RenderProfile.Mark(1);
 
         _filters.Clear();
-        cam.GetFilters(_filters);
+        if (quality.ImageFilters) cam.GetFilters(_filters);
         Engine.RenderTexture? sceneTarget = null;
         if (_filters.Count > 0)
         {
@@ -153,8 +155,9 @@ internal sealed unsafe class SceneRenderer
         _ambient = Rgb(s.AmbientLight);
         _skyHorizon = Rgb(s.SkyHorizonColor);
         _skyTop = Rgb(s.SkyTopColor);
-        _horizon = s.Fog ? Rgb(s.FogColor) : _skyHorizon;
-        _fogColor = s.FogColor.ToVector4();
+        var fog = s.FogColor * s.FogLight;
+        _horizon = s.Fog ? Rgb(fog) : _skyHorizon;
+        _fogColor = fog.ToVector4();
         float mode = !s.Fog ? 0f : s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
         _fogParams = new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd);
         _time = rt.Time.Time;

@@ -132,5 +132,11 @@ public interface ITriggerHandler
 /// <summary>Solid contacts.</summary>
 public interface ICollisionHandler { void OnCollisionEnter(Collision collision); }
 
+/// <summary>
+/// Called once per drawn frame right before the scene is drawn, after every step of the frame, with
+/// the camera that is about to draw it: looks that depend on where the camera ended up are decided here.
+/// </summary>
+public interface IPreRender { void OnPreRender(Camera camera); }
+
 /// <summary>Immediate-mode GUI, drawn by the host over the scene each frame.</summary>
 public interface IGuiHandler { void OnGUI(ImmediateGui gui); }

@@ -18,7 +18,8 @@ internal sealed class Registry
     public readonly List<IUpdate?> Updaters = new();
     public readonly List<ILateUpdate?> LateUpdaters = new();
     public readonly List<IGuiHandler?> GuiHandlers = new();
-    private int _nullUpdaters, _nullLateUpdaters, _nullGui;
+    public readonly List<IPreRender?> PreRenderers = new();
+    private int _nullUpdaters, _nullLateUpdaters, _nullGui, _nullPreRender;
 
     // While a scene unloads, removals only mark; the lists are filtered once at the end, so removing
     // n objects costs n rather than n squared (every removal would otherwise shift every list).
@@ -63,6 +64,7 @@ internal sealed class Registry
         if (c is IUpdate u) Updaters.Add(u);
         if (c is ILateUpdate lu) LateUpdaters.Add(lu);
         if (c is IGuiHandler g) GuiHandlers.Add(g);
+        if (c is IPreRender pr) PreRenderers.Add(pr);
     }
 
     public void RemoveComponent(Component c)
@@ -74,6 +76,7 @@ internal sealed class Registry
         if (c is IUpdate u) Hole(Updaters, u, ref _nullUpdaters);
         if (c is ILateUpdate lu) Hole(LateUpdaters, lu, ref _nullLateUpdaters);
         if (c is IGuiHandler g) Hole(GuiHandlers, g, ref _nullGui);
+        if (c is IPreRender pr) Hole(PreRenderers, pr, ref _nullPreRender);
     }
 
     private static void Hole<T>(List<T?> list, T item, ref int holes) where T : class
@@ -98,7 +101,8 @@ internal sealed class Registry
         Updaters.RemoveAll(u => u == null || ((Component)u).Removed);
         LateUpdaters.RemoveAll(u => u == null || ((Component)u).Removed);
         GuiHandlers.RemoveAll(g => g == null || ((Component)g).Removed);
-        _nullUpdaters = _nullLateUpdaters = _nullGui = 0;
+        PreRenderers.RemoveAll(p => p == null || ((Component)p).Removed);
+        _nullUpdaters = _nullLateUpdaters = _nullGui = _nullPreRender = 0;
     }
 
     /// <summary>Drops the holes left by removals; called between frames only.</summary>
@@ -107,6 +111,7 @@ internal sealed class Registry
         if (_nullUpdaters > 0) { Squeeze(Updaters); _nullUpdaters = 0; }
         if (_nullLateUpdaters > 0) { Squeeze(LateUpdaters); _nullLateUpdaters = 0; }
         if (_nullGui > 0) { Squeeze(GuiHandlers); _nullGui = 0; }
+        if (_nullPreRender > 0) { Squeeze(PreRenderers); _nullPreRender = 0; }
     }
 
     private static void Squeeze<T>(List<T?> list) where T : class

@@ -31,6 +31,7 @@ public sealed class Runtime
     private bool _flushingDestroys;
     private readonly Queue<Action> _mainThreadQueue = new();
     private readonly bool _rethrow;
+    private readonly int? _seed;
     private bool _inFrame;
     private bool _inGui;
     // Removals and scene loads asked for while a frame or the GUI pass runs wait for the end of a frame.
@@ -51,6 +52,7 @@ public sealed class Runtime
         Invoker = new Invoker(this);
         Messages = new Messenger(this);
         Log = options.Log ?? new Log();
+        _seed = options.Seed;
         Random = options.Seed is int seed ? new GameRandom(seed) : new GameRandom();
         Store = options.Store ?? PersistentStore.InMemory();
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
@@ -60,6 +62,7 @@ public sealed class Runtime
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         UI = new EventSystem(this);
+        RenderSettings.Quality.FrameCounters = App.IsDevelopmentBuild;
     }
 
     public EngineTime Time { get; } = new();
@@ -362,6 +365,40 @@ public sealed class Runtime
             catch (Exception e) { ReportException(e, "posted callback"); }
         }
     }
+
+    /// <summary>
+    /// The host calls this once per drawn frame, after the frame's steps and right before it draws:
+    /// every active <see cref="IPreRender"/> sees the main camera where it will be drawn from.
+    /// </summary>
+    public void PrepareRender()
+    {
+        var cam = Camera.Main(this);
+        if (cam == null || !cam.IsActiveAndEnabled) return;
+        var handlers = Registry.PreRenderers;
+        _inGui = true;
+        try
+        {
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                var h = handlers[i];
+                if (h == null || !((Component)h).IsActiveAndEnabled) continue;
+                try { h.OnPreRender(cam); }
+                catch (Exception e) { ReportException(e, $"pre-render of {h}"); }
+            }
+        }
+        finally
+        {
+            _inGui = false;
+        }
+        FlushDestroys();
+    }
+
+    /// <summary>
+    /// A random stream of its own for looks (weather, particles): drawing from it never shifts the
+    /// gameplay stream. Reproducible when the runtime was seeded, so tests see the same weather.
+    /// </summary>
+    public GameRandom NewRandomStream(int salt) =>
+        _seed is int seed ? new GameRandom(unchecked(seed * 7919 + salt * 104729 + 17)) : new GameRandom();
 
     /// <summary>Draws the immediate-mode GUI of every active handler into <paramref name="gui"/>; the host calls it while drawing.</summary>
     public void RunGui(ImmediateGui gui)

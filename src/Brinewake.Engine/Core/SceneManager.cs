@@ -84,7 +84,7 @@ public sealed class SceneManager
         }
         _rt.Physics.SceneUnloaded();
 
-        _rt.RenderSettings = new RenderSettings();
+        _rt.RenderSettings = new RenderSettings { Quality = _rt.RenderSettings.Quality };
         ActiveScene = name;
         _rt.Lifecycle.BeginBatch();
         try

@@ -11,6 +11,9 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Beyond this distance from the camera the host skips it (0: the camera's far plane).</summary>
     public float CullDistance { get; set; }
+
+    /// <summary>Whether <see cref="Projector"/>s draw onto this renderer (each one draws it once more).</summary>
+    public bool ReceiveProjectors { get; set; }
 }
 
 public enum CameraClear { Sky, SolidColor }
@@ -68,6 +71,29 @@ public sealed class RenderSettings
     public Color SkyHorizonColor { get; set; } = new(0.7f, 0.8f, 0.9f);
     /// <summary>The sun; when null the first active directional light is used.</summary>
     public Light? Sun { get; set; }
+    /// <summary>How the light of the hour tints <see cref="FogColor"/> (white: as authored); the fog's own colour stays the scene's.</summary>
+    public Color FogLight { get; set; } = Color.White;
+
+    /// <summary>The player's quality choices; the same object for the runtime's whole life, across scene loads.</summary>
+    public RenderQuality Quality { get; internal set; } = new();
+}
+
+/// <summary>
+/// Which costly effects the host draws. Settings code changes and persists these; they outlive scene
+/// loads. With a flag off the effect is skipped entirely, not just hidden.
+/// </summary>
+public sealed class RenderQuality
+{
+    /// <summary>The sea's planar reflection.</summary>
+    public bool Reflections { get; set; } = true;
+    /// <summary>Camera image filters (the underwater blur and tint).</summary>
+    public bool ImageFilters { get; set; } = true;
+    /// <summary>Particle systems are neither simulated nor drawn when off.</summary>
+    public bool Particles { get; set; } = true;
+    /// <summary>Blob shadows under the whale and the creatures (projectors marked as shadows).</summary>
+    public bool Shadows { get; set; } = true;
+    /// <summary>The frame-rate counters in the bottom-left corner; F3 flips it. Starts on in development builds.</summary>
+    public bool FrameCounters { get; set; }
 }
 
 /// <summary>

@@ -45,6 +45,7 @@ public sealed class Material
 {
     private readonly Dictionary<string, Vector4> _vectors = new();
     private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Texture2D> _textures = new();
 
     public Material(Shader? shader = null, Color? color = null)
     {
@@ -59,6 +60,8 @@ public sealed class Material
         RenderQueue = other.RenderQueue;
         MainTexture = other.MainTexture;
         DoubleSided = other.DoubleSided;
+        MaximumLod = other.MaximumLod;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
     }
@@ -69,6 +72,12 @@ public sealed class Material
     public Texture2D? MainTexture { get; set; }
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// The highest level of detail the shader may use on this material (built-in water: 100 and up
+    /// draws every ripple and the sun's glint, below 100 a plainer surface). Unlimited by default.
+    /// </summary>
+    public int MaximumLod { get; set; } = int.MaxValue;
+
     /// <summary>Drawn in the transparent pass (back to front, blended).</summary>
     public bool IsTransparent => RenderQueue > Engine.RenderQueue.AlphaTest;
 
@@ -78,7 +87,15 @@ public sealed class Material
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
     public Color GetColor(string name) { var v = GetVector(name); return new Color(v.X, v.Y, v.Z, v.W); }
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public void SetTexture(string name, Texture2D? value)
+    {
+        if (value == null) _textures.Remove(name);
+        else _textures[name] = value;
+    }
+
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;

@@ -55,36 +55,12 @@ public static partial class GameScene
         pc.jumpTraectoryX = new AnimationCurve((0f, 0f), (0.75f, 10f), (1.5f, 18f));
         pc.jumpTraectoryRot = new AnimationCurve((0f, -30f), (0.55f, 0f), (1.15f, 28f), (1.45f, 0f), (1.5f, 0f));
 
-        // ---- scenery ----
-        var env = rt.CreateObject("Env");
-        rt.RenderSettings.Fog = true;
-        rt.RenderSettings.FogMode = FogMode.Exponential;
-        rt.RenderSettings.FogColor = new Color(0.36f, 0.55f, 0.66f);
-        rt.RenderSettings.FogDensity = 0.009f;
-        rt.RenderSettings.AmbientLight = new Color(0.36f, 0.42f, 0.48f);
-        rt.RenderSettings.SkyTopColor = new Color(0.22f, 0.45f, 0.78f);
-        rt.RenderSettings.SkyHorizonColor = new Color(0.66f, 0.8f, 0.88f);
+        // ---- scenery: the sea, its floor, the sun ----
+        var scenery = SceneryBuilder.Build(rt);
+        var env = scenery.Root;
 
-        var sun = rt.CreateObject("Sun", env.Transform);
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        var sunLight = sun.AddComponent<Light>();
-        sunLight.Color = new Color(1f, 0.96f, 0.88f);
-        sunLight.Intensity = 1.1f;
-        rt.RenderSettings.Sun = sunLight;
-
-        var mirror = AddSea(rt, env.Transform, 2400f, 24);
-        mirror.ReflectDistance = 120f;
-        mirror.TextureScale = 0.5f;
-
-        var floor = rt.CreateObject("SeaFloor", new Vector3(0f, 0f, 0f), env.Transform);
-        var floorRenderer = floor.AddComponent<MeshRenderer>();
-        floorRenderer.Mesh = SeaFloorMesh();
-        floorRenderer.Material = new Material(Shader.Lit, Color.White);
-        floorRenderer.Reflected = false;
-        AddRocks(rt, env.Transform);
-
-        var start1 = rt.CreateObject("L1TR", StartPoint1, env.Transform);
-        var start2 = rt.CreateObject("L2TR", StartPoint2, env.Transform);
+        var start1 = rt.CreateObject("L1TR", StartPoint1, env);
+        var start2 = rt.CreateObject("L2TR", StartPoint2, env);
         pc.L1TR = start1.Transform;
         pc.L2TR = start2.Transform;
 
@@ -168,6 +144,9 @@ public static partial class GameScene
         var pauseButton = Button(rt, "PauseButton", g, "II", TopRight, new Vector2(-16f, -16f), new Vector2(72f, 56f), gm.Pause,
             color: new Color(0.1f, 0.3f, 0.45f, 0.9f), fontSize: 28);
         KeyHint(rt, pauseButton, "Esc");
+
+        // The clock beside them, the light of the hour and the showers.
+        WeatherBuilder.Build(rt, scenery, g);
 
         // Joystick, bottom left: an invisible pad that takes the drag, a ring and a knob.
         var joyBack = Image(rt, "SingleJoyBack", g, BottomLeft, new Vector2(40f, 40f), new Vector2(240f, 240f), new Color(1f, 1f, 1f, 0f));
@@ -308,7 +287,7 @@ public static partial class GameScene
         {
             Runtime = rt,
             SeaLevel = SeaLevel,
-            Env = env.Transform,
+            Scenery = env,
             GameManagerObject = gmObject,
             GameManager = gm,
             Player = pc,
@@ -401,63 +380,5 @@ public static partial class GameScene
         rate.laterButton = Button(rt, "LaterButton", panel.Transform, rate.data.LaterLabel, Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f));
         panel.GameObject.SetActive(false);
         return rate;
-    }
-
-    /// <summary>The sea surface at <see cref="SeaLevel"/>: a square of the given size, seen from both sides and mirroring what is above it.</summary>
-    internal static MirrorReflection AddSea(Runtime rt, Transform env, float size, int cells)
-    {
-        var sea = rt.CreateObject("Sea", new Vector3(0f, SeaLevel, 0f), env);
-        var seaRenderer = sea.AddComponent<MeshRenderer>();
-        seaRenderer.Mesh = new MeshBuilder().Plane(size, size, cells, Color.White).Build("sea");
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
-        seaRenderer.Reflected = false;
-        return sea.AddComponent<MirrorReflection>();
-    }
-
-    private static Mesh SeaFloorMesh()
-    {
-        // Gentle dunes so the floor reads as ground, not a flat card.
-        var b = new MeshBuilder();
-        const int cells = 40;
-        const float size = 1600f;
-        float step = size / cells;
-        Vector3 P(int i, int j)
-        {
-            float x = -size / 2 + i * step, z = -size / 2 + j * step;
-            float y = 1.4f * MathF.Sin(x * 0.021f) * MathF.Cos(z * 0.017f) + 0.8f * MathF.Sin(x * 0.05f + z * 0.03f);
-            return new Vector3(x, y, z);
-        }
-        var sand = new Color(0.74f, 0.69f, 0.52f);
-        var darker = new Color(0.69f, 0.65f, 0.5f);
-        for (int i = 0; i < cells; i++)
-            for (int j = 0; j < cells; j++)
-            {
-                // Patches of a slightly darker sand, not a checkerboard.
-                float patch = MathF.Sin(i * 0.9f) * MathF.Cos(j * 0.7f) + MathF.Sin((i + j) * 0.37f);
-                b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j), patch > 0.4f ? darker : sand);
-            }
-        return b.Build("sea_floor");
-    }
-
-    private static void AddRocks(Runtime rt, Transform env)
-    {
-        var rockMesh = new MeshBuilder().Ellipsoid(new Vector3(4f, 2.6f, 3.4f), 7, 4, new Color(0.42f, 0.44f, 0.46f)).Build("rock");
-        var weedMesh = new MeshBuilder().Cylinder(0.35f, 0.05f, 7f, 4, new Color(0.2f, 0.5f, 0.28f)).Build("weed");
-        var material = new Material(Shader.Lit, Color.White);
-        // A fixed scatter, the same in every level.
-        var rng = new Random(1234);
-        for (int i = 0; i < 40; i++)
-        {
-            var pos = new Vector3((float)(rng.NextDouble() * 700 - 350), 0.5f, (float)(rng.NextDouble() * 700 - 350));
-            bool weed = i % 3 == 0;
-            var go = rt.CreateObject(weed ? "Weed" : "Rock", pos, env);
-            go.Transform.EulerAngles = new Vector3(0f, (float)(rng.NextDouble() * 360), 0f);
-            float s = 0.6f + (float)rng.NextDouble() * 1.4f;
-            go.Transform.LocalScale = new Vector3(s);
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = weed ? weedMesh : rockMesh;
-            r.Material = material;
-            r.CullDistance = 300f;
-        }
     }
 }

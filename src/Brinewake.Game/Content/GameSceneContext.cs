@@ -8,8 +8,8 @@ public sealed class GameSceneContext
     public required Runtime Runtime { get; init; }
     /// <summary>Height of the sea surface.</summary>
     public required float SeaLevel { get; init; }
-    /// <summary>Parent of the scenery ("Env").</summary>
-    public required Transform Env { get; init; }
+    /// <summary>Parent of the scenery ("Scenery"); the weather object "Env" follows the whale and is not it.</summary>
+    public required Transform Scenery { get; init; }
     /// <summary>The object "GameManager" with the <see cref="GameManager"/>, <see cref="PlayerController"/> and <see cref="TaskController"/>.</summary>
     public required GameObject GameManagerObject { get; init; }
     public required GameManager GameManager { get; init; }

@@ -32,14 +32,14 @@ public static class MenuScene
         rt.RenderSettings.SkyTopColor = new Color(0.2f, 0.42f, 0.76f);
         rt.RenderSettings.SkyHorizonColor = new Color(0.7f, 0.82f, 0.9f);
 
-        var env = rt.CreateObject("Env");
+        var env = rt.CreateObject(SceneryBuilder.RootName);
         var sun = rt.CreateObject("Sun", env.Transform);
         sun.Transform.EulerAngles = new Vector3(35f, 40f, 0f);
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.93f, 0.8f);
         rt.RenderSettings.Sun = light;
 
-        GameScene.AddSea(rt, env.Transform, 1600f, 16).ReflectDistance = 150f;
+        SceneryBuilder.AddSea(rt, env.Transform, 1600f, 16).ReflectDistance = 150f;
 
         var swimmer = rt.CreateObject("MenuWhale", new Vector3(0f, GameScene.SeaLevel - 0.8f, 60f));
         WhaleModel.Build(rt, swimmer.Transform, WhaleModel.PlayerBack, WhaleModel.PlayerBelly, detailed: true);
