@@ -83,6 +83,26 @@ public class LogTests
     {
         public void Write(LogLevel level, string message) => throw new IOException("disk full");
     }
+
+    [Fact]
+    public void A_repeated_warning_is_written_once_per_cause_then_at_each_power_of_ten_and_counted_at_the_end()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log(sink);
+        for (int i = 0; i < 250; i++) log.WarningOnce("body below the floor", "A body fell below the sea floor.");
+        log.WarningOnce("another cause", "Something else.");
+        Assert.Equal(new[]
+        {
+            "A body fell below the sea floor.",
+            "A body fell below the sea floor. (seen 10 times)",
+            "A body fell below the sea floor. (seen 100 times)",
+            "Something else.",
+        }, sink.Entries.Select(e => e.Message));
+        Assert.Equal(250, log.RepeatCount("body below the floor"));
+        log.WriteRepeatCounts();
+        Assert.Equal("body below the floor: 250 times in this run.", sink.Entries[^1].Message);
+        Assert.Equal(5, sink.Entries.Count);
+    }
 }
 
 public class DataPathsTests

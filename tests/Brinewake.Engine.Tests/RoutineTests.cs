@@ -359,4 +359,67 @@ public class RoutineTests
         Assert.True(log.Contains(LogLevel.Error, "boom"));
         Assert.Equal(1, rt.CallbackExceptions);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_condition_wait_resumes_on_the_first_frame_at_which_it_is_met(bool until)
+    {
+        var rt = TestWorld.New();
+        var runner = NewRunner(rt);
+        bool open = false;
+        int resumed = -1;
+        IEnumerator Gate()
+        {
+            yield return until ? Wait.Until(() => open) : Wait.While(() => !open);
+            resumed = runner.Time.FrameCount;
+        }
+        runner.StartRoutine("gate", Gate());
+        rt.Steps(5);
+        Assert.Equal(-1, resumed);
+        open = true;
+        rt.Step(TestWorld.Frame);
+        Assert.Equal(6, resumed);
+    }
+
+    [Fact]
+    public void One_wait_yielded_by_two_routines_at_different_times_keeps_each_ones_due_time()
+    {
+        var rt = TestWorld.New();
+        var runner = NewRunner(rt);
+        var half = Wait.Seconds(0.5f);
+        Assert.Same(half, Wait.Seconds(0.5f));
+        var resumed = new List<string>();
+        IEnumerator Waiter(string name)
+        {
+            yield return half;
+            resumed.Add($"{name} {runner.Time.FrameCount}");
+        }
+        runner.StartRoutine("a", Waiter("a"));
+        rt.Steps(10);
+        runner.StartRoutine("b", Waiter("b"));
+        rt.Steps(40);
+        Assert.Equal(new[] { "a 30", "b 40" }, resumed);
+    }
+
+    [Fact]
+    public void A_value_that_is_not_a_wait_is_an_error_in_the_log_once_and_waits_one_frame()
+    {
+        var rt = TestWorld.New(out var log);
+        var runner = NewRunner(rt);
+        IEnumerator Confused()
+        {
+            while (true)
+            {
+                runner.Passes.Add(runner.Time.FrameCount);
+                yield return 0.5f; // meant as seconds
+            }
+        }
+        runner.StartRoutine("confused", Confused());
+        rt.Steps(3);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, runner.Passes);
+        Assert.Equal(1, log.Count(LogLevel.Error));
+        Assert.True(log.Contains(LogLevel.Error, "\"confused\""), string.Join(" | ", log.Entries));
+        Assert.True(log.Contains(LogLevel.Error, "Single"), string.Join(" | ", log.Entries));
+    }
 }

@@ -10,20 +10,24 @@ namespace Brinewake.Engine;
 /// before its first per-frame call; per-frame work through <see cref="IUpdate"/> and
 /// <see cref="ILateUpdate"/>; <see cref="OnDisable"/> when it stops being active and enabled;
 /// <see cref="OnDestroy"/> when it is removed (only if it was awoken).
-/// Enable and disable callbacks fire only when the effective state changes.
+/// Enable and disable callbacks fire only when the effective state changes. Where a component is
+/// in that order is one value, <see cref="State"/>.
 /// </summary>
 public abstract class Component
 {
     private bool _enabled = true;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCallbackState; // whether OnEnable ran last (vs OnDisable / never)
-    internal bool StartQueued;
-    internal bool Removed;
-    internal bool Deferred;
+    internal ComponentState State;
+    internal bool StartQueued; // in the lifecycle's pending-start list
+    internal bool Deferred;    // in the open batch's wake-up list
     internal List<Routine>? RunningRoutines;   // this component's live routines
     internal List<PendingCall>? PendingCalls;  // this component's live delayed and repeated calls
+
+    internal bool Awoken => State is not (ComponentState.Created or ComponentState.Removed);
+    internal bool Started => State is ComponentState.Running or ComponentState.Sleeping;
+    internal bool Removed => State == ComponentState.Removed;
+    /// <summary>Whether OnEnable ran last (rather than OnDisable, or neither yet).</summary>
+    internal bool EnabledCallbackState => State is ComponentState.Enabled or ComponentState.Running;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -114,6 +118,22 @@ public abstract class Component
         Runtime.Instantiate(template, position, rotation, parent);
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
+}
+
+/// <summary>Where a component is in its lifecycle; it moves only along the documented order.</summary>
+internal enum ComponentState : byte
+{
+    /// <summary>Added; its creation callback waits for its object to be active (or for the open batch to close).</summary>
+    Created,
+    /// <summary>Awoken, not active and enabled, never started.</summary>
+    Awoken,
+    /// <summary>Enabled, its start callback due before its first per-frame call.</summary>
+    Enabled,
+    /// <summary>Started, active and enabled: gets its per-frame calls.</summary>
+    Running,
+    /// <summary>Started, then disabled or deactivated.</summary>
+    Sleeping,
+    Removed,
 }
 
 /// <summary>Per-frame work. Cached when the component is added, so the frame loop only visits implementers.</summary>

@@ -13,6 +13,9 @@ public sealed class EngineTime
     /// </summary>
     internal const double DueTolerance = 1e-5;
 
+    /// <summary>The one due-time check of waits, delayed calls and delayed removals.</summary>
+    internal static bool Reached(double now, double due) => now + DueTolerance >= due;
+
     private float _timeScale = 1f;
 
     /// <summary>Scaled frame time in seconds: 0 while the time scale is 0.</summary>

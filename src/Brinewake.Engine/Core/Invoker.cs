@@ -88,7 +88,7 @@ internal sealed class Invoker
         for (int i = 0; i < count; i++)
         {
             var c = _calls[i];
-            if (!c.Alive || now + EngineTime.DueTolerance < c.Due) continue;
+            if (!c.Alive || !EngineTime.Reached(now, c.Due)) continue;
             if (c.Owner.Removed) { Kill(c); continue; }
             var owner = c.Owner;
             var action = c.Action;

@@ -47,9 +47,9 @@ internal sealed class Lifecycle
     private void Wake(Component c)
     {
         if (!c.GameObject.ActiveInHierarchy) return; // waits until its object is activated
-        if (!c.Awoken)
+        if (c.State == ComponentState.Created)
         {
-            c.Awoken = true;
+            c.State = ComponentState.Awoken;
             _rt.Call(c, CallbackKind.Awake);
             if (c.Removed) return;
         }
@@ -66,11 +66,11 @@ internal sealed class Lifecycle
         }
         bool want = c.IsActiveAndEnabled;
         if (want == c.EnabledCallbackState) return;
-        c.EnabledCallbackState = want;
         if (want)
         {
+            c.State = c.Started ? ComponentState.Running : ComponentState.Enabled;
             _rt.Call(c, CallbackKind.OnEnable);
-            if (!c.Started && !c.StartQueued)
+            if (c.State == ComponentState.Enabled && !c.StartQueued)
             {
                 c.StartQueued = true;
                 _pendingStart.Add(c);
@@ -78,6 +78,7 @@ internal sealed class Lifecycle
         }
         else
         {
+            c.State = c.Started ? ComponentState.Sleeping : ComponentState.Awoken;
             _rt.Call(c, CallbackKind.OnDisable);
         }
     }
@@ -110,9 +111,8 @@ internal sealed class Lifecycle
         {
             var c = _pendingStart[i];
             c.StartQueued = false;
-            if (c.Removed || c.Started) continue;
-            if (!c.IsActiveAndEnabled) continue; // queued again when it is next enabled
-            c.Started = true;
+            if (c.State != ComponentState.Enabled) continue; // queued again when it is next enabled
+            c.State = ComponentState.Running;
             _rt.Call(c, CallbackKind.Start);
         }
         _pendingStart.Clear();
@@ -124,12 +124,14 @@ internal sealed class Lifecycle
         if (c.Removed) return;
         if (c.EnabledCallbackState)
         {
-            c.EnabledCallbackState = false;
+            c.State = c.Started ? ComponentState.Sleeping : ComponentState.Awoken;
             _rt.Call(c, CallbackKind.OnDisable);
+            if (c.Removed) return;
         }
-        c.Removed = true;
+        bool awoken = c.Awoken;
+        c.State = ComponentState.Removed;
         _rt.Registry.Structure++;
-        if (c.Awoken) _rt.Call(c, CallbackKind.OnDestroy);
+        if (awoken) _rt.Call(c, CallbackKind.OnDestroy);
     }
 }
 

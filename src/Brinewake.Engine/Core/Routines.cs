@@ -1,26 +1,89 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Brinewake.Engine;
 
-/// <summary>Yield this from a routine to resume once <see cref="Seconds"/> of scaled time have passed.</summary>
-public sealed class WaitSeconds
+/// <summary>
+/// What a routine yields to wait. Besides these, a routine may yield null (the next frame), another
+/// routine's <see cref="Routine"/> handle (until it ends) or an iterator (run nested, its first pass
+/// at once). A wait holds no state of its own, so one instance can be yielded again and again, by
+/// any number of routines, without allocating.
+/// </summary>
+public abstract class RoutineWait
+{
+    /// <summary>Called when a routine yields this wait: sets when it is due.</summary>
+    internal abstract void Begin(Routine r, EngineTime time);
+
+    internal abstract bool Ready(Routine r, EngineTime time);
+}
+
+/// <summary>Resumes on the first frame at which <see cref="Seconds"/> of scaled time have passed; holds while the time scale is 0.</summary>
+public sealed class WaitSeconds : RoutineWait
 {
     public WaitSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+    internal override void Begin(Routine r, EngineTime time) => r.Due = time.TimeAsDouble + Seconds;
+    internal override bool Ready(Routine r, EngineTime time) => EngineTime.Reached(time.TimeAsDouble, r.Due);
 }
 
-/// <summary>Yield this to resume once <see cref="Seconds"/> of unscaled time have passed.</summary>
-public sealed class WaitUnscaledSeconds
+/// <summary>Resumes once <see cref="Seconds"/> of unscaled time have passed, paused or not.</summary>
+public sealed class WaitUnscaledSeconds : RoutineWait
 {
     public WaitUnscaledSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+    internal override void Begin(Routine r, EngineTime time) => r.Due = time.UnscaledTimeAsDouble + Seconds;
+    internal override bool Ready(Routine r, EngineTime time) => EngineTime.Reached(time.UnscaledTimeAsDouble, r.Due);
 }
 
-/// <summary>Yield this to resume after <see cref="Frames"/> more frames (1 is the same as yielding null).</summary>
-public sealed class WaitFrames
+/// <summary>Resumes after <see cref="Frames"/> more frames (1, or less, is the same as yielding null).</summary>
+public sealed class WaitFrames : RoutineWait
 {
     public WaitFrames(int frames) => Frames = frames;
     public int Frames { get; }
+    internal override void Begin(Routine r, EngineTime time) => r.Due = time.FrameCount + Math.Max(1, Frames);
+    internal override bool Ready(Routine r, EngineTime time) => time.FrameCount >= r.Due;
+}
+
+/// <summary>Resumes on the first frame at which the condition holds (checked once per frame, from the next one).</summary>
+public sealed class WaitUntil : RoutineWait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    internal override void Begin(Routine r, EngineTime time) { }
+    internal override bool Ready(Routine r, EngineTime time) => _condition();
+}
+
+/// <summary>Resumes on the first frame at which the condition no longer holds.</summary>
+public sealed class WaitWhile : RoutineWait
+{
+    private readonly Func<bool> _condition;
+    public WaitWhile(Func<bool> condition) => _condition = condition;
+    internal override void Begin(Routine r, EngineTime time) { }
+    internal override bool Ready(Routine r, EngineTime time) => !_condition();
+}
+
+/// <summary>Shared waits: the common durations are made once, so a routine that waits in a loop allocates nothing.</summary>
+public static class Wait
+{
+    private const int CacheLimit = 1024;
+    private static readonly ConcurrentDictionary<float, WaitSeconds> Scaled = new();
+    private static readonly ConcurrentDictionary<float, WaitUnscaledSeconds> Unscaled = new();
+    private static readonly ConcurrentDictionary<int, WaitFrames> FrameWaits = new();
+
+    /// <summary>Yield null for the next frame; this names it.</summary>
+    public static readonly object? NextFrame = null;
+
+    public static WaitSeconds Seconds(float seconds) =>
+        Scaled.TryGetValue(seconds, out var w) ? w : Scaled.Count < CacheLimit ? Scaled.GetOrAdd(seconds, s => new WaitSeconds(s)) : new WaitSeconds(seconds);
+
+    public static WaitUnscaledSeconds UnscaledSeconds(float seconds) =>
+        Unscaled.TryGetValue(seconds, out var w) ? w : Unscaled.Count < CacheLimit ? Unscaled.GetOrAdd(seconds, s => new WaitUnscaledSeconds(s)) : new WaitUnscaledSeconds(seconds);
+
+    public static WaitFrames Frames(int frames) =>
+        FrameWaits.TryGetValue(frames, out var w) ? w : FrameWaits.Count < CacheLimit ? FrameWaits.GetOrAdd(frames, f => new WaitFrames(f)) : new WaitFrames(frames);
+
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+    public static WaitWhile While(Func<bool> condition) => new(condition);
 }
 
 /// <summary>A running resumable routine. Handles are never reused, so a stale one cannot stop another routine.</summary>
@@ -30,9 +93,8 @@ public sealed class Routine
     // so starting a routine costs its handle and its iterator and nothing more.
     internal IEnumerator? Top;
     internal Stack<IEnumerator>? Outer;
-    internal object? Wait;
-    internal double WaitStart;
-    internal int WaitUntilFrame;
+    internal object? Wait;    // null, a RoutineWait or another routine's handle
+    internal double Due;      // set by the wait: a time, or a frame number
     internal int LastPassFrame;
 
     internal Routine(Component owner, string name)
@@ -141,18 +203,16 @@ internal sealed class RoutineScheduler
     {
         switch (r.Wait)
         {
-            case null:
-                return true;
-            case WaitSeconds ws:
-                return _rt.Time.TimeAsDouble - r.WaitStart + EngineTime.DueTolerance >= ws.Seconds;
-            case WaitUnscaledSeconds wu:
-                return _rt.Time.UnscaledTimeAsDouble - r.WaitStart + EngineTime.DueTolerance >= wu.Seconds;
-            case WaitFrames:
-                return _rt.Time.FrameCount >= r.WaitUntilFrame;
-            case Routine other:
-                return !other.IsRunning;
-            default:
-                return true;
+            case null: return true;
+            case RoutineWait w:
+                try { return w.Ready(r, _rt.Time); }
+                catch (Exception e)
+                {
+                    _rt.ReportException(e, $"wait of routine \"{r.Name}\" of {r.Owner}");
+                    Kill(r);
+                    return false;
+                }
+            default: return !((Routine)r.Wait).IsRunning;
         }
     }
 
@@ -187,21 +247,33 @@ internal sealed class RoutineScheduler
                 r.Top = nested;
                 continue; // a nested routine's first pass runs at once
             }
-            r.Wait = y;
             switch (y)
             {
-                case WaitSeconds:
-                    r.WaitStart = _rt.Time.TimeAsDouble;
+                case null:
+                    r.Wait = null;
                     break;
-                case WaitUnscaledSeconds:
-                    r.WaitStart = _rt.Time.UnscaledTimeAsDouble;
+                case RoutineWait w:
+                    r.Wait = w;
+                    w.Begin(r, _rt.Time);
                     break;
-                case WaitFrames wf:
-                    r.WaitUntilFrame = _rt.Time.FrameCount + Math.Max(1, wf.Frames);
+                case Routine other:
+                    r.Wait = other;
+                    break;
+                default:
+                    r.Wait = null;
+                    LogUnknownYield(r, y);
                     break;
             }
             return;
         }
+    }
+
+    private void LogUnknownYield(Routine r, object y)
+    {
+        // Once per routine and type: a loop yielding it every frame must not fill the log.
+        string cause = $"routine \"{r.Name}\" of {r.Owner.GetType().Name} yields {y.GetType().Name}";
+        if (_rt.Log.Repeat(cause) == 1)
+            _rt.Log.Error($"Routine \"{r.Name}\" of {r.Owner} yielded a {y.GetType().Name}, which is not a wait; it resumes on the next frame.");
     }
 
     private void Compact()

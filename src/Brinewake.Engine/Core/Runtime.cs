@@ -90,7 +90,11 @@ public sealed class Runtime
     public void Quit() => QuitRequested = true;
 
     /// <summary>The host calls this once when the program ends: anything changed since the last frame reaches the disk.</summary>
-    public void Shutdown() => Store.FlushIfDirty();
+    public void Shutdown()
+    {
+        Store.FlushIfDirty();
+        Log.WriteRepeatCounts();
+    }
 
     public IReadOnlyList<GameObject> Objects => Registry.Objects;
 
@@ -244,7 +248,7 @@ public sealed class Runtime
             var u = updaters[i];
             if (u == null) continue;
             var c = (Component)u;
-            if (!c.Started || !c.ActiveForFrame) continue;
+            if (c.State != ComponentState.Running) continue;
             try { u.Update(); }
             catch (Exception e) { ReportException(e, $"update of {c}"); }
         }
@@ -259,7 +263,7 @@ public sealed class Runtime
             var u = late[i];
             if (u == null) continue;
             var c = (Component)u;
-            if (!c.Started || !c.ActiveForFrame) continue;
+            if (c.State != ComponentState.Running) continue;
             try { u.LateUpdate(); }
             catch (Exception e) { ReportException(e, $"late update of {c}"); }
         }
@@ -274,7 +278,7 @@ public sealed class Runtime
             {
                 var (obj, due) = _delayedDestroys[i];
                 if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (now + EngineTime.DueTolerance < due) continue;
+                if (!EngineTime.Reached(now, due)) continue;
                 _delayedDestroys.RemoveAt(i);
                 if (!obj.DestroyQueued) { obj.DestroyQueued = true; _destroyQueue.Add(obj); }
             }

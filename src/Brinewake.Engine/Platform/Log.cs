@@ -11,6 +11,7 @@ public interface ILogSink
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
+    private readonly Dictionary<string, int> _repeats = new(StringComparer.Ordinal);
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
@@ -19,6 +20,51 @@ public sealed class Log
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// A warning that may come every frame: written the first time its cause is seen, then only
+    /// counted, with a line at the 10th, 100th, 1000th... time and the final count from
+    /// <see cref="WriteRepeatCounts"/>. The cause is a fixed text naming the place and the reason.
+    /// </summary>
+    public void WarningOnce(string cause, string message)
+    {
+        int n = Repeat(cause);
+        if (n == 1) Warning(message);
+        else if (IsPowerOfTen(n)) Warning($"{message} (seen {n} times)");
+    }
+
+    /// <summary>Counts one more occurrence of a cause and returns the count (1 the first time), for callers that build their text only when it is written.</summary>
+    public int Repeat(string cause)
+    {
+        lock (_repeats)
+        {
+            _repeats.TryGetValue(cause, out int n);
+            _repeats[cause] = ++n;
+            return n;
+        }
+    }
+
+    /// <summary>How often a cause passed to <see cref="WarningOnce"/> or <see cref="Repeat"/> was seen.</summary>
+    public int RepeatCount(string cause)
+    {
+        lock (_repeats) return _repeats.TryGetValue(cause, out int n) ? n : 0;
+    }
+
+    /// <summary>One line per repeated cause with how often it came; the host calls it when the program ends.</summary>
+    public void WriteRepeatCounts()
+    {
+        List<(string, int)> seen = new();
+        lock (_repeats)
+            foreach (var (cause, n) in _repeats)
+                if (n > 1) seen.Add((cause, n));
+        foreach (var (cause, n) in seen) Warning($"{cause}: {n} times in this run.");
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
 
     public void Write(LogLevel level, string message)
     {

@@ -221,7 +221,7 @@ public sealed class BotController : Component, IUpdate
         var clip = anim?[anim_name];
         if (anim == null || clip == null) yield break;
         anim.Play(anim_name);
-        yield return new WaitSeconds(clip.Length);
+        yield return Wait.Seconds(clip.Length);
         anim.Play(IdleClip);
     }
 

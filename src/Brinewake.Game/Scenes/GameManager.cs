@@ -79,7 +79,7 @@ public sealed class GameManager : Component, IUpdate
 
     private IEnumerator PeriodicInterstitial()
     {
-        yield return new WaitSeconds(InterstitialInterval);
+        yield return Wait.Seconds(InterstitialInterval);
         Interstitials.Request();
         StartRoutine("interstitial", PeriodicInterstitial());
     }
