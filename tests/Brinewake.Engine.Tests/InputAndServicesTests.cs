@@ -90,21 +90,50 @@ public class ServiceTests
     }
 
     [Fact]
-    public void Headless_downloads_fail_as_with_no_network_and_canned_ones_answer_by_address()
+    public void Downloads_answer_at_the_start_of_the_next_frame_and_canned_ones_answer_by_address_within_their_limit()
     {
         var rt = TestWorld.New();
         DownloadResult? result = null;
-        rt.Downloads.Download("https://example.com/promo.json", r => result = r);
+        rt.Download("https://example.com/promo.json", 1024, r => result = r);
+        Assert.Null(result);
+        rt.Step(1f / 60f);
         Assert.NotNull(result);
         Assert.False(result!.Succeeded);
 
         var fake = new FakeDownloader();
         fake.Responses["https://example.com/promo.json"] = "[1]"u8.ToArray();
-        fake.Download("https://example.com/promo.json", r => result = r);
+        fake.Download("https://example.com/promo.json", 3, r => result = r);
         Assert.True(result!.Succeeded);
         Assert.Equal("[1]", result.Text);
-        fake.Download("https://example.com/missing.png", r => result = r);
+        fake.Download("https://example.com/promo.json", 2, r => result = r);
         Assert.False(result!.Succeeded);
-        Assert.Equal(2, fake.Requested.Count);
+        fake.Download("https://example.com/missing.png", 100, r => result = r);
+        Assert.False(result!.Succeeded);
+        Assert.Equal(3, fake.Requested.Count);
+    }
+}
+
+public class SuspensionTests
+{
+    [Fact]
+    public void A_suspended_clock_and_sound_stand_still_and_come_back_with_what_the_game_set_meanwhile()
+    {
+        var audio = new SilentAudioBackend();
+        var rt = new Runtime(new RuntimeOptions { Audio = audio });
+        rt.Audio.Volume = 0.8f;
+        rt.Time.Suspended = true;
+        rt.Audio.Suspended = true;
+        rt.Time.TimeScale = 2f;
+        rt.Audio.Volume = 0.4f;
+        rt.Step(0.1f);
+        Assert.Equal((0f, 0.0, 0f), (rt.Time.DeltaTime, rt.Time.TimeAsDouble, audio.MasterVolume));
+        Assert.Equal((2f, 0.4f), (rt.Time.TimeScale, rt.Audio.Volume));
+        Assert.True(rt.Time.UnscaledTimeAsDouble > 0.09);
+
+        rt.Time.Suspended = false;
+        rt.Audio.Suspended = false;
+        rt.Step(0.1f);
+        Assert.Equal(0.2f, rt.Time.DeltaTime, 5);
+        Assert.Equal(0.4f, audio.MasterVolume);
     }
 }

@@ -185,21 +185,21 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void First_play_runs_without_an_advertising_manager_or_tutorial_and_asks_for_an_interstitial_when_one_exists()
+    public void A_level_asks_for_an_interstitial_at_its_start_every_240_seconds_of_play_and_at_its_end()
     {
-        var host = new GameHost();
-        int asked = 0;
-        Interstitials.Show = () => asked++;
+        var ads = new ScriptedAdProvider { CloseAtOnce = true };
+        var (host, _) = AdsManagerTests.Menu(ads);
         StaticData.MissionLevel = 1;
         host.Load(GameScenes.Game);
         host.CalmSea();
         host.Player.foodCurrent = 1000;
-        Assert.Equal(1, asked);
+        const string show = "ShowInterstitial " + AdsBuilder.InterstitialUnit;
+        Assert.Equal(1, ads.Count(show));
         host.StepSeconds(GameManager.InterstitialInterval + 0.05f);
-        Assert.Equal(2, asked);
+        Assert.Equal(2, ads.Count(show));
         host.Player.healthCurrent = 0;
         host.Step();
-        Assert.Equal(3, asked);
+        Assert.Equal(3, ads.Count(show));
     }
 
     [Fact]

@@ -13,12 +13,12 @@ public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public GameHost(int seed = 7, PersistentStore? store = null)
+    public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null)
     {
         StaticData.ResetForTests();
         GameManager.ResetForTests();
         PlayerController.ResetForTests();
-        Interstitials.ResetForTests();
+        QuorAdsManager.ResetForTests();
         Store = store ?? PersistentStore.InMemory();
         LogSink = new MemoryLogSink();
         Urls = new RecordingUrlOpener();
@@ -30,6 +30,8 @@ public sealed class GameHost
             Log = new Log(LogSink),
             Urls = Urls,
             Audio = Audio,
+            Ads = ads,
+            App = app,
             RethrowCallbackExceptions = true,
         });
         GameScenes.Register(Runtime);
@@ -53,9 +55,9 @@ public sealed class GameHost
     }
 
     /// <summary>A new player's first mission: the game scene straight after a first start.</summary>
-    public static GameHost StartGame(int mission = 1, PersistentStore? store = null, int seed = 7)
+    public static GameHost StartGame(int mission = 1, PersistentStore? store = null, int seed = 7, IAdProvider? ads = null, AppInfo? app = null)
     {
-        var host = new GameHost(seed, store);
+        var host = new GameHost(seed, store, ads, app);
         StaticData.MissionLevel = mission;
         host.Load(GameScenes.Game);
         return host;

@@ -68,19 +68,34 @@ public sealed class SilentAudioBackend : IAudioBackend
 public sealed class AudioSystem
 {
     private float _volume = 1f;
+    private bool _suspended;
 
     internal AudioSystem(IAudioBackend backend) => Backend = backend;
 
     public IAudioBackend Backend { get; }
 
-    /// <summary>Global volume, 0..1 (an advertisement sets it to 0 while it shows).</summary>
+    /// <summary>Global volume, 0..1.</summary>
     public float Volume
     {
         get => _volume;
         set
         {
-            _volume = Math.Clamp(value, 0f, 1f);
-            Backend.SetMasterVolume(_volume);
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Backend.SetMasterVolume(_suspended ? 0f : _volume);
+        }
+    }
+
+    /// <summary>
+    /// Set while something outside the game (a full-screen advertisement) has the sound: silent
+    /// whatever <see cref="Volume"/> says, which applies again once it is cleared.
+    /// </summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            _suspended = value;
+            Backend.SetMasterVolume(_suspended ? 0f : _volume);
         }
     }
 

@@ -39,12 +39,19 @@ public sealed class EngineTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// Set while something outside the game holds the clock (a full-screen advertisement): scaled
+    /// time stands still whatever <see cref="TimeScale"/> says, and the game's own time scale, which
+    /// it may change meanwhile, is what applies again once the hold ends.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     internal void Advance(float unscaledDelta)
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         float clamped = MathF.Min(unscaledDelta, MaximumDeltaTime);
         UnscaledDeltaTime = clamped;
-        DeltaTime = clamped * _timeScale;
+        DeltaTime = Suspended ? 0f : clamped * _timeScale;
         UnscaledTimeAsDouble += clamped;
         TimeAsDouble += DeltaTime;
         FrameCount++;

@@ -11,6 +11,7 @@ public sealed class RuntimeOptions
     public IAudioBackend? Audio { get; init; }
     public IUrlOpener? Urls { get; init; }
     public IDownloader? Downloads { get; init; }
+    public IAdProvider? Ads { get; init; }
     public AppInfo? App { get; init; }
 
     /// <summary>Tests set this so an exception in a callback fails the test instead of being logged.</summary>
@@ -58,6 +59,7 @@ public sealed class Runtime
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Urls = options.Urls ?? new RecordingUrlOpener();
         Downloads = options.Downloads ?? new OfflineDownloader();
+        Ads = options.Ads ?? new NullAdProvider();
         App = options.App ?? new AppInfo();
         Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
@@ -73,6 +75,12 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public IUrlOpener Urls { get; }
     public IDownloader Downloads { get; }
+
+    /// <summary>
+    /// The advertising provider; none by default. A host whose provider needs the runtime sets it
+    /// here before the first scene loads.
+    /// </summary>
+    public IAdProvider Ads { get; set; }
     public AppInfo App { get; }
     public PhysicsWorld Physics { get; }
     public SceneManager Scenes { get; }
@@ -195,6 +203,13 @@ public sealed class Runtime
     {
         lock (_mainThreadQueue) _mainThreadQueue.Enqueue(action);
     }
+
+    /// <summary>
+    /// Downloads at most <paramref name="maxBytes"/> from <paramref name="url"/>; <paramref name="done"/>
+    /// runs on the main thread at the start of a later frame, whichever thread the download ends on.
+    /// </summary>
+    public void Download(string url, int maxBytes, Action<DownloadResult> done) =>
+        Downloads.Download(url, maxBytes, r => Post(() => done(r)));
 
     // ---- the frame ----------------------------------------------------------------------------
 

@@ -9,6 +9,10 @@ public sealed class AppInfo
     public string CompanyName { get; init; } = "Brinewake";
     public string ProductName { get; init; } = "Brinewake";
     public bool IsDevelopmentBuild { get; init; }
+    /// <summary>The advertising account's key; a secret, so it is never logged.</summary>
+    public string AdSdkKey { get; init; } = "";
+    /// <summary>Address pattern of the cross-promotion list; empty (the default) asks no server for anything.</summary>
+    public string CrossPromoListUrl { get; init; } = "";
 
     private sealed class FileShape
     {
@@ -16,6 +20,8 @@ public sealed class AppInfo
         public string? CompanyName { get; set; }
         public string? ProductName { get; set; }
         public bool? IsDevelopmentBuild { get; set; }
+        public string? AdSdkKey { get; set; }
+        public string? CrossPromoListUrl { get; set; }
     }
 
     /// <summary>Reads the settings file; a missing file gives the defaults, a broken one logs a warning and gives the defaults.</summary>
@@ -33,6 +39,8 @@ public sealed class AppInfo
                 CompanyName = f.CompanyName ?? d.CompanyName,
                 ProductName = f.ProductName ?? d.ProductName,
                 IsDevelopmentBuild = f.IsDevelopmentBuild ?? d.IsDevelopmentBuild,
+                AdSdkKey = f.AdSdkKey ?? d.AdSdkKey,
+                CrossPromoListUrl = f.CrossPromoListUrl ?? d.CrossPromoListUrl,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -46,13 +46,17 @@ public sealed class DownloadResult
 /// <summary>Downloads text and pictures from the web.</summary>
 public interface IDownloader
 {
-    void Download(string url, Action<DownloadResult> done);
+    /// <summary>
+    /// Fetches <paramref name="url"/>; a body longer than <paramref name="maxBytes"/> fails the download.
+    /// <paramref name="done"/> runs exactly once, on any thread.
+    /// </summary>
+    void Download(string url, int maxBytes, Action<DownloadResult> done);
 }
 
 /// <summary>Headless stand-in: every download fails at once, as with no network.</summary>
 public sealed class OfflineDownloader : IDownloader
 {
-    public void Download(string url, Action<DownloadResult> done) => done(new DownloadResult(url, null, "offline"));
+    public void Download(string url, int maxBytes, Action<DownloadResult> done) => done(new DownloadResult(url, null, "offline"));
 }
 
 /// <summary>Serves canned responses by URL, for tests.</summary>
@@ -61,9 +65,11 @@ public sealed class FakeDownloader : IDownloader
     public Dictionary<string, byte[]> Responses { get; } = new();
     public List<string> Requested { get; } = new();
 
-    public void Download(string url, Action<DownloadResult> done)
+    public void Download(string url, int maxBytes, Action<DownloadResult> done)
     {
         Requested.Add(url);
-        done(Responses.TryGetValue(url, out var data) ? new DownloadResult(url, data, null) : new DownloadResult(url, null, "not found"));
+        if (!Responses.TryGetValue(url, out var data)) done(new DownloadResult(url, null, "not found"));
+        else if (data.Length > maxBytes) done(new DownloadResult(url, null, $"longer than {maxBytes} bytes"));
+        else done(new DownloadResult(url, data, null));
     }
 }

@@ -22,6 +22,7 @@ public static class MenuScene
     public static void Build(Runtime rt)
     {
         rt.Time.TargetFrameRate = 60;
+        AdsBuilder.Build(rt, banner: false);
 
         // ---- the sea behind the menu ----
         rt.RenderSettings.Fog = true;

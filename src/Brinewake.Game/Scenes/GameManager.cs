@@ -66,7 +66,7 @@ public sealed class GameManager : Component, IUpdate
 
     protected override void Awake()
     {
-        Interstitials.Request();
+        RequestInterstitial();
         StartRoutine("interstitial", PeriodicInterstitial());
         Instance = this;
         joystick = Runtime.FindObjectOfType<OnScreenJoystick>();
@@ -80,9 +80,12 @@ public sealed class GameManager : Component, IUpdate
     private IEnumerator PeriodicInterstitial()
     {
         yield return Wait.Seconds(InterstitialInterval);
-        Interstitials.Request();
+        RequestInterstitial();
         StartRoutine("interstitial", PeriodicInterstitial());
     }
+
+    // The manager does not wait for the advertisement or look at how it went.
+    private static void RequestInterstitial() => QuorAdsManager.Instance?.ShowInterstitial(null);
 
     public void Update()
     {
@@ -109,13 +112,13 @@ public sealed class GameManager : Component, IUpdate
         // Neither the last mission nor survival has a next one: their win screen leads back to the menu only.
         nextLevelButton?.SetActive(StaticData.MissionLevel + 1 < StaticData.MissionTasks.Length && StaticData.MissionLevel != 0);
         StaticData.CompleteLevel();
-        Interstitials.Request();
+        RequestInterstitial();
     }
 
     public void Lose()
     {
         ShowEndScreen(GameState.Lose, screenLose);
-        Interstitials.Request();
+        RequestInterstitial();
     }
 
     // Both ends of a level stop the clock and swap the play screen for their own.
