@@ -201,10 +201,12 @@ public static partial class GameScene
         attackButton.OnClick.AddListener(cooldown.Show);
         pc.attack_timer = cooldown;
 
-        // ---- the whale-icon window: mission and statistics ----
-        var info = Panel(rt, "InfoWindow", root, Center, Vector2.Zero, new Vector2(760f, 500f));
+        // ---- the whale-icon window: mission and statistics, and the upgrades ----
+        // A dim backdrop over the whole play screen keeps its buttons and their keys out of reach while it is open.
+        var info = Stretched(rt, "InfoWindow", root);
+        info.GameObject.AddComponent<UIImage>().Color = new Color(0f, 0.04f, 0.08f, 0.4f);
         info.GameObject.AddComponent<InfoWindow>();
-        var iw = info.Transform;
+        var iw = Panel(rt, "InfoPanel", info.Transform, Center, Vector2.Zero, new Vector2(760f, 500f)).Transform;
         Text(rt, "Title", iw, "Your whale", Top, new Vector2(0f, -16f), new Vector2(600f, 44f), 32, bold: true);
 
         var missionPanel = Panel(rt, "MissionBox", iw, TopLeft, new Vector2(24f, -72f), new Vector2(712f, 110f), new Color(0.1f, 0.25f, 0.38f, 0.9f));
@@ -220,12 +222,20 @@ public static partial class GameScene
         pc.mission_box = missionBox;
 
         var statistic = BuildStatistics(rt, iw);
-        var close = Button(rt, "CloseInfo", iw, "Close", Bottom, new Vector2(0f, 16f), new Vector2(180f, 56f));
+        var upgrades = ShopBuilder.Build(rt, iw, new Vector2(24f, -72f));
+        var close = Button(rt, "CloseInfo", iw, "Close", Bottom, new Vector2(250f, 16f), new Vector2(180f, 56f));
         KeyHint(rt, close, "Tab");
         var infoToggle = gmObject.AddComponent<InfoWindowToggle>();
         infoToggle.window = info.GameObject;
         infoToggle.statistic = statistic;
         infoToggle.gm = gm;
+        infoToggle.statisticsPage = new[] { missionPanel.GameObject };
+        infoToggle.upgrades = upgrades;
+        infoToggle.statisticsTab = Button(rt, "StatisticsTab", iw, "Statistics", Bottom, new Vector2(-250f, 16f), new Vector2(180f, 56f),
+            infoToggle.ShowStatistics, fontSize: 24);
+        infoToggle.upgradesTab = Button(rt, "UpgradesButton", iw, "Upgrades", Bottom, new Vector2(-50f, 16f), new Vector2(180f, 56f),
+            infoToggle.ShowUpgrades, fontSize: 24);
+        KeyHint(rt, infoToggle.upgradesTab, rt.Input.Map.KeyHint(InputBindings.Upgrades));
         infoButton.OnClick.AddListener(infoToggle.Open);
         close.OnClick.AddListener(infoToggle.Close);
         info.GameObject.SetActive(false);

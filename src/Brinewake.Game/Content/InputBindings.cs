@@ -32,6 +32,12 @@ public static class InputBindings
     public const string NavDown = "NavDown";
     /// <summary>Presses the highlighted tile of a grid.</summary>
     public const string Choose = "Choose";
+    /// <summary>Opens the upgrade shop (in the whale window it switches between its pages).</summary>
+    public const string Upgrades = "Upgrades";
+    /// <summary>The whale window's page of the mission and the statistics.</summary>
+    public const string Statistics = "Statistics";
+    /// <summary>Buy one level of health, energy, hunger or oxygen while the shop is open, in <see cref="StatType"/> order.</summary>
+    public static readonly string[] BuyStat = { "BuyHealth", "BuyEnergy", "BuyHunger", "BuyOxygen" };
 
     public static void Apply(InputMap map)
     {
@@ -63,5 +69,11 @@ public static class InputBindings
         map.Define(NavUp, InputBinding.Of(Key.Up), InputBinding.Of(Key.W), InputBinding.Of(GamepadButton.DpadUp), InputBinding.Of(GamepadAxis.LeftY, -1f));
         map.Define(NavDown, InputBinding.Of(Key.Down), InputBinding.Of(Key.S), InputBinding.Of(GamepadButton.DpadDown), InputBinding.Of(GamepadAxis.LeftY));
         map.Define(Choose, InputBinding.Of(Key.Enter), InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
+        map.Define(Upgrades, InputBinding.Of(Key.U), InputBinding.Of(GamepadButton.RightShoulder));
+        map.Define(Statistics, InputBinding.Of(GamepadButton.LeftShoulder));
+        map.Define(BuyStat[0], InputBinding.Of(Key.D1));
+        map.Define(BuyStat[1], InputBinding.Of(Key.D2));
+        map.Define(BuyStat[2], InputBinding.Of(Key.D3));
+        map.Define(BuyStat[3], InputBinding.Of(Key.D4));
     }
 }

@@ -79,12 +79,14 @@ public static class MenuScene
             menu.ShowPanel(menu.LevelMenu);
         }, color: AccentColor, fontSize: 34);
         Shortcut(rt, play, InputBindings.Submit);
-        var survival = Button(rt, "SurvivalButton", main.Transform, "Survival", Center, new Vector2(0f, -76f), new Vector2(320f, 64f), menu.LoadSurvival);
+        var survival = Button(rt, "SurvivalButton", main.Transform, "Survival", Center, new Vector2(0f, -66f), new Vector2(320f, 60f), menu.LoadSurvival);
         Shortcut(rt, survival, InputBindings.Survival);
+        var upgrades = Button(rt, "UpgradesButton", main.Transform, "Upgrades", Center, new Vector2(0f, -136f), new Vector2(320f, 60f));
+        Shortcut(rt, upgrades, InputBindings.Upgrades);
         var confirm = Panel(rt, "ResetConfirm", root, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
-        Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -160f), new Vector2(320f, 56f),
+        Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -204f), new Vector2(320f, 52f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
-        Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -232f), new Vector2(320f, 56f), rt.Quit, fontSize: 24);
+        Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -264f), new Vector2(320f, 52f), rt.Quit, fontSize: 24);
 
         // Level panel: fifteen missions in three rows, each tile with its mission written under it.
         Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
@@ -136,6 +138,10 @@ public static class MenuScene
             () => confirm.GameObject.SetActive(false));
         Shortcut(rt, cancel, InputBindings.Cancel);
         confirm.GameObject.SetActive(false);
+
+        // The upgrade shop, over the whole menu.
+        var shop = ShopBuilder.BuildScreen(rt, root);
+        upgrades.OnClick.AddListener(shop.Open);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;

@@ -3,7 +3,7 @@ using Brinewake.Engine;
 namespace Brinewake.Game;
 
 /// <summary>The interface's pictures, painted in code once per process: rounded tiles, symbols, circles and the whale icon.</summary>
-public static class Sprites
+public static partial class Sprites
 {
     private static readonly Dictionary<string, Sprite> Made = new();
 

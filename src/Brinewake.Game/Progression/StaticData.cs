@@ -83,6 +83,7 @@ public static class StaticData
         PlayerLevel = store.GetInt("PlayerLevel");
         HigestLevel = store.GetInt("HigestLevel");
         TutorialCompleted = store.GetInt("TutorialCompleted") == 1;
+        // Kept as stored; readers that need a level in range use StatLevel.
         var levels = Levels;
         levels[StatType.health] = store.GetInt("HealthLevel");
         levels[StatType.energy] = store.GetInt("EnergyLevel");
@@ -146,7 +147,26 @@ public static class StaticData
 
     public static Task GetMission() => MissionTasks[MissionLevel];
 
-    public static int GetUpgradePrice(StatType type) => StatUpgradePrices![type][StatLevels![type] - 1];
+    /// <summary>The price of the stat's next level; at the top level, the last price of the list (shown, never charged).</summary>
+    public static int GetUpgradePrice(StatType type)
+    {
+        if (!IsStat(type)) return 0;
+        var prices = StatUpgradePrices != null && StatUpgradePrices.TryGetValue(type, out var list) ? list : Prices;
+        return prices[Math.Clamp(StatLevel(type), 1, prices.Length) - 1];
+    }
+
+    /// <summary>The highest level a stat can be bought to: the length of its price list.</summary>
+    public static int MaxStatLevel => Prices.Length;
+
+    /// <summary>One of the four upgradable stats (a stat index from outside may be anything).</summary>
+    public static bool IsStat(StatType type) => type >= StatType.health && type <= StatType.o2;
+
+    /// <summary>A stat level brought into 1..<see cref="MaxStatLevel"/>.</summary>
+    public static int ClampStatLevel(int level) => Math.Clamp(level, 1, MaxStatLevel);
+
+    /// <summary>The stat's level in 1..<see cref="MaxStatLevel"/>, whatever was written into <see cref="StatLevels"/>; 1 for an unknown stat.</summary>
+    public static int StatLevel(StatType type) =>
+        IsStat(type) && Levels.TryGetValue(type, out var level) ? ClampStatLevel(level) : 1;
 
     // Callers that reach the maps before Init (a reset pressed in a test scene) still find them.
     private static Dictionary<StatType, int> Levels => StatLevels ??= NewLevels();

@@ -27,16 +27,22 @@ public sealed class KeyShortcut : Component, IUpdate
         if (pressed && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
     }
 
-    private bool IsCovered()
+    private bool IsCovered() => IsCovered(button.GameObject.GetComponent<RectTransform>());
+
+    /// <summary>
+    /// Whether the pointer could not reach the middle of <paramref name="rect"/>: something outside it
+    /// lies on top there, or it is moved out of the window.
+    /// </summary>
+    public static bool IsCovered(RectTransform? rect)
     {
-        var rect = button.GameObject.GetComponent<RectTransform>();
         if (rect == null) return false;
+        var input = rect.Runtime.Input;
         var centre = rect.GetScreenRect().Center;
         // A panel moved out of view takes no keys either.
-        if (centre.X < 0 || centre.Y < 0 || centre.X > Input.ScreenWidth || centre.Y > Input.ScreenHeight) return true;
-        var hit = Runtime.UI.RaycastUI(centre);
+        if (centre.X < 0 || centre.Y < 0 || centre.X > input.ScreenWidth || centre.Y > input.ScreenHeight) return true;
+        var hit = rect.Runtime.UI.RaycastUI(centre);
         for (var t = hit?.Transform; t != null; t = t.Parent)
-            if (t == button.Transform) return false;
+            if (t == rect.Transform) return false;
         return hit != null;
     }
 

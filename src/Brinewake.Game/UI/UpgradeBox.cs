@@ -1,0 +1,137 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The upgrade shop: one row per stat with its level, the price of the next level and a buy button,
+/// the spendable gold and the player-level-21 marker. Levels, prices and gold live in <see cref="StaticData"/>.
+/// </summary>
+public sealed class UpgradeBox : Component
+{
+    public UpgradeItem health = null!;
+    public UpgradeItem energy = null!;
+    public UpgradeItem hunger = null!;
+    public UpgradeItem o2 = null!;
+    public UIText gold = null!;
+    public UIImage? crit;
+    public Sprite? crit_locked;
+    public Sprite? crit_unlocked;
+    private Dictionary<StatType, UpgradeItem>? items;
+
+    protected override void Awake()
+    {
+        StaticData.Init();
+        Init();
+    }
+
+    public void Init()
+    {
+        items = new Dictionary<StatType, UpgradeItem>
+        {
+            [StatType.health] = health,
+            [StatType.energy] = energy,
+            [StatType.hunger] = hunger,
+            [StatType.o2] = o2,
+        };
+        Show();
+    }
+
+    public void Show()
+    {
+        // The first activation wakes the panel, which builds the rows and shows them from Init.
+        GameObject.SetActive(true);
+        if (items == null) return;
+        gold.Text = StaticData.GoldCurrent.ToString();
+        foreach (var entry in items) Refresh(entry.Key, entry.Value);
+        if (crit != null) crit.Sprite = StaticData.PlayerLevel > 20 ? crit_unlocked : crit_locked;
+    }
+
+    /// <summary>Buys one level of the stat whose <see cref="StatType"/> value is <paramref name="type_val"/>, if the gold is there and the stat is not at its top.</summary>
+    public void IncreaseType(int type_val)
+    {
+        var stat = (StatType)type_val;
+        if (!StaticData.IsStat(stat))
+        {
+            Log.Warning($"The shop has no stat {type_val}.");
+            return;
+        }
+        StaticData.Init();
+        int price = StaticData.GetUpgradePrice(stat);
+        if (StaticData.GoldCurrent < price) return;
+        int level = StaticData.StatLevel(stat);
+        if (level >= StaticData.MaxStatLevel) return;
+        StaticData.GoldCurrent -= price;
+        StaticData.StatLevels![stat] = level + 1;
+        // Saved at once: gold spent and a level bought must survive quitting straight after.
+        StaticData.Save();
+        gold.Text = StaticData.GoldCurrent.ToString();
+        if (items != null && items.TryGetValue(stat, out var row)) Refresh(stat, row);
+    }
+
+    private static void Refresh(StatType stat, UpgradeItem row)
+    {
+        int level = StaticData.StatLevel(stat);
+        int count = StaticData.StatUpgradePrices != null && StaticData.StatUpgradePrices.TryGetValue(stat, out var prices)
+            ? prices.Length
+            : StaticData.MaxStatLevel;
+        row.SetValue(level / (float)count, StaticData.GetUpgradePrice(stat));
+        row.SetLevel(level, count);
+    }
+}
+
+/// <summary>One row of the shop: the level as a filled bar, the price of the next level and the buy button.</summary>
+public sealed class UpgradeItem : Component
+{
+    public UISlider slider = null!;
+    public UIText price_label = null!;
+    public GameObject button = null!;
+    /// <summary>"Level 3 / 10"; optional.</summary>
+    public UIText? level_label;
+    /// <summary>Shown in place of the buy button once the stat is at its top; optional.</summary>
+    public GameObject? max_label;
+
+    public void SetValue(float percentage, int price)
+    {
+        // Only the top level gives exactly 1.
+        bool canBuy = percentage != 1f;
+        button.SetActive(canBuy);
+        max_label?.SetActive(!canBuy);
+        slider.Value = percentage;
+        price_label.Text = price.ToString();
+    }
+
+    public void SetLevel(int level, int count)
+    {
+        if (level_label != null) level_label.Text = $"Level {level} / {count}";
+    }
+}
+
+/// <summary>A label that always shows the spendable gold.</summary>
+public sealed class MoneyWiew : Component, IUpdate
+{
+    public UIText text = null!;
+    private int _shown = int.MinValue;
+
+    public void Update()
+    {
+        // Rewritten only when the amount changes, so the label costs nothing while it holds still.
+        int gold = StaticData.GoldCurrent;
+        if (gold == _shown && text.Text.Length > 0) return;
+        _shown = gold;
+        text.Text = gold.ToString();
+    }
+}
+
+/// <summary>The shop shown as a screen of its own (the menu's): opening it brings the rows up to date.</summary>
+public sealed class ShopScreen : Component
+{
+    public UpgradeBox shop = null!;
+
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        shop.Show();
+    }
+
+    public void Close() => GameObject.SetActive(false);
+}
