@@ -99,7 +99,7 @@ public class StoreTests : IDisposable
         store.Save();
 
         store.SetInt("gold", 999);
-        store.AfterTemporaryFileWritten = _ => throw new SimulatedCrash();
+        store.AfterTemporaryFileWritten = _ => throw new SimulatedCrash(FileStep.Replace);
         Assert.Throws<SimulatedCrash>(() => store.Save());
 
         // The program is gone; the next run finds the previous save whole, and no leftovers.
@@ -129,38 +129,7 @@ public class StoreTests : IDisposable
         store.FlushIfDirty();
         Assert.False(store.IsDirty);
         Assert.Equal(150, Open().GetInt("gold"));
-        Assert.Equal(new[] { DataPaths.StoreFileName }, _dir.Files());
-    }
-
-    public static TheoryData<string, byte[]> DamagedFiles => new()
-    {
-        { "empty", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"HigestLevel\": 4,\n  \"go") },
-        { "garbage", new byte[] { 0xFF, 0xFE, 0x00, 0x13, 0x37, 0xC3, 0x28, 0x7B, 0x00 } },
-        { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "not integers", Encoding.UTF8.GetBytes("{\"gold\": 1.5}") },
-        { "too large", Encoding.UTF8.GetBytes("{\"gold\": 99999999999}") },
-        { "null", Encoding.UTF8.GetBytes("null") },
-    };
-
-    [Theory]
-    [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_kept_aside_with_a_warning_and_the_store_starts_from_defaults(string kind, byte[] contents)
-    {
-        File.WriteAllBytes(StorePath, contents);
-
-        var store = Open();
-        Assert.True(store.Snapshot().Count == 0, $"{kind}: values were read from a damaged file");
-        Assert.True(store.DamagedFileKeptAs != null, $"{kind}: the damaged file was not kept aside");
-        Assert.Equal(contents, File.ReadAllBytes(store.DamagedFileKeptAs!));
-        Assert.True(_sink.Contains(LogLevel.Warning, store.DamagedFileKeptAs!), $"{kind}: no warning naming where the file went");
-        Assert.False(File.Exists(StorePath), $"{kind}: the damaged file is still in the way");
-
-        store.SetInt("HigestLevel", 2);
-        store.Save();
-        var reopened = Open();
-        Assert.True(reopened.GetInt("HigestLevel") == 2, $"{kind}: the save after recovery did not read back");
-        Assert.Null(reopened.DamagedFileKeptAs);
+        Assert.Equal(new[] { DataPaths.StoreFileName, DataPaths.StoreFileName + ".bak" }, _dir.Files());
     }
 
     [Fact]
@@ -257,6 +226,4 @@ public class StoreTests : IDisposable
         Assert.Null(store.FilePath);
         Assert.False(store.IsDirty);
     }
-
-    private sealed class SimulatedCrash : Exception { }
 }

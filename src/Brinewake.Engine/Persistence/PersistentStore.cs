@@ -1,46 +1,85 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Brinewake.Engine;
 
 /// <summary>
 /// The persistent integer key-value store. Values live in memory; changes are written to the file
-/// by the end of the frame that made them (and at quit). A write replaces the file atomically
-/// (temporary file, flush to disk, rename), so an interrupted save never loses the previous one;
-/// a file that cannot be read is kept aside under another name, logged, and the store starts empty.
+/// by the end of the frame that made them (and at quit). A write goes to a temporary file that is
+/// synced (and the sync checked), the previous save becomes the backup "NAME.bak", the temporary
+/// file is renamed into place and the folder synced: a save that returns without a problem is on
+/// the disk, and at every moment a whole save is there to load.
+/// <para>
+/// A damaged file (unparsable, failing its integrity check, oversized, not a regular file) is kept
+/// aside under a name of its own and the backup is loaded in its place, else the store starts empty.
+/// A file that exists but cannot be read (an I/O error, no permission) is left where it is and
+/// nothing is saved over it for the rest of the run.
+/// </para>
 /// </summary>
 public sealed class PersistentStore
 {
+    /// <summary>The key under which a save carries its integrity check; files without one still load.</summary>
+    internal const string IntegrityKey = "#integrity";
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>A save is a few hundred bytes; anything past this is not one of ours.</summary>
+    internal const int DefaultMaxFileBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+    private static ReadOnlySpan<byte> IntegritySalt => "brinewake store v1\n"u8;
+    private const int ReadAttempts = 3;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log? _log;
+    private readonly IStoreFileSystem _fs;
+    private readonly int _maxFileBytes;
     private bool _dirty;
-    private bool _failing; // the last write failed: log the next failure only once it has worked again
+    private bool _mainIsOurs;       // the file at _path is a save this store read whole or wrote itself
+    private string? _refusal;       // why saving is off for this run; null while saves may be tried
+    private bool _refusalLogged;
 
-    private PersistentStore(string? path, Log? log)
+    private PersistentStore(string? path, Log? log, IStoreFileSystem fs, int maxFileBytes)
     {
         _path = path;
         _log = log;
+        _fs = fs;
+        _maxFileBytes = maxFileBytes;
     }
 
     /// <summary>A store that never touches the disk (tests, headless runs).</summary>
-    public static PersistentStore InMemory() => new(null, null);
+    public static PersistentStore InMemory() => new(null, null, DiskStoreFileSystem.Instance, DefaultMaxFileBytes);
 
-    /// <summary>Opens (or starts) the store file at <paramref name="path"/>.</summary>
-    public static PersistentStore OpenFile(string path, Log log)
+    /// <summary>
+    /// Opens (or starts) the store file at <paramref name="path"/>. With <paramref name="readOnly"/>
+    /// (another running copy owns the folder) the file is read but never written, moved or cleaned up.
+    /// </summary>
+    public static PersistentStore OpenFile(string path, Log log, bool readOnly = false) =>
+        OpenFile(path, log, DiskStoreFileSystem.Instance, readOnly);
+
+    internal static PersistentStore OpenFile(string path, Log log, IStoreFileSystem fs, bool readOnly = false, int maxFileBytes = DefaultMaxFileBytes)
     {
-        var store = new PersistentStore(Path.GetFullPath(path), log);
-        store.LoadFromDisk();
+        var store = new PersistentStore(Path.GetFullPath(path), log, fs, maxFileBytes);
+        if (readOnly) store._refusal = "another copy of the game is using this save folder";
+        store.LoadFromDisk(readOnly);
         return store;
     }
 
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>The previous save, kept beside the file.</summary>
+    public string? BackupPath => _path == null ? null : _path + BackupSuffix;
+
     /// <summary>Where an unreadable file was moved when the store opened; null when it read fine.</summary>
     public string? DamagedFileKeptAs { get; private set; }
+
+    /// <summary>True when the main file was damaged or missing and the values came from the backup.</summary>
+    public bool LoadedFromBackup { get; private set; }
 
     /// <summary>Number of times the file has been written.</summary>
     public int Writes { get; private set; }
@@ -49,7 +88,20 @@ public sealed class PersistentStore
     public bool IsDirty => _dirty;
 
     /// <summary>
-    /// Test seam: runs after the temporary file is written and flushed, before it replaces the store
+    /// Why progress is not being saved, in a few words for the player; null while saves work (or
+    /// nothing has been tried yet). Set when a save fails or saving is off for this run; cleared by
+    /// the next save that reaches the disk.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>False when this run never writes the file (another copy owns the folder, or the file there could not be read).</summary>
+    public bool CanSave => _refusal == null;
+
+    /// <summary>Raised when <see cref="SaveProblem"/> changes.</summary>
+    public event Action<PersistentStore>? SaveProblemChanged;
+
+    /// <summary>
+    /// Test seam: runs after the temporary file is written and synced, before it replaces the store
     /// file. Throwing from it stands for a crash or a failing disk at the worst moment.
     /// </summary>
     internal Action<string>? AfterTemporaryFileWritten { get; set; }
@@ -60,6 +112,7 @@ public sealed class PersistentStore
 
     public void SetInt(string key, int value)
     {
+        if (key == IntegrityKey) throw new ArgumentException($"\"{IntegrityKey}\" is the store's own key.", nameof(key));
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _dirty = true;
@@ -85,84 +138,240 @@ public sealed class PersistentStore
         if (_dirty) Save();
     }
 
-    /// <summary>Writes the whole store to its file now (the full contents, never a partial file).</summary>
+    /// <summary>
+    /// Writes the whole store to its file when something changed since the last write (the full
+    /// contents, never a partial file). When it returns with <see cref="IsDirty"/> false the save is on the disk.
+    /// </summary>
     public void Save()
     {
+        if (!_dirty) return;
         if (_path == null) { _dirty = false; return; }
+        if (_refusal != null)
+        {
+            if (!_refusalLogged) _log?.Warning($"Progress is not saved to {_path} in this run: {_refusal}.");
+            _refusalLogged = true;
+            SetProblem(_refusal);
+            return;
+        }
         var tmp = TemporaryPath(_path);
         try
         {
-            var dir = Path.GetDirectoryName(_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            var dir = Path.GetDirectoryName(_path)!;
+            _fs.CreateFolder(dir);
+            var bytes = Serialize(_values);
+            _fs.WriteAndSync(tmp, bytes);
             AfterTemporaryFileWritten?.Invoke(tmp);
-            File.Move(tmp, _path, overwrite: true);
+            if (_mainIsOurs)
+            {
+                _fs.Replace(_path, BackupPath!);
+                _mainIsOurs = false; // until the new file is in place, the backup is the save
+            }
+            _fs.Replace(tmp, _path);
+            _mainIsOurs = true;
+            _fs.SyncFolder(dir);
             _dirty = false;
             Writes++;
-            if (_failing)
-            {
-                _failing = false;
-                _log?.Info($"Saved progress to {_path} again.");
-            }
+            if (SaveProblem != null) _log?.Info($"Saved progress to {_path} again.");
+            SetProblem(null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes and try again at the next flush; the previous file is untouched.
+            // Keep the changes and try again at the next flush; the last good save stays loadable.
             _dirty = true;
             TryDelete(tmp);
-            if (!_failing) _log?.Error($"Could not save progress to {_path}: {e.Message}");
-            _failing = true;
+            if (SaveProblem == null) _log?.Error($"Could not save progress to {_path}: {e.Message}");
+            SetProblem(Describe(e));
         }
     }
 
-    private void LoadFromDisk()
+    /// <summary>A failed save in the player's words.</summary>
+    private static string Describe(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the save folder cannot be written",
+        { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
+        { HResult: 30 } => "the save folder is on a read-only disk",
+        _ => "the disk reported an error",
+    };
+
+    private void SetProblem(string? problem)
+    {
+        if (problem == SaveProblem) return;
+        SaveProblem = problem;
+        SaveProblemChanged?.Invoke(this);
+    }
+
+    // ---- reading ------------------------------------------------------------------------------
+
+    private enum ReadOutcome { Missing, Loaded, Damaged, Unreadable }
+
+    private void LoadFromDisk(bool readOnly)
     {
         if (_path == null) return;
-        RemoveLeftoverTemporaryFiles(_path);
-        if (!File.Exists(_path)) return;
-        try
+        if (!readOnly) RemoveLeftoverTemporaryFiles(_path);
+
+        var main = TryLoad(_path, out var values, out var reason);
+        if (main == ReadOutcome.Loaded)
         {
-            ReadOnlySpan<byte> bytes = File.ReadAllBytes(_path);
-            if (bytes.StartsWith(Utf8ByteOrderMark)) bytes = bytes[Utf8ByteOrderMark.Length..]; // an editor's mark
-            var data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
-                       ?? throw new JsonException("the file holds null");
-            foreach (var kv in data)
+            Take(values!);
+            _mainIsOurs = true;
+            return;
+        }
+
+        string? what = null;
+        if (main == ReadOutcome.Unreadable)
+        {
+            // Not damage: the file may hold newer progress than anything else, so nothing replaces it.
+            _refusal ??= "the saved progress could not be read";
+            what = $"Saved progress in {_path} could not be read ({reason}); it is left as it is and nothing is saved over it in this run.";
+        }
+        else if (main == ReadOutcome.Damaged)
+        {
+            var aside = readOnly ? null : KeepAside(_path);
+            DamagedFileKeptAs = aside;
+            if (aside == null && !readOnly) _refusal ??= "the damaged save could not be moved aside";
+            what = aside != null
+                ? $"Saved progress in {_path} is damaged ({reason}); kept it as {aside}."
+                : $"Saved progress in {_path} is damaged ({reason}) and could not be moved aside.";
+        }
+
+        var backup = TryLoad(BackupPath!, out var backupValues, out var backupReason);
+        if (backup == ReadOutcome.Loaded)
+        {
+            Take(backupValues!);
+            LoadedFromBackup = true;
+            _log?.Warning(what == null
+                ? $"Saved progress in {_path} is missing (a save was interrupted); loaded the previous save from {BackupPath}."
+                : $"{what} Loaded the previous save from {BackupPath}.");
+            return;
+        }
+        if (backup == ReadOutcome.Damaged && !readOnly)
+        {
+            var aside = KeepAside(BackupPath!);
+            _log?.Warning($"The backup {BackupPath} is damaged too ({backupReason}){(aside != null ? $"; kept it as {aside}" : "")}.");
+        }
+        else if (backup == ReadOutcome.Unreadable) _log?.Warning($"The backup {BackupPath} could not be read ({backupReason}).");
+        if (what != null) _log?.Warning($"{what} Started from defaults.");
+    }
+
+    private void Take(Dictionary<string, int> values)
+    {
+        foreach (var kv in values) _values[kv.Key] = kv.Value;
+    }
+
+    private ReadOutcome TryLoad(string path, out Dictionary<string, int>? values, out string? reason)
+    {
+        values = null;
+        reason = null;
+        byte[] bytes = Array.Empty<byte>();
+        for (int attempt = 1; ; attempt++)
+        {
+            try
             {
-                if (kv.Key == null) throw new JsonException("a key is null");
-                _values[kv.Key] = kv.Value;
+                var kind = _fs.Read(path, _maxFileBytes, out bytes);
+                if (kind == StoreFileKind.Missing) return ReadOutcome.Missing;
+                if (kind == StoreFileKind.NotRegular) { reason = "it is not a regular file"; return ReadOutcome.Damaged; }
+                break;
+            }
+            catch (FileNotFoundException) { return ReadOutcome.Missing; }
+            catch (DirectoryNotFoundException) { return ReadOutcome.Missing; }
+            catch (UnauthorizedAccessException e) { reason = e.Message; return ReadOutcome.Unreadable; }
+            catch (IOException e)
+            {
+                // A read error can pass (a busy network drive, a disk waking up): try again before giving up.
+                reason = e.Message;
+                if (attempt == ReadAttempts) return ReadOutcome.Unreadable;
+                Thread.Sleep(20 * attempt);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        if (bytes.Length > _maxFileBytes)
         {
-            _values.Clear();
-            var aside = KeepAside(_path);
-            DamagedFileKeptAs = aside;
-            _log?.Warning(aside != null
-                ? $"Saved progress in {_path} could not be read ({e.Message}); kept it as {aside} and started from defaults."
-                : $"Saved progress in {_path} could not be read ({e.Message}) nor moved aside; started from defaults.");
+            reason = $"it is larger than {_maxFileBytes / 1024} KB";
+            return ReadOutcome.Damaged;
         }
+        values = Parse(bytes, out reason);
+        return values != null ? ReadOutcome.Loaded : ReadOutcome.Damaged;
+    }
+
+    /// <summary>The values of a file's contents, or null (and why) when they are not a save.</summary>
+    internal static Dictionary<string, int>? Parse(ReadOnlySpan<byte> bytes, out string? reason)
+    {
+        reason = null;
+        if (bytes.StartsWith(Utf8ByteOrderMark)) bytes = bytes[Utf8ByteOrderMark.Length..]; // an editor's mark
+        Dictionary<string, int>? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes, ReadOptions);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            reason = e.Message;
+            return null;
+        }
+        if (data == null) { reason = "the file holds null"; return null; }
+        int? check = null;
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kv in data)
+        {
+            if (kv.Key == IntegrityKey) { check = kv.Value; continue; }
+            // A damaged name of the check must not pass for a file written before there was one.
+            if (kv.Key.StartsWith('#') || kv.Key.Contains("integrity", StringComparison.OrdinalIgnoreCase))
+            {
+                reason = $"unknown key \"{kv.Key}\"";
+                return null;
+            }
+            values[kv.Key] = kv.Value;
+        }
+        if (check is int stored && stored != Checksum(values))
+        {
+            reason = "its contents do not match their integrity check";
+            return null;
+        }
+        return values;
+    }
+
+    internal static byte[] Serialize(IReadOnlyDictionary<string, int> values)
+    {
+        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kv in values) sorted[kv.Key] = kv.Value;
+        sorted[IntegrityKey] = Checksum(values);
+        return JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions);
+    }
+
+    /// <summary>A hash of the keys and values in key order: a changed digit or name shows.</summary>
+    internal static int Checksum(IReadOnlyDictionary<string, int> values)
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(IntegritySalt);
+        Span<byte> number = stackalloc byte[4];
+        foreach (var k in keys)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(k));
+            number[0] = 0;
+            hash.AppendData(number[..1]);
+            BinaryPrimitives.WriteInt32LittleEndian(number, values[k]);
+            hash.AppendData(number);
+        }
+        Span<byte> digest = stackalloc byte[32];
+        hash.GetHashAndReset(digest);
+        return BinaryPrimitives.ReadInt32LittleEndian(digest);
     }
 
     /// <summary>Moves an unreadable file to a name of its own, never over an earlier one.</summary>
-    private static string? KeepAside(string path)
+    private string? KeepAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
             var aside = n == 0 ? $"{path}.damaged-{stamp}" : $"{path}.damaged-{stamp}-{n}";
-            if (File.Exists(aside)) continue;
+            if (_fs.Exists(aside)) continue;
             try
             {
-                File.Move(path, aside, overwrite: false);
+                _fs.MoveAside(path, aside);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside)) { /* taken meanwhile: next name */ }
+            catch (IOException) when (_fs.Exists(aside)) { /* taken meanwhile: next name */ }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
         return null;
@@ -171,21 +380,21 @@ public sealed class PersistentStore
     // One temporary name per process, so two running copies never write into each other's file.
     private static string TemporaryPath(string path) => $"{path}.{Environment.ProcessId}.tmp";
 
-    /// <summary>A temporary file left by an interrupted save is never newer than the finished file: drop it.</summary>
-    private static void RemoveLeftoverTemporaryFiles(string path)
+    /// <summary>A temporary file left by an interrupted save is never the save to keep: drop it.</summary>
+    private void RemoveLeftoverTemporaryFiles(string path)
     {
         var dir = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        if (string.IsNullOrEmpty(dir)) return;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
+            foreach (var f in _fs.List(dir, Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static void TryDelete(string file)
+    private void TryDelete(string file)
     {
-        try { if (File.Exists(file)) File.Delete(file); }
+        try { if (_fs.Exists(file)) _fs.Delete(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

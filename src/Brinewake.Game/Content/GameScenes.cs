@@ -14,7 +14,7 @@ public static class GameScenes
     /// <summary>Registers "menu" and "game" and makes the runtime's store the home of the progress.</summary>
     public static void Register(Runtime runtime)
     {
-        StaticData.Bind(runtime.Store);
+        StaticData.Bind(runtime.Store, runtime.Log);
         runtime.Time.TargetFrameRate = 60;
         InputBindings.Apply(runtime.Input.Map);
         runtime.Scenes.Register(Menu, MenuScene.Build);

@@ -69,11 +69,10 @@ public sealed partial class PlayerController : Component, IUpdate
         tasks.OnMissionComplited += WINWIN;
         mission_box?.Init(tasks);
 
-        var levels = StaticData.StatLevels!;
-        SetBarMax(barHealth, healthMax + levels[StatType.health]);
-        SetBarMax(barEnergy, energyMax + levels[StatType.energy]);
-        SetBarMax(barFood, foodMax + levels[StatType.hunger]);
-        SetBarMax(barAir, airMax + levels[StatType.o2]);
+        SetBarMax(barHealth, healthMax + StatLevelForBar(StatType.health));
+        SetBarMax(barEnergy, energyMax + StatLevelForBar(StatType.energy));
+        SetBarMax(barFood, foodMax + StatLevelForBar(StatType.hunger));
+        SetBarMax(barAir, airMax + StatLevelForBar(StatType.o2));
 
         gm.LoadPlayerData();
         if (gm.playerInfo.PHEALTH <= 0)
@@ -102,6 +101,23 @@ public sealed partial class PlayerController : Component, IUpdate
 
         var start = gm.playerInfo.LevelCurrent % 2 == 1 ? L1TR : L2TR;
         player.Transform.Position = start.Position;
+    }
+
+    private static bool warnedStatLevel;
+
+    // A stored level outside what the shop sells (1..10) would overflow or empty the bar's maximum;
+    // play uses the nearest level it can sell and leaves the stored one alone.
+    private int StatLevelForBar(StatType stat)
+    {
+        int stored = StaticData.StatLevels![stat];
+        int top = StaticData.StatUpgradePrices?[stat].Length ?? 10;
+        int level = Math.Clamp(stored, 1, top);
+        if (level != stored && !warnedStatLevel)
+        {
+            warnedStatLevel = true;
+            Log.Warning($"Stored {stat} level {stored} is outside 1..{top}; its bar uses {level}.");
+        }
+        return level;
     }
 
     private static void SetBarMax(Bar bar, int max)
@@ -232,5 +248,9 @@ public sealed partial class PlayerController : Component, IUpdate
         source.Play();
     }
 
-    internal static void ResetForTests() => Instance = null!;
+    internal static void ResetForTests()
+    {
+        Instance = null!;
+        warnedStatLevel = false;
+    }
 }

@@ -55,8 +55,14 @@ public static class StaticData
     // lives in memory only.
     private static PersistentStore store = PersistentStore.InMemory();
 
-    /// <summary>Makes <paramref name="persistentStore"/> the home of the progress from now on.</summary>
-    public static void Bind(PersistentStore persistentStore) => store = persistentStore;
+    private static Log? log;
+
+    /// <summary>Makes <paramref name="persistentStore"/> the home of the progress from now on; warnings go to <paramref name="runtimeLog"/>.</summary>
+    public static void Bind(PersistentStore persistentStore, Log? runtimeLog = null)
+    {
+        store = persistentStore;
+        log = runtimeLog;
+    }
 
     /// <summary>The store progress is read from and written to.</summary>
     public static PersistentStore Store => store;
@@ -75,8 +81,13 @@ public static class StaticData
     {
         if (!store.HasKey("GoldCurrent"))
         {
-            LoadDefault();
-            return;
+            if (!HasAnyProgressKey())
+            {
+                LoadDefault();
+                return;
+            }
+            // One lost key must not cost the rest: keep what is stored, and write nothing now.
+            log?.Warning("Stored progress has no \"GoldCurrent\"; it reads as 0 and the other progress keys are kept.");
         }
         GoldCurrent = store.GetInt("GoldCurrent");
         GoldTotal = store.GetInt("GoldTotal");
@@ -89,6 +100,16 @@ public static class StaticData
         levels[StatType.energy] = store.GetInt("EnergyLevel");
         levels[StatType.hunger] = store.GetInt("HungerLevel");
         levels[StatType.o2] = store.GetInt("O2Level");
+    }
+
+    private static readonly string[] ProgressKeys =
+        { "GoldTotal", "PlayerLevel", "HigestLevel", "TutorialCompleted", "HealthLevel", "EnergyLevel", "HungerLevel", "O2Level" };
+
+    private static bool HasAnyProgressKey()
+    {
+        foreach (var key in ProgressKeys)
+            if (store.HasKey(key)) return true;
+        return false;
     }
 
     public static void LoadDefault()
@@ -118,8 +139,9 @@ public static class StaticData
 
     public static void AddGold(int value)
     {
-        GoldTotal += value;
-        GoldCurrent += value;
+        // Saturate: a stored value near the int range must not wrap round to a debt.
+        GoldTotal = SaturatingAdd(GoldTotal, value);
+        GoldCurrent = SaturatingAdd(GoldCurrent, value);
         // The curve ends at level 30: gold still counts there, the level simply stays.
         if (PlayerLevel >= 1 && PlayerLevel - 1 < GoldToLevel.Length)
         {
@@ -135,13 +157,36 @@ public static class StaticData
 
     public static void CompleteLevel()
     {
-        if (MissionLevel == HigestLevel && HigestLevel != MissionTasks.Length)
+        int highest = PlayableHigestLevel;
+        if (MissionLevel == highest && highest != MissionTasks.Length)
         {
             AddGold(GetMission(MissionLevel).Reward);
-            HigestLevel++;
+            HigestLevel = highest + 1;
         }
         Save();
     }
+
+    private static bool warnedHigestLevel;
+
+    /// <summary>
+    /// <see cref="HigestLevel"/> as play uses it: 1 to the number of missions. A stored 0 would lock
+    /// every mission, the first too; the stored value itself is left alone (one warning says so).
+    /// </summary>
+    public static int PlayableHigestLevel
+    {
+        get
+        {
+            int h = Math.Clamp(HigestLevel, 1, MissionTasks.Length);
+            if (h != HigestLevel && !warnedHigestLevel)
+            {
+                warnedHigestLevel = true;
+                log?.Warning($"Stored HigestLevel {HigestLevel} is outside 1..{MissionTasks.Length}; playing as {h}.");
+            }
+            return h;
+        }
+    }
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public static Task GetMission(int missionID) => MissionTasks[missionID];
 
@@ -192,5 +237,7 @@ public static class StaticData
         TutorialCompleted = false;
         loaded = false;
         store = PersistentStore.InMemory();
+        log = null;
+        warnedHigestLevel = false;
     }
 }

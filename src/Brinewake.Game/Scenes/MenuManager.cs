@@ -43,7 +43,7 @@ public sealed class MenuManager : Component
         StaticData.Init();
         HidePanel(LevelMenu);
         UpdateStars(lvlButton.Length);
-        if (levelNavigator != null) levelNavigator.Selected = StaticData.HigestLevel - 1;
+        if (levelNavigator != null) levelNavigator.Selected = StaticData.PlayableHigestLevel - 1;
     }
 
     public void ShowPanel(RectTransform panelRect) => panelRect.AnchoredPosition = Vector2.Zero;
@@ -71,7 +71,7 @@ public sealed class MenuManager : Component
 
     private void UpdateStars(int n)
     {
-        int h = StaticData.HigestLevel;
+        int h = StaticData.PlayableHigestLevel;
         for (int k = 0; k < n; k++)
         {
             var button = lvlButton[k];
