@@ -294,7 +294,7 @@ public static partial class GameScene
 
         gm.rateUs = RateUsPanelFor(rt, root);
 
-        AddCreatures(new GameSceneContext
+        var context = new GameSceneContext
         {
             Runtime = rt,
             SeaLevel = SeaLevel,
@@ -313,7 +313,10 @@ public static partial class GameScene
             AttackCooldown = cooldown,
             JumpButton = jumpButton,
             Sounds = sounds,
-        });
+        };
+        AddCreatures(context);
+        // Last: the radar has a dot for every creature placed above.
+        RadarBuilder.Build(context);
     }
 
     private static Bar StatBar(Runtime rt, Transform parent, string name, string label, int row, Color color)

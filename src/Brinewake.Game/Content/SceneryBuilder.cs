@@ -19,6 +19,8 @@ public sealed class Scenery
 public static class SceneryBuilder
 {
     public const string RootName = "Scenery";
+    /// <summary>Width and depth of the sea surface, centred on the origin.</summary>
+    public const float SeaSize = 2400f;
     /// <summary>Tag of the decorations that far away are switched off (never creatures).</summary>
     public const string LodTag = "lodobj";
 
@@ -44,7 +46,7 @@ public static class SceneryBuilder
         sunLight.Intensity = 1.1f;
         s.Sun = sunLight;
 
-        var mirror = AddSea(rt, root.Transform, 2400f, 24);
+        var mirror = AddSea(rt, root.Transform, SeaSize, 24);
         mirror.ReflectDistance = 120f;
         mirror.TextureScale = 0.5f;
 
