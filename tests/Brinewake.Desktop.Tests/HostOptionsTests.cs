@@ -24,6 +24,10 @@ public class HostOptionsTests
     [InlineData("--data-dir --smoke 3")]
     [InlineData("--size 10x10")]
     [InlineData("--fullscreen")]
+    [InlineData("--ads")]
+    [InlineData("--ads real")]
+    [InlineData("--ads simulated,fail-everything")]
+    [InlineData("--ads none,fail-load")]
     public void A_bad_command_line_is_refused_with_a_reason(string line)
     {
         var o = HostOptions.Parse(line.Split(' '), out var error);
@@ -39,5 +43,20 @@ public class HostOptionsTests
         Assert.Equal(0, o!.SmokeFrames);
         Assert.Null(o.Scene);
         Assert.Equal((1280, 720), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("none", null)]
+    [InlineData("simulated", Brinewake.Game.SimulatedAdFaults.None)]
+    [InlineData("simulated,fail-load,no-answer", Brinewake.Game.SimulatedAdFaults.FailLoads | Brinewake.Game.SimulatedAdFaults.NeverAnswer)]
+    [InlineData("simulated,fail-display", Brinewake.Game.SimulatedAdFaults.FailDisplay)]
+    public void The_ads_option_names_a_provider_and_its_faults(string value, Brinewake.Game.SimulatedAdFaults? faults)
+    {
+        var o = HostOptions.Parse(new[] { "--ads", value }, out var error);
+        Assert.Null(error);
+        Assert.Equal(value, o!.Ads);
+        Assert.True(AdsOption.TryParse(value, out var parsed));
+        Assert.Equal(faults, parsed);
+        Assert.Null(HostOptions.Parse(Array.Empty<string>(), out _)!.Ads);
     }
 }

@@ -255,6 +255,7 @@ public class AdsManagerTests
         Assert.Equal(QuorAdsManager.InterstitialMessage, host.Component<UIText>("FakeMessageText").Text);
         Assert.False(Held(host));
         Assert.True(host.Press("CloseButton"));
+        host.Step();
         Assert.Null(host.Runtime.Find("AdCanvas"));
 
         var ran = new List<string>();

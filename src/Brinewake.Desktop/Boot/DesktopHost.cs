@@ -96,6 +96,7 @@ public static class DesktopHost
         {
             Log = log, Store = store, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
         });
+        AdsOption.Apply(o.Ads, rt);
         Brinewake.Game.GameScenes.Register(rt);
         ExtraScenes?.Invoke(rt);
         var start = o.Scene ?? (rt.Scenes.IsRegistered(Brinewake.Game.GameScenes.Menu) ? Brinewake.Game.GameScenes.Menu : Demo.DemoScene.Name);

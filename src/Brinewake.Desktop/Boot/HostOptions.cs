@@ -12,16 +12,18 @@ public sealed class HostOptions
     public bool Uncapped { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>The advertising provider (see <see cref="AdsOption"/>); null for none.</summary>
+    public string? Ads { get; init; }
 
     public static readonly string Usage =
-        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [--headless-bench ...]";
+        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "] [--headless-bench ...]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         int smoke = 0, width = 1280, height = 720;
-        string? shot = null, scene = null, dataDir = null;
+        string? shot = null, scene = null, dataDir = null, ads = null;
         bool uncapped = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -71,6 +73,10 @@ public sealed class HostOptions
                     }
                     break;
                 }
+                case "--ads":
+                    ads = Value();
+                    if (ads == null || !AdsOption.TryParse(ads, out _)) { error = $"--ads needs {AdsOption.Syntax[6..]}"; return null; }
+                    break;
                 case "--uncapped":
                     uncapped = true;
                     break;
@@ -91,7 +97,7 @@ public sealed class HostOptions
         return new HostOptions
         {
             SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir,
-            Uncapped = uncapped, Width = width, Height = height,
+            Uncapped = uncapped, Width = width, Height = height, Ads = ads,
         };
     }
 }

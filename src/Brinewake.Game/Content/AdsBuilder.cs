@@ -5,7 +5,7 @@ using static Brinewake.Game.UiKit;
 namespace Brinewake.Game;
 
 /// <summary>The advertising manager and its placeholder panel, the same in every scene that holds them.</summary>
-public static class AdsBuilder
+public static partial class AdsBuilder
 {
     public const string InterstitialUnit = "brinewake-interstitial";
     public const string RewardedUnit = "brinewake-rewarded";
@@ -47,6 +47,59 @@ public static class AdsBuilder
 
         rt.CreateObject("AdBannerRequest").AddComponent<AdBannerRequest>().show = banner;
         return ads;
+    }
+}
+
+public static partial class AdsBuilder
+{
+    /// <summary>Over the placeholder panel and everything else.</summary>
+    public const int SimulatedSortOrder = 200;
+    public static readonly Vector2 BannerSize = new(320f, 50f);
+
+    /// <summary>The simulated provider's screen: a full-screen advertisement and a banner, both hidden, kept across scene loads.</summary>
+    internal static SimulatedAdScreen BuildSimulatedScreen(Runtime rt, SimulatedAdProvider provider)
+    {
+        rt.BeginBatch();
+        try { return SimulatedScreen(rt, provider); }
+        finally { rt.EndBatch(); }
+    }
+
+    private static SimulatedAdScreen SimulatedScreen(Runtime rt, SimulatedAdProvider provider)
+    {
+        var canvas = Canvas(rt, "SimulatedAds", SimulatedSortOrder);
+        rt.SurviveSceneLoads(canvas.GameObject);
+        var screen = canvas.GameObject.AddComponent<SimulatedAdScreen>();
+        screen.provider = provider;
+        var root = canvas.Transform;
+
+        // Under the full-screen advertisement, which covers it.
+        var banner = Image(rt, "SimulatedBanner", root, Bottom, Vector2.Zero, BannerSize, new Color(0.2f, 0.55f, 0.45f, 1f));
+        Text(rt, "BannerTag", banner.Transform, "Ad", Left, new Vector2(6f, 0f), new Vector2(40f, 24f), 16, color: new Color(1f, 0.9f, 0.5f));
+        Text(rt, "BannerText", banner.Transform, "Kelp Crunch: snack of the seas", Center, new Vector2(14f, 0f),
+            new Vector2(270f, 40f), 16, bold: true);
+        screen.banner = banner.GameObject;
+        screen.bannerRect = banner.GameObject.GetComponent<RectTransform>()!;
+        banner.GameObject.SetActive(false);
+        var panel = Stretched(rt, "SimulatedAd", root);
+        panel.GameObject.AddComponent<UIImage>().Color = new Color(0.97f, 0.93f, 0.82f, 1f);
+        var p = panel.Transform;
+        Text(rt, "AdTag", p, "Advertisement", TopLeft, new Vector2(24f, -18f), new Vector2(300f, 34f), 22, TextAnchor.MiddleLeft,
+            new Color(0.35f, 0.3f, 0.25f), outline: false);
+        screen.kindText = Text(rt, "AdKind", p, "", TopRight, new Vector2(-24f, -18f), new Vector2(300f, 34f), 22, TextAnchor.MiddleRight,
+            new Color(0.35f, 0.3f, 0.25f), outline: false);
+        Image(rt, "AdPicture", p, Center, new Vector2(0f, 70f), new Vector2(560f, 260f), new Color(0.2f, 0.55f, 0.45f), corner: 30f);
+        Text(rt, "AdHeadline", p, "Kelp Crunch", Center, new Vector2(0f, 100f), new Vector2(540f, 90f), 64, bold: true);
+        Text(rt, "AdSlogan", p, "The snack of the seven seas", Center, new Vector2(0f, 30f), new Vector2(540f, 50f), 30);
+        screen.rewardText = Text(rt, "AdReward", p, "", Center, new Vector2(0f, -110f), new Vector2(600f, 40f), 26,
+            color: new Color(0.3f, 0.25f, 0.2f), outline: false);
+        screen.closeButton = Button(rt, "SimulatedAdClose", p, "Close", TopRight, new Vector2(-24f, -64f), new Vector2(150f, 56f),
+            color: new Color(0.25f, 0.22f, 0.2f));
+        screen.closeButton.OnClick.AddListener(screen.Close);
+        Shortcut(rt, screen.closeButton, "Esc", Key.Escape, Key.None, GamepadButton.East);
+        screen.panel = panel.GameObject;
+        panel.GameObject.SetActive(false);
+
+        return screen;
     }
 }
 

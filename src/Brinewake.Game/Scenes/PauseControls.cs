@@ -10,7 +10,8 @@ public sealed class PauseControls : Component, IUpdate
     public void Update()
     {
         var input = Input;
-        bool toggle = input.GetButtonDown(InputBindings.Pause);
+        // The key that closes an advertisement is not also a pause.
+        bool toggle = input.GetButtonDown(InputBindings.Pause) && !QuorAdsManager.CoversGame;
         if (gm.gameState == GameManager.GameState.Play)
         {
             if (toggle || input.FocusLost) gm.Pause();

@@ -55,6 +55,13 @@ public sealed class QuorAdsManager : Component
     /// <summary>Whether a full-screen advertisement holds the game's sound and clock now.</summary>
     public bool IsShowingFullScreen => _showing != null;
 
+    /// <summary>
+    /// Whether an advertisement or the placeholder covers the game, up to and including the frame
+    /// in which it is closed: the game's own keys wait until it is gone.
+    /// </summary>
+    public static bool CoversGame =>
+        Instance != null && !Instance.IsDestroyed && (Instance._showing != null || (Instance.adCanvasGO?.ActiveSelf ?? false));
+
     protected override void Awake()
     {
         // A manager left behind by a world that is gone is no longer the live one.
@@ -71,7 +78,7 @@ public sealed class QuorAdsManager : Component
         }
 
         fakeAdevertButton?.OnClick.AddListener(CloseFakeAd);
-        CloseFakeAd();
+        adCanvasGO?.SetActive(false);
     }
 
     protected override void Start()
@@ -326,11 +333,26 @@ public sealed class QuorAdsManager : Component
     public void ShowFakeAd(string message)
     {
         if (adCanvasGO == null) return;
+        StopRoutine("closeFakeAd");
         adCanvasGO.SetActive(true);
         if (fakeAdevertText != null) fakeAdevertText.Text = message;
     }
 
-    public void CloseFakeAd() => adCanvasGO?.SetActive(false);
+    /// <summary>
+    /// Hides the panel at the start of the next frame: the key that closed it must not also reach
+    /// the screen under it in the same frame.
+    /// </summary>
+    public void CloseFakeAd()
+    {
+        if (adCanvasGO == null || !adCanvasGO.ActiveSelf || IsRoutineRunning("closeFakeAd")) return;
+        StartRoutine("closeFakeAd", HideNextFrame(adCanvasGO));
+    }
+
+    internal static IEnumerator HideNextFrame(GameObject panel)
+    {
+        yield return Wait.NextFrame;
+        panel.SetActive(false);
+    }
 
     // ---- banner -------------------------------------------------------------------------------
 
