@@ -100,6 +100,34 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void The_whale_swims_and_turns_the_same_in_ten_seconds_whatever_the_drawing_rate()
+    {
+        Vector3 Swim(double fps)
+        {
+            var host = Playing();
+            var stepper = new FixedStepper(host.Runtime);
+            host.Hold(Key.W);
+            host.Hold(Key.D);
+            var clock = 0.0;
+            for (int frame = 1; frame <= (int)(10 * fps); frame++)
+            {
+                double now = frame / fps; // the host's clock, faked
+                stepper.Advance(now - clock);
+                clock = now;
+                if (frame == (int)fps) host.Release(Key.D); // a one-second turn, then straight on
+            }
+            return host.WhalePosition;
+        }
+        var at60 = Swim(60);
+        Assert.True(Vector3.Distance(at60, Playing().WhalePosition) > 50f, $"the whale barely moved: {at60}");
+        foreach (var fps in new[] { 30.0, 45.0 })
+        {
+            var end = Swim(fps);
+            Assert.True(Vector3.Distance(end, at60) < 0.01f, $"at {fps} fps the whale ended at {end}, at 60 fps at {at60}");
+        }
+    }
+
+    [Fact]
     public void A_stick_pulled_back_turns_but_never_swims_backwards_and_slows_the_tail()
     {
         var host = Playing();

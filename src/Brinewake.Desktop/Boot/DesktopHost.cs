@@ -141,20 +141,28 @@ public static class DesktopHost
         double stepTotal = 0;
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
+        var stepper = new FixedStepper(rt);
+        double lastStepSeconds = 0;
         bool firstFrameLogged = false;
         long allocStart = 0;
 
+        // A terminal's Ctrl+C or a logout ends the run like closing the window: the progress is saved.
+        bool signalled = false;
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; signalled = true; });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; signalled = true; });
+
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || Volatile.Read(ref signalled)) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
-            int want = uncapped ? 0 : rt.Time.TargetFrameRate > 0 ? rt.Time.TargetFrameRate : 60;
+            int want = uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
             if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
 
             input.Read(rt.Input);
-            // Smoke runs step a fixed 1/60 s so their pictures do not depend on the machine's speed.
-            float dt = smoke ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), EngineTime.MaximumDeltaTime);
+            double nowSeconds = clock.Elapsed.TotalSeconds;
+            double elapsed = nowSeconds - lastStepSeconds;
+            lastStepSeconds = nowSeconds;
             if (frame == warmupFrames)
             {
                 RenderProfile.Reset();
@@ -162,7 +170,10 @@ public static class DesktopHost
             }
             RenderProfile.Start();
             long s0 = Stopwatch.GetTimestamp();
-            rt.Step(dt);
+            // Smoke runs take one step per picture so their pictures do not depend on the machine's speed;
+            // the first frame steps once so that nothing is drawn before the scene has started.
+            if (smoke || frame == 0) stepper.StepOnce();
+            else stepper.Advance(elapsed);
             RenderProfile.Mark(0);
             long s1 = Stopwatch.GetTimestamp();
             if (frame >= warmupFrames) stepTotal += (s1 - s0) * 1000.0 / Stopwatch.Frequency;
@@ -204,6 +215,9 @@ public static class DesktopHost
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        double ran = clock.Elapsed.TotalSeconds;
+        if (ran > 0)
+            log.Info($"Drew {frame} frames in {ran:F1} s ({frame / ran:F1} a second); the game took {rt.Time.FrameCount} steps ({rt.Time.FrameCount / ran:F1} a second).");
         store.Save();
         if (stats != null && times != null)
         {

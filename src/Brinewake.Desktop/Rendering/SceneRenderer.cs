@@ -118,9 +118,7 @@ internal sealed unsafe class SceneRenderer
 
     private void SetUpView(Runtime rt, ECamera cam, int width, int height)
     {
-        var t = cam.Transform;
-        _gameCamPos = t.Position;
-        var rot = t.Rotation;
+        cam.Transform.GetInterpolatedPose(out _gameCamPos, out var rot);
         _invCamRot = Quaternion.Conjugate(rot);
         float aspect = height > 0 ? width / (float)height : 1f;
         _near = MathF.Max(0.01f, cam.NearClip);
@@ -201,7 +199,7 @@ internal sealed unsafe class SceneRenderer
     /// <summary>The renderer's world matrix and the bounding sphere of its mesh in game space.</summary>
     private static void Bounds(MeshRenderer r, Engine.Mesh mesh, out Matrix4x4 world, out Vector3 center, out float radius)
     {
-        world = r.Transform.LocalToWorld;
+        world = r.Transform.InterpolatedLocalToWorld;
         center = Vector3.Transform(mesh.BoundsCenter, world);
         radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
     }

@@ -28,7 +28,20 @@ public sealed class EngineTime
     public double UnscaledTimeAsDouble { get; private set; }
     public float UnscaledTime => (float)UnscaledTimeAsDouble;
 
+    /// <summary>Game steps taken; every step is one frame of the game's logic.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Where the drawn picture lies between the last two steps (0: the one before, 1: the last), set by
+    /// the <see cref="FixedStepper"/>; the renderer blends each moved transform's two poses by it.
+    /// </summary>
+    public float InterpolationFactor { get; internal set; } = 1f;
+
+    /// <summary>Real seconds the last drawn frame took (clamped like a step); frame counters read it, not the step.</summary>
+    public float DrawnFrameTime { get; internal set; }
+
+    /// <summary>Frames drawn since the runtime started, which is not the number of steps.</summary>
+    public int DrawnFrameCount { get; internal set; }
 
     /// <summary>Frames per second the host aims for; 0 or less means uncapped.</summary>
     public int TargetFrameRate { get; set; } = -1;

@@ -24,9 +24,22 @@ public sealed class Transform
     private int _worldVersion;
     private int _parentWorldVersion = -1;
 
+    // The local pose at the end of the step before the one that last moved it, kept the first time
+    // it moves in a step, so the renderer can draw a blend of the last two steps. Only what moves
+    // pays for it.
+    private Vector3 _prevPosition;
+    private Quaternion _prevRotation = Quaternion.Identity;
+    private Vector3 _prevScale = Vector3.One;
+    private int _poseStep = -1;
+    private int _snapStep; // created or re-parented in this step: drawn where it is, never blended
+
     public GameObject GameObject { get; }
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _snapStep = owner.Runtime.Time.FrameCount;
+    }
 
     /// <summary>Increases whenever this transform or an ancestor changes; renderers can cache on it.</summary>
     public int Version
@@ -52,19 +65,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { KeepPrevious(); _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { KeepPrevious(); _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { KeepPrevious(); _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -179,6 +192,7 @@ public sealed class Transform
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         bool wasActive = GameObject.ActiveInHierarchy;
+        _snapStep = GameObject.Runtime.Time.FrameCount;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -250,6 +264,88 @@ public sealed class Transform
     }
 
     private void MarkDirty() => _localDirty = true;
+
+    private void KeepPrevious()
+    {
+        int step = GameObject.Runtime.Time.FrameCount;
+        if (_poseStep == step) return;
+        _poseStep = step;
+        _prevPosition = _localPosition;
+        _prevRotation = _localRotation;
+        _prevScale = _localScale;
+    }
+
+    // ---- drawing between two steps ----------------------------------------------------------
+
+    /// <summary>
+    /// The world matrix to draw with: between this step's pose and the last one, by the runtime's
+    /// <see cref="EngineTime.InterpolationFactor"/>, for a transform that it or an ancestor moved in
+    /// the last step; <see cref="LocalToWorld"/> for everything at rest.
+    /// </summary>
+    public Matrix4x4 InterpolatedLocalToWorld
+    {
+        get
+        {
+            var time = GameObject.Runtime.Time;
+            float a = time.InterpolationFactor;
+            if (a >= 1f || !MovedInChain(time.FrameCount)) return LocalToWorld;
+            Blended(time.FrameCount, a, out var world, out _);
+            return world;
+        }
+    }
+
+    /// <summary>The drawn position and rotation (a camera's viewpoint), as <see cref="InterpolatedLocalToWorld"/>.</summary>
+    public void GetInterpolatedPose(out Vector3 position, out Quaternion rotation)
+    {
+        var time = GameObject.Runtime.Time;
+        float a = time.InterpolationFactor;
+        if (a >= 1f || !MovedInChain(time.FrameCount))
+        {
+            position = Position;
+            rotation = Rotation;
+            return;
+        }
+        Blended(time.FrameCount, a, out var world, out rotation);
+        position = new Vector3(world.M41, world.M42, world.M43);
+    }
+
+    private bool MovedIn(int step) => _poseStep == step && _snapStep != step;
+
+    private bool MovedInChain(int step)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t.MovedIn(step)) return true;
+        return false;
+    }
+
+    private void Blended(int step, float a, out Matrix4x4 world, out Quaternion rotation)
+    {
+        if (!MovedInChain(step))
+        {
+            world = LocalToWorld;
+            rotation = Rotation;
+            return;
+        }
+        Vector3 pos = _localPosition, scale = _localScale;
+        Quaternion rot = _localRotation;
+        if (MovedIn(step))
+        {
+            pos = Vector3.Lerp(_prevPosition, pos, a);
+            scale = Vector3.Lerp(_prevScale, scale, a);
+            rot = Quaternion.Slerp(_prevRotation, rot, a);
+        }
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot);
+        local.M41 = pos.X; local.M42 = pos.Y; local.M43 = pos.Z;
+        if (_parent == null)
+        {
+            world = local;
+            rotation = rot;
+            return;
+        }
+        _parent.Blended(step, a, out var parentWorld, out var parentRotation);
+        world = local * parentWorld;
+        rotation = Quaternion.Normalize(parentRotation * rot);
+    }
 
     private void Refresh()
     {

@@ -32,7 +32,6 @@ public static partial class GameScene
 
     public static void Build(Runtime rt)
     {
-        rt.Time.TargetFrameRate = 60;
         AdsBuilder.Build(rt, banner: true);
 
         // ---- the object "GameManager": scene flow, the player's whale, the mission tracker ----

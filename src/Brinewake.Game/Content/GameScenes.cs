@@ -15,6 +15,7 @@ public static class GameScenes
     public static void Register(Runtime runtime)
     {
         StaticData.Bind(runtime.Store, runtime.Log);
+        // The one place the frame-rate cap is set: the game is tuned for 60 steps a second and draws no faster.
         runtime.Time.TargetFrameRate = 60;
         InputBindings.Apply(runtime.Input.Map);
         runtime.Scenes.Register(Menu, MenuScene.Build);

@@ -21,7 +21,6 @@ public static class MenuScene
 
     public static void Build(Runtime rt)
     {
-        rt.Time.TargetFrameRate = 60;
         AdsBuilder.Build(rt, banner: false);
 
         // ---- the sea behind the menu ----
