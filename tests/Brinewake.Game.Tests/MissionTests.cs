@@ -55,7 +55,7 @@ public class MissionTests
 
     [Theory]
     [InlineData(10, "Kill 5 orcas, 5 bears and 2 sharks", "Completed: 0 / 12")]
-    [InlineData(0, "Survive", "Completed: 0 / 9999")]
+    [InlineData(0, "Survive", MissionBox.SurvivalLine)]
     [InlineData(3, "Kill 2 sharks", "Completed: 0 / 2")]
     public void The_mission_panel_starts_with_the_mission_and_nothing_counted(int mission, string text, string progress)
     {

@@ -89,7 +89,7 @@ public class PanelAndWidgetTests
         host.Step();
         host.Player.healthCurrent = 0 + 33;
         Assert.True(host.Press("InfoButton"));
-        Assert.Equal("Level: 0", host.Component<UIText>("LevelLine").Text);
+        Assert.Equal("Levels moved on: 0", host.Component<UIText>("LevelLine").Text);
         Assert.Equal("Health: 33", host.Component<UIText>("HealthLine").Text);
         Assert.Equal("Energy: 80", host.Component<UIText>("EnergyLine").Text);
         Assert.Equal("Hunger: 40", host.Component<UIText>("HungerLine").Text);
@@ -218,7 +218,10 @@ public class PanelAndWidgetTests
         host.Step(30);
         BotController shark = null!;
         foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.shark) { shark = b; break; }
-        shark.Transform.Position = host.WhalePosition + new Vector3(10f * side, 0f, -16f);
+        // Creatures bite only from beside the whale, nearly always in sight of the chase camera; a
+        // narrow sight cone makes this one count as out of view.
+        host.Component<DamageDirection>("screenGame").inSightAngle = 2f;
+        shark.Transform.Position = host.WhalePosition + new Vector3(7f * side, 0f, -1f);
         shark.agressive = true;
         shark.Enabled = true;
         int health = host.Player.healthCurrent;

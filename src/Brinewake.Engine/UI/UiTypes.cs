@@ -10,6 +10,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
     public Vector2 Size => new(Width, Height);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    /// <summary>Whether the two share any area; rectangles that only touch along an edge do not.</summary>
+    public bool Overlaps(Rect o) => X < o.XMax && o.X < XMax && Y < o.YMax && o.Y < YMax;
 }
 
 /// <summary>A list of listeners that can be added and removed.</summary>

@@ -6,9 +6,14 @@ namespace Brinewake.Game;
 
 public static partial class GameScene
 {
-    /// <summary>Radius of the whale's contact volume, a capsule from its flukes to just past its head.</summary>
+    /// <summary>
+    /// The whale's contact volume: a capsule around its body, reaching about two and a half units
+    /// beyond its flanks (the body is 3.8 wide) and two beyond its snout (at z 6.3), back to the
+    /// tail stock.
+    /// </summary>
     public const float ContactRadius = 4.5f;
-    public const float ContactLength = 17f;
+    public const float ContactLength = 15f;
+    public const float ContactCentreZ = 1f;
 
     static partial void AddCreatures(GameSceneContext context)
     {
@@ -20,7 +25,7 @@ public static partial class GameScene
 
         // ---- the whale's contact volume: what touches it anywhere along its body can be bitten ----
         var sensor = rt.CreateObject("contact", context.PlayerObject.Transform);
-        sensor.Transform.LocalPosition = new Vector3(0f, 0f, 1.5f);
+        sensor.Transform.LocalPosition = new Vector3(0f, 0f, ContactCentreZ);
         var volume = sensor.AddComponent<CapsuleCollider>();
         volume.IsTrigger = true;
         volume.Radius = ContactRadius;

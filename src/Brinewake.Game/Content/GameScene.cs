@@ -205,8 +205,10 @@ public static partial class GameScene
         var info = Stretched(rt, "InfoWindow", root);
         info.GameObject.AddComponent<UIImage>().Color = new Color(0f, 0.04f, 0.08f, 0.4f);
         info.GameObject.AddComponent<InfoWindow>();
-        var iw = Panel(rt, "InfoPanel", info.Transform, Center, Vector2.Zero, new Vector2(760f, 500f)).Transform;
-        Text(rt, "Title", iw, "Your whale", Top, new Vector2(0f, -16f), new Vector2(600f, 44f), 32, bold: true);
+        // Right of the bars and the gold line, so it never hides the numbers they show.
+        var iw = Panel(rt, "InfoPanel", info.Transform, Left, new Vector2(310f, 0f), new Vector2(760f, 500f)).Transform;
+        Text(rt, "Title", iw, "Your whale", TopLeft, new Vector2(24f, -14f), new Vector2(300f, 44f), 32, TextAnchor.MiddleLeft, bold: true);
+        HudBuilder.AddProgressLine(rt, iw, TopRight, new Vector2(-24f, -24f), 300f);
 
         var missionPanel = Panel(rt, "MissionBox", iw, TopLeft, new Vector2(24f, -72f), new Vector2(712f, 110f), new Color(0.1f, 0.25f, 0.38f, 0.9f));
         var missionBox = missionPanel.GameObject.AddComponent<MissionBox>();
@@ -292,6 +294,8 @@ public static partial class GameScene
         gm.screenLose = screenLose;
 
         gm.rateUs = RateUsPanelFor(rt, root);
+        HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
+        if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
 
         var context = new GameSceneContext
         {

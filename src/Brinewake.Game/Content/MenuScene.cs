@@ -69,6 +69,7 @@ public static class MenuScene
         var main = Stretched(rt, "MainMenu", root);
         Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
         menu.MainMenu = main;
+        HudBuilder.AddToMenu(rt, main.Transform);
         var levels = Stretched(rt, "LevelMenu", root);
         menu.LevelMenu = levels;
 
@@ -82,13 +83,18 @@ public static class MenuScene
         Shortcut(rt, survival, InputBindings.Survival);
         var upgrades = Button(rt, "UpgradesButton", main.Transform, "Upgrades", Center, new Vector2(0f, -136f), new Vector2(320f, 60f));
         Shortcut(rt, upgrades, InputBindings.Upgrades);
-        var confirm = Panel(rt, "ResetConfirm", root, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 0.97f));
+        Text(rt, "SurvivalBest", survival.Transform, "Best " + SurvivalRun.BestText(rt.Store), BottomLeft, new Vector2(10f, 4f),
+            new Vector2(200f, 20f), 15, TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.75f));
+        // The question covers the whole menu: a dark backdrop that takes the clicks, and an opaque panel.
+        var confirm = Stretched(rt, "ResetConfirm", root);
+        confirm.GameObject.AddComponent<UIImage>().Color = new Color(0f, 0.03f, 0.07f, 0.78f);
+        var question = Panel(rt, "Panel", confirm.Transform, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 1f)).Transform;
         Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -204f), new Vector2(320f, 52f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -264f), new Vector2(320f, 52f), rt.Quit, fontSize: 24);
 
         // Level panel: fifteen missions in three rows, each tile with its mission written under it.
-        Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
+        var levelTitle = Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
         // The keyboard and the gamepad choose a mission with a frame behind the chosen tile.
         var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(TileSize + 16f, TileSize + 16f),
             new Color(1f, 1f, 1f, 0.9f), corner: 20f);
@@ -118,6 +124,12 @@ public static class MenuScene
         navigator.buttons = Array.ConvertAll(buttons, b => b.GetComponent<UIButton>()!);
         navigator.columns = Columns;
         navigator.highlight = highlight.GameObject.GetComponent<RectTransform>()!;
+        navigator.highlightImage = highlight;
+        // A locked tile's line takes the title's place, where the eye already is.
+        navigator.hint = Text(rt, "LevelHint", levels.Transform, "", Center, new Vector2(0f, 212f), new Vector2(1000f, 50f), 28,
+            color: new Color(0.85f, 0.93f, 1f), bold: true);
+        navigator.title = levelTitle.GameObject;
+        navigator.lockedText = k => k == 0 ? "" : $"Mission {k + 1} is locked: win mission {k} to open it.";
         menu.levelNavigator = navigator;
         var back = Button(rt, "BackButton", levels.Transform, "Back", Center, new Vector2(0f, -318f), new Vector2(220f, 52f), () =>
         {
@@ -127,13 +139,13 @@ public static class MenuScene
         Shortcut(rt, back, InputBindings.Back);
 
         // Reset asks first: it throws away every mission won and all the gold.
-        Text(rt, "Question", confirm.Transform, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
-        Button(rt, "ConfirmReset", confirm.Transform, "Reset", Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), () =>
+        Text(rt, "Question", question, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
+        Button(rt, "ConfirmReset", question, "Reset", Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), () =>
         {
             menu.Reset();
             confirm.GameObject.SetActive(false);
         }, color: new Color(0.6f, 0.22f, 0.2f));
-        var cancel = Button(rt, "CancelReset", confirm.Transform, "Cancel", Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f),
+        var cancel = Button(rt, "CancelReset", question, "Cancel", Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f),
             () => confirm.GameObject.SetActive(false));
         Shortcut(rt, cancel, InputBindings.Cancel);
         confirm.GameObject.SetActive(false);

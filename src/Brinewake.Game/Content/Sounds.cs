@@ -15,7 +15,7 @@ public static class Sounds
     private static readonly Dictionary<string, AudioClip> Made = new();
 
     /// <summary>The names of the scene's sound objects, each with its own clip.</summary>
-    public static readonly string[] SceneSounds = { "soundPunch", "soundEat", "soundWin", "soundEnemyHit", "soundBearHit", "soundBearDie" };
+    public static readonly string[] SceneSounds = { "soundPunch", "soundEat", "soundWin", "soundEnemyHit", "soundBearHit", "soundBearDie", "soundLevelUp" };
 
     public static AudioClip Get(string name)
     {
@@ -59,6 +59,13 @@ public static class Sounds
         "harpoon" => Mix(Noise(0.5f, 0.8f, Decay(0.001f, 28f), 13, 0.2f),
                          Tone(0.5f, 640f, 560f, Wave.Saw, 0.12f, Decay(0.002f, 9f)),
                          Noise(0.5f, 0.3f, Swell, 17, 0.85f)),
+        // A bright rising arpeggio over a held chord: brighter than the win fanfare, and shorter.
+        "soundLevelUp" => Mix(Sequence(
+                Tone(0.09f, 784f, 784f, Wave.Sine, 0.4f, Decay(0.003f, 6f)),
+                Tone(0.09f, 988f, 988f, Wave.Sine, 0.4f, Decay(0.003f, 6f)),
+                Tone(0.09f, 1175f, 1175f, Wave.Sine, 0.4f, Decay(0.003f, 6f)),
+                Tone(0.5f, 1568f, 1568f, Wave.Triangle, 0.45f, Decay(0.003f, 3.5f), vibratoHz: 7f, vibratoDepth: 0.008f)),
+            Tone(0.77f, 392f, 392f, Wave.Triangle, 0.25f, Swell)),
         _ => throw new ArgumentException($"No such sound: {name}", nameof(name)),
     };
 

@@ -6,7 +6,7 @@ namespace Brinewake.Game;
 /// <summary>
 /// When the whale is bitten by something out of view, a red marker lights at the edge of the
 /// screen on the side the bite came from, so the player knows which way to turn and bite back.
-/// Creatures only bite from up to about 21 units, so the nearest hostile one close by is the biter.
+/// Creatures bite only from beside the whale, so the nearest hostile one close by is the biter.
 /// </summary>
 public sealed class DamageDirection : Component, IUpdate
 {

@@ -6,7 +6,8 @@ namespace Brinewake.Game;
 /// <summary>
 /// Lets the keyboard and the gamepad pick a button of a grid (the menu's missions): the arrows,
 /// WASD, the d-pad or the left stick move a highlight, Enter, Space or the gamepad's A press the
-/// button under it. It works only while its panel is in view.
+/// button under it. It works only while its panel is in view. A locked tile can be looked at but
+/// not started: the frame turns grey and a line says what opens it.
 /// </summary>
 public sealed class GridNavigator : Component, IUpdate
 {
@@ -15,6 +16,22 @@ public sealed class GridNavigator : Component, IUpdate
     public int columns = 5;
     /// <summary>Placed over the chosen button.</summary>
     public RectTransform highlight = null!;
+    public UIImage? highlightImage;
+    public Color openColor = new(1f, 1f, 1f, 0.9f);
+    public Color lockedColor = new(0.55f, 0.58f, 0.62f, 0.9f);
+    /// <summary>Says why the chosen tile cannot be started; empty while it can.</summary>
+    public UIText? hint;
+    /// <summary>Hidden while the hint shows, which takes its place.</summary>
+    public GameObject? title;
+    /// <summary>The line for a locked tile, by index; made once per tile, when it is first chosen.</summary>
+    public Func<int, string>? lockedText;
+    public Color hintColor = new(0.85f, 0.93f, 1f);
+    public Color refusedColor = new(1f, 0.55f, 0.4f);
+
+    private string?[] _lockedLines = Array.Empty<string?>();
+    private int _hintFor = -1;
+    private bool _hintLocked;
+    private float _refused;
 
     private int _selected;
     private bool _shownBefore;
@@ -51,15 +68,40 @@ public sealed class GridNavigator : Component, IUpdate
 
         PlaceHighlight();
 
+        if (_refused > 0f)
+        {
+            _refused -= Time.UnscaledDeltaTime;
+            if (hint != null && _refused <= 0f) hint.Color = hintColor;
+        }
         if (input.GetButtonDown(InputBindings.Choose))
         {
             var b = buttons[_selected];
             if (b.IsInteractive) b.OnClick.Invoke();
+            else if (hint != null)
+            {
+                // Pressed on a locked tile: the line lights up, so the press is seen to be refused.
+                hint.Color = refusedColor;
+                _refused = 0.6f;
+            }
         }
+    }
+
+    private void ShowState()
+    {
+        bool locked = !buttons[_selected].Interactable;
+        if (_hintFor == _selected && _hintLocked == locked) return;
+        _hintFor = _selected;
+        _hintLocked = locked;
+        if (highlightImage != null) highlightImage.Color = locked ? lockedColor : openColor;
+        title?.SetActive(!locked);
+        if (hint == null) return;
+        if (_lockedLines.Length != buttons.Length) _lockedLines = new string?[buttons.Length];
+        hint.Text = locked ? _lockedLines[_selected] ??= lockedText?.Invoke(_selected) ?? "Locked" : "";
     }
 
     private void PlaceHighlight()
     {
+        ShowState();
         var target = buttons[_selected].GameObject.GetComponent<RectTransform>();
         if (target != null && highlight.AnchoredPosition != target.AnchoredPosition) highlight.AnchoredPosition = target.AnchoredPosition;
     }

@@ -32,6 +32,8 @@ public sealed class HealthIndicator : Component, IUpdate
     {
         // A recruited whale loses its creature component and with it the health to show.
         if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
+        // A dead body has no health left to show; its segments would float over it until it is taken away.
+        if (botc != null && botc.isded) { GameObject.SetActive(false); return; }
         // The segments change only with the health, which changes a few times in a creature's life.
         if (botc != null && (botc.healthCurrent != _shownHealth || botc.healthMax != _shownMax))
         {

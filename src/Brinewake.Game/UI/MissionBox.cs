@@ -24,8 +24,13 @@ public sealed class MissionBox : Component
         ShowProgress(counted);
     }
 
+    public const string SurvivalLine = "Stay alive as long as you can; the clock and your kills are on the screen.";
+
+    // Survival's request is never met, so it has no count to show; its clock stands in for it.
     private void ShowProgress(int counted) =>
-        progress.Text = string.Format("Completed: {0} / {1}", counted, actual_task.TotalRequested);
+        progress.Text = ReferenceEquals(actual_task, StaticData.MissionTasks[0])
+            ? SurvivalLine
+            : string.Format("Completed: {0} / {1}", counted, actual_task.TotalRequested);
 }
 
 /// <summary>Marks the in-game window that the whale icon opens.</summary>

@@ -14,6 +14,13 @@ public static class CreatureBodies
     public const string FoodTag = "food";
     public const string AllyTag = "ally";
 
+    /// <summary>
+    /// How far from the whale's centre a creature's head may be when it bites: no further than the
+    /// whale's contact volume reaches (its radius plus the thickness of the creature's snout), so
+    /// whatever bites the whale is a contact the whale can bite back.
+    /// </summary>
+    public const float BiteReach = 5.5f;
+
     // Wild whales are greyer than the player's blue whale, so the player can tell its own whale apart.
     private static readonly Color WildBack = new(0.38f, 0.40f, 0.42f);
     private static readonly Color WildBelly = new(0.80f, 0.80f, 0.78f);
@@ -23,7 +30,8 @@ public static class CreatureBodies
     {
         var root = Root(rt, "shark", EnemyTag, position, yaw);
         var animator = SharkModel.Build(rt, root.Transform);
-        var bot = Bot(root, NPCType.shark, 40, hostile, new Vector3(0, 0, 3.8f), solidRadius: 2.2f);
+        var bot = Bot(root, NPCType.shark, 40, hostile, new Vector3(0, 0, 3.8f));
+        Body(root, radius: 1.1f, tail: -4.6f, snout: 4.2f);
         bot.shark = true;
         bot.sharkanim = animator;
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 3.2f, 0));
@@ -34,7 +42,8 @@ public static class CreatureBodies
     {
         var root = Root(rt, "orca", EnemyTag, position, yaw);
         OrcaModel.Build(rt, root.Transform);
-        var bot = Bot(root, NPCType.orca, 60, hostile, new Vector3(0, 0, 4.2f), solidRadius: 2.8f);
+        var bot = Bot(root, NPCType.orca, 60, hostile, new Vector3(0, 0, 4.2f));
+        Body(root, radius: 1.35f, tail: -5.0f, snout: 3.8f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.4f, 0));
         return bot;
     }
@@ -48,7 +57,10 @@ public static class CreatureBodies
 
         var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
         BearModel.Build(rt, root.Transform, out var mouth);
-        var bot = Bot(root, NPCType.bear, 60, false, Vector3.Zero, solidRadius: 1.9f, colliderCenter: new Vector3(0, 1.6f, 0.3f));
+        var bot = Bot(root, NPCType.bear, 60, false, Vector3.Zero);
+        // Standing on all fours, from the rump to the snout, at the height of its back.
+        var capsule = Body(root, radius: 1.5f, tail: -1.6f, snout: 2.7f);
+        capsule.Center += new Vector3(0f, 1.5f, 0f);
         bot.head = mouth.GameObject;
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.2f, 0));
         return bot;
@@ -59,7 +71,8 @@ public static class CreatureBodies
     {
         var root = Root(rt, "wildwhale", WildWhaleTag, position, yaw);
         WhaleModel.Build(rt, root.Transform, WildBack, WildBelly);
-        var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f), solidRadius: 3.2f);
+        var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f));
+        Body(root, radius: 1.9f, tail: -6.5f, snout: 6.3f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));
         return bot;
     }
@@ -107,15 +120,25 @@ public static class CreatureBodies
         return root;
     }
 
-    private static BotController Bot(GameObject root, NPCType type, int health, bool hostile, Vector3 headOffset,
-        float solidRadius, Vector3? colliderCenter = null)
+    /// <summary>
+    /// A capsule along the length of a swimming body, from the tail stock to the snout, so the whale
+    /// touches a creature where the player sees its body, not only near its middle.
+    /// </summary>
+    private static CapsuleCollider Body(GameObject root, float radius, float tail, float snout)
+    {
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Direction = 2;
+        capsule.Radius = radius;
+        capsule.Height = snout - tail;
+        capsule.Center = new Vector3(0f, 0f, (snout + tail) * 0.5f);
+        return capsule;
+    }
+
+    private static BotController Bot(GameObject root, NPCType type, int health, bool hostile, Vector3 headOffset)
     {
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        var sphere = root.AddComponent<SphereCollider>();
-        sphere.Radius = solidRadius;
-        sphere.Center = colliderCenter ?? Vector3.Zero;
 
         var bot = root.AddComponent<BotController>();
         bot.type = type;
@@ -124,6 +147,7 @@ public static class CreatureBodies
         bot.runSpeed = 1f;
         bot.turnSpeed = 20f;
         bot.state = 1;
+        bot.attack_range = BiteReach;
         if (headOffset != Vector3.Zero)
         {
             var head = root.Runtime.CreateObject("head", root.Transform);

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The player's long-term progress at a glance: spendable gold, the player level and how far the
+/// gold gathered has come towards the next level. It rewrites its texts only when they change.
+/// </summary>
+public sealed class ProgressReadout : Component, IUpdate
+{
+    public UIText gold = null!;
+    public UIText level = null!;
+    /// <summary>Scaled across by the share of the next level's threshold gathered so far.</summary>
+    public RectTransform? toNextLevel;
+
+    private int _gold = int.MinValue, _level = int.MinValue, _total = int.MinValue, _barLevel = int.MinValue;
+
+    public void Update()
+    {
+        int g = StaticData.GoldCurrent, l = StaticData.PlayerLevel, t = StaticData.GoldTotal;
+        if (g != _gold) { _gold = g; gold.Text = g + " gold"; }
+        if (l != _level) { _level = l; level.Text = LevelText(l); }
+        if (toNextLevel == null || (t == _total && l == _barLevel)) return;
+        _total = t;
+        _barLevel = l;
+        float share = MathUtil.Clamp01(t / (float)NextThreshold(l));
+        if (toNextLevel.LocalScale.X != share) toNextLevel.LocalScale = new Vector3(share, 1f, 1f);
+    }
+
+    /// <summary>Gold to gather before the level after <paramref name="level"/>; the last threshold past the curve's end.</summary>
+    public static int NextThreshold(int level)
+    {
+        var curve = StaticData.GoldToLevel;
+        return curve[Math.Clamp(level - 1, 0, curve.Length - 1)];
+    }
+
+    private static readonly string[] LevelTexts = MakeLevelTexts(40);
+
+    public static string LevelText(int level) =>
+        level >= 0 && level < LevelTexts.Length ? LevelTexts[level] : "Level " + level;
+
+    private static string[] MakeLevelTexts(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = "Level " + i;
+        return a;
+    }
+}
+
+/// <summary>
+/// The moment gold lifts the player level: a banner with the new level and a sound. It watches
+/// the level itself, so a level gained from a kill, a plankton cloud or a mission reward all show;
+/// it keeps time unscaled, since a reward's level-up comes while the win screen holds the game still.
+/// </summary>
+public sealed class LevelUpNotice : Component, IUpdate
+{
+    public GameObject banner = null!;
+    public UIText detail = null!;
+    public AudioSource? sound;
+    public float showSeconds = 3.5f;
+    /// <summary>Under the mission texts while playing; below the end screen's panel once the level is over.</summary>
+    public RectTransform bannerRect = null!;
+    public Vector2 playPosition = new(0f, -172f);
+    public Vector2 endScreenPosition = new(0f, 40f);
+
+    private int _level = int.MinValue;
+    private float _left;
+
+    public void Update()
+    {
+        int level = StaticData.PlayerLevel;
+        if (_level != int.MinValue && level > _level) Show(level);
+        _level = level;
+        if (_left <= 0f) return;
+        Place();
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0f) banner.SetActive(false);
+    }
+
+    private void Place()
+    {
+        var gm = GameManager.Instance;
+        bool playing = gm == null || gm.gameState == GameManager.GameState.Play;
+        var anchor = playing ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
+        if (bannerRect.AnchorMin == anchor) return;
+        bannerRect.Anchor(anchor);
+        bannerRect.Pivot = anchor;
+        bannerRect.AnchoredPosition = playing ? playPosition : endScreenPosition;
+    }
+
+    private void Show(int level)
+    {
+        detail.Text = "You are now level " + level + UnlockText(level);
+        banner.SetActive(true);
+        _left = showSeconds;
+        sound?.Play();
+    }
+
+    /// <summary>What the new level opens up, where it opens something.</summary>
+    public static string UnlockText(int level) => level switch
+    {
+        5 => " - male whales can now join your herd",
+        10 => " - you can now raise a baby with a female whale",
+        15 => " - room for another baby and a third companion",
+        20 => " - room for a third baby",
+        _ => "",
+    };
+}
