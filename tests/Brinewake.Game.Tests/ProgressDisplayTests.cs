@@ -20,7 +20,7 @@ public sealed class ProgressDisplayTests
         store.SetInt("PlayerLevel", 4);
         var host = GameHost.StartGame(1, store).CalmSea();
         host.Step();
-        Assert.Equal("250 gold", TextOf(host, "ProgressLine", "Gold"));
+        Assert.Equal("250 gold", TextOf(host, "ProgressLine", "GoldAmount"));
         Assert.Equal("Level 4", TextOf(host, "ProgressLine", "PlayerLevel"));
         var bar = host.Object("ProgressLine").Transform.Find("LevelBarBack")!.Find("LevelBar")!;
         Assert.Equal(90f / 187f, bar.LocalScale.X, 3);
@@ -28,7 +28,7 @@ public sealed class ProgressDisplayTests
 
         StaticData.AddGold(120); // 210 passes level 4's threshold of 187
         host.Step();
-        Assert.Equal("370 gold", TextOf(host, "ProgressLine", "Gold"));
+        Assert.Equal("370 gold", TextOf(host, "ProgressLine", "GoldAmount"));
         Assert.Equal("Level 5", TextOf(host, "ProgressLine", "PlayerLevel"));
         var banner = host.Object("LevelUp");
         Assert.Contains("You are now level 5", banner.Transform.Find("Detail")!.GameObject.GetComponent<UIText>()!.Text);
@@ -128,7 +128,7 @@ public sealed class ProgressDisplayTests
         store.SetInt(SurvivalRun.BestKillsKey, 6);
         var host = new GameHost(store: store).Load(GameScenes.Menu);
         host.Step();
-        Assert.Equal("1234 gold", TextOf(host, "ProgressLine", "Gold"));
+        Assert.Equal("1234 gold", TextOf(host, "ProgressLine", "GoldAmount"));
         Assert.Equal("Level 7", TextOf(host, "ProgressLine", "PlayerLevel"));
         Assert.Equal("Best 4:10 (6 kills)", host.Component<UIText>("SurvivalBest").Text);
     }

@@ -64,8 +64,8 @@ public static class HudBuilder
     private static ProgressReadout ProgressLine(Runtime rt, Transform line, float width)
     {
         var readout = line.GameObject.AddComponent<ProgressReadout>();
-        Image(rt, "Coin", line, Left, new Vector2(2f, 0f), new Vector2(20f, 20f), GoldColor, Sprites.Circle).RaycastTarget = false;
-        readout.gold = Text(rt, "Gold", line, "", Left, new Vector2(28f, 0f), new Vector2(width * 0.45f, 28f), 20,
+        Image(rt, "Coin", line, Left, new Vector2(2f, 0f), new Vector2(22f, 22f), Color.White, Sprites.Coin).RaycastTarget = false;
+        readout.gold = Text(rt, "GoldAmount", line, "", Left, new Vector2(28f, 0f), new Vector2(width * 0.45f, 28f), 20,
             TextAnchor.MiddleLeft, GoldColor, bold: true);
         float barWidth = width * 0.5f;
         readout.level = Text(rt, "PlayerLevel", line, "", TopRight, new Vector2(0f, 2f), new Vector2(barWidth, 24f), 20,

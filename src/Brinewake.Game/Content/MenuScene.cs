@@ -83,7 +83,7 @@ public static class MenuScene
         Shortcut(rt, survival, InputBindings.Survival);
         var upgrades = Button(rt, "UpgradesButton", main.Transform, "Upgrades", Center, new Vector2(0f, -136f), new Vector2(320f, 60f));
         Shortcut(rt, upgrades, InputBindings.Upgrades);
-        Text(rt, "SurvivalBest", survival.Transform, "Best " + SurvivalRun.BestText(rt.Store), BottomLeft, new Vector2(10f, 4f),
+        Text(rt, "SurvivalBest", survival.Transform, rt.Store.HasKey(SurvivalRun.BestTimeKey) ? "Best " + SurvivalRun.BestText(rt.Store) : "", BottomLeft, new Vector2(10f, 4f),
             new Vector2(200f, 20f), 15, TextAnchor.MiddleLeft, new Color(1f, 1f, 1f, 0.75f));
         // The question covers the whole menu: a dark backdrop that takes the clicks, and an opaque panel.
         var confirm = Stretched(rt, "ResetConfirm", root);
