@@ -19,8 +19,8 @@ public class StoreSafetyTests : IDisposable
 
     private string StorePath => _dir.File(DataPaths.StoreFileName);
     private string BackupPath => StorePath + PersistentStore.BackupSuffix;
-    private PersistentStore Open(IStoreFileSystem? fs = null, bool readOnly = false) =>
-        PersistentStore.OpenFile(StorePath, _log, fs ?? DiskStoreFileSystem.Instance, readOnly);
+    private PersistentStore Open(IStoreFileSystem? fs = null, string? readOnlyBecause = null) =>
+        PersistentStore.OpenFile(StorePath, _log, fs ?? DiskStoreFileSystem.Instance, readOnlyBecause);
 
     private static readonly Dictionary<string, int> Progress = new()
     {
@@ -361,13 +361,13 @@ public class StoreSafetyTests : IDisposable
         File.WriteAllText(othersTemporary, "in flight");
         var files = _dir.Files();
 
-        var store = Open(readOnly: true);
+        var store = Open(readOnlyBecause: "another copy of the game is using this save folder");
         Assert.Equal(200, store.GetInt("GoldCurrent"));
         Assert.False(store.CanSave);
-        Assert.Null(store.SaveProblem); // nothing to tell until there is something to save
+        Assert.Contains("another copy", store.SaveProblem);
         store.SetInt("GoldCurrent", 5);
         store.Save();
-        Assert.Contains("another copy", store.SaveProblem);
+        Assert.True(store.IsDirty);
         Assert.Equal(files, _dir.Files());
         Assert.Equal(200, Open().GetInt("GoldCurrent"));
     }

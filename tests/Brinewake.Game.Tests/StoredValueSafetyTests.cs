@@ -119,4 +119,30 @@ public class StoredValueSafetyTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    private static GameObject Notice(GameHost host) => host.Runtime.Objects.Single(o => o.Name == "SaveNotice" && !o.IsDestroyed);
+
+    [Fact]
+    public void The_play_screen_and_the_menu_say_so_while_progress_is_not_being_saved()
+    {
+        var dir = Directory.CreateTempSubdirectory("brinewake-game-test-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, DataPaths.StoreFileName);
+            var normal = GameHost.StartGame(store: PersistentStore.OpenFile(path, new Log()));
+            normal.Step(3);
+            Assert.False(Notice(normal).ActiveSelf);
+
+            var second = PersistentStore.OpenFile(path, new Log(), "another copy of the game is using this save folder");
+            var host = GameHost.StartGame(store: second);
+            host.Step(3);
+            var notice = Notice(host);
+            Assert.True(notice.ActiveSelf);
+            Assert.Equal("Progress is not being saved: another copy of the game is using this save folder.", notice.GetComponent<UIText>()!.Text);
+            host.Load(GameScenes.Menu);
+            host.Step(2);
+            Assert.True(Notice(host).ActiveSelf);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -56,20 +56,23 @@ public static class DesktopHost
         }
 
         var log = new Log(new ConsoleLogSink());
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out var otherCopy);
         FileLogSink? fileLog = null;
         try
         {
-            fileLog = new FileLogSink(DataPaths.LogPath(dataDir));
-            log.AddSink(fileLog);
+            // The log file belongs to the copy that owns the folder.
+            if (!otherCopy) fileLog = new FileLogSink(DataPaths.LogPath(dataDir));
+            if (fileLog != null) log.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
         }
+        if (lockProblem != null) log.Warning(otherCopy ? $"{lockProblem}: this copy plays without saving." : $"{lockProblem}.");
 
         try
         {
-            return RunLogged(o, log, dataDir, stats, warmupFrames);
+            return RunLogged(o, log, dataDir, stats, warmupFrames, otherCopy ? OtherCopyProblem : null);
         }
         catch (Exception e)
         {
@@ -84,10 +87,12 @@ public static class DesktopHost
         }
     }
 
-    private static int RunLogged(HostOptions o, Log log, string dataDir, RunStats? stats, int warmupFrames)
+    private const string OtherCopyProblem = "another copy of the game is using this save folder";
+
+    private static int RunLogged(HostOptions o, Log log, string dataDir, RunStats? stats, int warmupFrames, string? readOnlyBecause)
     {
         var app = AppInfo.Load(Path.Combine(AppContext.BaseDirectory, "brinewake.settings.json"), log);
-        var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log);
+        var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
         Native.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -218,7 +223,7 @@ public static class DesktopHost
         double ran = clock.Elapsed.TotalSeconds;
         if (ran > 0)
             log.Info($"Drew {frame} frames in {ran:F1} s ({frame / ran:F1} a second); the game took {rt.Time.FrameCount} steps ({rt.Time.FrameCount / ran:F1} a second).");
-        store.Save();
+        rt.Shutdown(); // writes only what changed since the last frame
         if (stats != null && times != null)
         {
             stats.BytesPerFrame = times.Count > 0 ? allocated / (double)times.Count : 0;

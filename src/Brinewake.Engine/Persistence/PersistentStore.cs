@@ -55,17 +55,20 @@ public sealed class PersistentStore
     public static PersistentStore InMemory() => new(null, null, DiskStoreFileSystem.Instance, DefaultMaxFileBytes);
 
     /// <summary>
-    /// Opens (or starts) the store file at <paramref name="path"/>. With <paramref name="readOnly"/>
-    /// (another running copy owns the folder) the file is read but never written, moved or cleaned up.
+    /// Opens (or starts) the store file at <paramref name="path"/>. Given <paramref name="readOnlyBecause"/>
+    /// (another running copy owns the folder) the file is read but never written, moved or cleaned
+    /// up, and that reason is the <see cref="SaveProblem"/> from the start.
     /// </summary>
-    public static PersistentStore OpenFile(string path, Log log, bool readOnly = false) =>
-        OpenFile(path, log, DiskStoreFileSystem.Instance, readOnly);
+    public static PersistentStore OpenFile(string path, Log log, string? readOnlyBecause = null) =>
+        OpenFile(path, log, DiskStoreFileSystem.Instance, readOnlyBecause);
 
-    internal static PersistentStore OpenFile(string path, Log log, IStoreFileSystem fs, bool readOnly = false, int maxFileBytes = DefaultMaxFileBytes)
+    internal static PersistentStore OpenFile(string path, Log log, IStoreFileSystem fs, string? readOnlyBecause = null, int maxFileBytes = DefaultMaxFileBytes)
     {
         var store = new PersistentStore(Path.GetFullPath(path), log, fs, maxFileBytes);
-        if (readOnly) store._refusal = "another copy of the game is using this save folder";
-        store.LoadFromDisk(readOnly);
+        store._refusal = readOnlyBecause;
+        store.LoadFromDisk(readOnlyBecause != null);
+        // Saving is off for the whole run: the player hears of it now, not at the first save.
+        if (store._refusal != null) store.SaveProblem = store._refusal;
         return store;
     }
 

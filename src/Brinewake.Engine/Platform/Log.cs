@@ -72,7 +72,7 @@ public sealed class Log
             foreach (var s in _sinks)
             {
                 try { s.Write(level, message); }
-                catch (IOException) { /* a full disk must not take the game down */ }
+                catch (Exception) { /* a full disk or a closed console must not take the game down */ }
             }
     }
 }
@@ -114,10 +114,21 @@ public sealed class MemoryLogSink : ILogSink
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    private bool _outGone, _errorGone;
+
     public void Write(LogLevel level, string message)
     {
-        var w = level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
+        bool info = level == LogLevel.Info;
+        if (info ? _outGone : _errorGone) return;
+        try
+        {
+            (info ? Console.Out : Console.Error).WriteLine(info ? message : $"{level}: {message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Started with the stream closed or its reader gone: the log file still gets the line.
+            if (info) _outGone = true; else _errorGone = true;
+        }
     }
 }
 
@@ -162,7 +173,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_closed) return;
             _closed = true;
-            _writer.Dispose();
+            // The closing flush fails on a full disk; what it held is lost either way, the exit is not.
+            try { _writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

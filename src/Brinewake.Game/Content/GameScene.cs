@@ -221,6 +221,8 @@ public static partial class GameScene
         hudProgress.text = Text(rt, "HudProgress", g, "", Top, new Vector2(0f, -58f), new Vector2(640f, 24f), 18, color: new Color(0.85f, 0.93f, 1f));
         if (StaticData.MissionLevel == 0) hudProgress.text.GameObject.SetActive(false);
         pc.mission_box = missionBox;
+        // Under the mission lines, on the canvas itself so it stays on the end screens too.
+        SaveNoticeLine(rt, root, new Vector2(0f, -90f));
 
         var statistic = BuildStatistics(rt, iw);
         var upgrades = ShopBuilder.Build(rt, iw, new Vector2(24f, -72f));

@@ -65,6 +65,7 @@ public static class MenuScene
         menu.star = new[] { Sprites.StarOff, Sprites.StarOn };
 
         Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
+        SaveNoticeLine(rt, root, new Vector2(0f, -8f));
         // Main panel.
         var main = Stretched(rt, "MainMenu", root);
         Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);

@@ -77,6 +77,15 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>The line that tells the player their progress is not being saved; hidden while saves work.</summary>
+    public static SaveNotice SaveNoticeLine(Runtime rt, Transform parent, Vector2 position)
+    {
+        var text = Text(rt, "SaveNotice", parent, "", Top, position, new Vector2(900f, 25f), 18, color: new Color(1f, 0.72f, 0.3f), bold: true);
+        var notice = text.GameObject.AddComponent<SaveNotice>();
+        notice.text = text;
+        return notice;
+    }
+
     /// <summary>A button with a picture and a child "Text" label; <paramref name="onClick"/> is its first listener.</summary>
     public static UIButton Button(Runtime rt, string name, Transform parent, string label, Vector2 anchor, Vector2 position, Vector2 size,
         Action? onClick = null, Color? color = null, Sprite? sprite = null, int fontSize = 26)
