@@ -27,10 +27,15 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
     public Vector3 rndShift;
 
     private double _lastCollisionLog = double.NegativeInfinity;
+    // Scenery draws from a sequence of its own, seeded by where the fish lives, so adding or moving
+    // fish leaves the creatures' draws, and so a seeded game, as they were.
+    private GameRandom? _random;
 
     protected override void Start()
     {
         startingPoint = Transform.Position;
+        _random = new GameRandom(BitConverter.SingleToInt32Bits(startingPoint.X) * 73856093
+            ^ BitConverter.SingleToInt32Bits(startingPoint.Y) * 19349663 ^ BitConverter.SingleToInt32Bits(startingPoint.Z) * 83492791);
         if (!(maxDist >= 0f) || float.IsPositiveInfinity(maxDist))
         {
             Log.Warning($"Fish {Name}: roaming radius {maxDist} makes no sense; it stays at its starting point.");
@@ -97,7 +102,7 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
 
     private void PickTarget()
     {
-        var p = startingPoint + Random.InsideUnitSphere * maxDist;
+        var p = startingPoint + (_random ?? Random).InsideUnitSphere * maxDist;
         rndShift = new Vector3(p.X, startingPoint.Y, p.Z);
     }
 }
