@@ -36,7 +36,7 @@ public static class DesktopHost
 
     public static int Run(HostOptions o, RunStats? stats = null, int warmupFrames = 0)
     {
-        var problem = Native.CheckDisplay();
+        var problem = Native.CheckDisplay() ?? GlCheck.Check();
         if (problem != null)
         {
             Console.Error.WriteLine($"Brinewake cannot start: {problem}.");
