@@ -203,4 +203,45 @@ public class AudioTests
         rt.Steps(20);
         Assert.False(source.IsPlaying); // time scale 0 does not hold the sound device's clock
     }
+
+    [Fact]
+    public void The_players_volumes_scale_each_channel_and_reach_what_is_already_playing_while_mute_and_an_advert_silence_all()
+    {
+        var backend = new SilentAudioBackend();
+        var rt = new Runtime(new RuntimeOptions { RethrowCallbackExceptions = true, Seed = 1, Audio = backend });
+        var music = rt.CreateObject("music").AddComponent<AudioSource>();
+        music.Channel = AudioChannel.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Clip = Beep(1f);
+        var effect = rt.CreateObject("soundPunch").AddComponent<AudioSource>();
+        effect.Clip = Beep(1f);
+
+        rt.Audio.EffectsVolume = 0.25f;
+        music.Play();
+        effect.Play();
+        Assert.Equal(0.5f, backend.VolumeOf(music));
+        Assert.Equal(0.25f, backend.VolumeOf(effect));
+
+        rt.Audio.MusicVolume = 0.4f; // the loop already sounding follows at once
+        Assert.Equal(0.2f, backend.VolumeOf(music), 5);
+        Assert.Equal(0.25f, backend.VolumeOf(effect));
+
+        rt.Audio.MasterVolume = 0.5f;
+        Assert.Equal(0.5f, backend.MasterVolume);
+        rt.Audio.Volume = 0.5f;
+        Assert.Equal(0.25f, backend.MasterVolume);
+        rt.Audio.Muted = true;
+        Assert.Equal(0f, backend.MasterVolume);
+        rt.Audio.Muted = false;
+        rt.Audio.Suspended = true;
+        Assert.Equal(0f, backend.MasterVolume);
+        rt.Audio.Suspended = false;
+        Assert.Equal(0.25f, backend.MasterVolume);
+
+        rt.Audio.MusicVolume = float.NaN;
+        Assert.Equal(0f, rt.Audio.MusicVolume);
+        rt.Audio.EffectsVolume = 3f;
+        Assert.Equal(1f, rt.Audio.EffectsVolume);
+    }
 }

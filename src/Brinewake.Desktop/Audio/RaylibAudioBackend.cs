@@ -82,6 +82,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (_voices.TryGetValue(source, out var v) && v.Clip != null) Raylib.SetSoundVolume(v.Alias, Math.Clamp(volume, 0f, 1f));
+    }
+
     public void Tick(float unscaledDelta)
     {
         foreach (var kv in _voices)

@@ -28,6 +28,8 @@ public interface IAudioBackend
     bool IsPlaying(AudioSource source);
     /// <summary>The global volume, 0..1.</summary>
     void SetMasterVolume(float volume);
+    /// <summary>Changes the volume of what <paramref name="source"/> is playing now.</summary>
+    void SetVolume(AudioSource source, float volume) { }
     /// <summary>Called once per frame with the unscaled frame time, so the backend can restart loops, update volumes and keep its clock.</summary>
     void Tick(float unscaledDelta);
 }
@@ -42,6 +44,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public const int PlayedLimit = 1024;
 
     private readonly Dictionary<AudioSource, double> _playingUntil = new();
+    private readonly Dictionary<AudioSource, float> _volumes = new();
     private double _clock;
 
     /// <summary>The clip names played, oldest first; at most <see cref="PlayedLimit"/> of the latest.</summary>
@@ -54,9 +57,19 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (Played.Count == PlayedLimit) Played.RemoveRange(0, PlayedLimit / 2);
         Played.Add(clip.Name);
         _playingUntil[source] = loop ? double.MaxValue : _clock + clip.Length;
+        _volumes[source] = volume;
     }
 
-    public void Stop(AudioSource source) => _playingUntil.Remove(source);
+    public void SetVolume(AudioSource source, float volume) => _volumes[source] = volume;
+
+    /// <summary>The volume <paramref name="source"/> was last played or set at; NaN if it never played.</summary>
+    public float VolumeOf(AudioSource source) => _volumes.TryGetValue(source, out var v) ? v : float.NaN;
+
+    public void Stop(AudioSource source)
+    {
+        _playingUntil.Remove(source);
+        _volumes.Remove(source);
+    }
     public bool IsPlaying(AudioSource source) => _playingUntil.TryGetValue(source, out var until) && until > _clock;
     public void SetMasterVolume(float volume) => MasterVolume = volume;
 
@@ -64,11 +77,18 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Tick(float unscaledDelta) => _clock += unscaledDelta;
 }
 
-/// <summary>The runtime's audio: the global volume and the backend.</summary>
+/// <summary>What a sound is, for the player's volume settings.</summary>
+public enum AudioChannel { Effects, Music }
+
+/// <summary>
+/// The runtime's audio: the backend, the game's own volume (<see cref="Volume"/>), and the
+/// player's settings on top of it: a master volume, one volume per channel and a mute.
+/// </summary>
 public sealed class AudioSystem
 {
-    private float _volume = 1f;
-    private bool _suspended;
+    private float _volume = 1f, _master = 1f, _music = 1f, _effects = 1f;
+    private bool _suspended, _muted;
+    private readonly List<AudioSource> _enabled = new();
 
     internal AudioSystem(IAudioBackend backend) => Backend = backend;
 
@@ -78,11 +98,7 @@ public sealed class AudioSystem
     public float Volume
     {
         get => _volume;
-        set
-        {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            Backend.SetMasterVolume(_suspended ? 0f : _volume);
-        }
+        set { _volume = Unit(value); ApplyMaster(); }
     }
 
     /// <summary>
@@ -92,12 +108,51 @@ public sealed class AudioSystem
     public bool Suspended
     {
         get => _suspended;
-        set
-        {
-            _suspended = value;
-            Backend.SetMasterVolume(_suspended ? 0f : _volume);
-        }
+        set { _suspended = value; ApplyMaster(); }
     }
+
+    /// <summary>The player's master volume, 0..1, under the game's own <see cref="Volume"/>.</summary>
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = Unit(value); ApplyMaster(); }
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set { _muted = value; ApplyMaster(); }
+    }
+
+    public float MusicVolume
+    {
+        get => _music;
+        set { _music = Unit(value); ApplyChannels(); }
+    }
+
+    public float EffectsVolume
+    {
+        get => _effects;
+        set { _effects = Unit(value); ApplyChannels(); }
+    }
+
+    /// <summary>What the backend plays a source at: its own volume under its channel's.</summary>
+    public float VolumeOf(AudioSource source) =>
+        source.Volume * (source.Channel == AudioChannel.Music ? _music : _effects);
+
+    private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    private void ApplyMaster() => Backend.SetMasterVolume(_suspended || _muted ? 0f : _volume * _master);
+
+    // A channel's new volume reaches what is already sounding, the music's loop above all.
+    private void ApplyChannels()
+    {
+        for (int i = 0; i < _enabled.Count; i++)
+            if (_enabled[i].IsPlaying) Backend.SetVolume(_enabled[i], VolumeOf(_enabled[i]));
+    }
+
+    internal void SourceEnabled(AudioSource s) => _enabled.Add(s);
+    internal void SourceDisabled(AudioSource s) => _enabled.Remove(s);
 
     internal void Tick(float unscaledDelta) => Backend.Tick(unscaledDelta);
 
@@ -114,24 +169,30 @@ public sealed class AudioSource : Component
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
+    public AudioChannel Channel { get; set; } = AudioChannel.Effects;
 
     public bool IsPlaying => Runtime.Audio.Backend.IsPlaying(this);
 
     protected internal override void OnEnable()
     {
+        Runtime.Audio.SourceEnabled(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Runtime.Audio.Backend.Stop(this);
+    protected internal override void OnDisable()
+    {
+        Runtime.Audio.SourceDisabled(this);
+        Runtime.Audio.Backend.Stop(this);
+    }
 
     /// <summary>Plays the clip from its beginning; nothing when there is no clip.</summary>
     public void Play()
     {
         if (Clip == null) return;
-        Runtime.Audio.Backend.Play(this, Clip, Volume, Loop);
+        Runtime.Audio.Backend.Play(this, Clip, Runtime.Audio.VolumeOf(this), Loop);
     }
 
-    public void PlayOneShot(AudioClip clip) => Runtime.Audio.Backend.Play(this, clip, Volume, false);
+    public void PlayOneShot(AudioClip clip) => Runtime.Audio.Backend.Play(this, clip, Runtime.Audio.VolumeOf(this), false);
 
     public void Stop() => Runtime.Audio.Backend.Stop(this);
 }

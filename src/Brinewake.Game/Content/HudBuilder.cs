@@ -80,7 +80,7 @@ public static class HudBuilder
 
     private static void LevelUpBanner(Runtime rt, Transform root, AudioSource sound)
     {
-        var banner = Panel(rt, "LevelUp", root, Top, new Vector2(0f, -172f), new Vector2(620f, 68f), new Color(0.05f, 0.12f, 0.2f, 0.88f));
+        var banner = Panel(rt, "LevelUp", root, Top, new Vector2(0f, -214f), new Vector2(620f, 68f), new Color(0.05f, 0.12f, 0.2f, 0.88f));
         banner.RaycastTarget = false;
         Text(rt, "Title", banner.Transform, "Level up!", Top, new Vector2(0f, -2f), new Vector2(600f, 38f), 30, color: GoldColor, bold: true);
         var detail = Text(rt, "Detail", banner.Transform, "", Bottom, new Vector2(0f, 4f), new Vector2(600f, 26f), 18);

@@ -61,7 +61,7 @@ public sealed class LevelUpNotice : Component, IUpdate
     public float showSeconds = 3.5f;
     /// <summary>Under the mission texts while playing; below the end screen's panel once the level is over.</summary>
     public RectTransform bannerRect = null!;
-    public Vector2 playPosition = new(0f, -172f);
+    public Vector2 playPosition = new(0f, -214f);
     public Vector2 endScreenPosition = new(0f, 40f);
 
     private int _level = int.MinValue;
