@@ -14,9 +14,10 @@ namespace Brinewake.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
-    private struct Item
+    internal struct Item
     {
         public MeshRenderer Renderer;
+        public Engine.Material Material;
         public Matrix4x4 World;
         public float Distance;
     }
@@ -27,6 +28,9 @@ internal sealed unsafe class SceneRenderer
     private readonly Log _log;
     private readonly List<IImageFilter> _filters = new();
     private readonly HashSet<Type> _failedFilters = new();
+    private readonly ProjectorRenderer _projectors;
+    private readonly ParticleRenderer _particles;
+    private Runtime? _rt;
 
     private Item[] _items = new Item[256];
     private long[] _keys = new long[256];
@@ -57,6 +61,8 @@ internal sealed unsafe class SceneRenderer
         _gpu = gpu;
         _graphics = graphics;
         _log = log;
+        _projectors = new ProjectorRenderer(shaders, gpu);
+        _particles = new ParticleRenderer(gpu);
     }
 
     /// <summary>Triangles submitted last frame (main and reflection passes), for the benchmark.</summary>
@@ -77,6 +83,7 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
+        _rt = rt;
         SetUpView(rt, cam, width, height);
         Gather(rt, height);
 
@@ -192,8 +199,18 @@ internal sealed unsafe class SceneRenderer
             long order = -1;
             if (ReferenceEquals(mat.Shader, EShader.Water) && !mat.IsTransparent)
                 order = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f ? 0 : uint.MaxValue - 1;
-            Add(ref _items, ref _keys, ref _order, ref _count, r, world, dist, order);
+            Add(ref _items, ref _keys, ref _order, ref _count, r, mat, world, dist, order);
+            AddExtraMaterials(ref _items, ref _keys, ref _order, ref _count, r, world, dist);
         }
+    }
+
+    /// <summary>Each further material of a renderer draws its mesh once more, in that material's own queue.</summary>
+    private static void AddExtraMaterials(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist)
+    {
+        var all = r.SharedMaterials;
+        if (all == null) return;
+        for (int m = 1; m < all.Length; m++)
+            if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist);
     }
 
     /// <summary>The renderer's world matrix and the bounding sphere of its mesh in game space.</summary>
@@ -204,7 +221,7 @@ internal sealed unsafe class SceneRenderer
         radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
     }
 
-    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist, long fixedOrder = -1)
+    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, Engine.Material mat, in Matrix4x4 world, float dist, long fixedOrder = -1)
     {
         if (count == items.Length)
         {
@@ -212,8 +229,7 @@ internal sealed unsafe class SceneRenderer
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref order, count * 2);
         }
-        items[count] = new Item { Renderer = r, World = world, Distance = dist };
-        var mat = r.Material!;
+        items[count] = new Item { Renderer = r, Material = mat, World = world, Distance = dist };
         // Queue first; opaque front to back (cheaper fill), transparent back to front (correct blending).
         uint d = (uint)Math.Clamp(dist * 64f, 1f, uint.MaxValue - 2f);
         if (mat.IsTransparent) d = uint.MaxValue - d;
@@ -279,7 +295,8 @@ internal sealed unsafe class SceneRenderer
             var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
             if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) continue;
-            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist);
+            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist);
+            AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist);
         }
         ReflectedDraws = _reflCount;
 
@@ -376,7 +393,12 @@ internal sealed unsafe class SceneRenderer
 
     private void SetWaterUniforms(bool reflected, int width, int height)
     {
-        var w = _shaders.Water;
+        SetWaterUniforms(_shaders.Water, reflected, width, height);
+        if (!ReferenceEquals(_shaders.WaterPlain, _shaders.Water)) SetWaterUniforms(_shaders.WaterPlain, reflected, width, height);
+    }
+
+    private void SetWaterUniforms(ShaderProgram w, bool reflected, int width, int height)
+    {
         if (ReferenceEquals(w, _shaders.Lit)) return;
         w.Set(w.Loc("screenSize"), new Vector2(width, height));
         w.Set(w.Loc("time"), _time);
@@ -393,9 +415,10 @@ internal sealed unsafe class SceneRenderer
         for (int k = 0; k < count; k++)
         {
             ref var it = ref items[order[k]];
-            var mat = it.Renderer.Material!;
+            var mat = it.Material;
             if (mat.IsTransparent && !skyDrawn)
             {
+                if (!mirrored) DrawProjectors(items, count);
                 DrawSky(cam, view, mirrored, mirrorRl);
                 skyDrawn = true;
                 Rlgl.EnableColorBlend();
@@ -403,7 +426,23 @@ internal sealed unsafe class SceneRenderer
             }
             DrawItem(ref it, mat, mirrored, clip);
         }
-        if (!skyDrawn) DrawSky(cam, view, mirrored, mirrorRl);
+        if (!skyDrawn)
+        {
+            if (!mirrored) DrawProjectors(items, count);
+            DrawSky(cam, view, mirrored, mirrorRl);
+        }
+        if (!mirrored && _rt != null)
+        {
+            var t = cam.Transform;
+            _particles.Draw(_rt, _gameCamPos, RaylibSpace.Point(t.Right), RaylibSpace.Point(t.Up), _fogColor, _fogParams, _far);
+        }
+    }
+
+    private void DrawProjectors(Item[] items, int count)
+    {
+        if (_rt == null) return;
+        _projectors.Draw(_rt, new ReadOnlySpan<Item>(items, 0, count), _sunColor);
+        Rlgl.DisableColorBlend();
     }
 
     private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip)
@@ -412,6 +451,7 @@ internal sealed unsafe class SceneRenderer
         if (!_gpu.TryGet(mesh, out var gpu)) return;
         var prog = _shaders.ForMesh(mat.Shader, clip, mat.MainTexture != null);
         bool water = ReferenceEquals(prog, _shaders.Water);
+        if (water && mat.MaximumLod < ShaderCache.WaterDetailLod) prog = _shaders.WaterPlain;
         if (mat.Shader.PassCount > 0 || water) prog.SetProperties(mat);
         if (water)
         {
@@ -469,6 +509,7 @@ internal sealed unsafe class SceneRenderer
 
     public void Unload()
     {
+        _particles.Unload();
         if (_hasSkyGrid) Raylib.UnloadMesh(_skyGrid);
         _hasSkyGrid = false;
         if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);

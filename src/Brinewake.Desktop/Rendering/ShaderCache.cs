@@ -21,6 +21,7 @@ internal sealed class ShaderCache
         UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false, false)) ?? Unlit;
         UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true, false)) ?? UnlitClip;
         Water = Compile("Water", ShaderSources.MeshVertex, ShaderSources.WaterFragment()) ?? Lit;
+        WaterPlain = Compile("Water (plain)", ShaderSources.MeshVertex, ShaderSources.WaterFragment(plain: true)) ?? Water;
         Sky = Compile("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     }
 
@@ -33,6 +34,9 @@ internal sealed class ShaderCache
     public ShaderProgram UnlitPlain { get; }
     public ShaderProgram UnlitPlainClip { get; }
     public ShaderProgram Water { get; }
+    /// <summary>The sea at a level of detail below <see cref="WaterDetailLod"/>.</summary>
+    public ShaderProgram WaterPlain { get; }
+    public const int WaterDetailLod = 100;
     public ShaderProgram? Sky { get; }
 
     /// <summary>Every compiled mesh program, for per-pass uniforms.</summary>
@@ -44,6 +48,9 @@ internal sealed class ShaderCache
         if (p != null) _all.Add(p);
         return p;
     }
+
+    /// <summary>A program of the host's own effects, sharing the per-frame uniforms of the built-in ones; null when it does not compile.</summary>
+    public ShaderProgram? CompileExtra(string name, string vs, string fs) => Compile(name, vs, fs);
 
     private ShaderProgram Need(string name, string vs, string fs) =>
         Compile(name, vs, fs) ?? throw new InvalidOperationException($"The built-in {name} shader does not compile on this GL driver.");

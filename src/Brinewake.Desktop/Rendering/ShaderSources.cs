@@ -57,7 +57,7 @@ public static class ShaderSources
         #endif
         """;
 
-    private static string Fragment(string body, bool clip, bool textured = true) =>
+    internal static string Fragment(string body, bool clip, bool textured = true) =>
         "#version 330\n" + (clip ? "#define CLIP 1\n" : "") + (textured ? "#define TEXTURED 1\n" : "") + """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -112,10 +112,14 @@ public static class ShaderSources
         {
             vec3 p = fragPosition;
             vec2 w = p.xz * 0.03 * waterParams.z;
+        #ifdef PLAIN
+            vec3 n = normalize(vec3(0.05 * wave(w.x * 1.7 + time * 0.21), 1.0, 0.05 * wave(w.y * 1.9 - time * 0.18)));
+        #else
             vec3 n = normalize(vec3(
                 0.05 * wave(w.x * 1.7 + time * 0.21) + 0.035 * wave(w.y * 2.3 + w.x * 0.7 + time * 0.3),
                 1.0,
                 0.05 * wave(w.y * 1.9 - time * 0.18) + 0.035 * wave(w.x * 2.9 - w.y * 0.5 + time * 0.27)));
+        #endif
             if (underside > 0.5) n.y = -n.y;
             vec3 v = normalize(viewPos - p);
             float m = 1.0 - max(dot(n, v), 0.0);
@@ -127,10 +131,14 @@ public static class ShaderSources
             vec4 base = colDiffuse * fragColor;
             float diff = max(dot(n, -sunDir), 0.0);
             vec3 body = base.rgb * (ambient + sunColor * diff * 0.7);
+        #ifdef PLAIN
+            float glint = 0.0;
+        #else
             float hs = max(dot(n, normalize(v - sunDir)), 0.0);
             float h2 = hs * hs; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8; float h32 = h16 * h16;
             float h64 = h32 * h32; float h128 = h64 * h64;
             float glint = h128 * h32 * (1.0 - underside);
+        #endif
             vec3 c = mix(body, refl, fres) + sunColor * glint;
             finalColor = vec4(applyFog(c, p), max(base.a, fres));
         }
@@ -138,7 +146,8 @@ public static class ShaderSources
 
     public static string LitFragment(bool clip, bool textured = true) => Fragment(LitBody, clip, textured);
     public static string UnlitFragment(bool clip, bool textured = true) => Fragment(UnlitBody, clip, textured);
-    public static string WaterFragment() => Fragment(WaterBody, false);
+    /// <summary>The sea; <paramref name="plain"/> is its lower level of detail (one ripple octave, no glint).</summary>
+    public static string WaterFragment(bool plain = false) => Fragment((plain ? "#define PLAIN 1\n" : "") + WaterBody, false);
 
     /// <summary>Full-screen passes: raylib's batch attributes, texture coordinates 0..1 with v up.</summary>
     public const string ScreenVertex = """

@@ -3,8 +3,28 @@ namespace Brinewake.Engine;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    private Material[]? _materials;
+
     public Mesh? Mesh { get; set; }
-    public Material? Material { get; set; }
+
+    /// <summary>The main material: the first of <see cref="SharedMaterials"/>.</summary>
+    public Material? Material
+    {
+        get => _materials is { Length: > 0 } m ? m[0] : null;
+        set
+        {
+            if (value == null) _materials = null;
+            else if (_materials is { Length: > 0 }) _materials[0] = value;
+            else _materials = new[] { value };
+        }
+    }
+
+    /// <summary>Every material of the renderer; each draws the mesh once, in its own queue. Shared: changing one changes every renderer that uses it.</summary>
+    public Material[]? SharedMaterials
+    {
+        get => _materials;
+        set => _materials = value;
+    }
 
     /// <summary>Whether the sea's planar reflection shows this renderer.</summary>
     public bool Reflected { get; set; } = true;

@@ -90,6 +90,10 @@ public static partial class GameScene
         follow.target = player.Transform;
         follow.seaSurface = SeaLevel;
 
+        // ---- the look under water, the caustics, the whale's shadow and splash ----
+        UnderwaterBuilder.Build(rt, scenery, cameraObject, player);
+        player.AddComponent<optimizeLOD>();
+
         // ---- sounds ----
         var sounds = new Dictionary<string, AudioSource>();
         foreach (var name in Sounds.SceneSounds)

@@ -21,8 +21,6 @@ public static class SceneryBuilder
     public const string RootName = "Scenery";
     /// <summary>Width and depth of the sea surface, centred on the origin.</summary>
     public const float SeaSize = 2400f;
-    /// <summary>Tag of the decorations that far away are switched off (never creatures).</summary>
-    public const string LodTag = "lodobj";
 
     public static readonly Color SkyFog = new(0.36f, 0.55f, 0.66f);
     public const float SkyFogDensity = 0.009f;
@@ -121,7 +119,7 @@ public static class SceneryBuilder
             var pos = new Vector3((float)(rng.NextDouble() * 700 - 350), 0.5f, (float)(rng.NextDouble() * 700 - 350));
             bool weed = i % 3 == 0;
             var go = rt.CreateObject(weed ? "Weed" : "Rock", pos, parent);
-            go.Tag = LodTag;
+            go.Tag = optimizeLOD.LodTag;
             go.Transform.EulerAngles = new Vector3(0f, (float)(rng.NextDouble() * 360), 0f);
             float s = 0.6f + (float)rng.NextDouble() * 1.4f;
             go.Transform.LocalScale = new Vector3(s);
