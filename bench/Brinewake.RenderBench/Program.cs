@@ -129,7 +129,7 @@ internal static unsafe class Bare
         var litClip = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.LitFragment(true, false));
         var water = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, ShaderSources.WaterFragment());
         var sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        var filter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, TwoPassFilter.Fragment);
+        var filter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, Brinewake.Game.UnderwaterEffect.BlurFragment);
         water.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(water, "texture1");
 
         var litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
@@ -149,7 +149,7 @@ internal static unsafe class Bare
 
         var refl = Raylib.LoadRenderTexture(W / 2, H / 2);
         var scene = Raylib.LoadRenderTexture(W, H);
-        var temp = Raylib.LoadRenderTexture(W, H);
+        var temp = Raylib.LoadRenderTexture(W / 2, H / 2);
         foreach (var t in new[] { refl.Texture, scene.Texture, temp.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         // The host's own font search, so both draw the same glyphs (the pixel font when there is none).
         var fontPath = FontCache.FindFont(bold: true);
@@ -218,16 +218,16 @@ internal static unsafe class Bare
 
         void End3D() { Rlgl.EnableColorBlend(); Raylib.EndMode3D(); }
 
-        void Blit(Texture2D src, int w, int h, Vector4 offsets)
+        void Blit(Texture2D src, int w, int h, int toW, int toH, Vector4 offsets)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.BeginShaderMode(filter);
             Set(filter, "_DepthColor", new Vector4(0.086f, 0.216f, 0.714f, 1f));
-            Set(filter, "_UnderwaterColorFade", 0.0625f);
+            Set(filter, "_UnderwaterColorFade", 0.125f);
             Set(filter, "offsets", offsets);
             Set(filter, "resolution", new Vector2(w, h));
-            HostGraphics.DrawQuad(src, w, h);
+            HostGraphics.DrawQuad(src, toW, toH);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
@@ -288,9 +288,9 @@ internal static unsafe class Bare
             Raylib.EndTextureMode();
 
             Raylib.BeginTextureMode(temp);
-            Blit(scene.Texture, W, H, new Vector4(1, 0, 0, 0));
+            Blit(scene.Texture, W, H, W / 2, H / 2, new Vector4(1, 0, 0, 0));
             Raylib.EndTextureMode();
-            Blit(temp.Texture, W, H, new Vector4(0, 1, 0, 0));
+            Blit(temp.Texture, W / 2, H / 2, W, H, new Vector4(0, 1, 0, 0));
 
             // The title with its outline, and a frame counter label.
             const string title = "Brinewake host benchmark";

@@ -62,7 +62,7 @@ public static class DemoScene
         camera.FieldOfView = 60f;
         camera.FarClip = 600f;
         cam.Transform.LookAt(underwater ? new Vector3(0, -1f, 30f) : Look.CameraTarget);
-        var filter = cam.AddComponent<TwoPassFilter>();
+        var filter = cam.AddComponent<Brinewake.Game.UnderwaterEffect>();
         filter.Enabled = bench || underwater;
         if (!bench) cam.AddComponent<FilterToggle>();
 
@@ -297,7 +297,7 @@ public sealed class FilterToggle : Component, IUpdate
     public void Update()
     {
         if (!Input.GetKeyDown(Key.F)) return;
-        var f = GetComponent<TwoPassFilter>();
+        var f = GetComponent<Brinewake.Game.UnderwaterEffect>();
         if (f != null) f.Enabled = !f.Enabled;
     }
 }
@@ -320,49 +320,5 @@ public sealed class FpsLabel : Component, IGuiHandler
             _since = 0;
         }
         gui.Label(new Rect(12, 10, 200, 24), _text, 18, Color.White);
-    }
-}
-
-/// <summary>
-/// A two-pass full-screen filter: a soft blur along "offsets" (first horizontal, then vertical) that
-/// tints toward a deep colour, the same shape as the underwater look's filter.
-/// </summary>
-public sealed class TwoPassFilter : Component, IImageFilter
-{
-    public const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 resolution;
-        uniform vec4 offsets;
-        uniform vec4 _DepthColor;
-        uniform float _UnderwaterColorFade;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = offsets.xy / resolution * 1.5;
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.4
-                   + (texture(texture0, fragTexCoord + d).rgb + texture(texture0, fragTexCoord - d).rgb) * 0.3;
-            finalColor = vec4(mix(c, _DepthColor.rgb, _UnderwaterColorFade), 1.0);
-        }
-        """;
-
-    private static readonly Shader FilterShader = new("TwoPassBlur", Fragment);
-    private readonly Material _material = new(FilterShader);
-
-    public float Fade { get; set; } = 0.125f;
-    public Color Tint { get; set; } = new(0.086f, 0.216f, 0.714f);
-
-    public void OnRenderImage(RenderTexture source, RenderTexture destination, IGraphics graphics)
-    {
-        var temp = graphics.GetTemporary(source.Width, source.Height);
-        _material.SetColor("_DepthColor", Tint);
-        _material.SetFloat("_UnderwaterColorFade", Fade * 0.5f);
-        _material.SetVector("offsets", new Vector4(1, 0, 0, 0));
-        graphics.Blit(source, temp, _material, 0);
-        _material.SetVector("offsets", new Vector4(0, 1, 0, 0));
-        graphics.Blit(temp, destination, _material, 0);
-        graphics.ReleaseTemporary(temp);
     }
 }

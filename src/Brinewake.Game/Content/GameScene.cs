@@ -90,6 +90,11 @@ public static partial class GameScene
         follow.target = player.Transform;
         follow.seaSurface = SeaLevel;
 
+        // ---- frame counters (F3, and always in development builds) ----
+        var counters = rt.CreateObject("FrameCounters");
+        counters.AddComponent<FramesPerSecond>();
+        counters.AddComponent<GuyFPS>();
+
         // ---- the look under water, the caustics, the whale's shadow and splash ----
         UnderwaterBuilder.Build(rt, scenery, cameraObject, player);
         player.AddComponent<optimizeLOD>();

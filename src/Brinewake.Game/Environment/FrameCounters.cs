@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// Caps the frame rate at 60 and shows the rate of the last second, coloured (red under 10,
+/// yellow under 30, green otherwise) with a drop shadow. The counters show in development
+/// builds and whenever F3 turns them on; they sit in the bottom-left corner under the joystick,
+/// where they cover nothing. Rates are measured on real time, so they keep counting while paused.
+/// </summary>
+public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
+{
+    public const Key ToggleKey = Key.F3;
+    public static readonly Color Red = new(1f, 0.25f, 0.2f), Yellow = new(1f, 0.9f, 0.2f), Green = new(0.3f, 1f, 0.4f);
+    public static readonly Color ShadowColor = new(0f, 0f, 0f, 0.75f);
+
+    private float updateInterval = 1f;
+    private float seconds;
+    private float frames;
+    private string text = "";
+    private float rate = -1f;
+    private Color labelColor = Green;
+
+    public string Text => text;
+    public Color LabelColor => labelColor;
+    public bool Visible => Runtime.RenderSettings.Quality.FrameCounters;
+
+    protected override void Start() => Time.TargetFrameRate = 60;
+
+    public void Update()
+    {
+        if (Input.GetKeyDown(ToggleKey)) Runtime.RenderSettings.Quality.FrameCounters = !Visible;
+        seconds += Time.UnscaledDeltaTime;
+        frames += 1f;
+        if (seconds < updateInterval) return;
+        rate = frames / seconds;
+        labelColor = rate < 10f ? Red : rate < 30f ? Yellow : Green;
+        seconds = 0f;
+        frames = 0f;
+        // Only a shown counter makes its text: a hidden one allocates nothing.
+        if (Visible) text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", rate);
+    }
+
+    public void OnGUI(ImmediateGui gui)
+    {
+        if (!Visible || text.Length == 0) return;
+        float y = Input.ScreenHeight - 40f;
+        gui.Label(new Rect(11f, y + 1f, 100f, 25f), text, 15, ShadowColor);
+        gui.Label(new Rect(10f, y, 100f, 25f), text, 15, labelColor);
+    }
+}
+
+/// <summary>
+/// A second readout under the first: the mean of the per-frame rates over half a second, and the
+/// longest frame since the start, in seconds.
+/// </summary>
+public sealed class GuyFPS : Component, IUpdate, IGuiHandler
+{
+    public float updateInterval = 0.5f;
+
+    private float accum;
+    private int frames;
+    private float timeleft;
+    private float longestFrame;
+    private string format = "";
+    private string label = "";
+
+    public string Format => format;
+    public string Label => label;
+    public float LongestFrame => longestFrame;
+
+    protected override void Start()
+    {
+        timeleft = updateInterval;
+        longestFrame = 0f;
+    }
+
+    public void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        timeleft -= dt;
+        // Real time, not scaled: a paused game still draws frames, and a zero frame time has no rate.
+        if (dt > 0f)
+        {
+            accum += 1f / dt;
+            frames++;
+        }
+        if (dt > longestFrame) longestFrame = dt;
+        if (timeleft > 0f) return;
+        bool visible = Runtime.RenderSettings.Quality.FrameCounters;
+        if (visible && frames > 0)
+        {
+            format = string.Format(CultureInfo.InvariantCulture, "{0:F2} fps", accum / frames);
+            label = string.Concat(format, " | -> ", longestFrame.ToString("f2", CultureInfo.InvariantCulture));
+        }
+        accum = 0f;
+        frames = 0;
+        timeleft = updateInterval;
+    }
+
+    public void OnGUI(ImmediateGui gui)
+    {
+        if (!Runtime.RenderSettings.Quality.FrameCounters || label.Length == 0) return;
+        gui.Label(new Rect(10f, Input.ScreenHeight - 20f, 300f, 20f), label, 13, Color.White);
+    }
+}
+
+/// <summary>
+/// Stretches the horizontal positions of objects laid out for a 4:3 screen to the screen's actual
+/// shape, from the positions they had at creation; again when the window changes size or U is pressed.
+/// </summary>
+public sealed class Resizer : Component, IUpdate
+{
+    public GameObject?[] btn = Array.Empty<GameObject?>();
+    public float w = 4f;
+    public float h = 3f;
+
+    private float k = 1f;
+    private Vector3[] vbtn = Array.Empty<Vector3>();
+    private float cw, ch, ck;
+
+    protected override void Awake()
+    {
+        btn ??= Array.Empty<GameObject?>();
+        vbtn = new Vector3[btn.Length];
+        for (int i = 0; i < btn.Length; i++) vbtn[i] = btn[i]?.Transform.Position ?? Vector3.Zero;
+        Resize();
+    }
+
+    public void Resize()
+    {
+        int sw = Input.ScreenWidth, sh = Input.ScreenHeight;
+        // A minimised window reports no size; keep the last layout rather than divide by zero.
+        if (sw <= 0 || sh <= 0 || !(w > 0f) || !(h > 0f)) return;
+        k = w / h;
+        cw = sw;
+        ch = sh;
+        ck = cw / ch;
+        for (int i = 0; i < btn.Length; i++)
+        {
+            var o = btn[i];
+            if (o == null || o.IsDestroyed) continue;
+            var p = vbtn[i];
+            o.Transform.Position = new Vector3(p.X * ck / k, p.Y, p.Z);
+        }
+    }
+
+    public void Update()
+    {
+        if (Input.GetKeyDown(Key.U) || (Input.ScreenWidth != (int)cw || Input.ScreenHeight != (int)ch) && Input.ScreenWidth > 0 && Input.ScreenHeight > 0)
+            Resize();
+    }
+}
