@@ -51,45 +51,37 @@ public static class EffectTextures
     public static Texture2D Bubble()
     {
         lock (Gate)
-        {
-            if (_bubble != null) return _bubble;
-            const int n = 32;
-            var tex = new Texture2D("bubble", n, n);
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                {
-                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                    float r = MathF.Sqrt(dx * dx + dy * dy);
-                    float rim = Math.Clamp(1f - MathF.Abs(r - 0.82f) * 7f, 0f, 1f);
-                    float body = r < 0.85f ? 0.18f : 0f;
-                    float hx = dx + 0.35f, hy = dy + 0.35f;
-                    float spot = Math.Clamp(1f - MathF.Sqrt(hx * hx + hy * hy) * 4f, 0f, 1f);
-                    float a = Math.Clamp(MathF.Max(rim, body) + spot, 0f, 1f) * Math.Clamp((1f - r) * 8f, 0f, 1f);
-                    tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-                }
-            tex.Apply();
-            return _bubble = tex;
-        }
+            return _bubble ??= WhiteWithAlpha("bubble", (dx, dy) =>
+            {
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float rim = Math.Clamp(1f - MathF.Abs(r - 0.82f) * 7f, 0f, 1f);
+                float body = r < 0.85f ? 0.18f : 0f;
+                float hx = dx + 0.35f, hy = dy + 0.35f;
+                float spot = Math.Clamp(1f - MathF.Sqrt(hx * hx + hy * hy) * 4f, 0f, 1f);
+                return Math.Clamp(MathF.Max(rim, body) + spot, 0f, 1f) * Math.Clamp((1f - r) * 8f, 0f, 1f);
+            });
     }
 
-    /// <summary>A soft dark disc, for the shadow under the whale.</summary>
+    /// <summary>A soft dark oval, longer than wide, for the shadow under the whale.</summary>
     public static Texture2D Blob()
     {
         lock (Gate)
-        {
-            if (_blob != null) return _blob;
-            const int n = 32;
-            var tex = new Texture2D("blob_shadow", n, n);
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                {
-                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                    float r = MathF.Sqrt(dx * dx + dy * dy * 2.2f);
-                    float a = Math.Clamp(1f - r, 0f, 1f);
-                    tex.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
-                }
-            tex.Apply();
-            return _blob = tex;
-        }
+            return _blob ??= WhiteWithAlpha("blob_shadow", (dx, dy) =>
+            {
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy * 2.2f), 0f, 1f);
+                return a * a * (3f - 2f * a);
+            });
+    }
+
+    /// <summary>A 32-pixel white picture whose coverage is a function of the point from -1 to 1 across it.</summary>
+    private static Texture2D WhiteWithAlpha(string name, Func<float, float, float> alpha)
+    {
+        const int n = 32;
+        var tex = new Texture2D(name, n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, alpha((x + 0.5f) / n * 2f - 1f, (y + 0.5f) / n * 2f - 1f)));
+        tex.Apply();
+        return tex;
     }
 }
