@@ -13,12 +13,13 @@ public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null)
+    public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null)
     {
         StaticData.ResetForTests();
         GameManager.ResetForTests();
         PlayerController.ResetForTests();
         QuorAdsManager.ResetForTests();
+        CrossPromoData.ResetForTests();
         Store = store ?? PersistentStore.InMemory();
         LogSink = new MemoryLogSink();
         Urls = new RecordingUrlOpener();
@@ -31,6 +32,7 @@ public sealed class GameHost
             Urls = Urls,
             Audio = Audio,
             Ads = ads,
+            Downloads = downloads,
             App = app,
             RethrowCallbackExceptions = true,
         });

@@ -100,6 +100,7 @@ public static class DesktopHost
         var rt = new Runtime(new RuntimeOptions
         {
             Log = log, Store = store, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
+            Downloads = new HttpDownloader(),
         });
         AdsOption.Apply(o.Ads, rt);
         Brinewake.Game.GameScenes.Register(rt);

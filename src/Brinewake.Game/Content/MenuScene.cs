@@ -156,6 +156,8 @@ public static class MenuScene
         var shop = ShopBuilder.BuildScreen(rt, root);
         upgrades.OnClick.AddListener(shop.Open);
 
+        CrossPromoBuilder.Build(rt);
+
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;
         menu.textLoading = loading.GameObject;
