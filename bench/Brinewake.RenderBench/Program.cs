@@ -2,10 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brinewake.Desktop;
-using Brinewake.Desktop.Demo;
-using Brinewake.Desktop.Platform;
 using Brinewake.Desktop.Rendering;
-using Brinewake.Desktop.UI;
 using Brinewake.Engine;
 using Raylib_cs;
 using EColor = Brinewake.Engine.Color;
@@ -54,16 +51,16 @@ public static class Program
     private static int Host(int frames, int warmup, string sceneName, string? screenshot = null)
     {
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
-        DesktopHost.ExtraScenes = rt => { DemoScene.Register(rt); GameDrive.Register(rt); };
-        var stats = new RunStats();
+        var bench = new BenchmarkMode(frames, warmup, screenshot);
+        var stats = bench.Stats;
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, SmokeFrames = frames + warmup, Uncapped = true, DataDir = data.FullName, ScreenshotPath = screenshot }, stats, warmup);
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName }, bench, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
         data.Delete(true);
         if (rc != 0) return rc;
         if (RenderProfile.Enabled)
         {
-            for (int i = 0; i < RenderProfile.Phases.Length; i++)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {RenderProfile.Phases[i]} {RenderProfile.TotalMs[i] / Math.Max(1, RenderProfile.Frames):F2} ms"));
+            foreach (var phase in Enum.GetValues<RenderPhase>())
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {phase.ToString().ToLowerInvariant()} {RenderProfile.MeanMs(phase):F2} ms"));
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
@@ -117,8 +114,8 @@ internal static unsafe class Bare
 {
     public static int Run(int frames, int warmup, string? screenshot)
     {
-        if (Native.CheckDisplay() is string problem) { Console.Error.WriteLine(problem); return 1; }
-        Native.TuneMalloc();
+        if (HostDrawing.CheckDisplay() is string problem) { Console.Error.WriteLine(problem); return 1; }
+        HostDrawing.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         const int W = 1280, H = 720;
@@ -136,10 +133,10 @@ internal static unsafe class Bare
         var clipMat = Raylib.LoadMaterialDefault(); clipMat.Shader = litClip;
         var waterMat = Raylib.LoadMaterialDefault(); waterMat.Shader = water;
         var skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
-        var skyGrid = SkyGrid.Build();
+        var skyGrid = HostDrawing.SkyMesh();
 
-        var creature = GpuResources.Upload(DemoScene.BenchMesh());
-        var sea = GpuResources.Upload(new MeshBuilder().Plane(1200f, 1200f, 12, EColor.White).Build("sea"));
+        var creature = HostDrawing.UploadMesh(DemoScene.BenchMesh());
+        var sea = HostDrawing.UploadMesh(new MeshBuilder().Plane(1200f, 1200f, 12, EColor.White).Build("sea"));
         var colors = new[] { new EColor(0.8f, 0.5f, 0.3f), new EColor(0.4f, 0.6f, 0.8f), new EColor(0.6f, 0.7f, 0.4f) };
         int n = DemoScene.Look.BenchMeshes;
         var positions = new Vector3[n];
@@ -152,7 +149,7 @@ internal static unsafe class Bare
         var temp = Raylib.LoadRenderTexture(W / 2, H / 2);
         foreach (var t in new[] { refl.Texture, scene.Texture, temp.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         // The host's own font search, so both draw the same glyphs (the pixel font when there is none).
-        var fontPath = FontCache.FindFont(bold: true);
+        var fontPath = HostDrawing.FindFont(bold: true);
         var fontBytes = fontPath != null ? File.ReadAllBytes(fontPath) : null;
         var font = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 40, null!, 0) : Raylib.GetFontDefault();
         var small = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 18, null!, 0) : Raylib.GetFontDefault();
@@ -227,7 +224,7 @@ internal static unsafe class Bare
             Set(filter, "_UnderwaterColorFade", 0.125f);
             Set(filter, "offsets", offsets);
             Set(filter, "resolution", new Vector2(w, h));
-            HostGraphics.DrawQuad(src, toW, toH);
+            HostDrawing.DrawScreenQuad(src, toW, toH);
             Raylib.EndShaderMode();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
@@ -253,14 +250,14 @@ internal static unsafe class Bare
 
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(refl);
-            Raylib.ClearBackground(SceneRenderer.ToRl(fog));
+            Raylib.ClearBackground(HostDrawing.ToRaylib(fog));
             Begin3D(mirror * view);
             Rlgl.SetCullFace(0);
             Frame(litClip, mirroredEye, new Vector4(0, 1, 0, -0.07f));
             for (int k = 0; k < reflectedCount; k++)
             {
                 int i = reflectedIdx[k];
-                clipMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
+                clipMat.Maps[0].Color = HostDrawing.ToRaylib(colors[i % 3]);
                 Raylib.DrawMesh(creature, clipMat, models[i]);
             }
             Sky(true, mirror * view);
@@ -269,18 +266,18 @@ internal static unsafe class Bare
             Raylib.EndTextureMode();
 
             Raylib.BeginTextureMode(scene);
-            Raylib.ClearBackground(SceneRenderer.ToRl(fog));
+            Raylib.ClearBackground(HostDrawing.ToRaylib(fog));
             Begin3D(view);
             Frame(water, eye, new Vector4(0, 0, 0, 1));
             Frame(lit, eye, new Vector4(0, 0, 0, 1));
             Set(water, "screenSize", new Vector2(W, H)); Set(water, "time", time); Set(water, "hasReflection", 1f); Set(water, "underside", 0f);
             Set(water, "skyColor", waterSky); Set(water, "waterParams", new Vector4(1f, 0.025f, 1f, 0.15f));
-            waterMat.Maps[0].Color = SceneRenderer.ToRl(DemoScene.Look.Sea);
+            waterMat.Maps[0].Color = HostDrawing.ToRaylib(DemoScene.Look.Sea);
             waterMat.Maps[1].Texture = refl.Texture;
             Raylib.DrawMesh(sea, waterMat, Matrix4x4.Identity);
             for (int i = 0; i < n; i++)
             {
-                litMat.Maps[0].Color = SceneRenderer.ToRl(colors[i % 3]);
+                litMat.Maps[0].Color = HostDrawing.ToRaylib(colors[i % 3]);
                 Raylib.DrawMesh(creature, litMat, models[i]);
             }
             Sky(false, view);

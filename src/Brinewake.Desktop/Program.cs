@@ -4,7 +4,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--headless-bench")) return Headless.HeadlessBench.Run(args);
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -12,7 +11,6 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitBadOptions;
         }
-        DesktopHost.ExtraScenes = Demo.DemoScene.Register;
         return DesktopHost.Run(options);
     }
 }

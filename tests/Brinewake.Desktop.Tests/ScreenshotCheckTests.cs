@@ -10,7 +10,7 @@ public class ScreenshotCheckTests
     {
         var px = Pixels(1280 * 4, 0xFF336699);
         px[100] = 0x00336699;
-        Assert.True(DesktopHost.IsSingleColour(px));
+        Assert.True(SmokeMode.IsSingleColour(px));
     }
 
     [Theory]
@@ -21,6 +21,6 @@ public class ScreenshotCheckTests
     {
         var px = Pixels(1280 * 4, 0xFF000000);
         px[where] = 0xFF010000;
-        Assert.False(DesktopHost.IsSingleColour(px), $"pixel {where} differs");
+        Assert.False(SmokeMode.IsSingleColour(px), $"pixel {where} differs");
     }
 }

@@ -16,7 +16,7 @@ public sealed class HostOptions
     public string? Ads { get; init; }
 
     public static readonly string Usage =
-        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "] [--headless-bench ...]";
+        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "]";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -79,10 +79,6 @@ public sealed class HostOptions
                     break;
                 case "--uncapped":
                     uncapped = true;
-                    break;
-                case "--headless-bench":
-                    // Program hands these runs to the headless benchmark, which reads its own options after this one.
-                    i = args.Count;
                     break;
                 default:
                     error = $"unknown option \"{a}\"";

@@ -96,7 +96,7 @@ internal sealed unsafe class SceneRenderer
             RenderReflection(rt, cam, mirror, water, width, height);
             reflected = true;
         }
-        RenderProfile.Mark(1);
+        RenderProfile.Mark(RenderPhase.Reflection);
 
         _filters.Clear();
         if (quality.ImageFilters) cam.GetFilters(_filters);
@@ -113,14 +113,14 @@ internal sealed unsafe class SceneRenderer
         SetWaterUniforms(reflected, width, height);
         DrawSorted(_items, _keys, _order, _count, cam, _view, mirrored: false, clip: false, default);
         End3D();
-        RenderProfile.Mark(2);
+        RenderProfile.Mark(RenderPhase.Scene);
 
         if (sceneTarget != null)
         {
             Raylib.EndTextureMode();
             RunFilters(sceneTarget, width, height);
         }
-        RenderProfile.Mark(3);
+        RenderProfile.Mark(RenderPhase.Filters);
     }
 
     private void SetUpView(Runtime rt, ECamera cam, int width, int height)

@@ -314,20 +314,11 @@ public static partial class GameScene
             Runtime = rt,
             SeaLevel = SeaLevel,
             Scenery = env,
-            GameManagerObject = gmObject,
-            GameManager = gm,
             Player = pc,
-            Tasks = tasks,
             PlayerObject = player,
-            WhaleObject = whale,
-            Camera = cameraObject,
-            Canvas = canvas,
             GameScreen = g,
             Statistics = statistic,
             AttackButton = attackButton,
-            AttackCooldown = cooldown,
-            JumpButton = jumpButton,
-            Sounds = sounds,
         };
         AddCreatures(context);
         // Last: the radar has a dot for every creature placed above.

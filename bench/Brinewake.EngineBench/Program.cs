@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Brinewake.Engine;
 
-namespace Brinewake.Desktop.Headless;
+namespace Brinewake.EngineBench;
 
 /// <summary>
 /// The engine's frame loop under load, with no window: a scene of many small behaviours stepped at a
@@ -13,9 +13,9 @@ namespace Brinewake.Desktop.Headless;
 /// --scene NAME (step one of the game's scenes instead), --play (feed scripted keys and taps),
 /// --trace-allocations (then list every frame that allocates).
 /// </summary>
-public static class HeadlessBench
+public static class Program
 {
-    public static int Run(string[] args)
+    public static int Main(string[] args)
     {
         int objects = IntOption(args, "--objects", 1000);
         int frames = IntOption(args, "--frames", 600);

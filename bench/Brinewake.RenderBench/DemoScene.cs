@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brinewake.Engine;
 
-namespace Brinewake.Desktop.Demo;
+namespace Brinewake.RenderBench;
 
 /// <summary>
 /// The host's own scenes: "demo" (a sea with its reflection, lit primitives in fog, a text, a button

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Brinewake.Engine;
+
+namespace Brinewake.Desktop;
+
+/// <summary>Frame time statistics of a run, for the benchmark.</summary>
+public sealed class RunStats
+{
+    public int Frames;
+    public double MeanFrameMs;
+    public double MedianFrameMs;
+    public double MeanStepMs;
+    public int Triangles;
+    public int DrawCalls;
+    public int ReflectedDraws;
+    /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>
+    public double BytesPerFrame;
+}
+
+/// <summary>
+/// A measured run: warm-up frames, then measured frames, one game step each, drawn as fast as the
+/// machine can; the figures land in <see cref="Stats"/>. A screenshot of the last frame is taken
+/// when asked.
+/// </summary>
+public sealed class BenchmarkMode : HostMode
+{
+    private readonly int _measured;
+    private readonly string? _screenshot;
+    private readonly WarmUp _warmUp;
+    private readonly List<double> _frameMs;
+    private double _stepMs;
+
+    public BenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null)
+    {
+        _measured = Math.Max(1, measuredFrames);
+        _warmUp = new WarmUp(warmupFrames);
+        _screenshot = screenshotPath;
+        _frameMs = new List<double>(_measured);
+    }
+
+    public RunStats Stats { get; } = new();
+
+    public override bool Uncapped => true;
+
+    private int Total => _warmUp.Frames + _measured;
+
+    internal override void Step(FixedStepper stepper, double elapsedSeconds, int frame)
+    {
+        _warmUp.BeforeFrame(frame);
+        long s0 = Stopwatch.GetTimestamp();
+        stepper.StepOnce();
+        if (_warmUp.Over(frame)) _stepMs += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+    }
+
+    internal override void BeforePresent(int frame, Log log)
+    {
+        if (frame == Total - 1) ExitCode = SmokeMode.Screenshot(_screenshot, log);
+    }
+
+    internal override bool AfterFrame(int frame, double frameMs)
+    {
+        if (_warmUp.Over(frame)) _frameMs.Add(frameMs);
+        return frame + 1 < Total;
+    }
+
+    internal override void Finish(Runtime rt, HostView view, int frames)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _warmUp.AllocatedAtEnd;
+        int n = _frameMs.Count;
+        Stats.Frames = n;
+        Stats.BytesPerFrame = n > 0 ? allocated / (double)n : 0;
+        Stats.MeanStepMs = n > 0 ? _stepMs / n : 0;
+        if (n > 0)
+        {
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += _frameMs[i];
+            Stats.MeanFrameMs = sum / n;
+            _frameMs.Sort();
+            Stats.MedianFrameMs = _frameMs[n / 2];
+        }
+        Stats.Triangles = view.Scene.TrianglesDrawn;
+        Stats.DrawCalls = view.Scene.DrawCalls;
+        Stats.ReflectedDraws = view.Scene.ReflectedDraws;
+    }
+}

@@ -1,0 +1,45 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Desktop;
+
+/// <summary>
+/// What a run of the host is for: play (until the window closes), a smoke run or a benchmark. The
+/// host's loop is the same for all; a mode decides how the game is stepped for each drawn frame,
+/// what happens to the finished picture and when the run ends.
+/// </summary>
+public abstract class HostMode
+{
+    public int ExitCode { get; protected set; } = DesktopHost.ExitOk;
+
+    /// <summary>Draw as fast as the machine can, not at the game's frame-rate cap.</summary>
+    public virtual bool Uncapped => false;
+
+    /// <summary>Steps the game for one drawn frame that took <paramref name="elapsedSeconds"/> of real time.</summary>
+    internal abstract void Step(FixedStepper stepper, double elapsedSeconds, int frame);
+
+    /// <summary>The frame is drawn but not yet shown (the moment a screenshot sees it).</summary>
+    internal virtual void BeforePresent(int frame, Log log) { }
+
+    /// <summary>After the frame is shown; false ends the run.</summary>
+    internal virtual bool AfterFrame(int frame, double frameMs) => true;
+
+    /// <summary>The loop has ended; the renderer still holds its counts.</summary>
+    internal virtual void Finish(Runtime rt, HostView view, int frames) { }
+}
+
+/// <summary>The game as a player runs it: real time in fixed steps, until the window closes.</summary>
+public sealed class PlayMode : HostMode
+{
+    private readonly bool _uncapped;
+
+    public PlayMode(bool uncapped = false) => _uncapped = uncapped;
+
+    public override bool Uncapped => _uncapped;
+
+    internal override void Step(FixedStepper stepper, double elapsedSeconds, int frame)
+    {
+        // The first picture shows the started scene, however long the launch took.
+        if (frame == 0) stepper.StepOnce();
+        else stepper.Advance(elapsedSeconds);
+    }
+}

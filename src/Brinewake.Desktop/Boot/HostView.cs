@@ -1,0 +1,68 @@
+using Brinewake.Desktop.Rendering;
+using Brinewake.Desktop.UI;
+using Brinewake.Engine;
+using Raylib_cs;
+
+namespace Brinewake.Desktop;
+
+/// <summary>Everything that draws a frame: the scene, the UI and the immediate-mode GUI, and the GPU copies they use.</summary>
+internal sealed class HostView
+{
+    private readonly ShaderCache _shaders;
+    private readonly GpuResources _gpu;
+    private readonly FontCache _fonts;
+    private readonly UiRenderer _ui;
+    private readonly ImmediateGui _gui = new();
+
+    public HostView(Log log)
+    {
+        _shaders = new ShaderCache(log);
+        _gpu = new GpuResources();
+        Graphics = new HostGraphics(_shaders, log);
+        Scene = new SceneRenderer(_shaders, _gpu, Graphics, log);
+        _fonts = new FontCache(log);
+        _ui = new UiRenderer(_fonts, _gpu);
+    }
+
+    public HostGraphics Graphics { get; }
+    public SceneRenderer Scene { get; }
+
+    /// <summary>Lets the GPU copies of a scene that was unloaded go.</summary>
+    public void SceneLoaded() => _gpu.Collect(600);
+
+    /// <summary>Draws the frame into the back buffer; <see cref="Present"/> shows it.</summary>
+    public void Draw(Runtime rt, int frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _gpu.BeginFrame(frame);
+        Graphics.BeginFrame(frame);
+        rt.PrepareRender();
+        Raylib.BeginDrawing();
+        Scene.Render(rt, w, h);
+        _ui.DrawCanvases(rt, w, h);
+        rt.RunGui(_gui);
+        _ui.DrawLabels(_gui);
+        _ui.EndFrame();
+        _gui.Clear();
+        RenderProfile.Mark(RenderPhase.Ui);
+    }
+
+    public void Present()
+    {
+        Raylib.EndDrawing();
+        Graphics.EndFrame();
+        RenderProfile.Mark(RenderPhase.Present);
+        RenderProfile.Frames++;
+    }
+
+    /// <summary>Frees every GPU resource, in the reverse order of their making.</summary>
+    public void Unload()
+    {
+        Scene.Unload();
+        Graphics.UnloadAll();
+        _gpu.UnloadAll();
+        _ui.UnloadAll();
+        _fonts.UnloadAll();
+        _shaders.UnloadAll();
+    }
+}
