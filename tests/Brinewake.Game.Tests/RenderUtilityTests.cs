@@ -163,27 +163,46 @@ public sealed class RenderUtilityTests
         Assert.InRange(again, 360, 360 + 90);
     }
 
+    /// <summary>Drawn frames as the host makes them: fixed steps for the real time, then the GUI.</summary>
+    private static void Drawn(Runtime rt, FixedStepper stepper, ImmediateGui gui, int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            gui.Clear();
+            stepper.Advance(dt);
+            rt.RunGui(gui);
+        }
+    }
+
     [Fact]
-    public void The_counters_read_the_rate_on_real_time_colour_it_and_keep_the_worst_frame_also_while_paused()
+    public void The_counters_read_the_drawing_rate_on_real_time_colour_it_and_keep_the_worst_frame_also_while_paused()
     {
         var rt = World(out _);
         rt.RenderSettings.Quality.FrameCounters = true;
         var o = rt.CreateObject("counters");
         var fps = o.AddComponent<FramesPerSecond>();
         var guy = o.AddComponent<GuyFPS>();
+        var stepper = new FixedStepper(rt);
+        var gui = new ImmediateGui();
         rt.Time.TimeScale = 0f;
-        Steps(rt, 61);
+        Drawn(rt, stepper, gui, 61);
         Assert.Equal("60.00 FPS", fps.Text);
         Assert.Equal(FramesPerSecond.Green, fps.LabelColor);
         Assert.Equal("60.00 fps | -> 0.02", guy.Label);
-        rt.Step(0.25f);
-        Steps(rt, 60);
+        // Drawing at 120 a second while the game still steps 60 times.
+        Drawn(rt, stepper, gui, 130, 1f / 120f);
+        Assert.Equal("120.00 FPS", fps.Text);
+        Drawn(rt, stepper, gui, 1, 0.25f);
+        Drawn(rt, stepper, gui, 60);
         Assert.EndsWith("| -> 0.25", guy.Label);
-        Steps(rt, 45, 1f / 20f);
+        Drawn(rt, stepper, gui, 45, 1f / 20f);
         Assert.Equal(FramesPerSecond.Yellow, fps.LabelColor);
-        Steps(rt, 20, 1f / 8f);
+        Drawn(rt, stepper, gui, 20, 1f / 8f);
         Assert.Equal(FramesPerSecond.Red, fps.LabelColor);
-        Assert.Equal(60, rt.Time.TargetFrameRate);
+        // The GUI drawn twice in one frame counts that frame once.
+        var before = guy.Label;
+        rt.RunGui(gui);
+        Assert.Equal(before, guy.Label);
     }
 
     [Fact]
@@ -193,17 +212,19 @@ public sealed class RenderUtilityTests
         var o = rt.CreateObject("counters");
         o.AddComponent<FramesPerSecond>();
         o.AddComponent<GuyFPS>();
+        var stepper = new FixedStepper(rt);
         var gui = new ImmediateGui();
-        Steps(rt, 70);
-        rt.RunGui(gui);
+        Drawn(rt, stepper, gui, 70);
         Assert.Empty(gui.Labels);
         rt.Input.PressKey(Key.F3);
-        rt.Step(1f / 60f);
+        Drawn(rt, stepper, gui, 1);
         rt.Input.ReleaseKey(Key.F3);
-        Steps(rt, 70);
-        rt.RunGui(gui);
+        Drawn(rt, stepper, gui, 70);
         Assert.Equal(3, gui.Labels.Count);
         Assert.All(gui.Labels, l => Assert.True(l.Rect.Y > rt.Input.ScreenHeight - 45, $"label at {l.Rect}"));
+        rt.Input.PressKey(Key.F3);
+        Drawn(rt, stepper, gui, 1);
+        Assert.Empty(gui.Labels);
     }
 
     [Theory]

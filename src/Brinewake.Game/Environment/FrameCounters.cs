@@ -8,7 +8,8 @@ namespace Brinewake.Game;
 /// Caps the frame rate at 60 and shows the rate of the last second, coloured (red under 10,
 /// yellow under 30, green otherwise) with a drop shadow. The counters show in development
 /// builds and whenever F3 turns them on; they sit in the bottom-left corner under the joystick,
-/// where they cover nothing. Rates are measured on real time, so they keep counting while paused.
+/// where they cover nothing. They count drawn frames on real time (the game itself steps at a
+/// fixed rate), so they keep counting while paused.
 /// </summary>
 public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
 {
@@ -22,6 +23,7 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
     private string text = "";
     private float rate = -1f;
     private Color labelColor = Green;
+    private int _sampled;
 
     public string Text => text;
     public Color LabelColor => labelColor;
@@ -32,7 +34,14 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
     public void Update()
     {
         if (Input.GetKeyDown(ToggleKey)) Runtime.RenderSettings.Quality.FrameCounters = !Visible;
-        seconds += Time.UnscaledDeltaTime;
+    }
+
+    /// <summary>Once per drawn frame, however often the GUI is drawn in it.</summary>
+    private void Sample()
+    {
+        if (Time.DrawnFrameCount == _sampled) return;
+        _sampled = Time.DrawnFrameCount;
+        seconds += Time.DrawnFrameTime;
         frames += 1f;
         if (seconds < updateInterval) return;
         rate = frames / seconds;
@@ -45,6 +54,7 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
 
     public void OnGUI(ImmediateGui gui)
     {
+        Sample();
         if (!Visible || text.Length == 0) return;
         float y = Input.ScreenHeight - 40f;
         gui.Label(new Rect(11f, y + 1f, 100f, 25f), text, 15, ShadowColor);
@@ -56,7 +66,7 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
 /// A second readout under the first: the mean of the per-frame rates over half a second, and the
 /// longest frame since the start, in seconds.
 /// </summary>
-public sealed class GuyFPS : Component, IUpdate, IGuiHandler
+public sealed class GuyFPS : Component, IGuiHandler
 {
     public float updateInterval = 0.5f;
 
@@ -66,6 +76,7 @@ public sealed class GuyFPS : Component, IUpdate, IGuiHandler
     private float longestFrame;
     private string format = "";
     private string label = "";
+    private int _sampled;
 
     public string Format => format;
     public string Label => label;
@@ -77,9 +88,11 @@ public sealed class GuyFPS : Component, IUpdate, IGuiHandler
         longestFrame = 0f;
     }
 
-    public void Update()
+    private void Sample()
     {
-        float dt = Time.UnscaledDeltaTime;
+        if (Time.DrawnFrameCount == _sampled) return;
+        _sampled = Time.DrawnFrameCount;
+        float dt = Time.DrawnFrameTime;
         timeleft -= dt;
         // Real time, not scaled: a paused game still draws frames, and a zero frame time has no rate.
         if (dt > 0f)
@@ -102,6 +115,7 @@ public sealed class GuyFPS : Component, IUpdate, IGuiHandler
 
     public void OnGUI(ImmediateGui gui)
     {
+        Sample();
         if (!Runtime.RenderSettings.Quality.FrameCounters || label.Length == 0) return;
         gui.Label(new Rect(10f, Input.ScreenHeight - 20f, 300f, 20f), label, 13, Color.White);
     }

@@ -36,8 +36,15 @@ public sealed class Underwater : Component, IPreRender
         _surface = GetComponent<MeshRenderer>()?.Material;
     }
 
-    /// <summary>Strictly below: a camera exactly at the surface (less the offset) is above water.</summary>
-    public bool IsCameraUnderwater(Camera camera) => camera.Transform.Position.Y + m_UnderwaterCheckOffset < Transform.Position.Y;
+    /// <summary>
+    /// Strictly below: a camera exactly at the surface (less the offset) is above water. The camera's
+    /// drawn position counts, between its last two steps, since that is where the picture is taken from.
+    /// </summary>
+    public bool IsCameraUnderwater(Camera camera)
+    {
+        camera.Transform.GetInterpolatedPose(out var eye, out _);
+        return eye.Y + m_UnderwaterCheckOffset < Transform.Position.Y;
+    }
 
     public void OnPreRender(Camera camera)
     {
