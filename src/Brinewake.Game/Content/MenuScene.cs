@@ -157,6 +157,7 @@ public static class MenuScene
         upgrades.OnClick.AddListener(shop.Open);
 
         CrossPromoBuilder.Build(rt);
+        LinksBuilder.Build(rt, main.Transform);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;

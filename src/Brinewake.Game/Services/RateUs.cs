@@ -10,7 +10,17 @@ public sealed class RateUsData
     public string RateLabel = "Rate";
     public string LaterLabel = "Later";
     /// <summary>The game's store page.</summary>
-    public string StoreUrl = "https://store.brinewake.example/app/com.brinewake.game";
+    public string StoreUrl = StoreLinks.AppPage("com.brinewake.game");
+
+    private string iD_iOS = "";
+    private string Bundle_ID_Android = "com.brinewake.game";
+    private string E_Mail = "support@brinewake.example";
+
+    /// <summary>The game's identifier in the other platform's store; none, as the game is not sold there.</summary>
+    public string Get_iD_iOS() => iD_iOS;
+    public string Get_Bundle_ID_Android() => Bundle_ID_Android;
+    /// <summary>Where players write.</summary>
+    public string Get_E_Mail() => E_Mail;
 }
 
 /// <summary>
