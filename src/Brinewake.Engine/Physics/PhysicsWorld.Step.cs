@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Brinewake.Engine;
 
 /// <summary>
-/// One fixed step: integrate the bodies, gather every active collider's world shape, find
-/// candidate pairs by sort-and-sweep along the axis where the colliders spread most, test them,
+/// One fixed step: integrate the bodies, gather every active collider's bounds, find candidate
+/// pairs in a grid and test them in order along the axis where the colliders spread most,
 /// separate solid contacts, then report trigger exits, trigger enters and collision enters.
 /// Everything is kept in reused arrays, lists and a dictionary of struct keys, so a step in the
 /// steady state allocates nothing.
@@ -19,10 +19,12 @@ public sealed partial class PhysicsWorld
     {
         public Collider Collider;
         public Rigidbody? Body;
-        public WorldShape Shape;
         public Vector3 Min, Max;
         public bool Trigger;
         public bool Movable;
+        /// <summary>Triggers and bodies the step moves: a pair needs one of them, or it can never interact.</summary>
+        public bool Active;
+        public int Rank;       // place in the sweep order
     }
 
     private readonly record struct PairKey(int Lo, int Hi);
@@ -49,17 +51,20 @@ public sealed partial class PhysicsWorld
 
     private Proxy[] _proxies = new Proxy[64];
     private int _proxyCount;
-    // Proxies in sweep order: their bounds packed together so the sweep walks memory in a line.
+    // Proxies in order along the sweep axis: the order in which their pairs are tested.
     private struct SweepEntry
     {
-        public float Lo, Hi;     // along the sweep axis
-        public Vector3 Min, Max;
+        public float Lo;
         public int Proxy;
-        public bool HasBody;
     }
 
     private SweepEntry[] _sweep = new SweepEntry[64];
     private int[] _order = new int[64];   // proxy indices in sweep order, kept from step to step
+    private readonly BroadPhaseGrid _grid = new();
+    private const float MaxTypicalExtent = 64f;
+    private Vector3 _spread;
+    private float _meanExtent;
+    private long[] _pairKeys = new long[64]; // the pairs found, as sweep ranks (lower << 32 | higher)
     private bool _orderValid;             // the proxies are the same colliders in the same slots as last step
     private int _orderAxis = -1;
     private readonly Dictionary<PairKey, PairState> _pairs = new();
@@ -126,6 +131,7 @@ public sealed partial class PhysicsWorld
         bool same = true;
         _proxyCount = 0;
         Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
+        float extents = 0f;
         var margin = new Vector3(ContactOffset * 0.5f);
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -142,11 +148,15 @@ public sealed partial class PhysicsWorld
             p.Body = body;
             p.Movable = body != null && body.Movable;
             p.Trigger = c.IsTrigger;
-            p.Shape = c.Shape;
+            p.Active = p.Trigger || p.Movable;
             c.Bounds(out p.Min, out p.Max);
             p.Min -= margin;
             p.Max += margin;
             var mid = (p.Min + p.Max) * 0.5f;
+            var size = p.Max - p.Min;
+            float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            if (extent < MaxTypicalExtent) extents += extent; // a few huge ones should not make every cell huge
+            else if (!float.IsNaN(extent)) extents += MaxTypicalExtent;
             sum += mid;
             sumSq += mid * mid;
         }
@@ -155,10 +165,23 @@ public sealed partial class PhysicsWorld
         if (_proxyCount < 2) return 0;
         var mean = sum / _proxyCount;
         var variance = sumSq / _proxyCount - mean * mean;
+        _spread = variance;
+        _meanExtent = extents / _proxyCount;
         return variance.X >= variance.Y && variance.X >= variance.Z ? 0 : variance.Z >= variance.Y ? 2 : 1;
     }
 
     private void SweepAndCollide(int axis, float dt)
+    {
+        int pairs = FindPairs(axis);
+        for (int i = 0; i < pairs; i++)
+        {
+            long key = _pairKeys[i];
+            TestPair(ref _proxies[_order[(int)(key >> 32)]], ref _proxies[_order[(int)(key & 0xffffffff)]], dt);
+        }
+    }
+
+    /// <summary>Orders the proxies along the sweep axis and finds the pairs to test, in that order.</summary>
+    private int FindPairs(int axis)
     {
         int n = _proxyCount;
         if (_sweep.Length < n)
@@ -173,34 +196,46 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < n; i++) _order[i] = i;
         for (int i = 0; i < n; i++)
         {
-            ref var p = ref _proxies[_order[i]];
             ref var e = ref _sweep[i];
-            e.Min = p.Min;
-            e.Max = p.Max;
-            e.Lo = Component(p.Min, axis);
-            e.Hi = Component(p.Max, axis);
+            e.Lo = Component(_proxies[_order[i]].Min, axis);
             e.Proxy = _order[i];
-            e.HasBody = p.Body != null;
         }
         if (!coherent || !InsertionSort(n)) Array.Sort(_sweep, 0, n, LoComparer.Instance);
-        for (int i = 0; i < n; i++) _order[i] = _sweep[i].Proxy;
-        _orderAxis = axis;
-
         for (int i = 0; i < n; i++)
         {
-            ref var a = ref _sweep[i];
-            float hi = a.Hi;
-            for (int j = i + 1; j < n; j++)
-            {
-                ref var b = ref _sweep[j];
-                if (b.Lo > hi) break;
-                if (!a.HasBody && !b.HasBody) continue;
-                if (a.Max.X < b.Min.X || b.Max.X < a.Min.X ||
-                    a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y ||
-                    a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z) continue;
-                TestPair(ref _proxies[a.Proxy], ref _proxies[b.Proxy], dt);
-            }
+            int p = _sweep[i].Proxy;
+            _order[i] = p;
+            _proxies[p].Rank = i;
         }
+        _orderAxis = axis;
+
+        // The sweep order only decides the order in which pairs are met (and so their events); the
+        // grid finds them, so the work grows with the real neighbours, not with everyone sharing a slice.
+        int pairs = _grid.FindPairs(_proxies, n, _spread, _meanExtent, ref _pairKeys);
+        if (pairs > 1) Array.Sort(_pairKeys, 0, pairs);
+        return pairs;
+    }
+
+    /// <summary>
+    /// For tests: gathers the colliders as a step would and lists them in sweep order and the pairs
+    /// the broad phase would test, in the order it would test them. Nothing moves and no event fires.
+    /// </summary>
+    internal void BroadPhase(List<Collider> order, List<(Collider A, Collider B)> pairs)
+    {
+        order.Clear();
+        pairs.Clear();
+        var bodies = _rt.ComponentsOfType(typeof(Rigidbody));
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = (Rigidbody)bodies[i];
+            b.Movable = b.ActiveForFrame && !b.IsKinematic;
+        }
+        int axis = Gather();
+        if (_proxyCount < 2) return;
+        int count = FindPairs(axis);
+        for (int i = 0; i < _proxyCount; i++) order.Add(_proxies[_order[i]].Collider);
+        for (int i = 0; i < count; i++)
+            pairs.Add((order[(int)(_pairKeys[i] >> 32)], order[(int)(_pairKeys[i] & 0xffffffff)]));
     }
 
     /// <summary>Sorts the sweep entries by their low end; gives up (false) when the order was far off.</summary>
@@ -238,8 +273,8 @@ public sealed partial class PhysicsWorld
         bool trigger = a.Trigger || b.Trigger;
         if (!trigger && !a.Movable && !b.Movable) return;
 
-        var sa = a.Shape;
-        var sb = b.Shape;
+        var sa = a.Collider.Shape;
+        var sb = b.Collider.Shape;
         if (a.Movable) sa.Translate(a.Body!.PendingShift);
         if (b.Movable) sb.Translate(b.Body!.PendingShift);
         Shapes.Collide(sa, sb, out var contact);

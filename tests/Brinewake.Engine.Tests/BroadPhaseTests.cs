@@ -1,0 +1,225 @@
+using System.Numerics;
+using Brinewake.Engine;
+using Xunit;
+
+namespace Brinewake.Engine.Tests;
+
+/// <summary>
+/// The grid broad phase must hand the narrow phase exactly the pairs a sweep over every collider
+/// would (bounds touching, with the contact margin, and able to interact), in the sweep's order, on
+/// layouts that exercise its cases: crowds, far-flung worlds that fall back to hashing, colliders
+/// too large for a cell, triggers without bodies, bodies with several colliders.
+/// </summary>
+public class BroadPhaseTests
+{
+    public static TheoryData<string> Layouts => new()
+    {
+        "dense crowd of kinematic creatures around moving bodies and triggers",
+        "sparse world spread over a hundred thousand units",
+        "large boxes among small spheres",
+        "a large moving trigger over a crowd",
+        "bodies with child colliders",
+        "everything in one spot",
+        "flat along each axis",
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_grid_finds_the_pairs_a_sweep_over_everything_finds_in_the_same_order(string layout)
+    {
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var rt = PhysicsTestKit.NewRuntime();
+            Build(rt, layout, new Random(seed * 7919 + layout.Length));
+            var order = new List<Collider>();
+            var pairs = new List<(Collider A, Collider B)>();
+            rt.Physics.BroadPhase(order, pairs);
+
+            var expected = Reference(order);
+            Assert.True(expected.Count > 0 || layout.StartsWith("sparse"), $"{layout}, seed {seed}: the layout should make contacts");
+            Assert.Equal(Describe(expected), Describe(pairs));
+        }
+    }
+
+    [Fact]
+    public void Kinematic_and_static_colliders_are_never_paired_with_each_other()
+    {
+        var rt = PhysicsTestKit.NewRuntime();
+        var a = PhysicsTestKit.Sphere(rt, "a", Vector3.Zero, 1f);
+        PhysicsTestKit.Body(a, kinematic: true);
+        var b = PhysicsTestKit.Sphere(rt, "b", new Vector3(0.5f, 0, 0), 1f);
+        PhysicsTestKit.Body(b, kinematic: true);
+        PhysicsTestKit.Sphere(rt, "wall", new Vector3(-0.5f, 0, 0), 1f);
+        var trigger = PhysicsTestKit.Sphere(rt, "sensor", new Vector3(0, 0.5f, 0), 1f, trigger: true);
+
+        var order = new List<Collider>();
+        var pairs = new List<(Collider A, Collider B)>();
+        rt.Physics.BroadPhase(order, pairs);
+
+        var names = pairs.Select(p => string.Join("+", new[] { p.A.Name, p.B.Name }.Order())).Order().ToList();
+        Assert.Equal(new[] { "a+sensor", "b+sensor" }, names);
+        Assert.Contains(order, c => c.GameObject == trigger);
+    }
+
+    [Fact]
+    public void Pairs_follow_colliders_as_they_come_go_and_move()
+    {
+        var rt = PhysicsTestKit.NewRuntime();
+        var random = new Random(5);
+        var objects = new List<GameObject>();
+        var order = new List<Collider>();
+        var pairs = new List<(Collider A, Collider B)>();
+        for (int round = 0; round < 40; round++)
+        {
+            for (int k = 0; k < 6; k++)
+            {
+                var at = new Vector3(random.NextSingle() * 40f, random.NextSingle() * 8f, random.NextSingle() * 40f);
+                var o = PhysicsTestKit.Sphere(rt, $"s{round}.{k}", at, 0.5f + random.NextSingle() * 2f, trigger: random.Next(4) == 0);
+                if (random.Next(2) == 0) PhysicsTestKit.Body(o, kinematic: random.Next(3) > 0);
+                objects.Add(o);
+            }
+            for (int k = 0; k < 3 && objects.Count > 0; k++)
+            {
+                int victim = random.Next(objects.Count);
+                rt.Destroy(objects[victim]);
+                objects.RemoveAt(victim);
+            }
+            foreach (var o in objects) o.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 3f;
+            if (random.Next(5) == 0 && objects.Count > 0) objects[random.Next(objects.Count)].SetActive(false);
+            rt.Step(PhysicsTestKit.Dt);
+
+            rt.Physics.BroadPhase(order, pairs);
+            Assert.Equal(Describe(Reference(order)), Describe(pairs));
+        }
+    }
+
+    // ---- the reference: every pair, in sweep order, kept by the rules a step applies --------------
+
+    private static List<(Collider A, Collider B)> Reference(List<Collider> order)
+    {
+        var margin = new Vector3(PhysicsWorld.ContactOffset * 0.5f);
+        var result = new List<(Collider, Collider)>();
+        for (int i = 0; i < order.Count; i++)
+        for (int j = i + 1; j < order.Count; j++)
+        {
+            var a = order[i];
+            var b = order[j];
+            a.Bounds(out var amin, out var amax);
+            b.Bounds(out var bmin, out var bmax);
+            amin -= margin; amax += margin; bmin -= margin; bmax += margin;
+            if (amax.X < bmin.X || bmax.X < amin.X || amax.Y < bmin.Y || bmax.Y < amin.Y || amax.Z < bmin.Z || bmax.Z < amin.Z) continue;
+            var ba = Body(a);
+            var bb = Body(b);
+            if (ba == null && bb == null) continue;
+            if (ba == bb) continue;
+            bool active = a.IsTrigger || b.IsTrigger || Moves(ba) || Moves(bb);
+            if (!active) continue;
+            result.Add((a, b));
+        }
+        return result;
+    }
+
+    private static Rigidbody? Body(Collider c)
+    {
+        var b = c.AttachedRigidbody;
+        return b != null && b.IsActiveAndEnabled ? b : null;
+    }
+
+    private static bool Moves(Rigidbody? b) => b != null && !b.IsKinematic;
+
+    private static string Describe(List<(Collider A, Collider B)> pairs) =>
+        $"{pairs.Count} pairs: " + string.Join(", ", pairs.Select(p => $"{p.A.Name}#{p.A.PhysicsId}+{p.B.Name}#{p.B.PhysicsId}"));
+
+    // ---- layouts ------------------------------------------------------------------------------
+
+    private static void Build(Runtime rt, string layout, Random random)
+    {
+        float R(float lo, float hi) => lo + random.NextSingle() * (hi - lo);
+        Vector3 In(float w, float h, float d) => new(R(-w, w), R(-h, h), R(-d, d));
+
+        switch (layout)
+        {
+            case var l when l.StartsWith("dense"):
+                for (int i = 0; i < 400; i++)
+                {
+                    var o = PhysicsTestKit.Sphere(rt, $"c{i}", In(60, 10, 60), R(1.5f, 3.2f), trigger: i % 4 == 0);
+                    if (i % 4 != 0) PhysicsTestKit.Body(o, kinematic: i % 7 != 0);
+                }
+                break;
+            case var l when l.StartsWith("sparse"):
+                for (int i = 0; i < 150; i++)
+                {
+                    var cluster = new Vector3(R(-1e5f, 1e5f), 0, R(-1e5f, 1e5f));
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var o = PhysicsTestKit.Sphere(rt, $"s{i}.{k}", cluster + In(2, 2, 2), R(0.5f, 2f), trigger: k == 0);
+                        if (k > 0) PhysicsTestKit.Body(o, kinematic: k == 1);
+                    }
+                }
+                break;
+            case var l when l.StartsWith("large"):
+                for (int i = 0; i < 6; i++)
+                {
+                    var box = PhysicsTestKit.Box(rt, $"box{i}", In(40, 5, 40), new Vector3(R(20, 90), R(1, 30), R(20, 90)), trigger: i == 0);
+                    box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R(0, 3), R(0, 1), 0);
+                    if (i % 3 == 1) PhysicsTestKit.Body(box, kinematic: i != 4);
+                }
+                for (int i = 0; i < 200; i++)
+                {
+                    var o = PhysicsTestKit.Sphere(rt, $"c{i}", In(50, 12, 50), R(0.5f, 2.5f), trigger: i % 5 == 0);
+                    if (i % 3 != 0) PhysicsTestKit.Body(o, kinematic: i % 2 == 0);
+                }
+                break;
+            case var l when l.StartsWith("a large moving"):
+            {
+                for (int i = 0; i < 250; i++)
+                {
+                    var o = PhysicsTestKit.Sphere(rt, $"c{i}", In(60, 6, 60), R(0.8f, 2.4f), trigger: i % 9 == 0);
+                    if (i % 2 == 0) PhysicsTestKit.Body(o, kinematic: i % 6 != 0);
+                    // The large movers come among the others, so both orders of index meet.
+                    if (i == 120)
+                    {
+                        var sweep = PhysicsTestKit.Box(rt, "sweeper", new Vector3(5, 0, -3), new Vector3(70, 4, 25), trigger: true);
+                        PhysicsTestKit.Body(sweep);
+                        var wide = PhysicsTestKit.Sphere(rt, "wide", new Vector3(-10, 0, 10), 30f);
+                        PhysicsTestKit.Body(wide);
+                    }
+                }
+                break;
+            }
+            case var l when l.StartsWith("bodies"):
+                for (int i = 0; i < 80; i++)
+                {
+                    var root = rt.CreateObject($"body{i}", In(30, 5, 30));
+                    PhysicsTestKit.Body(root, kinematic: i % 3 == 0);
+                    root.AddComponent<SphereCollider>().Radius = R(0.5f, 1.5f);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        var part = rt.CreateObject($"part{i}.{k}", root.Transform);
+                        part.Transform.LocalPosition = In(2, 2, 2);
+                        var c = part.AddComponent<BoxCollider>();
+                        c.Size = new Vector3(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+                        c.IsTrigger = k == 2 && i % 4 == 0;
+                    }
+                }
+                for (int i = 0; i < 40; i++) PhysicsTestKit.Sphere(rt, $"loose{i}", In(30, 5, 30), R(0.5f, 2f), trigger: i % 2 == 0);
+                break;
+            case var l when l.StartsWith("everything"):
+                for (int i = 0; i < 60; i++)
+                {
+                    var o = PhysicsTestKit.Sphere(rt, $"c{i}", new Vector3(3, 3, 3), 1f, trigger: i % 5 == 0);
+                    if (i % 2 == 0) PhysicsTestKit.Body(o, kinematic: i % 4 == 0);
+                }
+                break;
+            default:
+                for (int axis = 0; axis < 3; axis++)
+                for (int i = 0; i < 120; i++)
+                {
+                    var p = new Vector3(axis == 0 ? 0 : R(-80, 80), axis == 1 ? 0 : R(-80, 80), axis == 2 ? 0 : R(-80, 80)) + new Vector3(axis * 500, 0, 0);
+                    var o = PhysicsTestKit.Sphere(rt, $"f{axis}.{i}", p, R(1f, 6f), trigger: i % 6 == 0);
+                    if (i % 3 != 0) PhysicsTestKit.Body(o, kinematic: i % 2 == 0);
+                }
+                break;
+        }
+    }
+}
