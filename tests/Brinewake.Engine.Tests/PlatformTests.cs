@@ -174,10 +174,12 @@ public class AppInfoTests
     public void The_settings_file_overrides_what_it_names_and_leaves_the_rest()
     {
         using var dir = new TempFolder();
-        File.WriteAllText(dir.File("app.json"), "{ \"companyName\": \"Tidewater\", \"isDevelopmentBuild\": true }");
+        File.WriteAllText(dir.File("app.json"), "{ \"companyName\": \"Tidewater\", \"isDevelopmentBuild\": true, \"crossPromoListUrl\": \"https://p.example/{0}\" }");
         var info = AppInfo.Load(dir.File("app.json"), new Log());
         Assert.Equal("Tidewater", info.CompanyName);
         Assert.True(info.IsDevelopmentBuild);
+        Assert.Equal("https://p.example/{0}", info.CrossPromoListUrl);
+        Assert.Equal("", info.AdSdkKey);
         Assert.Equal("com.brinewake.game", info.BundleIdentifier);
     }
 
@@ -185,6 +187,8 @@ public class AppInfoTests
     [InlineData("{ \"companyName\": ")]
     [InlineData("not json")]
     [InlineData("{ \"isDevelopmentBuild\": \"perhaps\" }")]
+    [InlineData("{ \"adSdkKey\": \"Kx7-secret_key\", \"isDevelopmentBuild\": \"perhaps\" }")]
+    [InlineData("{ \"adSdkKey\": \"Kx7-secret_key }")]
     public void A_broken_settings_file_gives_the_defaults_and_a_warning(string contents)
     {
         using var dir = new TempFolder();
@@ -193,6 +197,8 @@ public class AppInfoTests
         var info = AppInfo.Load(dir.File("app.json"), new Log(sink));
         Assert.Equal("Brinewake", info.CompanyName);
         Assert.True(sink.Contains(LogLevel.Warning, "app.json"), $"no warning for {contents}");
+        // The advertising key is a secret: not even a broken file's warning shows it.
+        Assert.DoesNotContain(sink.Entries, e => e.Message.Contains("secret", StringComparison.Ordinal));
     }
 
     [Fact]
