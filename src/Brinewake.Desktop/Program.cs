@@ -11,6 +11,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitBadOptions;
         }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Help);
+            return DesktopHost.ExitOk;
+        }
         return DesktopHost.Run(options);
     }
 }

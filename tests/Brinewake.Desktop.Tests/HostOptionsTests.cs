@@ -59,4 +59,20 @@ public class HostOptionsTests
         Assert.Equal(faults, parsed);
         Assert.Null(HostOptions.Parse(Array.Empty<string>(), out _)!.Ads);
     }
+
+    [Fact]
+    public void Help_and_the_autopilot_are_options_and_every_option_the_help_names_is_one_the_parser_knows()
+    {
+        Assert.True(HostOptions.Parse(new[] { "--help" }, out _)!.ShowHelp);
+        Assert.True(HostOptions.Parse(new[] { "--smoke", "5", "-h" }, out _)!.ShowHelp);
+        Assert.True(HostOptions.Parse(new[] { "--autopilot" }, out _)!.Autopilot);
+        Assert.False(HostOptions.Parse(Array.Empty<string>(), out _)!.Autopilot);
+        var named = System.Text.RegularExpressions.Regex.Matches(HostOptions.Help, @"--[a-z][a-z-]+");
+        Assert.True(named.Count >= 9, HostOptions.Help);
+        foreach (System.Text.RegularExpressions.Match m in named)
+        {
+            HostOptions.Parse(new[] { m.Value }, out var error);
+            Assert.False(error != null && error.StartsWith("unknown option"), $"the help names {m.Value}, which the parser does not know");
+        }
+    }
 }

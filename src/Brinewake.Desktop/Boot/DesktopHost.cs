@@ -93,6 +93,7 @@ public static class DesktopHost
             Downloads = new HttpDownloader(),
         });
         AdsOption.Apply(o.Ads, rt);
+        if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
         Brinewake.Game.GameScenes.Register(rt);
         registerScenes?.Invoke(rt);
         var start = o.Scene ?? Brinewake.Game.GameScenes.Start;

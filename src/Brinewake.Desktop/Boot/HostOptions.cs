@@ -14,9 +14,26 @@ public sealed class HostOptions
     public int Height { get; init; } = 720;
     /// <summary>The advertising provider (see <see cref="AdsOption"/>); null for none.</summary>
     public string? Ads { get; init; }
+    /// <summary>The game plays itself (see the game's autopilot).</summary>
+    public bool Autopilot { get; init; }
+    /// <summary>Print <see cref="Help"/> and exit.</summary>
+    public bool ShowHelp { get; init; }
 
     public static readonly string Usage =
-        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "]";
+        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "] [--autopilot] [--help]";
+
+    /// <summary>Every option and what it does, for --help.</summary>
+    public static readonly string Help = Usage + "\n\n" +
+        "  --data-dir DIR        keep the save, the settings and the log in DIR\n" +
+        "  --scene NAME          start in scene NAME (menu or game) instead of the menu\n" +
+        "  --size WxH            open the window at this size (default 1280x720; overrides the settings for this run)\n" +
+        "  --smoke N             run N frames, then exit (a check under a virtual display)\n" +
+        "  --screenshot FILE     with --smoke: save a picture of the last frame to FILE\n" +
+        "  --uncapped            do not cap the frame rate at 60 (for measuring)\n" +
+        "  " + AdsOption.Syntax + "\n" +
+        "                        advertisements: none (default) or simulated on screen, with optional faults\n" +
+        "  --autopilot           the game plays itself: every mission from the one it is at, buying upgrades\n" +
+        "  --help, -h            print this and exit";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -24,7 +41,7 @@ public sealed class HostOptions
         error = null;
         int smoke = 0, width = 1280, height = 720;
         string? shot = null, scene = null, dataDir = null, ads = null;
-        bool uncapped = false;
+        bool uncapped = false, autopilot = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -80,6 +97,12 @@ public sealed class HostOptions
                 case "--uncapped":
                     uncapped = true;
                     break;
+                case "--autopilot":
+                    autopilot = true;
+                    break;
+                case "--help":
+                case "-h":
+                    return new HostOptions { ShowHelp = true };
                 default:
                     error = $"unknown option \"{a}\"";
                     return null;
@@ -93,7 +116,7 @@ public sealed class HostOptions
         return new HostOptions
         {
             SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir,
-            Uncapped = uncapped, Width = width, Height = height, Ads = ads,
+            Uncapped = uncapped, Width = width, Height = height, Ads = ads, Autopilot = autopilot,
         };
     }
 }
