@@ -146,3 +146,21 @@ public class PreRenderTests
         Assert.Empty(probe.Seen);
     }
 }
+
+public class SmoothNormalTests
+{
+    [Fact]
+    public void Round_surfaces_shade_smoothly_while_edges_sharper_than_the_crease_stay_flat()
+    {
+        var sphere = new MeshBuilder().Sphere(2f, 16, 12, Color.White).Build().SmoothNormals(60f);
+        for (int i = 0; i < sphere.Vertices.Length; i++)
+        {
+            var radial = Vector3.Normalize(sphere.Vertices[i]);
+            Assert.True(Vector3.Dot(radial, sphere.Normals[i]) > 0.97f, $"vertex {sphere.Vertices[i]} normal {sphere.Normals[i]}");
+        }
+        var box = new MeshBuilder().Box(Vector3.One, Color.White).Build();
+        var flat = (Vector3[])box.Normals.Clone();
+        box.SmoothNormals(60f);
+        Assert.Equal(flat, box.Normals);
+    }
+}

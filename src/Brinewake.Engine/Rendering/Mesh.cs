@@ -39,6 +39,50 @@ public sealed class Mesh
     public object? HostData { get; set; }
     public int HostVersion { get; set; } = -1;
 
+    /// <summary>
+    /// Shades round surfaces smoothly: each vertex takes the mean of the face normals at its position
+    /// that lie within <paramref name="creaseDegrees"/> of its own face's, so sharp edges (a fin on a
+    /// body, a box's corner) stay sharp. For meshes built from separate triangles, at build time.
+    /// </summary>
+    public Mesh SmoothNormals(float creaseDegrees = 60f)
+    {
+        var v = _vertices;
+        var idx = _indices;
+        if (v.Length == 0 || idx.Length < 3) return this;
+        var face = new Vector3[v.Length];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = v[idx[t]]; var b = v[idx[t + 1]]; var c = v[idx[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            // Area-weighted, so a sliver does not tilt a smooth patch.
+            face[idx[t]] = n; face[idx[t + 1]] = n; face[idx[t + 2]] = n;
+        }
+        var groups = new Dictionary<(int, int, int), List<int>>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            var key = ((int)MathF.Round(v[i].X * 1e4f), (int)MathF.Round(v[i].Y * 1e4f), (int)MathF.Round(v[i].Z * 1e4f));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
+            list.Add(i);
+        }
+        float cosCrease = MathF.Cos(creaseDegrees * MathF.PI / 180f);
+        var normals = new Vector3[v.Length];
+        foreach (var list in groups.Values)
+            foreach (int i in list)
+            {
+                var own = face[i].LengthSquared() > 1e-20f ? Vector3.Normalize(face[i]) : Vector3.UnitY;
+                var sum = Vector3.Zero;
+                foreach (int j in list)
+                {
+                    var other = face[j];
+                    if (other.LengthSquared() <= 1e-20f) continue;
+                    if (Vector3.Dot(own, Vector3.Normalize(other)) >= cosCrease) sum += other;
+                }
+                normals[i] = sum.LengthSquared() > 1e-20f ? Vector3.Normalize(sum) : own;
+            }
+        Normals = normals;
+        return this;
+    }
+
     /// <summary>Call after changing the arrays' contents in place.</summary>
     public void MarkChanged()
     {

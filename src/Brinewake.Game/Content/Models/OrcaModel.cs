@@ -22,7 +22,7 @@ public static class OrcaModel
         b.Fin(new Vector3(0, 1.1f, 0.5f), new Vector3(0, 3.6f, -0.4f), new Vector3(0, 1.1f, -0.9f), Black); // tall dorsal
         b.Fin(new Vector3(1.0f, -0.6f, 1.4f), new Vector3(2.3f, -1.3f, 0.5f), new Vector3(1.0f, -0.7f, 0.4f), Black);
         b.Fin(new Vector3(-1.0f, -0.6f, 1.4f), new Vector3(-2.3f, -1.3f, 0.5f), new Vector3(-1.0f, -0.7f, 0.4f), Black);
-        var mesh = b.Build("orca.body");
+        var mesh = b.Build("orca.body").SmoothNormals(50f);
         // White belly and the eye patches behind the eyes.
         return ModelKit.Tint(mesh, c =>
             c.Y < -0.55f ? White :

@@ -32,7 +32,7 @@ public static class SharkModel
         b.Fin(new Vector3(-0.7f, -0.4f, 1.1f), new Vector3(-2.4f, -1.1f, -0.4f), new Vector3(-0.7f, -0.45f, -0.2f), Back);
         b.Box(new Vector3(0.12f, 0.16f, 0.16f), Eye, MeshBuilder.Place(new Vector3(0.62f, 0.25f, 2.35f)));
         b.Box(new Vector3(0.12f, 0.16f, 0.16f), Eye, MeshBuilder.Place(new Vector3(-0.62f, 0.25f, 2.35f)));
-        var mesh = b.Build("shark.body");
+        var mesh = b.Build("shark.body").SmoothNormals(50f);
         return ModelKit.Tint(mesh, c => c.Y < -0.35f && MathF.Abs(c.X) < 1.0f ? Belly : null);
     });
 

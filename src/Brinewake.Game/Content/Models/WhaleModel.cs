@@ -39,7 +39,7 @@ public static class WhaleModel
         var root = rt.CreateObject("whale_model", parent);
         root.Transform.LocalScale = new Vector3(size);
 
-        var meshes = MeshesFor(back, belly, detailed ? 16 : 10);
+        var meshes = MeshesFor(back, belly, detailed ? 20 : 12);
         ModelKit.Part(rt, "body", root.Transform, meshes[0], Vector3.Zero, Skin);
         var tail = ModelKit.Part(rt, "tail", root.Transform, meshes[1], new Vector3(0f, 0.1f, -3.6f), Skin);
         var flukes = ModelKit.Part(rt, "flukes", tail.Transform, meshes[2], new Vector3(0f, 0.05f, -2.9f), Fin);
@@ -121,14 +121,19 @@ public static class WhaleModel
         Facing(b, f0 - side, f1, f2 - side, back, new Vector3(-1f, 0f, 0f));
         Facing(b, f0 + side, f1, f2 + side, back, new Vector3(1f, 0f, 0f));
         Facing(b, f2 - side, f1, f2 + side, back, new Vector3(0f, 0.3f, -1f));
-        return b.Build("whale_body");
+        // Small dark eyes low on the head, behind the corner of the mouth.
+        var eye = new Color(0.05f, 0.06f, 0.08f);
+        b.Box(new Vector3(0.1f, 0.16f, 0.22f), eye, MeshBuilder.Place(new Vector3(1.52f, -0.28f, 4.25f), new Vector3(0f, 20f, 0f)));
+        b.Box(new Vector3(0.1f, 0.16f, 0.22f), eye, MeshBuilder.Place(new Vector3(-1.52f, -0.28f, 4.25f), new Vector3(0f, -20f, 0f)));
+        // Round where the body is round; the dorsal fin and the eyes keep their edges.
+        return b.Build("whale_body").SmoothNormals(55f);
     }
 
     private static Mesh TailMesh(Color back, Color belly, int around)
     {
         var b = new MeshBuilder();
         Loft(b, TailSections, around, back, belly, ridge: 0.08f);
-        return b.Build("whale_tail");
+        return b.Build("whale_tail").SmoothNormals(55f);
     }
 
     private static Mesh FlukesMesh(Color back, Color belly)
