@@ -10,7 +10,7 @@ public class CrossPromoTests
     private const string ListUrl = "https://promo.example/brinewake/android.txt";
     private const string PictureUrl = "https://promo.example/kelp.png";
 
-    private static readonly byte[] Picture = TestPng.Encode(8, 4, (x, y) => ((byte)(x * 30), (byte)(y * 60), 200, 255));
+    private static readonly byte[] Picture = TestPng.Encode(8, 4, (x, y) => ((byte)(x * 30), (byte)(y * 60), 200, 90));
 
     /// <summary>A downloader whose answers wait until the test lets them go.</summary>
     private sealed class HeldDownloader : IDownloader
@@ -43,6 +43,7 @@ public class CrossPromoTests
         var sprite = host.Component<UIImage>("CrossPromoImage").Sprite!;
         Assert.Equal((8, 4), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal(60, sprite.Texture.GetPixel(2, 1).G * 255, 1);
+        Assert.Equal(1f, sprite.Texture.GetPixel(2, 1).A);
 
         Assert.True(host.Press("CrossPromoImage"));
         Assert.Equal(new[] { StoreLinks.AppDetailsPage + "com.other.kelp" }, host.Urls.Opened);
@@ -137,5 +138,27 @@ public class CrossPromoTests
         var host = new GameHost(app: new AppInfo { BundleIdentifier = bundle });
         host.Load(GameScenes.Menu);
         Assert.Equal(company, host.Component<CrossPromoBanner>("CrossPromoImage").GetCompanyName());
+    }
+
+    [Theory]
+    [InlineData(true, true, false, true, true)]
+    [InlineData(true, true, true, false, true)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, true, true, true, true)]
+    [InlineData(false, false, false, false, false)]
+    public void Start_shows_the_banner_unless_its_one_showing_a_run_is_spent(bool onceShow, bool showOnStart, bool spent, bool shows, bool spentAfter)
+    {
+        var (host, web) = Menu($"{PictureUrl};com.other.kelp");
+        CrossPromoData.isCrossShowed = spent;
+        var banner = host.Component<CrossPromoBanner>("CrossPromoImage");
+        banner.onceShow = onceShow;
+        banner.showOnStart = showOnStart;
+        banner.delay = 0f;
+        host.StepSeconds(0.14f);
+        Assert.Empty(web.Requested);
+        host.StepSeconds(0.05f);
+        Assert.Equal(shows, Shown(host));
+        Assert.Equal(spentAfter, CrossPromoData.isCrossShowed);
+        if (!shows) Assert.Equal(-1f, banner.delay);
     }
 }

@@ -89,6 +89,10 @@ public class CrossPromoBanner : Component
             Log.Warning($"Cross-promotion picture refused: {error}.");
             yield break;
         }
+        // A banner is an opaque picture: what the file says about transparency is dropped.
+        var px = texture.Pixels;
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        texture.Apply();
         if (uiBannerImg != null) uiBannerImg.Sprite = new Sprite("cross-promo " + game.bundle, texture);
         var canvas = CanvasBanner;
         if (canvas != null) canvas.Enabled = true;
