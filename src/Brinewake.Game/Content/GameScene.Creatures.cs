@@ -23,6 +23,7 @@ public static partial class GameScene
         SeaLife.Populate(rt, StartPoint1, StartPoint2, context.SeaLevel);
         BoatsBuilder.Add(context);
         FishBuilder.Add(context);
+        WanderersBuilder.Add(context);
 
         // ---- the whale's contact volume: what touches it anywhere along its body can be bitten ----
         var sensor = rt.CreateObject("contact", context.PlayerObject.Transform);

@@ -46,7 +46,7 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
 
     public void Update()
     {
-        var here = Here;
+        var here = Transform.Place();
         var toTarget = rndShift - here;
         float distance = toTarget.Length();
         if (!(distance > ArriveDistance))
@@ -57,30 +57,17 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
 
         float step = Speed * Time.DeltaTime;
         var next = step >= distance ? rndShift : here + toTarget * (step / distance);
-        Here = next;
+        Transform.Place(next);
 
         // Arriving exactly on the target leaves no direction to face; keep the heading then.
         var look = rndShift - next;
         float lookLength = look.Length();
         if (lookLength < 1e-5f) return;
-        var heading = Heading;
+        var heading = Transform.Heading();
         // Most of a long leg is swum already facing the target: leave the rotation alone then.
         if (Vector3.Dot(Vector3.Transform(Vector3.UnitZ, heading), look) > lookLength * AlignedCosine) return;
         var facing = MathUtil.LookRotation(look, Vector3.UnitY);
-        Heading = Quaternion.Lerp(heading, facing, MathUtil.Clamp01(Time.DeltaTime));
-    }
-
-    // Fish are scene roots, where the local values are the world ones and need no matrix worked out.
-    private Vector3 Here
-    {
-        get => Transform.Parent == null ? Transform.LocalPosition : Transform.Position;
-        set { if (Transform.Parent == null) Transform.LocalPosition = value; else Transform.Position = value; }
-    }
-
-    private Quaternion Heading
-    {
-        get => Transform.Parent == null ? Transform.LocalRotation : Transform.Rotation;
-        set { if (Transform.Parent == null) Transform.LocalRotation = value; else Transform.Rotation = value; }
+        Transform.Heading(Quaternion.Lerp(heading, facing, MathUtil.Clamp01(Time.DeltaTime)));
     }
 
     public void OnCollisionEnter(Collision collision)

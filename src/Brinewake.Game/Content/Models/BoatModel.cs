@@ -21,7 +21,7 @@ public static class BoatModel
     private static readonly Color Buoy = new(0.95f, 0.45f, 0.1f);
 
     public static void Build(Runtime rt, Transform parent) =>
-        ModelKit.Part(rt, "model", parent, BoatMesh(rt), Vector3.Zero, cullDistance: 650f);
+        ModelKit.Part(rt, "model", parent, BoatMesh(rt), Vector3.Zero, cullDistance: 400f);
 
     public static int TriangleCount(Runtime rt) => BoatMesh(rt).Indices.Length / 3;
 

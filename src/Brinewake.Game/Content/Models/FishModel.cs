@@ -28,8 +28,8 @@ public static class FishModel
     {
         var model = rt.CreateObject("model", parent);
         var rig = model.AddComponent<ModelRig>();
-        rig.Body = ModelKit.Part(rt, "shoal0", model.Transform, ShoalMesh(rt, kind, 0), Vector3.Zero, cullDistance: 220f).Transform;
-        rig.Tail = ModelKit.Part(rt, "shoal1", model.Transform, ShoalMesh(rt, kind, 1), Vector3.Zero, cullDistance: 220f).Transform;
+        rig.Body = ModelKit.Part(rt, "shoal0", model.Transform, ShoalMesh(rt, kind, 0), Vector3.Zero, cullDistance: 180f).Transform;
+        rig.Tail = ModelKit.Part(rt, "shoal1", model.Transform, ShoalMesh(rt, kind, 1), Vector3.Zero, cullDistance: 180f).Transform;
         var anim = model.AddComponent<Animation>();
         anim.AddClip(SchoolSwim);
         anim.DefaultClip = Swim;
@@ -38,8 +38,8 @@ public static class FishModel
     /// <summary>One larger fish with a beating tail.</summary>
     public static void BuildLone(Runtime rt, Transform parent, Kind kind)
     {
-        var model = ModelKit.Part(rt, "model", parent, BodyMesh(rt, kind), Vector3.Zero, cullDistance: 260f);
-        var tail = ModelKit.Part(rt, "tail", model.Transform, TailMesh(rt, kind), new Vector3(0f, 0f, -0.55f * kind.Size));
+        var model = ModelKit.Part(rt, "model", parent, BodyMesh(rt, kind), Vector3.Zero, cullDistance: 200f);
+        var tail = ModelKit.Part(rt, "tail", model.Transform, TailMesh(rt, kind), new Vector3(0f, 0f, -0.55f * kind.Size), cullDistance: 200f);
         var rig = model.AddComponent<ModelRig>();
         rig.Body = model.Transform;
         rig.Tail = tail.Transform;
@@ -89,7 +89,7 @@ public static class FishModel
 
     private static void Fish(MeshBuilder b, Color colour, Matrix4x4 place, bool withTail)
     {
-        b.Ellipsoid(new Vector3(0.1f, 0.17f, 0.45f), 6, 4, colour, place);
+        b.Ellipsoid(new Vector3(0.1f, 0.17f, 0.45f), 5, 3, colour, place);
         if (!withTail) return;
         b.Fin(Vector3.Transform(new Vector3(0f, 0f, -0.4f), place), Vector3.Transform(new Vector3(0f, 0.16f, -0.62f), place),
             Vector3.Transform(new Vector3(0f, -0.16f, -0.62f), place), colour);
