@@ -174,7 +174,9 @@ public sealed class CreaturesSceneTests
     public void At_level_1_a_wild_whale_shows_the_level_requirement_and_no_recruit_or_baby_button()
     {
         var host = GameHost.StartGame(mission: 0);
-        host.Step();
+        // The requirement shows once the level's opening banner has gone.
+        host.StepSeconds(TutorSc.GoneAfter + 0.1f);
+        Assert.Null(host.Runtime.Find("StartBanner"));
         var whale = Creatures(host, NPCType.whale)[0];
         SwimTo(host, whale);
         var text = host.Player.need_lvl_text!;

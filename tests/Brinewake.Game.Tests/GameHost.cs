@@ -7,13 +7,15 @@ namespace Brinewake.Game.Tests;
 /// <summary>
 /// A headless game for tests: fixed 1/60 s frames, seeded random numbers, an in-memory store and
 /// log, the real scenes. Creating one starts a fresh process as far as the game's statics go,
-/// unless it is told to keep them (a scene change within one run of the game).
+/// unless it is told to keep them (a scene change within one run of the game). The first-play
+/// tutorial counts as done unless a test asks for it, so that levels start in play.
 /// </summary>
 public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null)
+    public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null,
+        bool tutorial = false)
     {
         StaticData.ResetForTests();
         GameManager.ResetForTests();
@@ -21,6 +23,11 @@ public sealed class GameHost
         QuorAdsManager.ResetForTests();
         CrossPromoData.ResetForTests();
         Store = store ?? PersistentStore.InMemory();
+        if (!tutorial)
+        {
+            StaticData.TutorialCompleted = true;
+            if (Store.HasKey("GoldCurrent") && !Store.HasKey("TutorialCompleted")) Store.SetInt("TutorialCompleted", 1);
+        }
         LogSink = new MemoryLogSink();
         Urls = new RecordingUrlOpener();
         Audio = new SilentAudioBackend();
@@ -57,9 +64,10 @@ public sealed class GameHost
     }
 
     /// <summary>A new player's first mission: the game scene straight after a first start.</summary>
-    public static GameHost StartGame(int mission = 1, PersistentStore? store = null, int seed = 7, IAdProvider? ads = null, AppInfo? app = null)
+    public static GameHost StartGame(int mission = 1, PersistentStore? store = null, int seed = 7, IAdProvider? ads = null, AppInfo? app = null,
+        bool tutorial = false)
     {
-        var host = new GameHost(seed, store, ads, app);
+        var host = new GameHost(seed, store, ads, app, tutorial: tutorial);
         StaticData.MissionLevel = mission;
         host.Load(GameScenes.Game);
         return host;

@@ -41,9 +41,6 @@ public static partial class GameScene
         pc.ally_prefub = CreatureBodies.BabyTemplate();
         pc.attackSpeed = 1f;
         pc.statistic = context.Statistics;
-        // The scene has no tutorial whose mission slide would set this; without it the level
-        // requirement message would never show.
-        pc.mission_text_shown = true;
 
         // ---- action buttons: bite (built with the screen), eat, recruit and make a baby ----
         pc.attack = context.AttackButton;

@@ -309,6 +309,13 @@ public static partial class GameScene
         HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
         if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
 
+        // ---- the first-play tutorial, over everything, and the banner that opens the level ----
+        var tutorial = TutorialBuilder.Build(rt, root, infoButton.GameObject.GetComponent<RectTransform>()!,
+            infoToggle.upgradesTab.GameObject.GetComponent<RectTransform>()!, info);
+        gm.tutorial = tutorial;
+        infoToggle.tutorial = tutorial;
+        TutorialBuilder.StartBanner(rt, g);
+
         var context = new GameSceneContext
         {
             Runtime = rt,

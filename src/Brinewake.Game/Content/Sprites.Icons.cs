@@ -74,7 +74,7 @@ public static partial class Sprites
             float d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
             return MathF.Abs(d - r) < w ? 1f : 0f;
         }
-        return MathF.Max(Ring(px, py, 0.42f, 0.58f, 0.3f, 0.07f), Ring(px, py, 0.76f, 0.24f, 0.13f, 0.06f));
+        return MathF.Max(Ring(px, py, 0.4f, 0.62f, 0.26f, 0.07f), MathF.Max(Ring(px, py, 0.79f, 0.3f, 0.1f, 0.055f), Ring(px, py, 0.6f, 0.12f, 0.06f, 0.045f)));
     }
 
     private static float HeadingShape(float px, float py)

@@ -47,8 +47,8 @@ public sealed class GameManager : Component, IUpdate
     public GameObject? screenLose;
     public PlayerController player_controller = null!;
     public UIText? win_reward_text;
-    /// <summary>The tutorial; asked to "Show" itself when the tutorial is not completed.</summary>
-    public Component? tutorial;
+    /// <summary>The tutorial; started when it has not been completed.</summary>
+    public TutorialController? tutorial;
     public GameState gameState = GameState.Play;
     public GameObject PL = null!;
     public Vector2 JoyPos;
@@ -74,7 +74,8 @@ public sealed class GameManager : Component, IUpdate
         playerInfo.Star = 0;
         ChangeState("Play");
         player_controller.Init();
-        if (!StaticData.TutorialCompleted && tutorial != null) tutorial.GameObject.SendMessage("Show");
+        // Called directly: the tutorial's object is inactive until it shows, and a message to it would be dropped.
+        if (!StaticData.TutorialCompleted && tutorial != null) tutorial.Show();
     }
 
     private IEnumerator PeriodicInterstitial()

@@ -17,16 +17,24 @@ public sealed class InfoWindowToggle : Component, IUpdate
     /// <summary>The two page buttons; the one of the page in view is lit.</summary>
     public UIButton? statisticsTab;
     public UIButton? upgradesTab;
+    /// <summary>While it runs it holds the pause and opens the window itself; the window's keys wait.</summary>
+    public TutorialController? tutorial;
 
     private bool _pausedByWindow;
 
     public bool UpgradesShown => upgrades != null && upgrades.GameObject.ActiveSelf;
 
+    private bool TutorialRunning => tutorial != null && tutorial.IsRunning;
+
     public void Open()
     {
-        if (window.ActiveSelf || gm.gameState != GameManager.GameState.Play) return;
+        if (window.ActiveSelf) return;
+        // The tutorial opens the window over its own pause, which closing the window must leave in place.
+        bool tutorialRunning = TutorialRunning;
+        if (gm.gameState != GameManager.GameState.Play && !tutorialRunning) return;
         window.SetActive(true);
         ShowStatistics();
+        if (tutorialRunning) return;
         gm.ChangeState("Pause");
         _pausedByWindow = true;
     }
@@ -70,6 +78,7 @@ public sealed class InfoWindowToggle : Component, IUpdate
 
     public void Update()
     {
+        if (TutorialRunning) return;
         var input = Input;
         if (input.GetButtonDown(InputBindings.Info))
         {

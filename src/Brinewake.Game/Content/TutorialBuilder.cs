@@ -1,0 +1,130 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The first-play tutorial over the whole interface (a dim overlay that takes every click, the
+/// popup with its message, icons and key hints, the arrow), and the banner that opens each level.
+/// </summary>
+public static class TutorialBuilder
+{
+    private const float MessageLeft = 24f;
+    private const float MessageTop = -14f;
+    private const int MessageFont = 22;
+    /// <summary>Middle of the message's first line below its top.</summary>
+    private const float FirstLine = 14f;
+
+    private static readonly Color HealthColor = new(0.86f, 0.2f, 0.22f);
+    private static readonly Color EnergyColor = new(0.96f, 0.78f, 0.2f);
+    private static readonly Color HungerColor = new(0.35f, 0.78f, 0.3f);
+    private static readonly Color OxygenColor = new(0.3f, 0.8f, 0.95f);
+
+    /// <summary>
+    /// Builds the tutorial, inactive, as the last child of <paramref name="root"/> so that it lies over
+    /// everything. <paramref name="whaleMenu"/> and <paramref name="upgrades"/> are the two controls it
+    /// lifts above itself; <paramref name="window"/> is the whale window it closes at the end.
+    /// </summary>
+    public static TutorialController Build(Runtime rt, Transform root, RectTransform whaleMenu, RectTransform upgrades, RectTransform window)
+    {
+        var overlay = Stretched(rt, "Tutorial", root).GameObject;
+        var tutorial = overlay.AddComponent<TutorialController>();
+        tutorial.whale_menu = whaleMenu;
+        tutorial.upgrages = upgrades;
+        tutorial.window = window;
+
+        // A press anywhere on the dim overlay goes on to the next step.
+        var dim = Stretched(rt, "Clicker", overlay.Transform).GameObject;
+        var dimImage = dim.AddComponent<UIImage>();
+        dimImage.Color = new Color(0f, 0.04f, 0.08f, 0.35f);
+        var clicker = dim.AddComponent<UIButton>();
+        clicker.TargetGraphic = dimImage;
+        clicker.OnClick.AddListener(tutorial.OnClick);
+        tutorial.clicker = clicker;
+
+        // ---- the popup: the message, its icons, the keys of the step and how to go on ----
+        var popup = Panel(rt, "Popup", overlay.Transform, Center, Vector2.Zero, new Vector2(880f, 124f), new Color(0.05f, 0.14f, 0.24f, 0.96f));
+        popup.RaycastTarget = false;
+        var p = popup.Transform;
+        tutorial.popup = popup.GameObject.GetComponent<RectTransform>()!;
+        tutorial.message = Text(rt, "Message", p, "", TopLeft, new Vector2(MessageLeft, MessageTop), new Vector2(832f, 84f), MessageFont, TextAnchor.UpperLeft);
+        tutorial.controls_hint = Text(rt, "ControlsHint", p, "", BottomLeft, new Vector2(MessageLeft, 34f), new Vector2(832f, 22f), 17, TextAnchor.MiddleLeft, AccentColor);
+        tutorial.continue_hint = Text(rt, "ContinueHint", p, "", BottomRight, new Vector2(-20f, 8f), new Vector2(330f, 22f), 16, TextAnchor.MiddleRight,
+            new Color(0.8f, 0.88f, 0.95f));
+        tutorial.controls_hints = new[]
+        {
+            "",
+            "Keys: W A S D or the arrow keys      Gamepad: left stick",
+            "Keys: R and F, Page Up and Page Down, the mouse wheel      Gamepad: right stick or the triggers",
+            "Keys: K or Left Ctrl      Gamepad: X",
+            "Key: Space      Gamepad: A",
+        };
+        // The icons sit in the gaps the messages leave for them, on the first line.
+        tutorial.icons = new[]
+        {
+            IconGroup(rt, p, "IconsOxygen", (105f, Sprites.Bubble, OxygenColor)),
+            IconGroup(rt, p, "IconsVitals", (159f, Sprites.Heart, HealthColor), (357f, Sprites.Bolt, EnergyColor), (507f, Sprites.Fish, HungerColor)),
+            IconGroup(rt, p, "IconsHealth", (23f, Sprites.Heart, HealthColor)),
+            IconGroup(rt, p, "IconsEnergy", (29f, Sprites.Bolt, EnergyColor)),
+            IconGroup(rt, p, "IconsGold", (355f, Sprites.Coin, Color.White)),
+        };
+        tutorial.popup_positions = new[] { new Vector2(0f, -24f), new Vector2(0f, 302f) };
+        // Over the whale window (steps 11 on) the messages are short and the popup slim, clear of the window.
+        tutorial.popup_sizes = new[] { new Vector2(880f, 124f), new Vector2(880f, 96f) };
+
+        // ---- the arrow: for each step the screen point it is placed from, its offset and its turn
+        // (0 points up, 90 left, 180 down, 270 right) ----
+        var arrow = Image(rt, "Arrow", overlay.Transform, Center, Vector2.Zero, new Vector2(36f, 48f), Color.White, Sprites.Arrow);
+        arrow.RaycastTarget = false;
+        tutorial.arrow = arrow.GameObject.GetComponent<RectTransform>()!;
+        var none = (Center, Vector3.Zero);
+        var placements = new (Vector2 Anchor, Vector3 Value)[]
+        {
+            none,
+            (BottomLeft, new Vector3(160f, 300f, 180f)),   // 1 the joystick
+            (Right, new Vector3(-140f, -20f, 270f)),        // 2 the height slider
+            (BottomRight, new Vector3(-345f, 180f, 180f)), // 3 the bite button
+            (BottomRight, new Vector3(-195f, 180f, 180f)), // 4 the leap button
+            (TopLeft, new Vector3(336f, -131f, 90f)),      // 5 the oxygen bar
+            (TopLeft, new Vector3(336f, -63f, 90f)),       // 6 health, energy and hunger
+            (TopLeft, new Vector3(336f, -29f, 90f)),       // 7 health
+            (TopLeft, new Vector3(336f, -63f, 90f)),       // 8 energy
+            (TopLeft, new Vector3(336f, -164f, 90f)),      // 9 the gold line under the bars
+            (TopRight, new Vector3(-152f, -112f, 0f)),     // 10 the whale icon
+            none, none, none, none,
+            (Center, new Vector3(-50f, -290f, 0f)),        // 15 the upgrades button of the whale window
+            none,
+        };
+        tutorial.arrow_values = Array.ConvertAll(placements, a => a.Value);
+        tutorial.arrow_anchors = Array.ConvertAll(placements, a => a.Anchor);
+        overlay.SetActive(false);
+        return tutorial;
+    }
+
+    private static GameObject IconGroup(Runtime rt, Transform popup, string name, params (float X, Sprite Sprite, Color Color)[] icons)
+    {
+        var group = Stretched(rt, name, popup).GameObject;
+        foreach (var (x, sprite, color) in icons)
+        {
+            var icon = Image(rt, "Icon", group.Transform, TopLeft, new Vector2(MessageLeft + x, MessageTop - FirstLine), new Vector2(26f, 26f), color, sprite,
+                pivot: Center);
+            icon.RaycastTarget = false;
+        }
+        group.SetActive(false);
+        return group;
+    }
+
+    /// <summary>The banner that opens a level under the mission line: it names the mission, then rises away.</summary>
+    public static void StartBanner(Runtime rt, Transform playScreen)
+    {
+        int mission = StaticData.MissionLevel;
+        bool known = mission >= 0 && mission < StaticData.MissionTasks.Length;
+        var banner = Panel(rt, "StartBanner", playScreen, Top, new Vector2(0f, -214f), new Vector2(620f, 84f), new Color(0.05f, 0.14f, 0.24f, 0.85f));
+        banner.RaycastTarget = false;
+        Text(rt, "Title", banner.Transform, mission == 0 ? "Survival" : "Mission " + mission, Top, new Vector2(0f, -6f), new Vector2(600f, 40f), 30,
+            color: AccentColor, bold: true);
+        Text(rt, "Task", banner.Transform, known ? StaticData.MissionTasks[mission].Text : "", Bottom, new Vector2(0f, 8f), new Vector2(600f, 30f), 20);
+        banner.GameObject.AddComponent<TutorSc>();
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The first-play walk through the controls, the vitals, gold, the whale window and the upgrades,
+/// one step at a time over the paused level: a message in a popup, an arrow at a control, icons
+/// drawn into the message, and in two steps a real control lifted above the overlay that the
+/// player must press. When the last step is dismissed the tutorial is recorded as done for good.
+/// </summary>
+public sealed class TutorialController : Component, IUpdate
+{
+    /// <summary>One step: its text, where the arrow and the popup go, its icons and the control it asks for.</summary>
+    public sealed class TutorialStep
+    {
+        public string message = "";
+        public Vector3 arrow_value;
+        public RectTransform? refered_object;
+        public GameObject? icons_parent;
+        public bool show_arrow = true;
+        public Vector2 popup_position;
+
+        public Vector2 ArrowPosition => new(arrow_value.X, arrow_value.Y);
+        public Vector3 ArrowRotation => new(0f, 0f, arrow_value.Z);
+    }
+
+    public const int StepCount = 17;
+    private const int WhaleMenuStep = 10;
+    private const int UpgradesStep = 15;
+
+    public UIText message = null!;
+    public RectTransform arrow = null!;
+    public RectTransform whale_menu = null!;
+    public RectTransform upgrages = null!;
+    public RectTransform window = null!;
+    public UIButton clicker = null!;
+    public RectTransform popup = null!;
+    /// <summary>Per step: x, y = the arrow's anchored position, z = its turn in degrees.</summary>
+    public Vector3[] arrow_values = Array.Empty<Vector3>();
+    public Vector2[] popup_positions = Array.Empty<Vector2>();
+    public GameObject[] icons = Array.Empty<GameObject>();
+
+    /// <summary>
+    /// Optional, per step: the point of the screen the arrow's position is measured from, so that it
+    /// stays on its control at any window shape. Missing entries leave the arrow's anchors as they are.
+    /// </summary>
+    public Vector2[]? arrow_anchors;
+    /// <summary>Optional, per popup position: the popup's size there.</summary>
+    public Vector2[]? popup_sizes;
+    /// <summary>Optional: a line under the message naming the keys and gamepad controls of steps 1 to 4.</summary>
+    public UIText? controls_hint;
+    public string[] controls_hints = Array.Empty<string>();
+    /// <summary>Optional: how to go on from the step shown.</summary>
+    public UIText? continue_hint;
+
+    private List<TutorialStep> steps = new();
+    private int step;
+    private Transform? previous_parent;
+    private int previous_sibling_index;
+    private Vector2 _previousAnchorMin, _previousAnchorMax, _previousAnchored;
+    private bool _running;
+    private bool _reported;
+    private Action? _onClick;
+
+    private readonly string[] messages =
+    {
+        "Welcome to the Brinewake, now you are officially a whale. Enjoy!",
+        "It\u2019s easy to control your whale. Use the left joystick to move it left/right or forward/backward.",
+        "Use right joystick to move your whale up or down.",
+        "Use attack button to attack enemies.",
+        "Use jump button to jump over the water. You can jump only when your whale is above the sea.",
+        "Mind the         oxygen indicator. You need to go up for a fresh breath if it getting low.",
+        "You have also           health indicator,       energy and         hunger. Your whale needs to eat, if your hunger indicator is getting low your health will start to decrease.",
+        "        Health indicator is very important, if it\u2019s getting low your whale feels bad, and will die if indicator will get to zero.",
+        "          Energy indicator is indicates how strong your whale now. If it gets low your whale will be weak and slow. Rest to refill it.",
+        "For completing missions you will get         gold. You can spend gold to upgrade your whale.",
+        "Hit the whale icon to access main menu",
+        "Here you can check all of your parameters and your current mission.",
+        "You can also check your babies and companions here. ",
+        "To make companions you must reach 5th level. To make babies you must reach 10th level.",
+        "In order to make companion or baby you need to find another whale and hit appropriate button.",
+        "Here you can also upgrade your whale. Earn gold and spend it for upgrades wisely.",
+        "Good luck!",
+    };
+
+    /// <summary>True from <see cref="Show"/> until the last step is dismissed.</summary>
+    public bool IsRunning => _running;
+
+    /// <summary>The step in view.</summary>
+    public int CurrentStep => step;
+
+    public IReadOnlyList<TutorialStep> Steps => steps;
+
+    internal IReadOnlyList<string> Messages => messages;
+
+    private Action ClickHandler => _onClick ??= OnClick;
+
+    public void Show()
+    {
+        // Checked before anything is paused: a tutorial that cannot run must not hold the level still.
+        var problem = SceneProblem();
+        if (problem != null)
+        {
+            if (!_reported) Log.Error($"The tutorial cannot start: {problem}.");
+            _reported = true;
+            return;
+        }
+        InitSteps();
+        GameObject.SetActive(true);
+        _running = true;
+        GameManager.Instance.ChangeState("Pause");
+        ShowStep();
+    }
+
+    public void OnClick()
+    {
+        if (!_running) return;
+        ClosePreviousStep();
+        step++;
+        if (step < steps.Count)
+        {
+            ShowStep();
+            return;
+        }
+        _running = false;
+        StaticData.TutorialCompleted = true;
+        StaticData.Save();
+        GameObject.SetActive(false);
+        window.GameObject.SetActive(false);
+        GameManager.Instance.ChangeState("Play");
+    }
+
+    public void Update()
+    {
+        if (!_running || step >= steps.Count) return;
+        var input = Input;
+        var current = steps[step];
+        if (current.refered_object == null)
+        {
+            if (input.GetButtonDown(InputBindings.Choose) && clicker.IsInteractive) clicker.OnClick.Invoke();
+            return;
+        }
+        // The lifted control is pressed by the keys that go on, and by its own shortcut (Tab for the whale icon).
+        bool press = input.GetButtonDown(InputBindings.Choose)
+                     || (current.refered_object == whale_menu && input.GetButtonDown(InputBindings.Info))
+                     || (current.refered_object == upgrages && input.GetButtonDown(InputBindings.Upgrades));
+        var button = current.refered_object.GameObject.GetComponent<UIButton>();
+        if (press && button != null && button.IsInteractive) button.OnClick.Invoke();
+    }
+
+    private string? SceneProblem()
+    {
+        if (GameManager.Instance == null) return "no game manager";
+        if (message == null || arrow == null || popup == null || clicker == null || window == null) return "its popup, arrow, clicker or window is missing";
+        if (whale_menu?.GameObject.GetComponent<UIButton>() == null || upgrages?.GameObject.GetComponent<UIButton>() == null)
+            return "the whale icon or the upgrades control has no button";
+        if (arrow_values == null || arrow_values.Length < 16) return $"{arrow_values?.Length ?? 0} arrow placements, 16 needed";
+        if (popup_positions == null || popup_positions.Length < 2) return $"{popup_positions?.Length ?? 0} popup positions, 2 needed";
+        if (icons == null || icons.Length < 5) return $"{icons?.Length ?? 0} icon groups, 5 needed";
+        for (int i = 0; i < 5; i++)
+            if (icons[i] == null) return $"icon group {i} is missing";
+        return null;
+    }
+
+    private void InitSteps()
+    {
+        steps = new List<TutorialStep>(StepCount);
+        for (int i = 0; i < StepCount; i++)
+        {
+            var s = new TutorialStep { message = messages[i] };
+            if (i == 0)
+            {
+                s.show_arrow = false;
+            }
+            else if (i <= WhaleMenuStep)
+            {
+                s.arrow_value = arrow_values[i];
+                s.popup_position = popup_positions[0];
+                if (i >= 5 && i <= 9) s.icons_parent = icons[i - 5];
+                if (i == WhaleMenuStep) s.refered_object = whale_menu;
+            }
+            else
+            {
+                s.popup_position = popup_positions[1];
+                if (i == UpgradesStep)
+                {
+                    s.arrow_value = arrow_values[i];
+                    s.refered_object = upgrages;
+                }
+                else
+                {
+                    s.show_arrow = false;
+                }
+            }
+            steps.Add(s);
+        }
+    }
+
+    private void ShowStep()
+    {
+        var s = steps[step];
+        message.Text = s.message;
+        popup.AnchoredPosition = s.popup_position;
+        if (popup_sizes != null)
+        {
+            int which = step > WhaleMenuStep ? 1 : 0;
+            if (which < popup_sizes.Length) popup.SizeDelta = popup_sizes[which];
+        }
+        arrow.GameObject.SetActive(s.show_arrow);
+        if (s.show_arrow)
+        {
+            if (arrow_anchors != null && step < arrow_anchors.Length)
+            {
+                arrow.Anchor(arrow_anchors[step]);
+                arrow.Pivot = new Vector2(0.5f, 0.5f);
+            }
+            arrow.AnchoredPosition = s.ArrowPosition;
+            arrow.Transform.LocalEulerAngles = s.ArrowRotation;
+        }
+        s.icons_parent?.SetActive(true);
+        if (s.refered_object != null) Lift(s.refered_object);
+        ShowHints(s);
+    }
+
+    private void ClosePreviousStep()
+    {
+        var s = steps[step];
+        s.icons_parent?.SetActive(false);
+        if (s.refered_object == null) return;
+        var control = s.refered_object;
+        control.Transform.SetParent(previous_parent, false);
+        control.Transform.SetSiblingIndex(previous_sibling_index);
+        control.AnchorMin = _previousAnchorMin;
+        control.AnchorMax = _previousAnchorMax;
+        control.AnchoredPosition = _previousAnchored;
+        control.GameObject.GetComponent<UIButton>()?.OnClick.RemoveListener(ClickHandler);
+        clicker.Enabled = true;
+    }
+
+    // The control moves into the tutorial's own interface, in front of the overlay, on the very
+    // spot where the player knows it.
+    private void Lift(RectTransform control)
+    {
+        previous_parent = control.Transform.Parent;
+        previous_sibling_index = control.Transform.GetSiblingIndex();
+        _previousAnchorMin = control.AnchorMin;
+        _previousAnchorMax = control.AnchorMax;
+        _previousAnchored = control.AnchoredPosition;
+        var before = control.GetScreenRect();
+        control.Transform.SetParent(Transform, false);
+        var after = control.GetScreenRect();
+        var canvas = control.Canvas;
+        float scale = canvas != null ? canvas.ScaleFactor(Input.ScreenWidth, Input.ScreenHeight) : 1f;
+        if (scale > 0f)
+        {
+            var shift = before.Center - after.Center;
+            control.AnchoredPosition += new Vector2(shift.X / scale, -shift.Y / scale);
+        }
+        control.GameObject.GetComponent<UIButton>()?.OnClick.AddListener(ClickHandler);
+        clicker.Enabled = false;
+    }
+
+    private void ShowHints(TutorialStep s)
+    {
+        if (controls_hint != null)
+        {
+            string hint = step < controls_hints.Length ? controls_hints[step] : "";
+            controls_hint.Text = hint;
+            controls_hint.GameObject.SetActive(hint.Length > 0);
+        }
+        if (continue_hint != null)
+        {
+            continue_hint.Text = step switch
+            {
+                WhaleMenuStep => "Click the whale icon, or press Tab",
+                UpgradesStep => "Click Upgrades, or press U",
+                StepCount - 1 => "Click, or press Enter, to play",
+                _ => "Click, or press Enter, to go on",
+            };
+        }
+    }
+}
