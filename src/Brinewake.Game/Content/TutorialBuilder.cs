@@ -90,7 +90,7 @@ public static class TutorialBuilder
             (TopLeft, new Vector3(336f, -63f, 90f)),       // 6 health, energy and hunger
             (TopLeft, new Vector3(336f, -29f, 90f)),       // 7 health
             (TopLeft, new Vector3(336f, -63f, 90f)),       // 8 energy
-            (TopLeft, new Vector3(336f, -164f, 90f)),      // 9 the gold line under the bars
+            (TopLeft, new Vector3(152f, -164f, 90f)),      // 9 the gold on the line under the bars
             (TopRight, new Vector3(-152f, -112f, 0f)),     // 10 the whale icon
             none, none, none, none,
             (Center, new Vector3(-50f, -290f, 0f)),        // 15 the upgrades button of the whale window
