@@ -92,7 +92,7 @@ public sealed class Animation : Component, ILateUpdate
         var target = this[name];
         if (target == null)
         {
-            Log.Warning($"Animation \"{name}\" not found on {GameObject.Name}.");
+            Log.WarningOnce($"animation {name} on {GameObject.Name}", $"Animation \"{name}\" not found on {GameObject.Name}.");
             return false;
         }
         foreach (var s in _states) s.Enabled = false;
@@ -213,7 +213,7 @@ public sealed class Animator : Component, ILateUpdate
     {
         if (Controller == null || !Controller.States.ContainsKey(state))
         {
-            Log.Warning($"Animator state \"{state}\" not found on {GameObject.Name}.");
+            Log.WarningOnce($"animator state {state} on {GameObject.Name}", $"Animator state \"{state}\" not found on {GameObject.Name}.");
             return;
         }
         CurrentState = state;

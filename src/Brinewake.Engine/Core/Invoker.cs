@@ -136,6 +136,6 @@ internal sealed class Messenger
             try { m(c, argument); }
             catch (Exception e) { _rt.ReportException(e, $"message \"{message}\" to {c}"); }
         }
-        if (!received) _rt.Log.Warning($"Message \"{message}\" to {target.Name} has no receiver.");
+        if (!received) _rt.Log.WarningOnce($"message {message} to {target.Name}", $"Message \"{message}\" to {target.Name} has no receiver.");
     }
 }

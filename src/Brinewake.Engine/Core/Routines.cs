@@ -126,7 +126,7 @@ internal sealed class RoutineScheduler
         if (owner.Removed || !owner.GameObject.ActiveInHierarchy)
         {
             // Deactivation stops an object's routines, so one started while it is inactive never runs.
-            _rt.Log.Warning($"Routine \"{name}\" not started: {owner.GameObject.Name} is inactive.");
+            _rt.Log.WarningOnce($"routine {name} on inactive {owner.GameObject.Name}", $"Routine \"{name}\" not started: {owner.GameObject.Name} is inactive.");
             r.IsRunning = false;
             return r;
         }

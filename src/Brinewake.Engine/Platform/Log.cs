@@ -26,11 +26,16 @@ public sealed class Log
     /// counted, with a line at the 10th, 100th, 1000th... time and the final count from
     /// <see cref="WriteRepeatCounts"/>. The cause is a fixed text naming the place and the reason.
     /// </summary>
-    public void WarningOnce(string cause, string message)
+    public void WarningOnce(string cause, string message) => Once(LogLevel.Warning, cause, message);
+
+    /// <summary>An information line that may come often, written as <see cref="WarningOnce"/> writes warnings.</summary>
+    public void InfoOnce(string cause, string message) => Once(LogLevel.Info, cause, message);
+
+    public void Once(LogLevel level, string cause, string message)
     {
         int n = Repeat(cause);
-        if (n == 1) Warning(message);
-        else if (IsPowerOfTen(n)) Warning($"{message} (seen {n} times)");
+        if (n == 1) Write(level, message);
+        else if (IsPowerOfTen(n)) Write(level, $"{message} (seen {n} times)");
     }
 
     /// <summary>Counts one more occurrence of a cause and returns the count (1 the first time), for callers that build their text only when it is written.</summary>
@@ -44,7 +49,7 @@ public sealed class Log
         }
     }
 
-    /// <summary>How often a cause passed to <see cref="WarningOnce"/> or <see cref="Repeat"/> was seen.</summary>
+    /// <summary>How often a cause passed to <see cref="Once"/> or <see cref="Repeat"/> was seen.</summary>
     public int RepeatCount(string cause)
     {
         lock (_repeats) return _repeats.TryGetValue(cause, out int n) ? n : 0;
@@ -57,7 +62,7 @@ public sealed class Log
         lock (_repeats)
             foreach (var (cause, n) in _repeats)
                 if (n > 1) seen.Add((cause, n));
-        foreach (var (cause, n) in seen) Warning($"{cause}: {n} times in this run.");
+        foreach (var (cause, n) in seen) Info($"{cause}: {n} times in this run.");
     }
 
     private static bool IsPowerOfTen(int n)

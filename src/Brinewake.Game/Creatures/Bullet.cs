@@ -29,7 +29,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
         {
             _spent = true;
             Destroy(GameObject);
-            Log.Info("miss");
+            Log.InfoOnce("harpoon missed", "miss");
             return;
         }
 

@@ -103,7 +103,6 @@ public sealed partial class PlayerController
         var body = Body;
         if (player.Transform.Position.Y > h)
         {
-            Log.Info("RBon");
             if (body != null) body.UseGravity = true;
         }
         else if (body != null)
