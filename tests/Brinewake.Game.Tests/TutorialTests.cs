@@ -190,6 +190,22 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_opening_advertisement_closing_leaves_the_tutorial_holding_the_level()
+    {
+        var provider = new ScriptedAdProvider();
+        var host = new GameHost(ads: provider, tutorial: true);
+        host.Load(GameScenes.Menu);
+        host.Step();
+        StaticData.MissionLevel = 1;
+        host.Load(GameScenes.Game);
+        Assert.Equal(1, provider.Count("ShowInterstitial " + AdsBuilder.InterstitialUnit));
+        provider.Hidden(AdFormat.Interstitial);
+        host.StepSeconds(1f);
+        Assert.True(host.Gm.tutorial!.IsRunning);
+        Assert.Equal((GameManager.GameState.Pause, 0f), (host.Gm.gameState, host.Runtime.Time.TimeScale));
+    }
+
+    [Fact]
     public void Leaving_the_level_mid_tutorial_starts_it_again_from_the_welcome()
     {
         var (host, tutorial) = FirstLevel();

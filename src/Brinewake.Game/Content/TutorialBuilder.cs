@@ -40,6 +40,8 @@ public static class TutorialBuilder
         dimImage.Color = new Color(0f, 0.04f, 0.08f, 0.35f);
         var clicker = dim.AddComponent<UIButton>();
         clicker.TargetGraphic = dimImage;
+        // Switched off while a lifted control waits for its press, with the same dim.
+        clicker.DisabledColor = Color.White;
         clicker.OnClick.AddListener(tutorial.OnClick);
         tutorial.clicker = clicker;
 
