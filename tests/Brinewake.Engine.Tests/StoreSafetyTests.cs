@@ -295,7 +295,9 @@ public class StoreSafetyTests : IDisposable
         Assert.True(onDisk is 200 or 300, $"{failing} {target}: the disk holds {onDisk}");
 
         fs.Fault = null;
-        store.FlushIfDirty();
+        store.FlushIfDirty(); // too soon after the failure: the frame's flush waits
+        Assert.True(store.IsDirty);
+        store.Save();
         Assert.False(store.IsDirty);
         Assert.Null(store.SaveProblem);
         Assert.Equal(300, Open().GetInt("GoldCurrent"));

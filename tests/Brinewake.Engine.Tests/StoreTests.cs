@@ -126,7 +126,7 @@ public class StoreTests : IDisposable
         Assert.True(_sink.Contains(LogLevel.Error, "disk full"));
 
         store.AfterTemporaryFileWritten = null;
-        store.FlushIfDirty();
+        store.Save();
         Assert.False(store.IsDirty);
         Assert.Equal(150, Open().GetInt("gold"));
         Assert.Equal(new[] { DataPaths.StoreFileName, DataPaths.StoreFileName + ".bak" }, _dir.Files());

@@ -100,7 +100,7 @@ public sealed class Runtime
     /// <summary>The host calls this once when the program ends: anything changed since the last frame reaches the disk.</summary>
     public void Shutdown()
     {
-        Store.FlushIfDirty();
+        Store.Save(); // no-op when nothing changed; unlike the frame's flush it does not wait out a failure
         Log.WriteRepeatCounts();
     }
 

@@ -42,6 +42,7 @@ public sealed class PersistentStore
     private bool _mainIsOurs;       // the file at _path is a save this store read whole or wrote itself
     private string? _refusal;       // why saving is off for this run; null while saves may be tried
     private bool _refusalLogged;
+    private long _retryAt;
 
     private PersistentStore(string? path, Log? log, IStoreFileSystem fs, int maxFileBytes)
     {
@@ -135,10 +136,18 @@ public sealed class PersistentStore
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values);
 
-    /// <summary>Writes the file now when something changed since the last write.</summary>
+    /// <summary>How long the end-of-frame flush waits after a failed save before it tries again.</summary>
+    internal const int RetryAfterFailureMs = 3000;
+
+    /// <summary>
+    /// Writes the file now when something changed since the last write. After a failed save it waits
+    /// <see cref="RetryAfterFailureMs"/> before trying again, so a full disk is not hit every frame.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Save();
+        if (!_dirty) return;
+        if (SaveProblem != null && _refusal == null && Environment.TickCount64 < _retryAt) return;
+        Save();
     }
 
     /// <summary>
@@ -184,6 +193,7 @@ public sealed class PersistentStore
             TryDelete(tmp);
             if (SaveProblem == null) _log?.Error($"Could not save progress to {_path}: {e.Message}");
             SetProblem(Describe(e));
+            _retryAt = Environment.TickCount64 + RetryAfterFailureMs;
         }
     }
 

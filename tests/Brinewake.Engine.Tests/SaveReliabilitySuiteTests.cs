@@ -1,0 +1,39 @@
+using Brinewake.SaveTorture;
+
+namespace Brinewake.Engine.Tests;
+
+/// <summary>
+/// The short form of the save reliability harness (bench/Brinewake.SaveTorture): real worker
+/// processes killed, traced and raced. The long form is in the README's saves section.
+/// </summary>
+public class SaveReliabilitySuiteTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    private static void Passes(Report report)
+    {
+        Assert.True(report.Passed, report.ToString());
+        Assert.True(report.Skipped || report.Cases > 0, report.ToString());
+    }
+
+    [Fact]
+    public void Kills_at_random_moments_of_a_save_loop_lose_no_acknowledged_save() =>
+        Passes(Scenarios.Kills(_dir.File("kills"), kills: 20, seed: 14));
+
+    [Fact]
+    public void A_crash_at_each_system_call_of_a_save_loses_no_acknowledged_save() =>
+        Passes(Scenarios.SyscallCrashes(_dir.File("steps")));
+
+    [Fact]
+    public void Failing_writes_syncs_and_renames_are_logged_once_never_reported_as_saved_and_lose_nothing() =>
+        Passes(Scenarios.SyscallFaults(_dir.File("faults")));
+
+    [Fact]
+    public void The_game_starts_on_every_damaged_or_hostile_file_and_loads_the_backup() =>
+        Passes(Scenarios.HostileFiles(_dir.File("hostile"), count: 40, seed: 14));
+
+    [Fact]
+    public void Two_copies_on_one_folder_lose_no_acknowledged_save() =>
+        Passes(Scenarios.TwoCopies(_dir.File("copies"), rounds: 2));
+}
