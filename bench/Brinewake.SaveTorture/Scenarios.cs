@@ -68,7 +68,7 @@ public static class Scenarios
         var report = new Report("kills at random moments of a save loop");
         Directory.CreateDirectory(dir);
         var random = new Random(seed);
-        int restored = 0, highest = 0;
+        int restored = 0, finished = 0, highest = 0;
         for (int k = 0; k < kills; k++)
         {
             using var w = WorkerRun.Start(null, "worker", dir, Key, "0", "lock");
@@ -79,10 +79,11 @@ public static class Scenarios
             int acked = w.LastAck();
             var check = Check(dir, acked, $"kill {k + 1}", report);
             if (check.FromBackup) restored++;
+            if (check.Finished) finished++;
             highest = Math.Max(highest, acked);
             report.Cases++;
         }
-        report.Notes.Add($"{highest} saves acknowledged in all; {restored} starts loaded the backup after a kill between the two renames");
+        report.Notes.Add($"{highest} saves acknowledged in all; {finished} starts finished a save killed between its two renames; {restored} loaded the backup");
         return report;
     }
 
@@ -309,7 +310,7 @@ public static class Scenarios
 
     // ---- shared checks ---------------------------------------------------------------------------
 
-    private readonly record struct Loaded(bool FromBackup);
+    private readonly record struct Loaded(bool FromBackup, bool Finished);
 
     /// <summary>Opens the folder as the next start would and checks it against the last acknowledged save.</summary>
     private static Loaded Check(string folder, int acknowledged, string what, Report report)
@@ -321,7 +322,7 @@ public static class Scenarios
         if (value < acknowledged) report.Faults.Add($"{what}: {acknowledged} was acknowledged, the store holds {value}");
         if (value > 0 && store.GetInt(Key + "_check") != value * 7 + 3) report.Faults.Add($"{what}: the file mixes two saves ({value})");
         if (value > acknowledged + 1) report.Faults.Add($"{what}: the store holds {value}, beyond the save in flight ({acknowledged + 1})");
-        return new Loaded(store.LoadedFromBackup);
+        return new Loaded(store.LoadedFromBackup, sink.Contains(LogLevel.Warning, "was interrupted just before its end"));
     }
 
     private static string Fresh(string folder)

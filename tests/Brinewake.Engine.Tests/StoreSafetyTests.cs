@@ -68,6 +68,21 @@ public class StoreSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_save_stopped_between_its_two_renames_is_finished_at_the_next_start()
+    {
+        SaveGenerations(100, 200);
+        File.Move(StorePath, BackupPath, overwrite: true);
+        File.WriteAllBytes(StorePath + ".4242.tmp", PersistentStore.Serialize(new Dictionary<string, int>(Progress) { ["GoldCurrent"] = 300 }));
+        File.WriteAllText(StorePath + ".4243.tmp", "{\"GoldCurrent\": 9"); // an older, torn one
+
+        var store = Open();
+        Assert.Equal(300, store.GetInt("GoldCurrent"));
+        Assert.False(store.LoadedFromBackup);
+        Assert.Equal(200, PersistentStore.OpenFile(BackupPath, _log).GetInt("GoldCurrent"));
+        Assert.Equal(new[] { DataPaths.StoreFileName, DataPaths.StoreFileName + ".bak" }, _dir.Files());
+    }
+
+    [Fact]
     public void A_save_written_before_the_integrity_check_existed_loads_as_it_did()
     {
         const string older = "{\n  \"GoldCurrent\": 40,\n  \"HigestLevel\": 3,\n  \"PHEALTH\": 50\n}";
@@ -363,7 +378,7 @@ public class StoreSafetyTests : IDisposable
         File.WriteAllText(othersTemporary, "in flight");
         var files = _dir.Files();
 
-        var store = Open(readOnlyBecause: "another copy of the game is using this save folder");
+        var store = Open(readOnlyBecause: "another copy of the game has this save folder");
         Assert.Equal(200, store.GetInt("GoldCurrent"));
         Assert.False(store.CanSave);
         Assert.Contains("another copy", store.SaveProblem);

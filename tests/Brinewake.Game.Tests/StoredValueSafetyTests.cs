@@ -133,12 +133,12 @@ public class StoredValueSafetyTests
             normal.Step(3);
             Assert.False(Notice(normal).ActiveSelf);
 
-            var second = PersistentStore.OpenFile(path, new Log(), "another copy of the game is using this save folder");
+            var second = PersistentStore.OpenFile(path, new Log(), "another copy of the game has this save folder");
             var host = GameHost.StartGame(store: second);
             host.Step(3);
             var notice = Notice(host);
             Assert.True(notice.ActiveSelf);
-            Assert.Equal("Progress is not being saved: another copy of the game is using this save folder.", notice.GetComponent<UIText>()!.Text);
+            Assert.Equal("Not saving: another copy of the game has this save folder.", notice.GetComponent<UIText>()!.Text);
             host.Load(GameScenes.Menu);
             host.Step(2);
             Assert.True(Notice(host).ActiveSelf);

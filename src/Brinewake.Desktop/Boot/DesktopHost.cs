@@ -76,7 +76,7 @@ public static class DesktopHost
         }
     }
 
-    private const string OtherCopyProblem = "another copy of the game is using this save folder";
+    private const string OtherCopyProblem = "another copy of the game has this save folder";
 
     private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause)
     {

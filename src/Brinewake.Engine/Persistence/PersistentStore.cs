@@ -202,7 +202,7 @@ public sealed class PersistentStore
     {
         UnauthorizedAccessException => "the save folder cannot be written",
         { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
-        { HResult: 30 } => "the save folder is on a read-only disk",
+        { HResult: 30 } => "the save folder is read-only",
         _ => "the disk reported an error",
     };
 
@@ -220,9 +220,9 @@ public sealed class PersistentStore
     private void LoadFromDisk(bool readOnly)
     {
         if (_path == null) return;
-        if (!readOnly) RemoveLeftoverTemporaryFiles(_path);
-
         var main = TryLoad(_path, out var values, out var reason);
+        if (main == ReadOutcome.Missing && !readOnly && FinishInterruptedSave(out values)) main = ReadOutcome.Loaded;
+        if (!readOnly) RemoveLeftoverTemporaryFiles(_path);
         if (main == ReadOutcome.Loaded)
         {
             Take(values!);
@@ -264,6 +264,30 @@ public sealed class PersistentStore
         }
         else if (backup == ReadOutcome.Unreadable) _log?.Warning($"The backup {BackupPath} could not be read ({backupReason}).");
         if (what != null) _log?.Warning($"{what} Started from defaults.");
+    }
+
+    /// <summary>
+    /// A save stopped between moving the old file to the backup and renaming the new one into place
+    /// leaves a whole, checked temporary file and no main file: put it in place.
+    /// </summary>
+    private bool FinishInterruptedSave(out Dictionary<string, int>? values)
+    {
+        values = null;
+        var dir = Path.GetDirectoryName(_path)!;
+        try
+        {
+            foreach (var tmp in _fs.List(dir, Path.GetFileName(_path) + ".*.tmp"))
+            {
+                if (TryLoad(tmp, out values, out _) != ReadOutcome.Loaded) continue;
+                _fs.Replace(tmp, _path!);
+                _fs.SyncFolder(dir);
+                _log?.Warning($"A save to {_path} was interrupted just before its end; finished it from {tmp}.");
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        values = null;
+        return false;
     }
 
     private void Take(Dictionary<string, int> values)

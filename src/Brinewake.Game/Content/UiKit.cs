@@ -80,7 +80,7 @@ public static class UiKit
     /// <summary>The line that tells the player their progress is not being saved; hidden while saves work.</summary>
     public static SaveNotice SaveNoticeLine(Runtime rt, Transform parent, Vector2 position)
     {
-        var text = Text(rt, "SaveNotice", parent, "", Top, position, new Vector2(900f, 25f), 18, color: new Color(1f, 0.72f, 0.3f), bold: true);
+        var text = Text(rt, "SaveNotice", parent, "", Top, position, new Vector2(560f, 25f), 16, color: new Color(1f, 0.72f, 0.3f), bold: true);
         var notice = text.GameObject.AddComponent<SaveNotice>();
         notice.text = text;
         return notice;

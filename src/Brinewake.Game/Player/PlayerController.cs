@@ -109,13 +109,12 @@ public sealed partial class PlayerController : Component, IUpdate
     // play uses the nearest level it can sell and leaves the stored one alone.
     private int StatLevelForBar(StatType stat)
     {
-        int stored = StaticData.StatLevels![stat];
-        int top = StaticData.StatUpgradePrices?[stat].Length ?? 10;
-        int level = Math.Clamp(stored, 1, top);
+        int stored = StaticData.StatLevels!.TryGetValue(stat, out var l) ? l : 1;
+        int level = StaticData.ClampStatLevel(stored);
         if (level != stored && !warnedStatLevel)
         {
             warnedStatLevel = true;
-            Log.Warning($"Stored {stat} level {stored} is outside 1..{top}; its bar uses {level}.");
+            Log.Warning($"Stored {stat} level {stored} is outside 1..{StaticData.MaxStatLevel}; its bar uses {level}.");
         }
         return level;
     }

@@ -28,7 +28,7 @@ public sealed class SaveNotice : Component
     private void Show(PersistentStore store)
     {
         var problem = store.SaveProblem;
-        if (problem != null) text.Text = $"Progress is not being saved: {problem}.";
+        if (problem != null) text.Text = $"Not saving: {problem}.";
         text.GameObject.SetActive(problem != null);
     }
 }
