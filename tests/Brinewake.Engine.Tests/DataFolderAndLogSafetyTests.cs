@@ -2,7 +2,7 @@ using Brinewake.Engine;
 
 namespace Brinewake.Engine.Tests;
 
-public class DataFolderAndLogSafetyTests : IDisposable
+public sealed class DataFolderAndLogSafetyTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();

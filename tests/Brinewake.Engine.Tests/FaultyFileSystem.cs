@@ -17,7 +17,7 @@ public sealed class SimulatedCrash : Exception
 /// </summary>
 internal sealed class FaultyFileSystem : IStoreFileSystem
 {
-    private readonly IStoreFileSystem _disk = DiskStoreFileSystem.Instance;
+    private readonly DiskStoreFileSystem _disk = DiskStoreFileSystem.Instance;
 
     /// <summary>Asked before every step with its number (from 1) and path; returns what to throw, or null.</summary>
     public Func<FileStep, int, string, Exception?>? Fault { get; set; }

@@ -8,7 +8,7 @@ namespace Brinewake.Engine.Tests;
 /// What the store does when the disk, the file or another copy works against it: every save that
 /// returned is loadable afterwards, and nothing is written over progress it could not read.
 /// </summary>
-public class StoreSafetyTests : IDisposable
+public sealed class StoreSafetyTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly MemoryLogSink _sink = new();

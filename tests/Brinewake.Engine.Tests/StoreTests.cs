@@ -16,7 +16,7 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-public class StoreTests : IDisposable
+public sealed class StoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly MemoryLogSink _sink = new();

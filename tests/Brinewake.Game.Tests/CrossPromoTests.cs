@@ -67,9 +67,9 @@ public class CrossPromoTests
     {
         { "https://a.example/1.png;com.one.a;77\r\nhttp://b.example/2.png,com.two.b\r\n", new[] { "com.one.a|77", "com.two.b|" } },
         { "\n\r\nhttps://a.example/1.png;com.one.a,x,y\r", new[] { "com.one.a|x" } },
-        { "https://a.example/1.png\r\njustone\r\n", new string[0] },
-        { "file:///etc/passwd;com.one.a\r\njavascript:alert(1);com.two.b\r\n", new string[0] },
-        { "https://a.example/1.png;com.one.a&x=1\r\nhttps://a.example/1.png;../../x\r\nhttps://a.example/1.png;com..b\r\nhttps://a.example/1.png;1com.b\r\n", new string[0] },
+        { "https://a.example/1.png\r\njustone\r\n", Array.Empty<string>() },
+        { "file:///etc/passwd;com.one.a\r\njavascript:alert(1);com.two.b\r\n", Array.Empty<string>() },
+        { "https://a.example/1.png;com.one.a&x=1\r\nhttps://a.example/1.png;../../x\r\nhttps://a.example/1.png;com..b\r\nhttps://a.example/1.png;1com.b\r\n", Array.Empty<string>() },
         { "https://a.example/1.png;com.brinewake.game\r\nhttps://a.example/1.png;com.Brinewake.game\r\nhttps://a.example/1.png;com.brinewake.game", new[] { "com.Brinewake.game|", "com.brinewake.game|" } },
     };
 

@@ -87,10 +87,11 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         var audio = RaylibAudioBackend.Open(log);
+        using var downloads = new HttpDownloader();
         var rt = new Runtime(new RuntimeOptions
         {
             Log = log, Store = store, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
-            Downloads = new HttpDownloader(),
+            Downloads = downloads,
         });
         AdsOption.Apply(o.Ads, rt);
         if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);

@@ -9,7 +9,7 @@ namespace Brinewake.Desktop.Platform;
 /// whole exchange (a server that trickles its body is cut off too), and a size limit counted while
 /// the body arrives, whatever the server claims. Nothing is decompressed on the way.
 /// </summary>
-public sealed class HttpDownloader : IDownloader
+public sealed class HttpDownloader : IDownloader, IDisposable
 {
     public const int MaxRedirects = 3;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
@@ -30,6 +30,9 @@ public sealed class HttpDownloader : IDownloader
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Brinewake/1.0");
     }
+
+    /// <summary>Closes the connections; downloads still under way end with an error.</summary>
+    public void Dispose() => _client.Dispose();
 
     public void Download(string url, int maxBytes, Action<DownloadResult> done) => _ = Run(url, maxBytes, done);
 

@@ -98,7 +98,7 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
                 if (errno != EINVAL) throw Failure("sync the folder", folder, errno);
             }
         }
-        finally { close(fd); }
+        finally { _ = close(fd); } // a read-only descriptor: nothing is lost if closing it fails
     }
 
     public bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsDanglingLink(path);

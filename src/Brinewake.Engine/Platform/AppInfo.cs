@@ -25,13 +25,15 @@ public sealed class AppInfo
     }
 
     /// <summary>Reads the settings file; a missing file gives the defaults, a broken one logs a warning and gives the defaults.</summary>
+    private static readonly JsonSerializerOptions FileOptions = new() { PropertyNameCaseInsensitive = true };
+
     public static AppInfo Load(string path, Log log)
     {
         var d = new AppInfo();
         if (!File.Exists(path)) return d;
         try
         {
-            var f = JsonSerializer.Deserialize<FileShape>(File.ReadAllBytes(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            var f = JsonSerializer.Deserialize<FileShape>(File.ReadAllBytes(path), FileOptions);
             if (f == null) return d;
             return new AppInfo
             {

@@ -128,6 +128,7 @@ public sealed class SimulatedAdProvider : IAdProvider
 public sealed class SimulatedAdScreen : Component
 {
     public const string RewardCountdown = "Reward in {0} s";
+    private static readonly System.Text.CompositeFormat RewardCountdownFormat = System.Text.CompositeFormat.Parse(RewardCountdown);
     public const string RewardGranted = "Reward granted: close to collect";
 
     internal SimulatedAdProvider provider = null!;
@@ -166,7 +167,7 @@ public sealed class SimulatedAdScreen : Component
     {
         for (int left = (int)SimulatedAdProvider.RewardSeconds; left > 0; left--)
         {
-            rewardText.Text = string.Format(RewardCountdown, left);
+            rewardText.Text = string.Format(null, RewardCountdownFormat, left);
             yield return Wait.UnscaledSeconds(1f);
         }
         rewardText.Text = RewardGranted;
