@@ -6,7 +6,7 @@ namespace Brinewake.Engine.Tests;
 /// The short form of the save reliability harness (bench/Brinewake.SaveTorture): real worker
 /// processes killed, traced and raced. The long form is in the README's saves section.
 /// </summary>
-public class SaveReliabilitySuiteTests : IDisposable
+public sealed class SaveReliabilitySuiteTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
