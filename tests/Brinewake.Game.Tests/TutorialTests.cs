@@ -105,6 +105,10 @@ public class TutorialTests
         Assert.True(StaticData.TutorialCompleted);
         Assert.Equal(1, host.Store.GetInt("TutorialCompleted"));
         Assert.True(host.Store.HasKey("HealthLevel") && host.Store.HasKey("GoldCurrent"));
+
+        // Shown again by hand, it starts over instead of failing.
+        tutorial.Show();
+        Assert.Equal((true, 0), (tutorial.IsRunning, tutorial.CurrentStep));
     }
 
     [Theory]

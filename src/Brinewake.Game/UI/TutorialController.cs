@@ -98,6 +98,7 @@ public sealed class TutorialController : Component, IUpdate
 
     public void Show()
     {
+        if (_running) return;
         // Checked before anything is paused: a tutorial that cannot run must not hold the level still.
         var problem = SceneProblem();
         if (problem != null)
@@ -107,6 +108,8 @@ public sealed class TutorialController : Component, IUpdate
             return;
         }
         InitSteps();
+        // Shown again after its end, it starts over.
+        if (step >= steps.Count) step = 0;
         GameObject.SetActive(true);
         _running = true;
         GameManager.Instance.ChangeState("Pause");
@@ -220,7 +223,7 @@ public sealed class TutorialController : Component, IUpdate
         }
         s.icons_parent?.SetActive(true);
         if (s.refered_object != null) Lift(s.refered_object);
-        ShowHints(s);
+        ShowHints();
     }
 
     private void ClosePreviousStep()
@@ -261,7 +264,7 @@ public sealed class TutorialController : Component, IUpdate
         clicker.Enabled = false;
     }
 
-    private void ShowHints(TutorialStep s)
+    private void ShowHints()
     {
         if (controls_hint != null)
         {
@@ -271,12 +274,14 @@ public sealed class TutorialController : Component, IUpdate
         }
         if (continue_hint != null)
         {
+            // The keys named are the ones bound now, so a rebinding shows here too.
+            var map = Input.Map;
             continue_hint.Text = step switch
             {
-                WhaleMenuStep => "Click the whale icon, or press Tab",
-                UpgradesStep => "Click Upgrades, or press U",
-                StepCount - 1 => "Click, or press Enter, to play",
-                _ => "Click, or press Enter, to go on",
+                WhaleMenuStep => "Click the whale icon, or press " + map.KeyHint(InputBindings.Info),
+                UpgradesStep => "Click Upgrades, or press " + map.KeyHint(InputBindings.Upgrades),
+                StepCount - 1 => "Click, or press " + map.KeyHint(InputBindings.Choose) + ", to play",
+                _ => "Click, or press " + map.KeyHint(InputBindings.Choose) + ", to go on",
             };
         }
     }
