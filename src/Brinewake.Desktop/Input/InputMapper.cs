@@ -88,7 +88,8 @@ internal sealed class InputMapper
     {
         Vector2 pos;
         bool down;
-        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        // Added up: several pictures may be drawn before the next game step reads the wheel.
+        input.ScrollDelta += Raylib.GetMouseWheelMove();
         _clicks?.Poll();
         if (Raylib.GetTouchPointCount() > 0)
         {
