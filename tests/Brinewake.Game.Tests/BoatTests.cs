@@ -42,6 +42,9 @@ public sealed class BoatTests
         public FadeRed Flash => Host.Component<FadeRed>("FadeRed");
     }
 
+    /// <summary>Out of the scene: removed, or hidden for its boat to fire again.</summary>
+    private static bool Gone(GameObject shot) => shot.IsDestroyed || !shot.ActiveInHierarchy;
+
     [Fact]
     public void A_whale_exactly_at_the_range_is_out_of_it_and_the_first_shot_comes_on_the_first_frame_inside()
     {
@@ -95,17 +98,26 @@ public sealed class BoatTests
 
         Vector3 last = shot.Transform.Position;
         int frames = 0;
-        while (!shot.IsDestroyed && frames < 200)
+        while (!Gone(shot) && frames < 200)
         {
             last = shot.Transform.Position;
             f.Host.Step();
             frames++;
         }
-        Assert.True(shot.IsDestroyed);
+        Assert.True(Gone(shot));
         Assert.InRange(frames, 119, 122);
         Assert.InRange(Vector3.Distance(last, f.BoatAt + Vector3.UnitY), 197f, 201f);
         Assert.Equal(80, f.Host.Player.healthCurrent);
         Assert.True(f.Host.LogSink.Contains(LogLevel.Info, "miss"));
+
+        // The boat fires the same harpoon again, on a fresh flight from the boat.
+        f.WhaleAt(new Vector3(60f, 0f, 0f));
+        Assert.True(f.Host.StepUntil(() => f.Boat.LastShot!.ActiveInHierarchy, 3f));
+        Assert.Same(shot, f.Boat.LastShot);
+        Assert.Equal(Bullet.FlightTime, shot.GetComponent<Bullet>()!.TimeLeft);
+        Assert.True(Vector3.Distance(shot.Transform.Position, f.BoatAt + Vector3.UnitY) < 1e-3f);
+        f.Host.StepSeconds(0.7f);
+        Assert.Equal(78, f.Host.Player.healthCurrent);
     }
 
     [Fact]
@@ -139,7 +151,7 @@ public sealed class BoatTests
 
         f.Host.Gm.Resume();
         f.Host.Step(60);
-        Assert.True(shot.IsDestroyed);
+        Assert.True(Gone(shot));
         Assert.Equal(78, f.Host.Player.healthCurrent);
     }
 
@@ -157,7 +169,7 @@ public sealed class BoatTests
         f.Host.Gm.gameState = end;
         f.Host.Runtime.Time.TimeScale = 1f;
         f.Host.Step(240);
-        Assert.True(shot.IsDestroyed);
+        Assert.True(Gone(shot));
         Assert.Equal(80, f.Host.Player.healthCurrent);
         Assert.False(f.Flash.on);
         Assert.Equal(0, f.Cries);

@@ -9,8 +9,8 @@ namespace Brinewake.Game;
 /// </summary>
 public static class FishBuilder
 {
-    public const int SchoolCount = 10;
-    public const int LoneCount = 3;
+    public const int SchoolCount = 8;
+    public const int LoneCount = 2;
 
     public static List<FishMovements> Add(GameSceneContext context)
     {

@@ -12,8 +12,8 @@ namespace Brinewake.Game;
 public static class WanderersBuilder
 {
     /// <summary>Node spacing along a lane, and the reach of each node's search (a little more).</summary>
-    public const float NodeSpacing = 20f;
-    public const float NodeSearch = 24f;
+    public const float NodeSpacing = 30f;
+    public const float NodeSearch = 34f;
 
     public readonly record struct Lane(Vector3 Start, float Yaw, bool Manta, float Speed, float StraightTime);
 
@@ -64,7 +64,7 @@ public static class WanderersBuilder
         var forward = Vector3.Transform(Vector3.UnitZ, heading);
         var right = Vector3.Transform(Vector3.UnitX, heading);
         float length = lane.Speed * lane.StraightTime;
-        int count = Math.Max(2, (int)(length / NodeSpacing) + 1);
+        int count = Math.Max(2, (int)MathF.Ceiling(length / NodeSpacing) + 1);
         GameObject? first = null;
         for (int side = 0; side < 2; side++)
         {

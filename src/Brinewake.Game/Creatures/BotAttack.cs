@@ -29,6 +29,9 @@ public sealed class BotAttack : Component, IUpdate
     public GameObject? warning;
 
     private bool _warnedSpeed, _warnedBullet, _warnedScene;
+    // Harpoons that have struck or fallen wait here to be fired again: a boat in range fires every
+    // few seconds, and building a fresh one each time would be garbage every few seconds.
+    private readonly List<Bullet> _spent = new(4);
 
     /// <summary>Countdown to the next shot, in seconds.</summary>
     public float Countdown => t;
@@ -43,7 +46,20 @@ public sealed class BotAttack : Component, IUpdate
         playerTransform = Runtime.Find("Player")?.Transform;
     }
 
-    protected override void Start() => CheckInterval();
+    protected override void Start()
+    {
+        CheckInterval();
+        // One harpoon built with the scene, so the first shot in play builds nothing.
+        if (bullet != null && _spent.Count == 0) Stow(Instantiate(bullet, Transform.Position, Transform.Rotation));
+    }
+
+    private void Stow(GameObject harpoonObject)
+    {
+        var harpoon = harpoonObject.GetComponent<Bullet>();
+        if (harpoon == null) return;
+        harpoon.owner = this;
+        harpoon.Stow();
+    }
 
     public void Update()
     {
@@ -79,9 +95,36 @@ public sealed class BotAttack : Component, IUpdate
         var here = Transform.Position;
         var aim = playerTransform!.Position - here;
         var rotation = aim.LengthSquared() > 1e-8f ? MathUtil.LookRotation(aim, Vector3.UnitY) : Transform.Rotation;
-        go = Instantiate(bullet, here, rotation);
+        var harpoon = Reload();
+        if (harpoon == null)
+        {
+            go = Instantiate(bullet, here, rotation);
+            harpoon = go.GetComponent<Bullet>();
+            if (harpoon != null) harpoon.owner = this;
+        }
+        else
+        {
+            go = harpoon.GameObject;
+            go.Transform.Position = here;
+            go.Transform.Rotation = rotation;
+            harpoon.Launch();
+        }
         go.Transform.Position += go.Transform.Up;
     }
+
+    private Bullet? Reload()
+    {
+        for (int i = _spent.Count - 1; i >= 0; i--)
+        {
+            var b = _spent[i];
+            _spent.RemoveAt(i);
+            if (!b.IsDestroyed) return b;
+        }
+        return null;
+    }
+
+    /// <summary>A harpoon of this boat has struck or fallen; it waits, hidden, to be fired again.</summary>
+    internal void Collect(Bullet harpoon) => _spent.Add(harpoon);
 
     private void CheckInterval()
     {

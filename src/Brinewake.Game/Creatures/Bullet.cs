@@ -13,8 +13,13 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
     public const int Damage = 2;
     public const string PlayerName = "Player";
 
-    private float t = 2f;
+    public const float FlightTime = 2f;
+
+    private float t = FlightTime;
     private bool _spent;
+    /// <summary>The boat that fired it and takes it back when it is done; without one it is removed.</summary>
+    internal BotAttack? owner;
+    private int _launchFrame = -1;
     private readonly List<RaycastHit> _hits = new(8);
 
     /// <summary>Remaining flight time in seconds.</summary>
@@ -22,13 +27,13 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
 
     public void Update()
     {
-        if (_spent) return;
+        // A harpoon fired again flies from the next frame on, as a new one does.
+        if (_spent || Time.FrameCount == _launchFrame) return;
         float dt = Time.DeltaTime;
         t -= dt;
         if (t < 0f)
         {
-            _spent = true;
-            Destroy(GameObject);
+            Finish();
             Log.InfoOnce("harpoon missed", "miss");
             return;
         }
@@ -57,6 +62,33 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
 
     public void OnTriggerExit(Collider other) { }
 
+    /// <summary>Sends a harpoon taken back by its boat on a fresh flight.</summary>
+    internal void Launch()
+    {
+        t = FlightTime;
+        _spent = false;
+        _launchFrame = Time.FrameCount;
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Put away unfired, for its boat to fire later.</summary>
+    internal void Stow() => Finish();
+
+    // Out of the scene either way: hidden for its boat to fire again, or removed.
+    private void Finish()
+    {
+        _spent = true;
+        if (owner != null && !owner.IsDestroyed)
+        {
+            GameObject.SetActive(false);
+            owner.Collect(this);
+        }
+        else
+        {
+            Destroy(GameObject);
+        }
+    }
+
     // The whale's contact volume sits on a child of "Player", which carries its body.
     private static bool IsPlayer(Collider c) =>
         c.GameObject.Name == PlayerName || c.AttachedRigidbody?.GameObject.Name == PlayerName;
@@ -64,8 +96,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
     private void Strike()
     {
         if (_spent) return;
-        _spent = true;
-        Destroy(GameObject);
+        Finish();
 
         // Behind a pause or an end screen the whale is out of the fight, even if an advertisement
         // has set the clock running again.
