@@ -83,6 +83,20 @@ public sealed class StoreSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_key_that_looks_like_the_integrity_check_is_refused_so_the_file_still_loads()
+    {
+        var store = Open();
+        store.SetInt("#integrity", 5);
+        store.SetInt("#notes", 1);
+        store.SetInt("gold", 2);
+        store.Save();
+        var reopened = Open();
+        Assert.Null(reopened.DamagedFileKeptAs);
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 2 }, reopened.Snapshot());
+        Assert.Equal(2, _sink.Count(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_save_written_before_the_integrity_check_existed_loads_as_it_did()
     {
         const string older = "{\n  \"GoldCurrent\": 40,\n  \"HigestLevel\": 3,\n  \"PHEALTH\": 50\n}";

@@ -116,7 +116,12 @@ public sealed class PersistentStore
 
     public void SetInt(string key, int value)
     {
-        if (key == IntegrityKey) throw new ArgumentException($"\"{IntegrityKey}\" is the store's own key.", nameof(key));
+        if (IsReservedKey(key))
+        {
+            // The file would not load back: names like these mark its integrity check.
+            _log?.Warning($"The store key \"{key}\" is reserved; the value is not kept.");
+            return;
+        }
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         _dirty = true;
@@ -351,7 +356,7 @@ public sealed class PersistentStore
         {
             if (kv.Key == IntegrityKey) { check = kv.Value; continue; }
             // A damaged name of the check must not pass for a file written before there was one.
-            if (kv.Key.StartsWith('#') || kv.Key.Contains("integrity", StringComparison.OrdinalIgnoreCase))
+            if (IsReservedKey(kv.Key))
             {
                 reason = $"unknown key \"{kv.Key}\"";
                 return null;
@@ -365,6 +370,9 @@ public sealed class PersistentStore
         }
         return values;
     }
+
+    private static bool IsReservedKey(string key) =>
+        key.StartsWith('#') || key.Contains("integrity", StringComparison.OrdinalIgnoreCase);
 
     internal static byte[] Serialize(IReadOnlyDictionary<string, int> values)
     {
