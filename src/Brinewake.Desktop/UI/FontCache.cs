@@ -54,6 +54,11 @@ internal sealed unsafe class FontCache
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
+    // Before Codepoints: static fields start in the order they are written.
+    // Dashes, quotes, bullet, ellipsis, euro, arrows, star, tick and cross.
+    private static readonly int[] Typographic =
+        { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
+
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, Face> _faces = new();
@@ -146,10 +151,6 @@ internal sealed unsafe class FontCache
         try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
-
-    // Dashes, quotes, bullet, ellipsis, euro, arrows, star, tick and cross.
-    private static readonly int[] Typographic =
-        { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
 
     private static int[] BuildCodepoints()
     {

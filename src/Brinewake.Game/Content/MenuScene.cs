@@ -152,8 +152,8 @@ public static class MenuScene
         Shortcut(rt, cancel, InputBindings.Cancel);
         confirm.GameObject.SetActive(false);
 
-        // The upgrade shop, over the whole menu.
-        var shop = ShopBuilder.BuildScreen(rt, root);
+        // The upgrade shop, over the whole menu: on a canvas of its own above the cross-promotion banner's.
+        var shop = ShopBuilder.BuildScreen(rt, Canvas(rt, "ShopCanvas", sortOrder: 20).Transform);
         upgrades.OnClick.AddListener(shop.Open);
 
         CrossPromoBuilder.Build(rt);
