@@ -14,8 +14,9 @@ public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <param name="settingsPath">A settings file to read and write, as the desktop game does; in memory when null.</param>
     public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null,
-        bool tutorial = false)
+        bool tutorial = false, string? settingsPath = null)
     {
         StaticData.ResetForTests();
         GameManager.ResetForTests();
@@ -31,11 +32,15 @@ public sealed class GameHost
         LogSink = new MemoryLogSink();
         Urls = new RecordingUrlOpener();
         Audio = new SilentAudioBackend();
+        var log = new Log(LogSink);
+        Window = new HeadlessWindow();
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
             Store = Store,
-            Log = new Log(LogSink),
+            Settings = settingsPath != null ? PersistentStore.OpenFile(settingsPath, log) : null,
+            Window = Window,
+            Log = log,
             Urls = Urls,
             Audio = Audio,
             Ads = ads,
@@ -51,6 +56,7 @@ public sealed class GameHost
     public MemoryLogSink LogSink { get; }
     public RecordingUrlOpener Urls { get; }
     public SilentAudioBackend Audio { get; }
+    public HeadlessWindow Window { get; }
     public InputState Input => Runtime.Input;
 
     public GameManager Gm => GameManager.Instance;

@@ -83,6 +83,8 @@ public static class DesktopHost
         // ---- initialise ----
         var app = AppInfo.Load(Path.Combine(AppContext.BaseDirectory, "brinewake.settings.json"), log);
         var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
+        var settings = PersistentStore.OpenFile(DataPaths.SettingsPath(dataDir), log, readOnlyBecause);
+        var window = new RaylibWindow();
         Native.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -90,7 +92,7 @@ public static class DesktopHost
         using var downloads = new HttpDownloader();
         var rt = new Runtime(new RuntimeOptions
         {
-            Log = log, Store = store, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
+            Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
             Downloads = downloads,
         });
         AdsOption.Apply(o.Ads, rt);
@@ -106,7 +108,9 @@ public static class DesktopHost
         }
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.Width, o.Height, app.ProductName);
+        // The size the settings keep, unless this run asked for one.
+        if (o.SizeGiven) window.RequestSize(o.Width, o.Height);
+        Raylib.InitWindow(window.Width, window.Height, app.ProductName);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");
@@ -115,6 +119,7 @@ public static class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
+        window.Opened();
 
         var view = new HostView(log);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
@@ -136,7 +141,8 @@ public static class DesktopHost
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Volatile.Read(ref signalled))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // Fullscreen (F11) is the game's own input action, so a quick tap is never lost; the window follows here.
+            window.Apply();
             int want = mode.Uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
             if (want != cap) Raylib.SetTargetFPS(cap = want);
 

@@ -10,6 +10,8 @@ public sealed class HostOptions
     public string? DataDir { get; init; }
     /// <summary>Draw as fast as possible, not at the frame-rate cap (benchmarks).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>Whether --size was given; without it the window opens at the size the settings keep.</summary>
+    public bool SizeGiven { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>The advertising provider (see <see cref="AdsOption"/>); null for none.</summary>
@@ -41,7 +43,7 @@ public sealed class HostOptions
         error = null;
         int smoke = 0, width = 1280, height = 720;
         string? shot = null, scene = null, dataDir = null, ads = null;
-        bool uncapped = false, autopilot = false;
+        bool uncapped = false, autopilot = false, sizeGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -88,6 +90,7 @@ public sealed class HostOptions
                         error = "--size needs WIDTHxHEIGHT, for example 1280x720";
                         return null;
                     }
+                    sizeGiven = true;
                     break;
                 }
                 case "--ads":
@@ -116,7 +119,7 @@ public sealed class HostOptions
         return new HostOptions
         {
             SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir,
-            Uncapped = uncapped, Width = width, Height = height, Ads = ads, Autopilot = autopilot,
+            Uncapped = uncapped, Width = width, Height = height, Ads = ads, Autopilot = autopilot, SizeGiven = sizeGiven,
         };
     }
 }

@@ -8,6 +8,9 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     public Log? Log { get; init; }
     public PersistentStore? Store { get; init; }
+    /// <summary>The player's settings, a store of their own beside the progress, never mixed into it.</summary>
+    public PersistentStore? Settings { get; init; }
+    public IWindowControl? Window { get; init; }
     public IAudioBackend? Audio { get; init; }
     public IUrlOpener? Urls { get; init; }
     public IDownloader? Downloads { get; init; }
@@ -56,6 +59,8 @@ public sealed class Runtime
         _seed = options.Seed;
         Random = options.Seed is int seed ? new GameRandom(seed) : new GameRandom();
         Store = options.Store ?? PersistentStore.InMemory();
+        Settings = options.Settings ?? PersistentStore.InMemory();
+        Window = options.Window ?? new HeadlessWindow();
         Audio = new AudioSystem(options.Audio ?? new SilentAudioBackend());
         Urls = options.Urls ?? new RecordingUrlOpener();
         Downloads = options.Downloads ?? new OfflineDownloader();
@@ -72,6 +77,8 @@ public sealed class Runtime
     public GameRandom Random { get; }
     public Log Log { get; }
     public PersistentStore Store { get; }
+    public PersistentStore Settings { get; }
+    public IWindowControl Window { get; }
     public AudioSystem Audio { get; }
     public IUrlOpener Urls { get; }
     public IDownloader Downloads { get; }
@@ -101,6 +108,7 @@ public sealed class Runtime
     public void Shutdown()
     {
         Store.Save(); // no-op when nothing changed; unlike the frame's flush it does not wait out a failure
+        Settings.Save();
         Log.WriteRepeatCounts();
     }
 

@@ -9,6 +9,7 @@ public static class DataPaths
     public const string FolderName = "brinewake";
     public const string StoreFileName = "store.json";
     public const string LogFileName = "brinewake.log";
+    public const string SettingsFileName = "settings.json";
     public const string DataDirOption = "--data-dir";
 
     /// <summary>
@@ -62,4 +63,5 @@ public static class DataPaths
 
     public static string StorePath(string dataDirectory) => Path.Combine(dataDirectory, StoreFileName);
     public static string LogPath(string dataDirectory) => Path.Combine(dataDirectory, LogFileName);
+    public static string SettingsPath(string dataDirectory) => Path.Combine(dataDirectory, SettingsFileName);
 }

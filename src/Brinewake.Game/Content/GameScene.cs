@@ -256,12 +256,13 @@ public static partial class GameScene
         // ---- pause, win and lose screens ----
         var screenPause = EndScreen(rt, root, "screenPause", "Paused", 1080f, 540f);
         Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 50f), new Vector2(1020f, 240f), 22);
-        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-300f, -160f), new Vector2(180f, 64f), gm.Resume,
+        var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-400f, -160f), new Vector2(180f, 64f), gm.Resume,
             color: AccentColor);
         Shortcut(rt, resume, InputBindings.Submit);
-        Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-100f, -160f), new Vector2(180f, 64f), gm.LevelRestart);
-        Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(100f, -160f), new Vector2(180f, 64f), gm.LoadMenu);
-        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(300f, -160f), new Vector2(180f, 64f), gm.ShowRateUs);
+        Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-200f, -160f), new Vector2(180f, 64f), gm.LevelRestart);
+        Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(0f, -160f), new Vector2(180f, 64f), gm.LoadMenu);
+        var settingsButton = Button(rt, "SettingsButton", screenPause.Transform, "Settings", Center, new Vector2(200f, -160f), new Vector2(180f, 64f));
+        Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(400f, -160f), new Vector2(180f, 64f), gm.ShowRateUs);
         gm.screenPause = screenPause;
 
         // The end screens sit above the red flash, which stays where it was when the level ended,
@@ -308,6 +309,7 @@ public static partial class GameScene
         gm.rateUs = RateUsPanelFor(rt, root);
         HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
         if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
+        settingsButton.OnClick.AddListener(SettingsBuilder.Build(rt, root, screenPause).Open);
 
         // ---- the first-play tutorial, over everything, and the banner that opens the level ----
         var tutorial = TutorialBuilder.Build(rt, root, infoButton.GameObject.GetComponent<RectTransform>()!,

@@ -18,6 +18,8 @@ public static class GameScenes
         // The one place the frame-rate cap is set: the game is tuned for 60 steps a second and draws no faster.
         runtime.Time.TargetFrameRate = 60;
         InputBindings.Apply(runtime.Input.Map);
+        // The player's own volumes, window, effects and keys over the defaults, from the settings file.
+        GameSettings.For(runtime);
         runtime.Scenes.Register(Menu, MenuScene.Build);
         runtime.Scenes.Register(Game, GameScene.Build);
     }

@@ -93,6 +93,7 @@ public static class MenuScene
         var question = Panel(rt, "Panel", confirm.Transform, Center, Vector2.Zero, new Vector2(620f, 240f), new Color(0.08f, 0.2f, 0.32f, 1f)).Transform;
         Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -204f), new Vector2(320f, 52f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
+        var settings = Button(rt, "SettingsButton", main.Transform, "Settings", TopRight, new Vector2(-16f, -16f), new Vector2(170f, 56f), fontSize: 24);
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -264f), new Vector2(320f, 52f), rt.Quit, fontSize: 24);
 
         // Level panel: fifteen missions in three rows, each tile with its mission written under it.
@@ -158,6 +159,9 @@ public static class MenuScene
 
         CrossPromoBuilder.Build(rt);
         LinksBuilder.Build(rt, main.Transform);
+
+        // Settings, over the whole menu; their button sits in the main panel's top right corner.
+        settings.OnClick.AddListener(SettingsBuilder.Build(rt, root).Open);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;

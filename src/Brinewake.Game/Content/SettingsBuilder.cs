@@ -1,0 +1,141 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The settings screen, the same over the menu and over the pause screen: sound on the left, the
+/// window and the effects in the middle, the controls on the right.
+/// </summary>
+public static class SettingsBuilder
+{
+    private const float Row = 44f;
+    private static readonly Color HeaderColor = AccentColor;
+    private static readonly Color ValueColor = new(0.85f, 0.93f, 1f);
+
+    /// <summary>Builds the screen (closed) over everything else on <paramref name="root"/>, and the fullscreen key.</summary>
+    public static SettingsScreen Build(Runtime rt, Transform root, GameObject? under = null)
+    {
+        var screenRect = Stretched(rt, "SettingsScreen", root);
+        var shade = screenRect.GameObject.AddComponent<UIImage>();
+        shade.Color = new Color(0f, 0.03f, 0.07f, 0.8f);
+        var panel = Panel(rt, "Panel", screenRect.Transform, Center, Vector2.Zero, new Vector2(1200f, 640f), new Color(0.05f, 0.12f, 0.2f, 1f)).Transform;
+        Text(rt, "Title", panel, "Settings", Top, new Vector2(0f, -12f), new Vector2(600f, 50f), 36, bold: true);
+
+        var holder = rt.CreateObject("Settings");
+        var screen = holder.AddComponent<SettingsScreen>();
+        screen.screen = screenRect.GameObject;
+        screen.under = under;
+        var settings = GameSettings.For(rt);
+        holder.AddComponent<FullscreenKey>().screen = screen;
+
+        // ---- sound ----
+        float x = -570f, y = -80f;
+        Header(rt, panel, "Sound", x, y);
+        Volume(rt, screen, panel, "Master", x, y - Row, () => settings.MasterVolume, v => settings.MasterVolume = v);
+        Volume(rt, screen, panel, "Music", x, y - 2 * Row, () => settings.MusicVolume, v => settings.MusicVolume = v);
+        Volume(rt, screen, panel, "Effects", x, y - 3 * Row, () => settings.EffectsVolume, v => settings.EffectsVolume = v);
+        Toggle(rt, screen, panel, "Mute", x, y - 4 * Row, () => settings.Muted, () => settings.Muted = !settings.Muted);
+
+        // ---- the window and the effects ----
+        x = -190f;
+        Header(rt, panel, "Display", x, y);
+        Toggle(rt, screen, panel, "Fullscreen (F11)", x, y - Row, () => settings.Fullscreen, () => settings.Fullscreen = !settings.Fullscreen);
+        Choice(rt, screen, panel, "Window", x, y - 2 * Row, () => $"{settings.WindowWidth} x {settings.WindowHeight}", settings.NextWindowSize);
+        Toggle(rt, screen, panel, "Sea reflection", x, y - 3 * Row, () => settings.Reflections, () => settings.Reflections = !settings.Reflections);
+        Toggle(rt, screen, panel, "Underwater filter", x, y - 4 * Row, () => settings.ImageFilters, () => settings.ImageFilters = !settings.ImageFilters);
+        Toggle(rt, screen, panel, "Shadows", x, y - 5 * Row, () => settings.Shadows, () => settings.Shadows = !settings.Shadows);
+        Toggle(rt, screen, panel, "Splashes and spray", x, y - 6 * Row, () => settings.Particles, () => settings.Particles = !settings.Particles);
+        Toggle(rt, screen, panel, "Frame counter (F3)", x, y - 7 * Row, () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
+
+        // ---- controls ----
+        x = 190f;
+        Header(rt, panel, "Controls", x, y);
+        Text(rt, "KeyColumn", panel, "Key", Top, new Vector2(x + 243f, y + 8f), new Vector2(96f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
+        Text(rt, "PadColumn", panel, "Gamepad", Top, new Vector2(x + 345f, y + 8f), new Vector2(96f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
+        var controls = GameSettings.Controls;
+        const float pitch = 36f;
+        for (int i = 0; i < controls.Length; i++)
+        {
+            int index = i;
+            var control = controls[i];
+            float rowY = y - 36f - i * pitch;
+            Text(rt, "Label", panel, control.Label, Top, new Vector2(x + 90f, rowY), new Vector2(180f, 32f), 19, TextAnchor.MiddleLeft,
+                pivot: new Vector2(0.5f, 1f));
+            var key = Button(rt, "Key" + control.Label, panel, "", Top, new Vector2(x + 243f, rowY), new Vector2(96f, 32f), () => screen.Capture(index, false),
+                fontSize: 18);
+            key.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+            var pad = Button(rt, "Pad" + control.Label, panel, "", Top, new Vector2(x + 345f, rowY), new Vector2(96f, 32f), () => screen.Capture(index, true),
+                fontSize: 16);
+            pad.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+            screen.readouts.Add((Label(key), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: false))));
+            screen.readouts.Add((Label(pad), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: true))));
+        }
+        Button(rt, "ResetControls", panel, "Usual controls", Bottom, new Vector2(410f, 18f), new Vector2(220f, 56f),
+            () => { settings.ResetControls(); screen.Refresh(); }, fontSize: 22);
+
+        screen.message = Text(rt, "SettingsMessage", panel, "", Bottom, new Vector2(0f, 84f), new Vector2(1100f, 30f), 20, color: GoldColor);
+        var close = Button(rt, "CloseSettings", panel, "Close", Bottom, new Vector2(0f, 18f), new Vector2(200f, 56f), screen.Close, color: AccentColor);
+        KeyHint(rt, close, "Esc");
+        screenRect.GameObject.SetActive(false);
+        return screen;
+    }
+
+    private static readonly Color GoldColor = new(1f, 0.82f, 0.3f);
+
+    private static UIText Label(UIButton button) => button.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!;
+
+    private static void Header(Runtime rt, Transform panel, string text, float x, float y) =>
+        Text(rt, text + "Header", panel, text, Top, new Vector2(x + 170f, y), new Vector2(340f, 34f), 24, TextAnchor.MiddleLeft, HeaderColor, bold: true,
+            pivot: new Vector2(0.5f, 1f));
+
+    private static void Volume(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<int> get, Action<int> set)
+    {
+        Text(rt, name + "Label", panel, name, Top, new Vector2(x + 50f, y), new Vector2(100f, 34f), 20, TextAnchor.MiddleLeft, pivot: new Vector2(0.5f, 1f));
+        var back = Image(rt, name + "Volume", panel, Top, new Vector2(x + 190f, y - 6f), new Vector2(170f, 22f), new Color(0f, 0f, 0f, 0.45f),
+            pivot: new Vector2(0.5f, 1f), corner: 10f);
+        var slider = back.GameObject.AddComponent<UISlider>();
+        slider.MinValue = 0f;
+        slider.MaxValue = 100f;
+        slider.WholeNumbers = true;
+        slider.TargetGraphic = back;
+        var fill = Image(rt, "Fill", back.Transform, Left, Vector2.Zero, new Vector2(170f, 22f), ButtonColor, corner: 10f);
+        fill.RaycastTarget = false;
+        var fillRect = fill.GameObject.GetComponent<RectTransform>()!;
+        fillRect.AnchorMin = Vector2.Zero;
+        fillRect.AnchorMax = Vector2.One;
+        fillRect.SizeDelta = Vector2.Zero;
+        slider.FillRect = fillRect;
+        var handle = Image(rt, "Handle", back.Transform, Left, Vector2.Zero, new Vector2(16f, 30f), Color.White, corner: 6f);
+        handle.RaycastTarget = false;
+        slider.HandleRect = handle.GameObject.GetComponent<RectTransform>();
+        slider.SetValueWithoutNotify(get());
+        var value = Text(rt, name + "Value", panel, "", Top, new Vector2(x + 315f, y), new Vector2(60f, 34f), 18, TextAnchor.MiddleRight, ValueColor,
+            pivot: new Vector2(0.5f, 1f));
+        slider.OnValueChanged.AddListener(v =>
+        {
+            set((int)MathF.Round(v));
+            value.Text = get() + "%";
+        });
+        // Keep the slider true to the setting when the screen opens.
+        screen.readouts.Add((value, () => { if ((int)slider.Value != get()) slider.SetValueWithoutNotify(get()); return get() + "%"; }));
+    }
+
+    private static void Toggle(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<bool> get, Action flip) =>
+        Choice(rt, screen, panel, name, x, y, () => get() ? "On" : "Off", flip);
+
+    private static void Choice(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<string> say, Action next)
+    {
+        Text(rt, name + "Label", panel, name, Top, new Vector2(x + 100f, y), new Vector2(200f, 34f), 20, TextAnchor.MiddleLeft, pivot: new Vector2(0.5f, 1f));
+        var button = Button(rt, name, panel, "", Top, new Vector2(x + 280f, y - 1f), new Vector2(140f, 36f), null, fontSize: 19);
+        button.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        var label = Label(button);
+        button.OnClick.AddListener(() =>
+        {
+            next();
+            screen.Refresh();
+        });
+        screen.readouts.Add((label, say));
+    }
+}

@@ -1,0 +1,165 @@
+using Brinewake.Engine;
+using Brinewake.Game;
+
+namespace Brinewake.Game.Tests;
+
+[Collection(GameStatics.Name)]
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brinewake-settings-" + Guid.NewGuid().ToString("N"));
+    private string SettingsFile => Path.Combine(_dir, DataPaths.SettingsFileName);
+
+    public SettingsTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static Control ControlNamed(string label) => Array.Find(GameSettings.Controls, c => c.Label == label);
+
+    [Fact]
+    public void Settings_take_effect_at_once_and_again_at_the_next_start_and_never_enter_the_progress_store()
+    {
+        var store = PersistentStore.InMemory();
+        var first = new GameHost(store: store, settingsPath: SettingsFile).Load(GameScenes.Menu);
+        var s = GameSettings.For(first.Runtime);
+        s.MasterVolume = 70;
+        s.MusicVolume = 30;
+        s.EffectsVolume = 140; // held at 100
+        s.Muted = true;
+        s.Fullscreen = true;
+        s.SetWindowSize(1600, 900);
+        s.Reflections = false;
+        s.Particles = false;
+        s.FrameCounters = true;
+        Assert.True(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.J), out _));
+        Assert.True(s.Rebind(ControlNamed("Leap"), InputBinding.Of(GamepadButton.RightShoulder), out _));
+
+        var audio = first.Runtime.Audio;
+        Assert.Equal((0.7f, 0.3f, 1f, true), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume, audio.Muted));
+        Assert.Equal(0f, first.Audio.MasterVolume);
+        Assert.True(first.Window.Fullscreen);
+        Assert.Equal((1600, 900), (first.Window.Width, first.Window.Height));
+        Assert.False(first.Runtime.RenderSettings.Quality.Reflections);
+        foreach (var key in store.Snapshot().Keys)
+            Assert.False(key.Contains("Volume") || key.StartsWith("Bindings") || key == "Fullscreen", $"the progress store holds the setting {key}");
+
+        var again = new GameHost(store: store, settingsPath: SettingsFile).Load(GameScenes.Menu);
+        var rt = again.Runtime;
+        Assert.Equal((0.7f, 0.3f, 1f, true), (rt.Audio.MasterVolume, rt.Audio.MusicVolume, rt.Audio.EffectsVolume, rt.Audio.Muted));
+        Assert.True(again.Window.Fullscreen);
+        Assert.Equal((1600, 900), (again.Window.Width, again.Window.Height));
+        var q = rt.RenderSettings.Quality;
+        Assert.Equal((false, true, false, true, true), (q.Reflections, q.ImageFilters, q.Particles, q.Shadows, q.FrameCounters));
+        var attack = rt.Input.Map.Find(InputBindings.Attack)!.Bindings;
+        Assert.Contains(InputBinding.Of(Key.J), attack);
+        Assert.DoesNotContain(InputBinding.Of(Key.K), attack);
+        Assert.Contains(InputBinding.Of(Key.LeftControl), attack);
+        Assert.Contains(InputBinding.Of(GamepadButton.RightShoulder), rt.Input.Map.Find(InputBindings.Jump)!.Bindings);
+    }
+
+    [Theory]
+    [InlineData("{ this is not a settings file")]
+    [InlineData("")]
+    [InlineData("{\"MasterVolume\": 40, \"#integrity\": 12345}")]
+    public void A_damaged_settings_file_falls_back_to_the_defaults_with_a_warning(string content)
+    {
+        File.WriteAllText(SettingsFile, content);
+        var host = new GameHost(settingsPath: SettingsFile).Load(GameScenes.Menu);
+        host.Step();
+        Assert.Equal(1f, host.Runtime.Audio.MasterVolume);
+        Assert.Contains(InputBinding.Of(Key.K), host.Runtime.Input.Map.Find(InputBindings.Attack)!.Bindings);
+        Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+        // The next change writes a sound file again.
+        GameSettings.For(host.Runtime).MusicVolume = 50;
+        Assert.Equal(50, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("MusicVolume"));
+    }
+
+    [Fact]
+    public void Values_out_of_range_are_held_in_range_and_a_binding_that_makes_no_sense_keeps_the_usual_keys()
+    {
+        var file = PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink()));
+        file.SetInt("MasterVolume", -20);
+        file.SetInt("MusicVolume", 900);
+        file.SetInt("WindowWidth", 5);
+        file.SetInt("Bindings.Attack.Count", 2);
+        file.SetInt("Bindings.Attack.0", GameSettings.Encode(InputBinding.Of(Key.J)));
+        file.SetInt("Bindings.Attack.1", 987654321);
+        file.Save();
+        var host = new GameHost(settingsPath: SettingsFile);
+        var s = GameSettings.For(host.Runtime);
+        Assert.Equal((0, 100), (s.MasterVolume, s.MusicVolume));
+        Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
+        Assert.Contains(InputBinding.Of(Key.K), host.Runtime.Input.Map.Find(InputBindings.Attack)!.Bindings);
+        Assert.True(host.LogSink.Contains(LogLevel.Warning, "Attack"));
+    }
+
+    [Fact]
+    public void A_key_another_control_uses_is_refused_and_a_rebound_key_drives_its_action()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        var s = GameSettings.For(host.Runtime);
+        Assert.False(s.Rebind(ControlNamed("Eat"), InputBinding.Of(Key.K), out var conflict));
+        Assert.Equal("Bite", conflict?.Label);
+        Assert.False(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.Left), out conflict), "the second key of a direction counts too");
+        Assert.Equal("Turn left", conflict?.Label);
+        Assert.Equal(InputBinding.Of(Key.E), s.BindingOf(ControlNamed("Eat"), pad: false));
+        Assert.True(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.K), out _), "a control may keep its own key");
+
+        // Turning left moves to J: J turns the whale, A no longer does.
+        Assert.True(s.Rebind(ControlNamed("Turn left"), InputBinding.Of(Key.J), out _));
+        host.Hold(Key.J);
+        host.Step();
+        Assert.Equal(-1f, host.Input.GetAxis(InputBindings.Horizontal));
+        host.Release(Key.J);
+        host.Hold(Key.A);
+        host.Step();
+        Assert.Equal(0f, host.Input.GetAxis(InputBindings.Horizontal));
+        host.Release(Key.A);
+        s.ResetControls();
+        Assert.Equal(InputBinding.Of(Key.A, -1f), s.BindingOf(ControlNamed("Turn left"), pad: false));
+    }
+
+    [Fact]
+    public void The_settings_open_from_the_menu_and_the_pause_screen_and_rebind_by_the_next_key_pressed()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Step();
+        Assert.True(host.Press("SettingsButton"));
+        var screen = host.Component<SettingsScreen>("Settings");
+        Assert.True(screen.IsOpen);
+        Assert.False(host.Press("SurvivalButton"), "the menu under the settings took a click");
+        Assert.True(host.Press("KeyBite"));
+        host.Tap(Key.J);
+        Assert.Equal("J", host.Object("KeyBite").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.True(host.Press("KeyEat"));
+        host.Tap(Key.J);
+        Assert.Contains("already used by \"Bite\"", host.Component<UIText>("SettingsMessage").Text);
+        host.Tap(Key.Escape);
+        Assert.False(screen.IsOpen);
+
+        host.Press("SurvivalButton");
+        host.Step();
+        host.Tap(Key.Escape);
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.True(host.Press("SettingsButton"));
+        Assert.False(host.Gm.screenPause!.ActiveSelf, "the pause screen shows through the settings");
+        host.Tap(Key.Escape);
+        host.Step();
+        Assert.True(host.Gm.screenPause.ActiveSelf);
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+    }
+
+    [Fact]
+    public void F11_for_a_single_frame_switches_fullscreen_and_the_settings_keep_it()
+    {
+        var host = new GameHost(settingsPath: SettingsFile).Load(GameScenes.Menu);
+        host.Step();
+        host.Input.PressKey(Key.F11);
+        host.Step();
+        host.Input.ReleaseKey(Key.F11);
+        host.Step();
+        Assert.True(host.Window.Fullscreen);
+        host.Tap(Key.F11);
+        Assert.False(host.Window.Fullscreen);
+        host.Tap(Key.F11);
+        Assert.Equal(1, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("Fullscreen"));
+    }
+}
