@@ -116,14 +116,6 @@ public sealed class InputAction
         Value = _pointing ? _pointer : _driven != 0f ? _driven : _device;
         Held = MathF.Abs(Value) >= 0.5f;
     }
-
-    internal void Reset()
-    {
-        _device = _pointer = _driven = 0f;
-        _pointing = _heldAtSample = false;
-        Value = 0f;
-        Held = Pressed = Released = false;
-    }
 }
 
 /// <summary>
@@ -195,12 +187,6 @@ public sealed class InputMap
         for (int i = 0; i < _actions.Count; i++) _actions[i].ReadDevices(devices, DeadZone);
         for (int i = 0; i < _drivers.Count; i++) _drivers[i].Drive(this);
         for (int i = 0; i < _actions.Count; i++) _actions[i].CommitEdges();
-    }
-
-    /// <summary>Lets go of everything driven or pointed, as when the world it drove is gone.</summary>
-    public void ResetAll()
-    {
-        for (int i = 0; i < _actions.Count; i++) _actions[i].Reset();
     }
 
     private InputAction GetOrAdd(string name)

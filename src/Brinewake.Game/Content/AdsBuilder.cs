@@ -41,7 +41,7 @@ public static partial class AdsBuilder
             new Vector2(680f, 36f), 22, color: new Color(1f, 1f, 1f, 0.7f));
         ads.fakeAdevertText = Text(rt, "FakeMessageText", root, "", Center, new Vector2(0f, 30f), new Vector2(680f, 90f), 44, bold: true);
         var close = Button(rt, "CloseButton", root, "Close", Center, new Vector2(0f, -110f), new Vector2(220f, 64f), color: AccentColor);
-        Shortcut(rt, close, "Esc", Key.Escape, Key.Enter, GamepadButton.East);
+        Shortcut(rt, close, InputBindings.Dismiss);
         ads.adCanvasGO = canvas.GameObject;
         ads.fakeAdevertButton = close;
 

@@ -23,6 +23,8 @@ public static class InputBindings
     /// <summary>The main button of a screen: resume, next level, play.</summary>
     public const string Submit = "Submit";
     public const string Restart = "Restart";
+    /// <summary>Closes a full-screen panel that covers the game (an advertisement).</summary>
+    public const string Dismiss = "Dismiss";
     public const string Menu = "Menu";
     public const string Survival = "Survival";
     public const string Back = "Back";
@@ -62,6 +64,7 @@ public static class InputBindings
         map.Define(Info, InputBinding.Of(Key.Tab), InputBinding.Of(Key.I), InputBinding.Of(GamepadButton.Select));
         map.Define(Cancel, InputBinding.Of(Key.Escape));
         map.Define(Submit, InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
+        map.Define(Dismiss, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.East));
         map.Define(Restart, InputBinding.Of(Key.Enter), InputBinding.Of(Key.R), InputBinding.Of(GamepadButton.South));
         map.Define(Menu, InputBinding.Of(Key.M), InputBinding.Of(GamepadButton.East));
         map.Define(Survival, InputBinding.Of(Key.V), InputBinding.Of(GamepadButton.North));
