@@ -30,8 +30,9 @@ public static class Program
             case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"));
             case "bare": return Bare.Run(frames, warmup, Str(args, "--screenshot"));
             case "both": return Both(frames, warmup);
+            case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both [--frames N] [--warmup N]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH]");
                 return 2;
         }
     }
@@ -64,6 +65,37 @@ public static class Program
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
+        return 0;
+    }
+
+    /// <summary>
+    /// A game scene drawn by the host in blocks of frames, alternating in the same window with a
+    /// bare raylib replay of the 3D calls the host made on the frame before each bare block.
+    /// </summary>
+    private static int Replay(int frames, int warmup, string sceneName, string? size, string? screenshot)
+    {
+        int w = 1280, h = 720;
+        if (size != null)
+        {
+            var parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out w) || !int.TryParse(parts[1], out h) || w < 320 || h < 200)
+            {
+                Console.Error.WriteLine($"--size wants WIDTHxHEIGHT, at least 320x200, not \"{size}\".");
+                return 2;
+            }
+        }
+        var data = Directory.CreateTempSubdirectory("brinewake-bench");
+        var mode = new ReplayBenchmarkMode(frames, warmup, screenshot);
+        RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h }, mode, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
+        data.Delete(true);
+        if (rc != 0) return rc;
+        var host = mode.Host;
+        var bare = mode.Bare;
+        Report($"host:{sceneName}@{w}x{h}", host.MeanFrameMs, host.MedianFrameMs, host.DrawCalls, host.ReflectedDraws, host.Triangles, host.MeanStepMs);
+        Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3})"));
         return 0;
     }
 

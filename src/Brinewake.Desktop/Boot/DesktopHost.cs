@@ -153,7 +153,7 @@ public static class DesktopHost
             RenderProfile.Mark(RenderPhase.Step);
             if (rt.QuitRequested) break;
 
-            view.Draw(rt, frame);
+            if (!mode.DrawInstead(view, rt, frame)) view.Draw(rt, frame);
             mode.BeforePresent(frame, log);
             view.Present();
 

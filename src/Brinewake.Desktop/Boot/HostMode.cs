@@ -17,6 +17,9 @@ public abstract class HostMode
     /// <summary>Steps the game for one drawn frame that took <paramref name="elapsedSeconds"/> of real time.</summary>
     internal abstract void Step(FixedStepper stepper, double elapsedSeconds, int frame);
 
+    /// <summary>Draws the frame in place of the host's view (the benchmark's bare replay); false lets the host draw it.</summary>
+    internal virtual bool DrawInstead(HostView view, Runtime rt, int frame) => false;
+
     /// <summary>The frame is drawn but not yet shown (the moment a screenshot sees it).</summary>
     internal virtual void BeforePresent(int frame, Log log) { }
 

@@ -39,6 +39,13 @@ internal sealed class HostView
         rt.PrepareRender();
         Raylib.BeginDrawing();
         Scene.Render(rt, w, h);
+        DrawUi(rt);
+    }
+
+    /// <summary>The canvases and the immediate-mode GUI over whatever is in the back buffer.</summary>
+    public void DrawUi(Runtime rt)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _ui.DrawCanvases(rt, w, h);
         rt.RunGui(_gui);
         _ui.DrawLabels(_gui);

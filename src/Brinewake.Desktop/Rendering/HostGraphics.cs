@@ -109,6 +109,7 @@ internal sealed class HostGraphics : IGraphics
             prog.Set(prog.Resolution, new System.Numerics.Vector2(source.Width, source.Height));
         }
         DrawQuad(src.Rt.Texture, destination.Width, destination.Height);
+        FrameCapture.Recording?.Blit(src.Rt.Texture, dst.Rt, dst.IsScreen, prog, destination.Width, destination.Height);
         if (prog != null) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();

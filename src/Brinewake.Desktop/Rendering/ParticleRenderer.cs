@@ -62,6 +62,8 @@ internal sealed class ParticleRenderer
         var fogRgb = new Vector3(fogColor.X, fogColor.Y, fogColor.Z);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
+        var capture = FrameCapture.Recording;
+        capture?.BeginQuads(tex.Id, additive ? BlendMode.Additive : BlendMode.Alpha);
         var particles = ps.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
@@ -77,11 +79,13 @@ internal sealed class ParticleRenderer
             var centre = RaylibSpace.Point(p.Position);
             var r = right * h;
             var u = up * h;
-            Rlgl.Color4ub(GpuResources.ToByte(rgb.X), GpuResources.ToByte(rgb.Y), GpuResources.ToByte(rgb.Z), GpuResources.ToByte(a));
-            Rlgl.TexCoord2f(0, 0); Vertex(centre - r + u);
-            Rlgl.TexCoord2f(0, 1); Vertex(centre - r - u);
-            Rlgl.TexCoord2f(1, 1); Vertex(centre + r - u);
-            Rlgl.TexCoord2f(1, 0); Vertex(centre + r + u);
+            var color = new Raylib_cs.Color(GpuResources.ToByte(rgb.X), GpuResources.ToByte(rgb.Y), GpuResources.ToByte(rgb.Z), GpuResources.ToByte(a));
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            capture?.QuadColor(color);
+            Corner(capture, 0, 0, centre - r + u);
+            Corner(capture, 0, 1, centre - r - u);
+            Corner(capture, 1, 1, centre + r - u);
+            Corner(capture, 1, 0, centre + r + u);
             Drawn++;
         }
         Rlgl.End();
@@ -89,7 +93,14 @@ internal sealed class ParticleRenderer
         Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    private static void Corner(FrameCapture? capture, float u, float v, Vector3 p)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        if (capture == null) return;
+        capture.QuadUv(new Vector2(u, v));
+        capture.QuadVertex(p);
+    }
 
     /// <summary>The shaders' fog, on the CPU: how much of a particle shows through at a distance.</summary>
     private static float Fog(Vector4 p, float d)

@@ -117,6 +117,8 @@ internal sealed unsafe class ProjectorRenderer
                 if (Vector3.DistanceSquared(c, reachCentre) > (reach + rad) * (reach + rad)) continue;
                 if (!_gpu.TryGet(mesh, out var gpu)) continue;
                 Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(item.World)));
+                FrameCapture.Recording?.Draw(gpu, prog, RaylibSpace.ToRaylib(RaylibSpace.Transform(item.World)), FrameCapture.Cull.Back, true,
+                    pr.Blend == ProjectorBlend.Additive ? BlendMode.Additive : BlendMode.Multiplied, false);
                 Drawn++;
             }
             Raylib.EndBlendMode();

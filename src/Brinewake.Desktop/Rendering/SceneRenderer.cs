@@ -105,6 +105,7 @@ internal sealed unsafe class SceneRenderer
         {
             sceneTarget = _graphics.GetTemporary(width, height);
             Raylib.BeginTextureMode(HostGraphics.Native(sceneTarget));
+            FrameCapture.Recording?.Target(HostGraphics.Native(sceneTarget));
         }
 
         Clear(cam);
@@ -118,6 +119,7 @@ internal sealed unsafe class SceneRenderer
         if (sceneTarget != null)
         {
             Raylib.EndTextureMode();
+            FrameCapture.Recording?.EndTarget();
             RunFilters(sceneTarget, width, height);
         }
         RenderProfile.Mark(RenderPhase.Filters);
@@ -301,6 +303,7 @@ internal sealed unsafe class SceneRenderer
         ReflectedDraws = _reflCount;
 
         Raylib.BeginTextureMode(_reflection);
+        FrameCapture.Recording?.Target(_reflection);
         Clear(cam);
         Begin3D(mirrorRl * _view);
         Rlgl.SetCullFace(0); // mirrored winding: cull the front-facing side
@@ -312,12 +315,14 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetCullFace(1);
         End3D();
         Raylib.EndTextureMode();
+        FrameCapture.Recording?.EndTarget();
     }
 
     private void Clear(ECamera cam)
     {
         var c = cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : new EColor(_horizon.X, _horizon.Y, _horizon.Z);
         Raylib.ClearBackground(ToRl(c));
+        FrameCapture.Recording?.ClearColor(ToRl(c));
     }
 
     /// <summary>
@@ -354,6 +359,7 @@ internal sealed unsafe class SceneRenderer
         sky.Set(sky.SunColor, _sunColor);
         if (!_hasSkyGrid) { _skyGrid = SkyGrid.Build(); _hasSkyGrid = true; }
         Raylib.DrawMesh(_skyGrid, sky.Material, Matrix4x4.Identity);
+        FrameCapture.Recording?.Sky(_skyGrid, sky, RaylibSpace.ToRaylib(_proj), RaylibSpace.ToRaylib(view));
         Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(_proj));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         Rlgl.EnableBackfaceCulling();
@@ -365,10 +371,12 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetMatrixProjection(RaylibSpace.ToRaylib(_proj));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         Rlgl.EnableBackfaceCulling();
+        FrameCapture.Recording?.Begin3D(RaylibSpace.ToRaylib(_proj), RaylibSpace.ToRaylib(view));
     }
 
     private static void End3D()
     {
+        FrameCapture.Recording?.End3D();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -474,6 +482,9 @@ internal sealed unsafe class SceneRenderer
             if (!water) prog.Set(prog.TwoSided, mirrored ? -1f : 1f);
         }
         Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)));
+        FrameCapture.Recording?.Draw(gpu, prog, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)),
+            mat.DoubleSided || water ? FrameCapture.Cull.None : mirrored ? FrameCapture.Cull.Front : FrameCapture.Cull.Back,
+            mat.IsTransparent, BlendMode.Alpha, !mat.IsTransparent);
         if (mat.DoubleSided || water)
         {
             Rlgl.EnableBackfaceCulling();

@@ -57,10 +57,33 @@ internal sealed unsafe class ShaderProgram
         return l;
     }
 
-    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
-    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
-    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
+    public void Set(int loc, float v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+        FrameCapture.Recording?.Uniform(Shader, loc, new Vector4(v, 0, 0, 0), ShaderUniformDataType.Float);
+    }
+
+    public void Set(int loc, Vector2 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
+        FrameCapture.Recording?.Uniform(Shader, loc, new Vector4(v, 0, 0), ShaderUniformDataType.Vec2);
+    }
+
+    public void Set(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+        FrameCapture.Recording?.Uniform(Shader, loc, new Vector4(v, 0), ShaderUniformDataType.Vec3);
+    }
+
+    public void Set(int loc, Vector4 v)
+    {
+        if (loc < 0) return;
+        Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+        FrameCapture.Recording?.Uniform(Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
 
     /// <summary>Every float and vector property of the material, by uniform name.</summary>
     public void SetProperties(Engine.Material m)

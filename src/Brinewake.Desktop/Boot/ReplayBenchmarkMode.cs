@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Brinewake.Desktop.Rendering;
+using Brinewake.Engine;
+using Raylib_cs;
+
+namespace Brinewake.Desktop;
+
+/// <summary>
+/// The host against a bare raylib loop drawing the same frames, in one window: after the warm-up,
+/// blocks of host frames (input, engine step, culling, sorting, the host's drawing) alternate with
+/// blocks of bare frames that replay the 3D calls recorded on the last host frame before them
+/// straight to raylib, with no engine step and none of the host's drawing code, then draw the same
+/// UI. Alternating blocks in one process puts both under the same load and the same GPU state.
+/// </summary>
+public sealed class ReplayBenchmarkMode : HostMode
+{
+    public const int BlockFrames = 60;
+
+    private readonly int _blocks;
+    private readonly WarmUp _warmUp;
+    private readonly FrameCapture _capture = new();
+    private readonly List<double> _host = new(), _bare = new();
+    private double _stepMs;
+    private int _stepFrames;
+
+    private readonly string? _screenshot;
+
+    /// <param name="screenshotPath">Where to save the last frame, a bare one, to see that the replay draws the host's picture.</param>
+    public ReplayBenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null)
+    {
+        _screenshot = screenshotPath;
+        _blocks = Math.Max(1, (measuredFrames + BlockFrames - 1) / BlockFrames);
+        _warmUp = new WarmUp(warmupFrames);
+    }
+
+    public RunStats Host { get; } = new();
+    public RunStats Bare { get; } = new();
+    /// <summary>Draw calls a replayed frame makes (its mesh draws, projector draws included).</summary>
+    public int ReplayedDraws { get; private set; }
+
+    public override bool Uncapped => true;
+
+    private int Total => _warmUp.Frames + 2 * _blocks * BlockFrames;
+
+    private bool IsBare(int frame) => frame >= _warmUp.Frames && (frame - _warmUp.Frames) / BlockFrames % 2 == 1;
+
+    private bool RecordsFor(int frame) => frame >= _warmUp.Frames - 1 && !IsBare(frame) && IsBare(frame + 1);
+
+    internal override void Step(FixedStepper stepper, double elapsedSeconds, int frame)
+    {
+        _warmUp.BeforeFrame(frame);
+        if (IsBare(frame)) return;
+        long s0 = Stopwatch.GetTimestamp();
+        stepper.StepOnce();
+        if (_warmUp.Over(frame))
+        {
+            _stepMs += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+            _stepFrames++;
+        }
+        if (RecordsFor(frame))
+        {
+            _capture.Clear();
+            FrameCapture.Recording = _capture;
+        }
+    }
+
+    internal override bool DrawInstead(HostView view, Runtime rt, int frame)
+    {
+        if (!IsBare(frame)) return false;
+        Raylib.BeginDrawing();
+        _capture.Replay();
+        view.DrawUi(rt);
+        return true;
+    }
+
+    internal override void BeforePresent(int frame, Log log)
+    {
+        if (frame == Total - 1 && _screenshot != null) ExitCode = SmokeMode.Screenshot(_screenshot, log);
+    }
+
+    internal override bool AfterFrame(int frame, double frameMs)
+    {
+        if (FrameCapture.Recording != null)
+        {
+            FrameCapture.Recording = null;
+            ReplayedDraws = _capture.Draws;
+        }
+        // The recording frame does more than a host frame; it is left out of both.
+        if (_warmUp.Over(frame) && !RecordsFor(frame)) (IsBare(frame) ? _bare : _host).Add(frameMs);
+        return frame + 1 < Total;
+    }
+
+    internal override void Finish(Runtime rt, HostView view, int frames)
+    {
+        FrameCapture.Recording = null;
+        Fill(Host, _host);
+        Fill(Bare, _bare);
+        Host.MeanStepMs = _stepFrames > 0 ? _stepMs / _stepFrames : 0;
+        Host.Triangles = view.Scene.TrianglesDrawn;
+        Host.DrawCalls = view.Scene.DrawCalls;
+        Host.ReflectedDraws = view.Scene.ReflectedDraws;
+        Bare.DrawCalls = ReplayedDraws;
+    }
+
+    private static void Fill(RunStats s, List<double> ms)
+    {
+        int n = ms.Count;
+        s.Frames = n;
+        if (n == 0) return;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += ms[i];
+        s.MeanFrameMs = sum / n;
+        ms.Sort();
+        s.MedianFrameMs = ms[n / 2];
+    }
+}
