@@ -262,6 +262,27 @@ public sealed class CreaturesBehaviourTests
         Assert.True(lit == shown, $"{health} of 100 lit {shown} segments");
     }
 
+    [Theory]
+    [InlineData(1f, 69f, true)]
+    [InlineData(1f, 71f, false)]
+    [InlineData(3f, 69f, true)]    // a large creature: its indicator hangs three times higher
+    [InlineData(3f, 71f, false)]
+    [InlineData(0.5f, 69.5f, true)]
+    public void The_health_indicator_shows_within_70_units_of_the_camera_however_large_its_creature(float scale, float fromIndicator, bool shown)
+    {
+        var s = new CreaturesStage();
+        var camera = s.Rt.FindWithTag(Camera.MainTag) ?? s.Rt.Find("Camera") ?? s.Rt.CreateObject("Camera");
+        var orca = CreatureBodies.Orca(s.Rt, new Vector3(300, 20, 300), 0f, hostile: false);
+        orca.Transform.LocalScale = new Vector3(scale);
+        var hi = orca.GameObject.GetComponentInChildren<HealthIndicator>()!;
+        s.Gm.gameState = GameManager.GameState.Pause; // the creature holds still
+        s.Step();
+        // Straight above the indicator: the creature's root is further from the camera than the indicator is.
+        camera.Transform.Position = hi.Transform.Position + new Vector3(0, fromIndicator, 0);
+        s.Step();
+        Assert.True(shown == hi.segments!.ActiveSelf, $"scale {scale}, {fromIndicator} units from the indicator: shown {hi.segments.ActiveSelf}");
+    }
+
     internal static BotController Spawn(CreaturesStage s, NPCType type, Vector3 at, bool hostile) => type switch
     {
         NPCType.fish => CreatureBodies.Plankton(s.Rt, at, 0f),

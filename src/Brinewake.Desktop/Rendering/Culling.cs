@@ -24,17 +24,7 @@ public static class Culling
     /// How far the scene's fog lets anything show: beyond it a surface is within 1/255 of the fog
     /// colour, so drawing it changes nothing visible.
     /// </summary>
-    public static float FogVisibleDistance(RenderSettings s)
-    {
-        if (!s.Fog) return float.PositiveInfinity;
-        const float ln255 = 5.5413f;
-        return s.FogMode switch
-        {
-            FogMode.Linear => s.FogEnd > s.FogStart ? s.FogEnd : float.PositiveInfinity,
-            FogMode.Exponential => s.FogDensity > 0f ? ln255 / s.FogDensity : float.PositiveInfinity,
-            _ => s.FogDensity > 0f ? MathF.Sqrt(ln255) / s.FogDensity : float.PositiveInfinity,
-        };
-    }
+    public static float FogVisibleDistance(RenderSettings s) => s.FogVisibleDistance;
 
     /// <summary>The largest axis scale of a row-vector world matrix, for bounding spheres.</summary>
     public static float MaxScale(in Matrix4x4 m)

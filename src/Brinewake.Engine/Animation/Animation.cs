@@ -56,6 +56,16 @@ public sealed class Animation : Component, ILateUpdate
     /// <summary>Clip played when the component is enabled, if any.</summary>
     public string? DefaultClip { get; set; }
 
+    /// <summary>
+    /// Poses the object only while the main camera could see it; the clips' time runs on regardless,
+    /// so the pose it shows on coming into view is the one it would have had. For models whose pose
+    /// nothing but the picture reads.
+    /// </summary>
+    public bool CullOutOfView { get; set; }
+
+    // The last state whose pose was skipped out of view, to be shown when it comes back.
+    private AnimationState? _unposed;
+
     public AnimationState? this[string name]
     {
         get
@@ -123,23 +133,31 @@ public sealed class Animation : Component, ILateUpdate
 
     public void LateUpdate()
     {
+        bool seen = !CullOutOfView || Runtime.View.Sees(Transform.Position);
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
             if (!s.Enabled) continue;
             s.Time += Time.DeltaTime * s.Speed;
-            if (s.Clip.Wrap == WrapMode.Once && s.Time >= s.Length)
-            {
-                s.Time = s.Length;
-                Apply(s);
-                s.Enabled = false;
-                continue;
-            }
-            Apply(s);
+            bool ended = s.Clip.Wrap == WrapMode.Once && s.Time >= s.Length;
+            if (ended) s.Time = s.Length;
+            if (seen) Apply(s);
+            else _unposed = s;
+            if (ended) s.Enabled = false;
+        }
+        if (seen && _unposed != null)
+        {
+            // A clip that ended out of view leaves its last pose, as it would have in view.
+            if (Playing == null) Apply(_unposed);
+            _unposed = null;
         }
     }
 
-    private void Apply(AnimationState s) => s.Clip.Sample?.Invoke(GameObject, s.Clip.WrapTime(s.Time));
+    private void Apply(AnimationState s)
+    {
+        _unposed = null;
+        s.Clip.Sample?.Invoke(GameObject, s.Clip.WrapTime(s.Time));
+    }
 }
 
 public enum ConditionMode { Equals, NotEqual, Greater, Less }
@@ -205,6 +223,18 @@ public sealed class Animator : Component, ILateUpdate
     public string CurrentState { get; private set; } = "";
     public float StateTime { get; private set; }
 
+    /// <summary>
+    /// Poses the object only while the main camera could see it; the state machine and its clock
+    /// run on regardless, so the pose it shows on coming into view is the one it would have had.
+    /// </summary>
+    public bool CullOutOfView { get; set; }
+
+    // The clip of the current state, looked up once per change of state rather than every frame.
+    private AnimationClip? _clip;
+    private string? _clipState;
+    private AnimatorController? _clipController;
+    private int _clipStates;
+
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
 
@@ -225,16 +255,27 @@ public sealed class Animator : Component, ILateUpdate
     public void LateUpdate()
     {
         if (Controller == null) return;
-        foreach (var t in Controller.Transitions)
+        var transitions = Controller.Transitions;
+        for (int i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.To == CurrentState || (t.From != null && t.From != CurrentState)) continue;
             if (!Holds(t)) continue;
             CurrentState = t.To;
             StateTime = 0f;
             break;
         }
-        if (!Controller.States.TryGetValue(CurrentState, out var clip)) return;
+        if (!ReferenceEquals(_clipState, CurrentState) || _clipController != Controller || _clipStates != Controller.States.Count)
+        {
+            _clip = Controller.States.TryGetValue(CurrentState, out var found) ? found : null;
+            _clipState = CurrentState;
+            _clipController = Controller;
+            _clipStates = Controller.States.Count;
+        }
+        var clip = _clip;
+        if (clip == null) return;
         StateTime += Time.DeltaTime * Speed;
+        if (CullOutOfView && !Runtime.View.Sees(Transform.Position)) return;
         clip.Sample?.Invoke(GameObject, clip.WrapTime(StateTime));
     }
 

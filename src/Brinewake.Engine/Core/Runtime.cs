@@ -46,6 +46,7 @@ public sealed class Runtime
     internal readonly RoutineScheduler Routines;
     internal readonly Invoker Invoker;
     internal readonly Messenger Messages;
+    internal readonly ViewCone View;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -55,6 +56,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Invoker = new Invoker(this);
         Messages = new Messenger(this);
+        View = new ViewCone(this);
         Log = options.Log ?? new Log();
         _seed = options.Seed;
         Random = options.Seed is int seed ? new GameRandom(seed) : new GameRandom();

@@ -145,7 +145,8 @@ public sealed partial class PhysicsWorld
             int tableSize = 16;
             if (_dense) tableSize = _width * _height;
             else while (tableSize < entryCount) tableSize <<= 1;
-            if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + 1];
+            // The dense grid's size moves with the crowd's extent: room to spare, so it is not allocated again every time it grows a cell.
+            if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + tableSize / 2 + 1];
             else Array.Clear(_bucketStart, 0, tableSize + 1);
             _mask = tableSize - 1;
             if (_entries.Length < entryCount)

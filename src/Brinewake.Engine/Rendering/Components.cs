@@ -94,6 +94,22 @@ public sealed class RenderSettings
     /// <summary>How the light of the hour tints <see cref="FogColor"/> (white: as authored); the fog's own colour stays the scene's.</summary>
     public Color FogLight { get; set; } = Color.White;
 
+    /// <summary>How far anything shows through the fog: beyond it the fog leaves less than one level of 255.</summary>
+    public float FogVisibleDistance
+    {
+        get
+        {
+            if (!Fog) return float.PositiveInfinity;
+            const float ln255 = 5.5413f;
+            return FogMode switch
+            {
+                FogMode.Linear => FogEnd > FogStart ? FogEnd : float.PositiveInfinity,
+                FogMode.Exponential => FogDensity > 0f ? ln255 / FogDensity : float.PositiveInfinity,
+                _ => FogDensity > 0f ? MathF.Sqrt(ln255) / FogDensity : float.PositiveInfinity,
+            };
+        }
+    }
+
     /// <summary>The player's quality choices; the same object for the runtime's whole life, across scene loads.</summary>
     public RenderQuality Quality { get; internal set; } = new();
 }

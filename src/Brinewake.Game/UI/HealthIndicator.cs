@@ -57,7 +57,22 @@ public sealed class HealthIndicator : Component, IUpdate
             }
         }
         if (p == null || p.IsDestroyed) return;
-        var toCamera = p.Transform.Position - Transform.Position;
+        var eye = p.Transform.Position;
+        var creature = Transform.Parent;
+        if (creature != null && creature.Parent == null)
+        {
+            // The indicator hangs at a fixed offset from its creature, so one far beyond that offset
+            // from the camera is out of sight without working out where it is exactly.
+            var s = creature.LocalScale;
+            float offset = Transform.LocalPosition.Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            float reach = ShowDistance + offset;
+            if ((creature.LocalPosition - eye).LengthSquared() > reach * reach)
+            {
+                segments?.SetActive(false);
+                return;
+            }
+        }
+        var toCamera = eye - Transform.Position;
         float d2 = toCamera.LengthSquared();
         bool near = d2 <= ShowDistance * ShowDistance;
         segments?.SetActive(near);

@@ -47,6 +47,9 @@ public static class BearModel
         headPoint = tip.Transform;
 
         var anim = model.AddComponent<Animation>();
+        // The mouth moves with the head, but a bear bites only within reach of the whale, and the
+        // camera is never far from the whale: close to the camera every pose is kept.
+        anim.CullOutOfView = true;
         anim.AddClip(IdleClip);
         anim.AddClip(GetHitClip);
         anim.AddClip(BiteClip);

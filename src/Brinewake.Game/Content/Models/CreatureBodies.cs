@@ -70,7 +70,8 @@ public static class CreatureBodies
     public static BotController WildWhale(Runtime rt, Vector3 position, float yaw)
     {
         var root = Root(rt, "wildwhale", WildWhaleTag, position, yaw);
-        WhaleModel.Build(rt, root.Transform, WildBack, WildBelly);
+        // The player's whale is always in view; a wild one's tail only matters on screen.
+        WhaleModel.Build(rt, root.Transform, WildBack, WildBelly).CullOutOfView = true;
         var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f));
         Body(root, radius: 1.9f, tail: -6.5f, snout: 6.3f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));

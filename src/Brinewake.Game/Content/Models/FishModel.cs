@@ -31,6 +31,7 @@ public static class FishModel
         rig.Body = ModelKit.Part(rt, "shoal0", model.Transform, ShoalMesh(rt, kind, 0), Vector3.Zero, cullDistance: 180f).Transform;
         rig.Tail = ModelKit.Part(rt, "shoal1", model.Transform, ShoalMesh(rt, kind, 1), Vector3.Zero, cullDistance: 180f).Transform;
         var anim = model.AddComponent<Animation>();
+        anim.CullOutOfView = true;
         anim.AddClip(SchoolSwim);
         anim.DefaultClip = Swim;
     }
@@ -44,6 +45,7 @@ public static class FishModel
         rig.Body = model.Transform;
         rig.Tail = tail.Transform;
         var anim = model.AddComponent<Animation>();
+        anim.CullOutOfView = true;
         anim.AddClip(LoneSwim);
         anim.DefaultClip = Swim;
     }

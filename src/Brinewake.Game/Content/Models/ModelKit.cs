@@ -69,6 +69,8 @@ internal static class ModelKit
         rig.Tail = tailPart.Transform;
         var animator = model.AddComponent<Animator>();
         animator.Controller = controller;
+        // Only the picture reads a tail's swing (the bite point and collider hang on the creature itself).
+        animator.CullOutOfView = true;
         return animator;
     }
 

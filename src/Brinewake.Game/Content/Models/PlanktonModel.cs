@@ -12,6 +12,7 @@ public static class PlanktonModel
     {
         var model = ModelKit.Part(rt, "model", parent, CloudMesh(rt), Vector3.Zero, ModelKit.Cloud, 260f);
         var anim = model.AddComponent<Animation>();
+        anim.CullOutOfView = true;
         anim.AddClip(Drift);
         anim.DefaultClip = Drift.Name;
     }
