@@ -33,16 +33,19 @@ public static class DesktopHost
         }
 
         string dataDir;
+        string? folderProblem = null;
         try
         {
             dataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : DataPaths.DefaultDataDirectory();
-            Directory.CreateDirectory(dataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException)
         {
             Console.Error.WriteLine($"Brinewake cannot start: the data folder cannot be used ({e.Message}).");
             return ExitFailure;
         }
+        // A folder that cannot be made still lets the game run; the save notice tells the player.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
 
         var log = new Log(new ConsoleLogSink());
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out var otherCopy);
@@ -57,7 +60,8 @@ public static class DesktopHost
         {
             log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
         }
-        if (lockProblem != null) log.Warning(otherCopy ? $"{lockProblem}: this copy plays without saving." : $"{lockProblem}.");
+        if (folderProblem != null) log.Warning($"The data folder {dataDir} cannot be made ({folderProblem}); progress will not be saved.");
+        else if (lockProblem != null) log.Warning(otherCopy ? $"{lockProblem}: this copy plays without saving." : $"{lockProblem}.");
 
         try
         {
