@@ -25,6 +25,7 @@ public static class Program
         int creatures = IntOption(args, "--creatures", 1000);
         int loads = IntOption(args, "--loads", 10);
         bool trace = args.Contains("--trace-allocations");
+        bool weather = args.Contains("--weather");
         if (frames < 1 || warmup < 0 || creatures < 0 || loads < 1)
         {
             Console.Error.WriteLine("--frames and --loads must be at least 1, --warmup and --creatures at least 0.");
@@ -35,14 +36,14 @@ public static class Program
         bool ok = true;
         switch (mode)
         {
-            case "step": ok = Step(frames, warmup, 0, trace); break;
-            case "crowd": ok = Step(frames, warmup, creatures, trace); break;
+            case "step": ok = Step(frames, warmup, 0, trace, weather); break;
+            case "crowd": ok = Step(frames, warmup, creatures, trace, weather); break;
             case "load": ok = Loads(loads); break;
             case "all":
                 // Loads first, so that their first figure is the cold one a player sees after launch.
                 ok = Loads(loads);
-                ok &= Step(frames, warmup, 0, trace);
-                ok &= Step(frames, warmup, creatures, trace);
+                ok &= Step(frames, warmup, 0, trace, weather);
+                ok &= Step(frames, warmup, creatures, trace, weather);
                 break;
             default:
                 Console.Error.WriteLine($"Unknown mode \"{mode}\": use step, crowd, load or all.");
@@ -76,11 +77,13 @@ public static class Program
 
     // ---- (a) and (b): the game scene stepped ------------------------------------------------------
 
-    private static bool Step(int frames, int warmup, int creatures, bool trace)
+    private static bool Step(int frames, int warmup, int creatures, bool trace, bool weather)
     {
         var (rt, log) = NewGame();
         rt.Scenes.Load(GameScenes.Menu);
         rt.Step(FrameTime);
+        // A player who has seen the tutorial: the level starts in play, not paused on its first page.
+        StaticData.TutorialCompleted = true;
         StaticData.MissionLevel = 1;
         rt.Scenes.Load(GameScenes.Game);
         int before = CountCreatures(rt);
@@ -89,8 +92,8 @@ public static class Program
 
         // In a sea of 1,000 creatures the hostile ones would end the level within the run, and a lost
         // level stops every creature; the whale is kept alive there so the figure is of a level in play.
-        var script = new Script(rt) { KeepAlive = creatures > 0 };
-        for (int i = 0; i < warmup; i++) { script.Drive(); rt.Step(FrameTime); }
+        var script = new Script(rt) { KeepAlive = creatures > 0, Weather = weather };
+        for (int i = 0; i < warmup; i++) { script.Drive(); rt.Step(FrameTime); script.BeforeDrawing(); }
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -107,6 +110,7 @@ public static class Program
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Step(FrameTime);
+            script.BeforeDrawing();
             times[i] = Stopwatch.GetTimestamp() - t0;
             allocated[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
         }
@@ -114,7 +118,7 @@ public static class Program
         double cpuMs = ThreadCpuMs() - cpuBefore;
         int gcs = GC.CollectionCount(0) - gcBefore;
 
-        string title = creatures > 0 ? $"crowded game scene, {total} creatures" : $"game scene, {total} creatures";
+        string title = (creatures > 0 ? $"crowded game scene, {total} creatures" : $"game scene, {total} creatures") + (weather ? ", in a shower, with the looks decided before each drawing" : "");
         Console.WriteLine();
         Console.WriteLine(string.Create(Inv, $"{title}: {warmup} warm-up frames, {frames} measured frames at 1/60 s, {rt.Objects.Count} objects"));
         PrintTimes("step time", times);
@@ -151,6 +155,7 @@ public static class Program
             script.Drive();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Step(FrameTime);
+            script.BeforeDrawing();
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (b == 0) continue;
             allocating++;
@@ -232,6 +237,9 @@ public static class Program
         private int _frame;
         public float Distance;
         public bool KeepAlive;
+        /// <summary>Keeps a shower going and runs what the host runs right before drawing (the underwater switch), as a drawn game would.</summary>
+        public bool Weather;
+        private Env? _env;
 
         public Script(Runtime rt)
         {
@@ -248,9 +256,20 @@ public static class Program
             PlayerController.Instance.height_slider.Value = GameScene.SliderMax - dive * 22f;
             var pc = PlayerController.Instance;
             if (KeepAlive) pc.healthCurrent = pc.healthMax;
+            if (Weather)
+            {
+                pc.airCurrent = pc.airMax;
+                _env ??= _rt.FindObjectOfType<Env>();
+                if (_env is { on: false }) _env.StartShower(100f);
+            }
             var p = pc.player.Transform.Position;
             Distance += Vector3.Distance(p, _last);
             _last = p;
+        }
+
+        public void BeforeDrawing()
+        {
+            if (Weather) _rt.PrepareRender();
         }
     }
 

@@ -163,6 +163,31 @@ public sealed class RenderUtilityTests
         Assert.InRange(again, 360, 360 + 90);
     }
 
+    [Fact]
+    public void Bursts_go_on_after_the_emitter_was_hidden_in_the_middle_of_one()
+    {
+        var rt = World(out _);
+        var group = rt.CreateObject("underwater");
+        var o = rt.CreateObject("bubbles", group.Transform);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnStart = false;
+        var e = o.AddComponent<REmitter>();
+        e.minSec = e.maxSec = 2;
+        Steps(rt, 60);
+        group.SetActive(false);
+        Steps(rt, 300);
+        group.SetActive(true);
+        int starts = 0;
+        bool was = ps.IsPlaying;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            rt.Step(1f / 60f);
+            if (ps.IsPlaying && !was) starts++;
+            was = ps.IsPlaying;
+        }
+        Assert.True(starts >= 2, $"{starts} bursts in 12 s after showing again");
+    }
+
     /// <summary>Drawn frames as the host makes them: fixed steps for the real time, then the GUI.</summary>
     private static void Drawn(Runtime rt, FixedStepper stepper, ImmediateGui gui, int frames, float dt = 1f / 60f)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brinewake.Engine;
 
@@ -129,7 +128,8 @@ public sealed class ShowHide : Component, IUpdate
 /// <summary>
 /// Runs the particle system beside it in bursts: it plays for a random whole number of seconds
 /// between <see cref="minSec"/> and <see cref="maxSec"/> (excluded), pauses as long again at random,
-/// and starts anew at the next check, every 1.5 seconds.
+/// and starts anew at the next check, every 1.5 seconds. The burst's two waits are delayed calls in
+/// game time, which reuse their entries, so bursts cost nothing per frame.
 /// </summary>
 public sealed class REmitter : Component
 {
@@ -149,23 +149,28 @@ public sealed class REmitter : Component
             Log.Warning($"REmitter on \"{Name}\" has no particle system beside it.");
             return;
         }
-        StartRoutine("burst", Burst());
+        Burst();
         InvokeRepeating(nameof(Holder), 0f, 1.5f);
     }
 
-    private IEnumerator Burst()
+    private void Burst()
     {
         isReady = false;
         pS!.Play(true);
-        yield return new WaitSeconds(Random.Range(minSec, maxSec));
-        pS.Stop(true);
-        yield return new WaitSeconds(Random.Range(minSec, maxSec));
-        isReady = true;
+        Invoke(nameof(BurstOver), Random.Range(minSec, maxSec));
     }
+
+    public void BurstOver()
+    {
+        pS!.Stop(true);
+        Invoke(nameof(PauseOver), Random.Range(minSec, maxSec));
+    }
+
+    public void PauseOver() => isReady = true;
 
     public void Holder()
     {
-        if (isReady) StartRoutine("burst", Burst());
+        if (isReady) Burst();
     }
 }
 
