@@ -23,7 +23,8 @@ public sealed class RuntimeOptions
 
 /// <summary>
 /// One independent game world: its objects, clock, input, services and frame loop. The host reads
-/// devices into <see cref="Input"/>, calls <see cref="Step"/> once per frame, then draws the scene.
+/// devices into <see cref="Input"/>, takes the fixed steps the elapsed time owes through a
+/// <see cref="FixedStepper"/> (each one a <see cref="Step"/>), then draws the scene.
 /// </summary>
 public sealed class Runtime
 {
