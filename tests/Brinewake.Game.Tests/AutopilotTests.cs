@@ -28,7 +28,7 @@ public sealed class AutopilotTests
     {
         const float MissionMinutes = 8f;
         var store = PersistentStore.InMemory();
-        var host = new GameHost(store: store).Load(GameScenes.Menu);
+        var host = new GameHost(store: store, tutorial: true).Load(GameScenes.Menu);
         var pilot = Autopilot.Attach(host.Runtime);
         var stats = new[] { StatType.health, StatType.energy, StatType.hunger, StatType.o2 };
         double totalMinutes = 0;
@@ -67,6 +67,7 @@ public sealed class AutopilotTests
         Assert.True(host.StepUntil(() => pilot.Finished, 5f), "the autopilot did not come back to the menu after the last mission");
         Assert.Equal(GameScenes.Menu, host.Runtime.Scenes.ActiveScene);
         Assert.True(StaticData.StatLevel(StatType.health) > 1, "nothing was bought in fifteen missions");
+        Assert.True(StaticData.TutorialCompleted);
         _output.WriteLine($"all fifteen in {totalMinutes:F1} minutes of game time");
     }
 }

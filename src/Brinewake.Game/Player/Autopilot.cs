@@ -8,7 +8,7 @@ namespace Brinewake.Game;
 /// as a player looks at the screen, and acts only through the input map a person's keys and gamepad
 /// drive (the stick's axes, the depth axis that moves the slider, and the buttons' actions). It
 /// picks the next mission in the menu, buys upgrades in the whale window when it has the gold,
-/// hunts what the mission asks for, defends itself, eats when it is hurt or hungry, breathes, and
+/// reads through the tutorial, hunts what the mission asks for, defends itself, eats when it is hurt or hungry, breathes, and
 /// moves on from the win screen. After the last mission it returns to the menu and rests.
 /// </summary>
 public sealed class Autopilot : IInputDriver
@@ -89,7 +89,9 @@ public sealed class Autopilot : IInputDriver
                 return;
             case GameManager.GameState.Pause:
                 Steer(map, 0f, 0f, 0f);
-                if (_window != null && _window.window.ActiveSelf) Shop(map);
+                // A first level opens with the tutorial: read on through it.
+                if (gm.tutorial != null && gm.tutorial.GameObject.ActiveSelf) Press(map, InputBindings.Choose);
+                else if (_window != null && _window.window.ActiveSelf) Shop(map);
                 else if (gm.screenPause != null && gm.screenPause.ActiveInHierarchy) Press(map, InputBindings.Submit);
                 return;
         }
