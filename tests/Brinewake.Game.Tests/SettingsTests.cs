@@ -139,6 +139,7 @@ public sealed class SettingsTests : IDisposable
         host.Step();
         host.Tap(Key.Escape);
         Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.Contains("Bite: J / Ctrl / pad X", host.Component<UIText>("Controls").Text);
         Assert.True(host.Press("SettingsButton"));
         Assert.False(host.Gm.screenPause!.ActiveSelf, "the pause screen shows through the settings");
         host.Tap(Key.Escape);

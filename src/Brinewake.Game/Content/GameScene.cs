@@ -18,15 +18,6 @@ public static partial class GameScene
     public static readonly Vector3 StartPoint1 = new(0f, 39.5f, 0f);
     public static readonly Vector3 StartPoint2 = new(60f, 39.5f, -40f);
 
-    public const string ControlsText =
-        "W A S D / arrows / left stick: swim and turn\n" +
-        "R / Page Up, F / Page Down, mouse wheel, right stick: rise and dive\n" +
-        "Space / gamepad A: leap at the surface\n" +
-        "K / Ctrl / gamepad X: bite     E / gamepad Y: eat     B / gamepad B: recruit or make a baby\n" +
-        "Tab / I / gamepad Back: mission and statistics\n" +
-        "Esc / P / gamepad Start: pause\n" +
-        "Mouse: drag the stick at the bottom left and the height slider at the right, click the buttons";
-
     /// <summary>Creatures, their buttons and panels; supplied with the creatures.</summary>
     static partial void AddCreatures(GameSceneContext context);
 
@@ -255,7 +246,8 @@ public static partial class GameScene
 
         // ---- pause, win and lose screens ----
         var screenPause = EndScreen(rt, root, "screenPause", "Paused", 1080f, 540f);
-        Text(rt, "Controls", screenPause.Transform, ControlsText, Center, new Vector2(0f, 50f), new Vector2(1020f, 240f), 22);
+        var controls = Text(rt, "Controls", screenPause.Transform, "", Center, new Vector2(0f, 50f), new Vector2(1020f, 240f), 22);
+        controls.GameObject.AddComponent<ControlsHelp>().text = controls;
         var resume = Button(rt, "ResumeButton", screenPause.Transform, "Resume", Center, new Vector2(-400f, -160f), new Vector2(180f, 64f), gm.Resume,
             color: AccentColor);
         Shortcut(rt, resume, InputBindings.Submit);

@@ -20,7 +20,7 @@ public static class SettingsBuilder
         var screenRect = Stretched(rt, "SettingsScreen", root);
         var shade = screenRect.GameObject.AddComponent<UIImage>();
         shade.Color = new Color(0f, 0.03f, 0.07f, 0.8f);
-        var panel = Panel(rt, "Panel", screenRect.Transform, Center, Vector2.Zero, new Vector2(1200f, 640f), new Color(0.05f, 0.12f, 0.2f, 1f)).Transform;
+        var panel = Panel(rt, "Panel", screenRect.Transform, Center, Vector2.Zero, new Vector2(1100f, 640f), new Color(0.05f, 0.12f, 0.2f, 1f)).Transform;
         Text(rt, "Title", panel, "Settings", Top, new Vector2(0f, -12f), new Vector2(600f, 50f), 36, bold: true);
 
         var holder = rt.CreateObject("Settings");
@@ -31,7 +31,7 @@ public static class SettingsBuilder
         holder.AddComponent<FullscreenKey>().screen = screen;
 
         // ---- sound ----
-        float x = -570f, y = -80f;
+        float x = -530f, y = -80f;
         Header(rt, panel, "Sound", x, y);
         Volume(rt, screen, panel, "Master", x, y - Row, () => settings.MasterVolume, v => settings.MasterVolume = v);
         Volume(rt, screen, panel, "Music", x, y - 2 * Row, () => settings.MusicVolume, v => settings.MusicVolume = v);
@@ -39,7 +39,7 @@ public static class SettingsBuilder
         Toggle(rt, screen, panel, "Mute", x, y - 4 * Row, () => settings.Muted, () => settings.Muted = !settings.Muted);
 
         // ---- the window and the effects ----
-        x = -190f;
+        x = -170f;
         Header(rt, panel, "Display", x, y);
         Toggle(rt, screen, panel, "Fullscreen (F11)", x, y - Row, () => settings.Fullscreen, () => settings.Fullscreen = !settings.Fullscreen);
         Choice(rt, screen, panel, "Window", x, y - 2 * Row, () => $"{settings.WindowWidth} x {settings.WindowHeight}", settings.NextWindowSize);
@@ -50,10 +50,10 @@ public static class SettingsBuilder
         Toggle(rt, screen, panel, "Frame counter (F3)", x, y - 7 * Row, () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
 
         // ---- controls ----
-        x = 190f;
+        x = 195f;
         Header(rt, panel, "Controls", x, y);
-        Text(rt, "KeyColumn", panel, "Key", Top, new Vector2(x + 243f, y + 8f), new Vector2(96f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
-        Text(rt, "PadColumn", panel, "Gamepad", Top, new Vector2(x + 345f, y + 8f), new Vector2(96f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
+        Text(rt, "KeyColumn", panel, "Key", Top, new Vector2(x + 215f, y + 8f), new Vector2(90f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
+        Text(rt, "PadColumn", panel, "Gamepad", Top, new Vector2(x + 310f, y + 8f), new Vector2(90f, 26f), 16, color: ValueColor, pivot: new Vector2(0.5f, 1f));
         var controls = GameSettings.Controls;
         const float pitch = 36f;
         for (int i = 0; i < controls.Length; i++)
@@ -61,18 +61,18 @@ public static class SettingsBuilder
             int index = i;
             var control = controls[i];
             float rowY = y - 36f - i * pitch;
-            Text(rt, "Label", panel, control.Label, Top, new Vector2(x + 90f, rowY), new Vector2(180f, 32f), 19, TextAnchor.MiddleLeft,
+            Text(rt, "Label", panel, control.Label, Top, new Vector2(x + 80f, rowY), new Vector2(160f, 32f), 19, TextAnchor.MiddleLeft,
                 pivot: new Vector2(0.5f, 1f));
-            var key = Button(rt, "Key" + control.Label, panel, "", Top, new Vector2(x + 243f, rowY), new Vector2(96f, 32f), () => screen.Capture(index, false),
+            var key = Button(rt, "Key" + control.Label, panel, "", Top, new Vector2(x + 215f, rowY), new Vector2(90f, 32f), () => screen.Capture(index, false),
                 fontSize: 18);
             key.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
-            var pad = Button(rt, "Pad" + control.Label, panel, "", Top, new Vector2(x + 345f, rowY), new Vector2(96f, 32f), () => screen.Capture(index, true),
+            var pad = Button(rt, "Pad" + control.Label, panel, "", Top, new Vector2(x + 310f, rowY), new Vector2(90f, 32f), () => screen.Capture(index, true),
                 fontSize: 16);
             pad.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
             screen.readouts.Add((Label(key), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: false))));
             screen.readouts.Add((Label(pad), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: true))));
         }
-        Button(rt, "ResetControls", panel, "Usual controls", Bottom, new Vector2(410f, 18f), new Vector2(220f, 56f),
+        Button(rt, "ResetControls", panel, "Usual controls", Bottom, new Vector2(380f, 18f), new Vector2(220f, 56f),
             () => { settings.ResetControls(); screen.Refresh(); }, fontSize: 22);
 
         screen.message = Text(rt, "SettingsMessage", panel, "", Bottom, new Vector2(0f, 84f), new Vector2(1100f, 30f), 20, color: GoldColor);

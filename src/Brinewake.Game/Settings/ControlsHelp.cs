@@ -1,0 +1,58 @@
+using System.Text;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// The pause screen's list of controls, written from the keys and buttons bound now each time the
+/// screen opens, so a rebound key reads right.
+/// </summary>
+public sealed class ControlsHelp : Component
+{
+    public UIText text = null!;
+
+    protected override void OnEnable() => text.Text = Describe(Input.Map);
+
+    public static string Describe(InputMap map)
+    {
+        var b = new StringBuilder(512);
+        b.Append("Swim: ").Append(Keys(map, InputBindings.Vertical, 1f)).Append(" forward, ")
+            .Append(Keys(map, InputBindings.Horizontal, -1f)).Append(" and ").Append(Keys(map, InputBindings.Horizontal, 1f))
+            .Append(" to turn, or the left stick\n");
+        b.Append("Rise and dive: ").Append(Keys(map, InputBindings.Depth, 1f)).Append(" and ").Append(Keys(map, InputBindings.Depth, -1f))
+            .Append(", the mouse wheel, or the right stick\n");
+        b.Append("Leap at the surface: ").Append(Keys(map, InputBindings.Jump, 1f))
+            .Append("      Bite: ").Append(Keys(map, InputBindings.Attack, 1f)).Append('\n');
+        b.Append("Eat: ").Append(Keys(map, InputBindings.Eat, 1f))
+            .Append("      Recruit or make a baby: ").Append(Keys(map, InputBindings.Recruit, 1f)).Append('\n');
+        b.Append("Mission and statistics: ").Append(Keys(map, InputBindings.Info, 1f))
+            .Append("      Pause: ").Append(Keys(map, InputBindings.Pause, 1f)).Append('\n');
+        b.Append("Mouse: drag the stick at the bottom left and the height slider at the right, click the buttons");
+        return b.ToString();
+    }
+
+    /// <summary>The keys, then the gamepad buttons, bound to one direction of an action: "K / Ctrl / pad X".</summary>
+    private static string Keys(InputMap map, string action, float sign)
+    {
+        var a = map.Find(action);
+        if (a == null) return "-";
+        var b = new StringBuilder();
+        foreach (var binding in a.Bindings)
+        {
+            if (MathF.Sign(binding.Scale) != MathF.Sign(sign)) continue;
+            if (binding.Source == BindingSource.Key) Add(b, InputMap.KeyLabel(binding.Key));
+        }
+        foreach (var binding in a.Bindings)
+        {
+            if (MathF.Sign(binding.Scale) != MathF.Sign(sign) || binding.Source != BindingSource.GamepadButton) continue;
+            Add(b, "pad " + SettingsScreen.BindingName(binding));
+        }
+        return b.Length > 0 ? b.ToString() : "-";
+    }
+
+    private static void Add(StringBuilder b, string part)
+    {
+        if (b.Length > 0) b.Append(" / ");
+        b.Append(part);
+    }
+}
