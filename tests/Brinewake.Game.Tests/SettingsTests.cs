@@ -163,4 +163,35 @@ public sealed class SettingsTests : IDisposable
         host.Tap(Key.F11);
         Assert.Equal(1, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("Fullscreen"));
     }
+
+    [Fact]
+    public void Without_a_mouse_the_keys_open_the_settings_move_over_them_turn_a_volume_and_press_a_toggle()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Step();
+        host.Tap(Key.O);
+        var screen = host.Component<SettingsScreen>("Settings");
+        Assert.True(screen.IsOpen);
+        var s = GameSettings.For(host.Runtime);
+        host.Tap(Key.Down); // Music
+        host.Tap(Key.Left);
+        Assert.Equal(70, s.MusicVolume);
+        Assert.Equal(0.7f, host.Runtime.Audio.MusicVolume, 3);
+        host.Tap(Key.Down);
+        host.Tap(Key.Down); // Mute
+        host.Tap(Key.Right); // the display row beside it: the underwater filter
+        host.Tap(Key.Up); // Sea reflection
+        host.Tap(Key.Enter);
+        Assert.False(s.Reflections);
+        Assert.Equal("Off", host.Object("Sea reflection").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text);
+        var frame = host.ScreenRect("SettingsFocus");
+        Assert.True(frame.Contains(host.ScreenRect("Sea reflection").Center), "the frame is not over the control the keys press");
+        host.Tap(Key.Right); // the key of the control in that row
+        host.Tap(Key.Enter);
+        Assert.True(screen.Capturing >= 0);
+        host.Tap(Key.Escape); // keeps the key
+        Assert.True(screen.IsOpen);
+        host.Tap(Key.Escape);
+        Assert.False(screen.IsOpen);
+    }
 }

@@ -254,6 +254,7 @@ public static partial class GameScene
         Button(rt, "RestartButton", screenPause.Transform, "Restart", Center, new Vector2(-200f, -160f), new Vector2(180f, 64f), gm.LevelRestart);
         Button(rt, "MenuButton", screenPause.Transform, "Menu", Center, new Vector2(0f, -160f), new Vector2(180f, 64f), gm.LoadMenu);
         var settingsButton = Button(rt, "SettingsButton", screenPause.Transform, "Settings", Center, new Vector2(200f, -160f), new Vector2(180f, 64f));
+        Shortcut(rt, settingsButton, InputBindings.Settings);
         Button(rt, "RateButton", screenPause.Transform, "Rate us", Center, new Vector2(400f, -160f), new Vector2(180f, 64f), gm.ShowRateUs);
         gm.screenPause = screenPause;
 

@@ -39,6 +39,8 @@ public static class InputBindings
     /// <summary>The whale window's page of the mission and the statistics.</summary>
     public const string Statistics = "Statistics";
     /// <summary>Buy one level of health, energy, hunger or oxygen while the shop is open, in <see cref="StatType"/> order.</summary>
+    /// <summary>Opens the settings from the menu or the pause screen.</summary>
+    public const string Settings = "Settings";
     /// <summary>Fullscreen on and off, in every scene.</summary>
     public const string Fullscreen = "Fullscreen";
     public static readonly string[] BuyStat = { "BuyHealth", "BuyEnergy", "BuyHunger", "BuyOxygen" };
@@ -77,6 +79,7 @@ public static class InputBindings
         map.Define(Upgrades, InputBinding.Of(Key.U), InputBinding.Of(GamepadButton.RightShoulder));
         map.Define(Statistics, InputBinding.Of(GamepadButton.LeftShoulder));
         map.Define(Fullscreen, InputBinding.Of(Key.F11));
+        map.Define(Settings, InputBinding.Of(Key.O), InputBinding.Of(GamepadButton.Select));
         map.Define(BuyStat[0], InputBinding.Of(Key.D1));
         map.Define(BuyStat[1], InputBinding.Of(Key.D2));
         map.Define(BuyStat[2], InputBinding.Of(Key.D3));

@@ -94,6 +94,7 @@ public static class MenuScene
         Button(rt, "ResetButton", main.Transform, "Reset progress", Center, new Vector2(0f, -204f), new Vector2(320f, 52f),
             () => confirm.GameObject.SetActive(true), color: new Color(0.45f, 0.2f, 0.2f), fontSize: 24);
         var settings = Button(rt, "SettingsButton", main.Transform, "Settings", TopRight, new Vector2(-16f, -16f), new Vector2(170f, 56f), fontSize: 24);
+        Shortcut(rt, settings, InputBindings.Settings);
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -264f), new Vector2(320f, 52f), rt.Quit, fontSize: 24);
 
         // Level panel: fifteen missions in three rows, each tile with its mission written under it.

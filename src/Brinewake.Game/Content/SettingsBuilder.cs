@@ -22,32 +22,35 @@ public static class SettingsBuilder
         shade.Color = new Color(0f, 0.03f, 0.07f, 0.8f);
         var panel = Panel(rt, "Panel", screenRect.Transform, Center, Vector2.Zero, new Vector2(1100f, 640f), new Color(0.05f, 0.12f, 0.2f, 1f)).Transform;
         Text(rt, "Title", panel, "Settings", Top, new Vector2(0f, -12f), new Vector2(600f, 50f), 36, bold: true);
+        var focus = Image(rt, "SettingsFocus", panel, Top, Vector2.Zero, new Vector2(100f, 40f), new Color(1f, 1f, 1f, 0.9f), corner: 14f);
+        focus.RaycastTarget = false;
 
         var holder = rt.CreateObject("Settings");
         var screen = holder.AddComponent<SettingsScreen>();
         screen.screen = screenRect.GameObject;
         screen.under = under;
+        screen.focus = focus.GameObject.GetComponent<RectTransform>();
         var settings = GameSettings.For(rt);
         holder.AddComponent<FullscreenKey>().screen = screen;
 
         // ---- sound ----
         float x = -530f, y = -80f;
         Header(rt, panel, "Sound", x, y);
-        Volume(rt, screen, panel, "Master", x, y - Row, () => settings.MasterVolume, v => settings.MasterVolume = v);
-        Volume(rt, screen, panel, "Music", x, y - 2 * Row, () => settings.MusicVolume, v => settings.MusicVolume = v);
-        Volume(rt, screen, panel, "Effects", x, y - 3 * Row, () => settings.EffectsVolume, v => settings.EffectsVolume = v);
-        Toggle(rt, screen, panel, "Mute", x, y - 4 * Row, () => settings.Muted, () => settings.Muted = !settings.Muted);
+        Volume(rt, screen, panel, "Master", 0, x, y - Row, () => settings.MasterVolume, v => settings.MasterVolume = v);
+        Volume(rt, screen, panel, "Music", 1, x, y - 2 * Row, () => settings.MusicVolume, v => settings.MusicVolume = v);
+        Volume(rt, screen, panel, "Effects", 2, x, y - 3 * Row, () => settings.EffectsVolume, v => settings.EffectsVolume = v);
+        Toggle(rt, screen, panel, "Mute", (0, 3), x, y - 4 * Row, () => settings.Muted, () => settings.Muted = !settings.Muted);
 
         // ---- the window and the effects ----
         x = -170f;
         Header(rt, panel, "Display", x, y);
-        Toggle(rt, screen, panel, "Fullscreen (F11)", x, y - Row, () => settings.Fullscreen, () => settings.Fullscreen = !settings.Fullscreen);
-        Choice(rt, screen, panel, "Window", x, y - 2 * Row, () => $"{settings.WindowWidth} x {settings.WindowHeight}", settings.NextWindowSize);
-        Toggle(rt, screen, panel, "Sea reflection", x, y - 3 * Row, () => settings.Reflections, () => settings.Reflections = !settings.Reflections);
-        Toggle(rt, screen, panel, "Underwater filter", x, y - 4 * Row, () => settings.ImageFilters, () => settings.ImageFilters = !settings.ImageFilters);
-        Toggle(rt, screen, panel, "Shadows", x, y - 5 * Row, () => settings.Shadows, () => settings.Shadows = !settings.Shadows);
-        Toggle(rt, screen, panel, "Splashes and spray", x, y - 6 * Row, () => settings.Particles, () => settings.Particles = !settings.Particles);
-        Toggle(rt, screen, panel, "Frame counter (F3)", x, y - 7 * Row, () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
+        Toggle(rt, screen, panel, "Fullscreen (F11)", (1, 0), x, y - Row, () => settings.Fullscreen, () => settings.Fullscreen = !settings.Fullscreen);
+        Choice(rt, screen, panel, "Window", (1, 1), x, y - 2 * Row, () => $"{settings.WindowWidth} x {settings.WindowHeight}", settings.NextWindowSize);
+        Toggle(rt, screen, panel, "Sea reflection", (1, 2), x, y - 3 * Row, () => settings.Reflections, () => settings.Reflections = !settings.Reflections);
+        Toggle(rt, screen, panel, "Underwater filter", (1, 3), x, y - 4 * Row, () => settings.ImageFilters, () => settings.ImageFilters = !settings.ImageFilters);
+        Toggle(rt, screen, panel, "Shadows", (1, 4), x, y - 5 * Row, () => settings.Shadows, () => settings.Shadows = !settings.Shadows);
+        Toggle(rt, screen, panel, "Splashes and spray", (1, 5), x, y - 6 * Row, () => settings.Particles, () => settings.Particles = !settings.Particles);
+        Toggle(rt, screen, panel, "Frame counter (F3)", (1, 6), x, y - 7 * Row, () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
 
         // ---- controls ----
         x = 195f;
@@ -69,15 +72,19 @@ public static class SettingsBuilder
             var pad = Button(rt, "Pad" + control.Label, panel, "", Top, new Vector2(x + 310f, rowY), new Vector2(90f, 32f), () => screen.Capture(index, true),
                 fontSize: 16);
             pad.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+            screen.items.Add((key.GameObject.GetComponent<RectTransform>()!, 2, i, key, null));
+            screen.items.Add((pad.GameObject.GetComponent<RectTransform>()!, 3, i, pad, null));
             screen.readouts.Add((Label(key), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: false))));
             screen.readouts.Add((Label(pad), () => SettingsScreen.BindingName(settings.BindingOf(control, pad: true))));
         }
-        Button(rt, "ResetControls", panel, "Usual controls", Bottom, new Vector2(380f, 18f), new Vector2(220f, 56f),
+        var reset = Button(rt, "ResetControls", panel, "Usual controls", Bottom, new Vector2(380f, 18f), new Vector2(220f, 56f),
             () => { settings.ResetControls(); screen.Refresh(); }, fontSize: 22);
 
         screen.message = Text(rt, "SettingsMessage", panel, "", Bottom, new Vector2(0f, 84f), new Vector2(1100f, 30f), 20, color: GoldColor);
         var close = Button(rt, "CloseSettings", panel, "Close", Bottom, new Vector2(0f, 18f), new Vector2(200f, 56f), screen.Close, color: AccentColor);
         KeyHint(rt, close, "Esc");
+        screen.items.Add((close.GameObject.GetComponent<RectTransform>()!, 1, 12, close, null));
+        screen.items.Add((reset.GameObject.GetComponent<RectTransform>()!, 2, 12, reset, null));
         screenRect.GameObject.SetActive(false);
         return screen;
     }
@@ -90,7 +97,7 @@ public static class SettingsBuilder
         Text(rt, text + "Header", panel, text, Top, new Vector2(x + 170f, y), new Vector2(340f, 34f), 24, TextAnchor.MiddleLeft, HeaderColor, bold: true,
             pivot: new Vector2(0.5f, 1f));
 
-    private static void Volume(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<int> get, Action<int> set)
+    private static void Volume(Runtime rt, SettingsScreen screen, Transform panel, string name, int row, float x, float y, Func<int> get, Action<int> set)
     {
         Text(rt, name + "Label", panel, name, Top, new Vector2(x + 50f, y), new Vector2(100f, 34f), 20, TextAnchor.MiddleLeft, pivot: new Vector2(0.5f, 1f));
         var back = Image(rt, name + "Volume", panel, Top, new Vector2(x + 190f, y - 6f), new Vector2(170f, 22f), new Color(0f, 0f, 0f, 0.45f),
@@ -111,6 +118,7 @@ public static class SettingsBuilder
         handle.RaycastTarget = false;
         slider.HandleRect = handle.GameObject.GetComponent<RectTransform>();
         slider.SetValueWithoutNotify(get());
+        screen.items.Add((back.GameObject.GetComponent<RectTransform>()!, 0, row, null, slider));
         var value = Text(rt, name + "Value", panel, "", Top, new Vector2(x + 315f, y), new Vector2(60f, 34f), 18, TextAnchor.MiddleRight, ValueColor,
             pivot: new Vector2(0.5f, 1f));
         slider.OnValueChanged.AddListener(v =>
@@ -122,15 +130,18 @@ public static class SettingsBuilder
         screen.readouts.Add((value, () => { if ((int)slider.Value != get()) slider.SetValueWithoutNotify(get()); return get() + "%"; }));
     }
 
-    private static void Toggle(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<bool> get, Action flip) =>
-        Choice(rt, screen, panel, name, x, y, () => get() ? "On" : "Off", flip);
+    private static void Toggle(Runtime rt, SettingsScreen screen, Transform panel, string name, (int Col, int Row) at, float x, float y,
+        Func<bool> get, Action flip) =>
+        Choice(rt, screen, panel, name, at, x, y, () => get() ? "On" : "Off", flip);
 
-    private static void Choice(Runtime rt, SettingsScreen screen, Transform panel, string name, float x, float y, Func<string> say, Action next)
+    private static void Choice(Runtime rt, SettingsScreen screen, Transform panel, string name, (int Col, int Row) at, float x, float y,
+        Func<string> say, Action next)
     {
         Text(rt, name + "Label", panel, name, Top, new Vector2(x + 100f, y), new Vector2(200f, 34f), 20, TextAnchor.MiddleLeft, pivot: new Vector2(0.5f, 1f));
         var button = Button(rt, name, panel, "", Top, new Vector2(x + 280f, y - 1f), new Vector2(140f, 36f), null, fontSize: 19);
         button.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         var label = Label(button);
+        screen.items.Add((button.GameObject.GetComponent<RectTransform>()!, at.Col, at.Row, button, null));
         button.OnClick.AddListener(() =>
         {
             next();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
@@ -6,7 +7,9 @@ namespace Brinewake.Game;
 /// The settings screen over the menu or the pause screen: every change takes effect and is saved at
 /// once. A control's key or gamepad button is rebound by pressing its button and then the new key
 /// or button; Esc gives up. A key another control already uses is refused, and the line under the
-/// controls says which control has it. Esc, Backspace or the gamepad's B close the screen.
+/// controls says which control has it. Esc, Backspace or the gamepad's B close the screen. Without
+/// a mouse, the arrows, WASD or the d-pad move a frame over the screen's controls (left and right
+/// turn a volume), and Enter, Space or the gamepad's A press what is framed.
 /// </summary>
 public sealed class SettingsScreen : Component, IUpdate
 {
@@ -20,7 +23,14 @@ public sealed class SettingsScreen : Component, IUpdate
     /// <summary>Texts that say a setting's state, rewritten whenever something changes.</summary>
     public readonly List<(UIText Text, Func<string> Say)> readouts = new();
 
+    /// <summary>What the keys can reach, by column and row.</summary>
+    public readonly List<(RectTransform Rect, int Col, int Row, UIButton? Button, UISlider? Slider)> items = new();
+    /// <summary>The frame over the control the keys would press.</summary>
+    public RectTransform? focus;
+    public float volumeStep = 10f;
+
     private GameSettings _settings = null!;
+    private int _focused;
     private int _capture = -1;
     private bool _capturePad;
     private bool _showUnder;
@@ -39,6 +49,8 @@ public sealed class SettingsScreen : Component, IUpdate
         if (under != null && under.ActiveSelf) { under.SetActive(false); _showUnder = true; }
         message.Text = "";
         _capture = -1;
+        _focused = 0;
+        PlaceFocus();
         Refresh();
     }
 
@@ -84,7 +96,58 @@ public sealed class SettingsScreen : Component, IUpdate
             if (pressed is InputBinding b) Bind(b);
             return;
         }
-        if (input.GetButtonDown(InputBindings.Back)) Close();
+        if (input.GetButtonDown(InputBindings.Back)) { Close(); return; }
+        Navigate(input);
+    }
+
+    public int Focused => _focused;
+
+    private void Navigate(InputState input)
+    {
+        if (items.Count == 0) return;
+        int dx = 0, dy = 0;
+        if (input.GetButtonDown(InputBindings.NavLeft)) dx--;
+        if (input.GetButtonDown(InputBindings.NavRight)) dx++;
+        if (input.GetButtonDown(InputBindings.NavUp)) dy--;
+        if (input.GetButtonDown(InputBindings.NavDown)) dy++;
+        var here = items[_focused];
+        if (dx != 0 && here.Slider != null)
+        {
+            here.Slider.Value += dx * volumeStep;
+            dx = 0;
+        }
+        if (dx != 0 || dy != 0)
+        {
+            int next = Nearest(here.Col + dx, here.Row + dy, dy != 0);
+            if (next >= 0) { _focused = next; PlaceFocus(); }
+        }
+        if (input.GetButtonDown(InputBindings.Choose) && items[_focused].Button is { } button && button.IsInteractive) button.OnClick.Invoke();
+    }
+
+    /// <summary>The item in <paramref name="col"/> nearest <paramref name="row"/>; moving up or down it must lie that way.</summary>
+    private int Nearest(int col, int row, bool vertical)
+    {
+        var here = items[_focused];
+        int best = -1, bestDistance = int.MaxValue;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (i == _focused || it.Col != col) continue;
+            if (vertical && Math.Sign(it.Row - here.Row) != Math.Sign(row - here.Row)) continue;
+            int d = Math.Abs(it.Row - row);
+            if (d < bestDistance) { best = i; bestDistance = d; }
+        }
+        return best;
+    }
+
+    private void PlaceFocus()
+    {
+        if (focus == null || items.Count == 0) return;
+        var target = items[_focused].Rect;
+        focus.Anchor(target.AnchorMin);
+        focus.Pivot = target.Pivot;
+        focus.AnchoredPosition = target.AnchoredPosition + (target.Pivot - new Vector2(0.5f, 0.5f)) * 8f;
+        focus.SizeDelta = target.SizeDelta + new Vector2(8f, 8f);
     }
 
     private static InputBinding? Pressed(InputState input, bool pad)
