@@ -140,8 +140,12 @@ public sealed class SettingsTests : IDisposable
         host.Tap(Key.Escape);
         Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
         Assert.Contains("Bite: J / Ctrl / pad X", host.Component<UIText>("Controls").Text);
+        Assert.Equal("J", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.True(host.Press("SettingsButton"));
         Assert.False(host.Gm.screenPause!.ActiveSelf, "the pause screen shows through the settings");
+        Assert.True(host.Press("KeyBite"));
+        host.Tap(Key.L);
+        Assert.Equal("L", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);
         host.Tap(Key.Escape);
         host.Step();
         Assert.True(host.Gm.screenPause.ActiveSelf);

@@ -103,7 +103,10 @@ public static class UiKit
     public static void Shortcut(Runtime rt, UIButton button, string action)
     {
         KeyShortcut.Add(button, action);
-        KeyHint(rt, button, rt.Input.Map.KeyHint(action));
+        var hint = KeyHint(rt, button, rt.Input.Map.KeyHint(action));
+        var follow = hint.GameObject.AddComponent<KeyHintText>();
+        follow.action = action;
+        follow.text = hint;
     }
 
     /// <summary>Gives <paramref name="button"/> its keys and writes <paramref name="hint"/>, the main key's name, in its corner.</summary>

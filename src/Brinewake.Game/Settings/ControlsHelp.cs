@@ -56,3 +56,25 @@ public sealed class ControlsHelp : Component
         b.Append(part);
     }
 }
+
+/// <summary>A button's key hint that follows its action's first key when the controls are rebound.</summary>
+public sealed class KeyHintText : Component
+{
+    public string action = "";
+    public UIText text = null!;
+
+    private GameSettings? _settings;
+
+    protected override void Awake()
+    {
+        _settings = GameSettings.For(Runtime);
+        _settings.ControlsChanged += Refresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settings != null) _settings.ControlsChanged -= Refresh;
+    }
+
+    private void Refresh() => text.Text = Input.Map.KeyHint(action);
+}

@@ -53,6 +53,9 @@ public sealed class GameSettings
         return s;
     }
 
+    /// <summary>Raised after a rebinding or a reset of the controls, so what names keys can follow.</summary>
+    public event Action? ControlsChanged;
+
     private PersistentStore File => _rt.Settings;
     private RenderQuality Quality => _rt.RenderSettings.Quality;
 
@@ -137,6 +140,7 @@ public sealed class GameSettings
         int slot = Slot(action, control.Sign, pad);
         if (slot >= 0) action.Bindings[slot] = placed; else action.Bindings.Add(placed);
         Save();
+        ControlsChanged?.Invoke();
         return true;
     }
 
@@ -145,6 +149,7 @@ public sealed class GameSettings
     {
         InputBindings.Apply(_rt.Input.Map);
         Save();
+        ControlsChanged?.Invoke();
     }
 
     private static int Slot(InputAction action, float sign, bool pad)
