@@ -79,6 +79,9 @@ internal static class GameDrive
     private static void Build(Runtime rt, float height, bool rain, float? minute = null)
     {
         StaticData.MissionLevel = 1;
+        // A player who has seen the tutorial: the level starts in play, not paused on its first page.
+        if (!rt.Store.HasKey("GoldCurrent")) rt.Store.SetInt("GoldCurrent", 0);
+        rt.Store.SetInt("TutorialCompleted", 1);
         // Created before the scene, so it runs before the whale reads the stick in each frame.
         var driver = rt.CreateObject("bench driver").AddComponent<Driver>();
         driver.Height = height;

@@ -84,26 +84,34 @@ internal sealed unsafe class SceneRenderer
         }
 
         _rt = rt;
-        SetUpView(rt, cam, width, height);
-        Gather(rt, height);
-
         var quality = rt.RenderSettings.Quality;
+        _filters.Clear();
+        if (quality.ImageFilters) cam.GetFilters(_filters);
+        // A first filter that blurs takes the scene drawn smaller; its last pass fills the screen.
+        int sw = width, sh = height;
+        if (_filters.Count > 0)
+        {
+            float scale = Math.Clamp(_filters[0].SourceScale, 0.25f, 1f);
+            sw = Math.Max(1, (int)(width * scale));
+            sh = Math.Max(1, (int)(height * scale));
+        }
+        SetUpView(rt, cam, sw, sh);
+        Gather(rt, sh);
+
         MeshRenderer? water = null;
         var mirror = quality.Reflections ? FindVisibleMirror(rt, out water) : null;
         bool reflected = false;
         if (mirror != null && water != null)
         {
-            RenderReflection(rt, cam, mirror, water, width, height);
+            RenderReflection(rt, cam, mirror, water, sw, sh);
             reflected = true;
         }
         RenderProfile.Mark(RenderPhase.Reflection);
 
-        _filters.Clear();
-        if (quality.ImageFilters) cam.GetFilters(_filters);
         Engine.RenderTexture? sceneTarget = null;
         if (_filters.Count > 0)
         {
-            sceneTarget = _graphics.GetTemporary(width, height);
+            sceneTarget = _graphics.GetTemporary(sw, sh);
             Raylib.BeginTextureMode(HostGraphics.Native(sceneTarget));
             FrameCapture.Recording?.Target(HostGraphics.Native(sceneTarget));
         }
@@ -111,7 +119,7 @@ internal sealed unsafe class SceneRenderer
         Clear(cam);
         Begin3D(_view);
         SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
-        SetWaterUniforms(reflected, width, height);
+        SetWaterUniforms(reflected, sw, sh);
         DrawSorted(_items, _keys, _order, _count, cam, _view, mirrored: false, clip: false, default);
         End3D();
         RenderProfile.Mark(RenderPhase.Scene);

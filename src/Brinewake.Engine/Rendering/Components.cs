@@ -176,4 +176,10 @@ public interface IGraphics
 public interface IImageFilter
 {
     void OnRenderImage(RenderTexture source, RenderTexture destination, IGraphics graphics);
+
+    /// <summary>
+    /// The size of the picture this filter wants to be handed, relative to the screen, when it is the
+    /// camera's first filter: a blur hides detail, so the scene can be drawn smaller for it.
+    /// </summary>
+    float SourceScale => 1f;
 }

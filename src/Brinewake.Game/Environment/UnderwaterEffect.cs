@@ -43,6 +43,9 @@ public sealed class UnderwaterEffect : Component, IImageFilter
 
     private Material? m_UnderwaterMaterial;
 
+    /// <summary>The blur hides detail: the scene under water is drawn at half size and widened by the last pass.</summary>
+    public float SourceScale => 0.5f;
+
     protected override void Start() => EnsureMaterial();
 
     private Material EnsureMaterial() => m_UnderwaterMaterial ??= new Material(m_UnderwaterShader ?? BuiltInShader);
@@ -51,8 +54,7 @@ public sealed class UnderwaterEffect : Component, IImageFilter
     {
         // Added by the switcher just before a draw, it may filter a frame before its first update.
         var material = EnsureMaterial();
-        // The middle picture at half size: the blur hides it, and software GL pays for every pixel.
-        var temp = graphics.GetTemporary(Math.Max(1, source.Width / 2), Math.Max(1, source.Height / 2));
+        var temp = graphics.GetTemporary(source.Width, source.Height);
         material.SetColor("_DepthColor", m_BlendColor);
         material.SetFloat("_UnderwaterColorFade", m_UnderwaterColorFade);
         material.SetVector("offsets", new Vector4(1f, 0f, 0f, 0f));
