@@ -216,6 +216,32 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void Esc_over_the_rating_panel_closes_it_and_keeps_the_game_paused()
+    {
+        var host = GameHost.StartGame(1);
+        host.Tap(Key.Escape);
+        Assert.True(host.Press("RateButton"));
+        host.Tap(Key.Escape);
+        Assert.Null(host.Runtime.Find("RateUs"));
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.True(host.Object("screenPause").ActiveInHierarchy);
+        host.Tap(Key.Escape);
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+    }
+
+    [Fact]
+    public void The_pause_screen_under_the_rating_panel_takes_neither_its_keys_nor_clicks()
+    {
+        var host = GameHost.StartGame(1);
+        host.Tap(Key.Escape);
+        Assert.True(host.Press("RateButton"));
+        host.Tap(Key.Enter);
+        Assert.False(host.Press("ResumeButton"));
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.True(host.Object("RateUs").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_level_star_is_stored_only_when_better()
     {
         var host = GameHost.StartGame(1);

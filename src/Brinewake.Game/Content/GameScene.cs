@@ -393,14 +393,18 @@ public static partial class GameScene
 
     private static RateUsPanel RateUsPanelFor(Runtime rt, Transform root)
     {
-        var panel = Panel(rt, "RateUs", root, Center, Vector2.Zero, new Vector2(620f, 300f), new Color(0.08f, 0.2f, 0.32f, 1f));
-        var rate = panel.GameObject.AddComponent<RateUsPanel>();
+        // Over the pause screen like a dialog: a backdrop that takes the clicks (and so the buttons'
+        // keys) of the screen beneath, and an opaque panel.
+        var screen = Stretched(rt, "RateUs", root);
+        screen.GameObject.AddComponent<UIImage>().Color = new Color(0f, 0.03f, 0.07f, 0.6f);
+        var panel = Panel(rt, "Panel", screen.Transform, Center, Vector2.Zero, new Vector2(620f, 300f), new Color(0.08f, 0.2f, 0.32f, 1f));
+        var rate = screen.GameObject.AddComponent<RateUsPanel>();
         rate.data.StoreUrl = "https://store.brinewake.example/app/" + Uri.EscapeDataString(rt.App.BundleIdentifier);
         rate.title = Text(rt, "Title", panel.Transform, "", Top, new Vector2(0f, -20f), new Vector2(560f, 44f), 30, bold: true);
         rate.message = Text(rt, "Message", panel.Transform, "", Center, new Vector2(0f, 20f), new Vector2(560f, 90f), 22);
         rate.rateButton = Button(rt, "RateNowButton", panel.Transform, rate.data.RateLabel, Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), color: AccentColor);
         rate.laterButton = Button(rt, "LaterButton", panel.Transform, rate.data.LaterLabel, Bottom, new Vector2(110f, 24f), new Vector2(180f, 60f));
-        panel.GameObject.SetActive(false);
+        screen.GameObject.SetActive(false);
         return rate;
     }
 }

@@ -16,6 +16,11 @@ public sealed class PauseControls : Component, IUpdate
         {
             if (toggle || input.FocusLost) gm.Pause();
         }
+        // The pause key backs out of the rating panel first, instead of resuming play under it.
+        else if (toggle && gm.rateUs != null && gm.rateUs.IsOpen)
+        {
+            gm.rateUs.Hide();
+        }
         else if (toggle && gm.gameState == GameManager.GameState.Pause && gm.screenPause != null && gm.screenPause.ActiveInHierarchy)
         {
             gm.Resume();

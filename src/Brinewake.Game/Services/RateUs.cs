@@ -61,4 +61,6 @@ public sealed class RateUsPanel : Component
     }
 
     public void Hide() => GameObject.SetActive(false);
+
+    public bool IsOpen => GameObject.ActiveSelf;
 }
