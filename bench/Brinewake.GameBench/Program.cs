@@ -87,7 +87,11 @@ public static class Program
         StaticData.MissionLevel = 1;
         rt.Scenes.Load(GameScenes.Game);
         int before = CountCreatures(rt);
-        if (creatures > before) Crowd(rt, creatures - before);
+        int objectsBefore = rt.Objects.Count;
+        long buildStart = Stopwatch.GetTimestamp();
+        var crowd = creatures > before ? Crowd(rt, creatures - before) : new List<BotController>();
+        double buildMs = Ms(buildStart);
+        int crowdObjects = rt.Objects.Count - objectsBefore;
         int total = CountCreatures(rt);
 
         // In a sea of 1,000 creatures the hostile ones would end the level within the run, and a lost
@@ -142,7 +146,23 @@ public static class Program
         Console.WriteLine(string.Create(Inv, $"  world digest: {Digest(rt):x16} (creatures' places and health, the whale's vitals and gold; a change that only makes the step faster keeps it)"));
 
         if (trace) TraceAllocations(rt, script, frames);
-        return rt.CallbackExceptions == 0 && gm.gameState == GameManager.GameState.Play;
+        bool playing = gm.gameState == GameManager.GameState.Play;
+        if (crowd.Count > 0) BuildAndTearDown(rt, crowd, buildMs, crowdObjects);
+        return rt.CallbackExceptions == 0 && playing;
+    }
+
+    /// <summary>
+    /// What the crowd cost to build, and to take away again one creature at a time as the game removes
+    /// a dead one (not a scene unload, which clears everything at once).
+    /// </summary>
+    private static void BuildAndTearDown(Runtime rt, List<BotController> crowd, double buildMs, int objects)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        foreach (var bot in crowd)
+            if (!bot.GameObject.IsDestroyed) rt.Destroy(bot.GameObject);
+        rt.Step(FrameTime);
+        double removeMs = Ms(t0);
+        Console.WriteLine(string.Create(Inv, $"  built {crowd.Count} creatures ({objects} objects) in {buildMs:F0} ms; removing them all in one frame took {removeMs:F0} ms ({1000.0 * removeMs / crowd.Count:F1} us each)"));
     }
 
     /// <summary>Frame by frame, which frames allocate and how much; the same scripted input goes on.</summary>
@@ -197,8 +217,9 @@ public static class Program
     /// Adds creatures with the game's own builders, in the proportions of the scene's own sea, spread
     /// over the same waters (a ring out to 600 units around the start).
     /// </summary>
-    private static void Crowd(Runtime rt, int count)
+    private static List<BotController> Crowd(Runtime rt, int count)
     {
+        var made = new List<BotController>(count);
         var random = new Random(99);
         float surface = GameScene.SeaLevel;
         int kinds = SeaLife.PlanktonCount + SeaLife.SharkCount + SeaLife.OrcaCount + SeaLife.BearCount + SeaLife.WildWhaleCount;
@@ -213,17 +234,18 @@ public static class Program
                 float yaw = random.NextSingle() * 360f;
                 int k = i % kinds;
                 bool hostile = i % SeaLife.HostileEvery == SeaLife.HostileEvery - 1;
-                if ((k -= SeaLife.PlanktonCount) < 0) CreatureBodies.Plankton(rt, at, yaw);
-                else if ((k -= SeaLife.SharkCount) < 0) CreatureBodies.Shark(rt, at, yaw, hostile);
-                else if ((k -= SeaLife.OrcaCount) < 0) CreatureBodies.Orca(rt, at, yaw, hostile);
-                else if ((k -= SeaLife.BearCount) < 0) CreatureBodies.Bear(rt, at with { Y = surface }, yaw, surface, i);
-                else CreatureBodies.WildWhale(rt, at, yaw);
+                if ((k -= SeaLife.PlanktonCount) < 0) made.Add(CreatureBodies.Plankton(rt, at, yaw));
+                else if ((k -= SeaLife.SharkCount) < 0) made.Add(CreatureBodies.Shark(rt, at, yaw, hostile));
+                else if ((k -= SeaLife.OrcaCount) < 0) made.Add(CreatureBodies.Orca(rt, at, yaw, hostile));
+                else if ((k -= SeaLife.BearCount) < 0) made.Add(CreatureBodies.Bear(rt, at with { Y = surface }, yaw, surface, i));
+                else made.Add(CreatureBodies.WildWhale(rt, at, yaw));
             }
         }
         finally
         {
             rt.EndBatch();
         }
+        return made;
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public abstract class Component
     internal bool Deferred;    // in the open batch's wake-up list
     internal List<Routine>? RunningRoutines;   // this component's live routines
     internal List<PendingCall>? PendingCalls;  // this component's live delayed and repeated calls
+    // Places in the registry's lists: one per type from its own up to Component, and the per-frame lists.
+    internal int[]? TypeSlots;
+    internal int UpdateSlot = -1, LateUpdateSlot = -1, GuiSlot = -1, PreRenderSlot = -1;
 
     internal bool Awoken => State is not (ComponentState.Created or ComponentState.Removed);
     internal bool Started => State is ComponentState.Running or ComponentState.Sleeping;

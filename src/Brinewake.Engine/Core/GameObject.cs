@@ -12,6 +12,7 @@ public sealed class GameObject
     internal readonly List<Component> Components = new(4);
     internal bool DestroyQueued;
     internal int Id;
+    internal int ObjectSlot = -1, NameSlot = -1, TagSlot = -1; // places in the registry's lists
 
     public Runtime Runtime { get; }
     public Transform Transform { get; }

@@ -6,37 +6,38 @@ namespace Brinewake.Engine;
 /// </summary>
 internal sealed class Registry
 {
-    private readonly Dictionary<string, List<GameObject>> _byName = new();
-    private readonly Dictionary<string, List<GameObject>> _byTag = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<string, SlotList<GameObject>> _byName = new();
+    private readonly Dictionary<string, SlotList<GameObject>> _byTag = new();
+    private readonly Dictionary<Type, SlotList<Component>> _byType = new();
+    private readonly Dictionary<Type, int> _typeDepth = new();
+    private readonly List<ICompactable> _queued = new();
     private int _nextId;
 
     /// <summary>Moves on whenever a component is added or removed or an object changes parent, so lookups up the hierarchy can be cached.</summary>
     public int Structure;
 
-    public readonly List<GameObject> Objects = new();
-    public readonly List<IUpdate?> Updaters = new();
-    public readonly List<ILateUpdate?> LateUpdaters = new();
-    public readonly List<IGuiHandler?> GuiHandlers = new();
-    public readonly List<IPreRender?> PreRenderers = new();
-    private int _nullUpdaters, _nullLateUpdaters, _nullGui, _nullPreRender;
-
-    // While a scene unloads, removals only mark; the lists are filtered once at the end, so removing
-    // n objects costs n rather than n squared (every removal would otherwise shift every list).
-    private bool _bulk;
+    // Every entry knows its place, so adding and removing cost the same however large the world.
+    // Objects and components taken out stay where they were (reading as destroyed or removed) until
+    // the lists are compacted between frames; the name and tag lists and the per-frame lists get
+    // holes, since an object renamed or retagged is still alive.
+    private readonly SlotList<GameObject> _objects = new(SlotKind.Object);
+    public IReadOnlyList<GameObject> Objects => _objects!;
+    public readonly SlotList<IUpdate> Updaters = new(SlotKind.Update);
+    public readonly SlotList<ILateUpdate> LateUpdaters = new(SlotKind.LateUpdate);
+    public readonly SlotList<IGuiHandler> GuiHandlers = new(SlotKind.Gui);
+    public readonly SlotList<IPreRender> PreRenderers = new(SlotKind.PreRender);
 
     public void AddObject(GameObject obj)
     {
         obj.Id = ++_nextId;
-        Objects.Add(obj);
-        Add(_byName, obj.Name, obj);
-        Add(_byTag, obj.Tag, obj);
+        _objects.Add(obj);
+        Add(_byName, obj.Name, obj, SlotKind.Name);
+        Add(_byTag, obj.Tag, obj, SlotKind.Tag);
     }
 
     public void RemoveObject(GameObject obj)
     {
-        if (_bulk) return;
-        Objects.Remove(obj);
+        Take(_objects, obj, hole: false);
         Remove(_byName, obj.Name, obj);
         Remove(_byTag, obj.Tag, obj);
     }
@@ -44,21 +45,29 @@ internal sealed class Registry
     public void Rename(GameObject obj, string oldName, string newName)
     {
         Remove(_byName, oldName, obj);
-        Add(_byName, newName, obj);
+        Add(_byName, newName, obj, SlotKind.Name);
     }
 
     public void Retag(GameObject obj, string oldTag, string newTag)
     {
         Remove(_byTag, oldTag, obj);
-        Add(_byTag, newTag, obj);
+        Add(_byTag, newTag, obj, SlotKind.Tag);
     }
 
     public void AddComponent(Component c)
     {
         Structure++;
-        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        var type = c.GetType();
+        if (!_typeDepth.TryGetValue(type, out int depth))
         {
-            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType) depth++;
+            _typeDepth[type] = depth;
+        }
+        c.TypeSlots = new int[depth];
+        int level = 0;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType, level++)
+        {
+            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new SlotList<Component>(SlotKind.Type, level);
             list.Add(c);
         }
         if (c is IUpdate u) Updaters.Add(u);
@@ -69,67 +78,55 @@ internal sealed class Registry
 
     public void RemoveComponent(Component c)
     {
-        if (_bulk) return;
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
-        // Null out rather than shift: the frame loop may be iterating these lists.
-        if (c is IUpdate u) Hole(Updaters, u, ref _nullUpdaters);
-        if (c is ILateUpdate lu) Hole(LateUpdaters, lu, ref _nullLateUpdaters);
-        if (c is IGuiHandler g) Hole(GuiHandlers, g, ref _nullGui);
-        if (c is IPreRender pr) Hole(PreRenderers, pr, ref _nullPreRender);
+            if (_byType.TryGetValue(t, out var list)) Take(list, c, hole: false);
+        // Holes rather than shifts: the frame loop may be walking these lists.
+        if (c is IUpdate u) Take(Updaters, u, hole: true);
+        if (c is ILateUpdate lu) Take(LateUpdaters, lu, hole: true);
+        if (c is IGuiHandler g) Take(GuiHandlers, g, hole: true);
+        if (c is IPreRender pr) Take(PreRenderers, pr, hole: true);
     }
 
-    private static void Hole<T>(List<T?> list, T item, ref int holes) where T : class
+    private void Take<T>(SlotList<T> list, T item, bool hole) where T : class
     {
-        int i = list.IndexOf(item);
-        if (i < 0) return;
-        list[i] = null;
-        holes++;
+        if (!list.Remove(item, hole) || list.Queued) return;
+        list.Queued = true;
+        _queued.Add(list);
     }
 
-    /// <summary>Starts a batch of removals of objects and components that are marked removed as they go.</summary>
-    public void BeginBulkRemoval() => _bulk = true;
+    /// <summary>Starts a batch of removals (a scene unloading).</summary>
+    public void BeginBulkRemoval() { }
 
-    /// <summary>Takes every removed object and component of the batch out of the lists and indexes, keeping their order.</summary>
-    public void EndBulkRemoval()
-    {
-        _bulk = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        foreach (var list in _byName.Values) list.RemoveAll(o => o.IsDestroyed);
-        foreach (var list in _byTag.Values) list.RemoveAll(o => o.IsDestroyed);
-        foreach (var list in _byType.Values) list.RemoveAll(c => c.Removed);
-        Updaters.RemoveAll(u => u == null || ((Component)u).Removed);
-        LateUpdaters.RemoveAll(u => u == null || ((Component)u).Removed);
-        GuiHandlers.RemoveAll(g => g == null || ((Component)g).Removed);
-        PreRenderers.RemoveAll(p => p == null || ((Component)p).Removed);
-        _nullUpdaters = _nullLateUpdaters = _nullGui = _nullPreRender = 0;
-    }
+    /// <summary>Compacts everything the batch took out of, in one pass per list, keeping the order.</summary>
+    public void EndBulkRemoval() => CompactQueued(force: true);
 
-    /// <summary>Drops the holes left by removals; called between frames only.</summary>
-    public void Compact()
-    {
-        if (_nullUpdaters > 0) { Squeeze(Updaters); _nullUpdaters = 0; }
-        if (_nullLateUpdaters > 0) { Squeeze(LateUpdaters); _nullLateUpdaters = 0; }
-        if (_nullGui > 0) { Squeeze(GuiHandlers); _nullGui = 0; }
-        if (_nullPreRender > 0) { Squeeze(PreRenderers); _nullPreRender = 0; }
-    }
+    /// <summary>Drops holes and leftovers where they have piled up; called between frames only.</summary>
+    public void Compact() => CompactQueued(force: false);
 
-    private static void Squeeze<T>(List<T?> list) where T : class
+    private void CompactQueued(bool force)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-            if (list[r] != null) list[w++] = list[r];
-        list.RemoveRange(w, list.Count - w);
+        for (int i = _queued.Count - 1; i >= 0; i--)
+        {
+            var list = _queued[i];
+            list.Compact(force);
+            if (list.HasLeftovers) continue;
+            list.Queued = false;
+            _queued[i] = _queued[^1];
+            _queued.RemoveAt(_queued.Count - 1);
+        }
     }
 
     public GameObject? FindByName(string name) => FirstActive(_byName, name);
     public GameObject? FindByTag(string tag) => FirstActive(_byTag, tag);
 
-    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
+    private static GameObject? FirstActive(Dictionary<string, SlotList<GameObject>> index, string key)
     {
         if (!index.TryGetValue(key, out var list)) return null;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchy) return list[i];
+        {
+            var o = list[i];
+            if (o != null && o.ActiveInHierarchy) return o;
+        }
         return null;
     }
 
@@ -137,14 +134,20 @@ internal sealed class Registry
     {
         if (!_byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchy) results.Add(list[i]);
+        {
+            var o = list[i];
+            if (o != null && o.ActiveInHierarchy) results.Add(o);
+        }
     }
 
     public T? FindByType<T>() where T : Component
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return null;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].GameObject.ActiveInHierarchy && !list[i].Removed) return (T)list[i];
+        {
+            var c = list[i]!;
+            if (!c.Removed && c.GameObject.ActiveInHierarchy) return (T)c;
+        }
         return null;
     }
 
@@ -152,21 +155,27 @@ internal sealed class Registry
     {
         if (!_byType.TryGetValue(typeof(T), out var list)) return;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].Removed && (includeInactive || list[i].GameObject.ActiveInHierarchy)) results.Add((T)list[i]);
+        {
+            var c = list[i]!;
+            if (!c.Removed && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add((T)c);
+        }
     }
 
-    /// <summary>All live components of a type, active or not, in creation order; do not modify.</summary>
+    /// <summary>
+    /// The components of a type, active or not, in creation order; do not modify. Components removed
+    /// in the last frames may still be in it, never null, reading as removed (not active and enabled).
+    /// </summary>
     public IReadOnlyList<Component> AllOfType(Type type) =>
-        _byType.TryGetValue(type, out var list) ? list : Array.Empty<Component>();
+        _byType.TryGetValue(type, out var list) ? list! : Array.Empty<Component>();
 
-    private static void Add(Dictionary<string, List<GameObject>> index, string key, GameObject obj)
+    private static void Add(Dictionary<string, SlotList<GameObject>> index, string key, GameObject obj, SlotKind kind)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>(1);
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new SlotList<GameObject>(kind);
         list.Add(obj);
     }
 
-    private static void Remove(Dictionary<string, List<GameObject>> index, string key, GameObject obj)
+    private void Remove(Dictionary<string, SlotList<GameObject>> index, string key, GameObject obj)
     {
-        if (index.TryGetValue(key, out var list)) list.Remove(obj);
+        if (index.TryGetValue(key, out var list)) Take(list, obj, hole: true);
     }
 }

@@ -60,6 +60,7 @@ public sealed class Rigidbody : Component
 public abstract class Collider : Component
 {
     internal int PhysicsId; // 0 until the world first sees it; pairs are keyed by it
+    internal int Contacts;  // pairs the world tracks with this collider in them
 
     // The world shape is cached and rebuilt only when the transform (or an ancestor) or a shape value changes.
     private Vector3 _center;

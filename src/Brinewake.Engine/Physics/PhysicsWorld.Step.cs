@@ -305,6 +305,11 @@ public sealed partial class PhysicsWorld
         var key = a.PhysicsId < b.PhysicsId ? new PairKey(a.PhysicsId, b.PhysicsId) : new PairKey(b.PhysicsId, a.PhysicsId);
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
         bool fresh = !exists || state.Trigger != trigger;
+        if (!exists)
+        {
+            a.Contacts++;
+            b.Contacts++;
+        }
         if (exists && state.Trigger && !trigger)
             _exits.Add(new PhysicsEvent { Kind = EventKind.TriggerExit, A = state.A, B = state.B, BodyA = ActiveBody(state.A), BodyB = ActiveBody(state.B) });
         state.A = a;
@@ -379,6 +384,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _stale.Count; i++)
         {
             _pairs.Remove(_stale[i], out var state);
+            state.A.Contacts--;
+            state.B.Contacts--;
             if (!state.Trigger) continue;
             if (!state.A.IsActiveAndEnabled || !state.B.IsActiveAndEnabled) continue; // gone: dropped silently
             _exits.Add(new PhysicsEvent
@@ -400,11 +407,17 @@ public sealed partial class PhysicsWorld
     internal void ColliderGone(Collider c)
     {
         int id = c.PhysicsId;
-        if (id == 0 || _pairs.Count == 0) return;
+        // Most colliders that go touch nothing: no need to look through every contact in the world.
+        if (id == 0 || c.Contacts == 0 || _pairs.Count == 0) return;
         _dropped.Clear();
         foreach (var kv in _pairs)
             if (kv.Key.Lo == id || kv.Key.Hi == id) _dropped.Add(kv.Key);
-        for (int i = 0; i < _dropped.Count; i++) _pairs.Remove(_dropped[i]);
+        for (int i = 0; i < _dropped.Count; i++)
+        {
+            _pairs.Remove(_dropped[i], out var state);
+            state.A.Contacts--;
+            state.B.Contacts--;
+        }
     }
 
     internal void ComponentRemoved(Component c)

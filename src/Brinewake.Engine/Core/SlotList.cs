@@ -1,0 +1,137 @@
+using System.Collections;
+
+namespace Brinewake.Engine;
+
+/// <summary>
+/// A list in insertion order whose items know their own place in it, so taking one out costs the
+/// same however long the list is. What is taken out either leaves a hole (null) or stays where it
+/// was, reading as removed (a destroyed object, a removed component) to everyone who looks, until
+/// the list is compacted between frames, once the leftovers are a quarter of it: the frame loop may
+/// be walking the list while something is removed.
+/// </summary>
+internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : class
+{
+    private T?[] _items = new T?[4];
+    private int _count, _gone;
+    private readonly SlotKind _kind;
+    private readonly int _level;
+
+    public SlotList(SlotKind kind, int level = 0)
+    {
+        _kind = kind;
+        _level = level;
+    }
+
+    /// <summary>Entries, holes and leftovers included.</summary>
+    public int Count => _count;
+
+    public T? this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Queued with the registry for compaction.</summary>
+    public bool Queued { get; set; }
+
+    public bool HasLeftovers => _gone > 0;
+
+    public void Add(T item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        Slots.Set(item, _kind, _level, _count);
+        _items[_count++] = item;
+    }
+
+    /// <summary>Takes the item out; false when it was not in the list.</summary>
+    public bool Remove(T item, bool hole)
+    {
+        int slot = Slots.Get(item, _kind, _level);
+        if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], item)) return false;
+        if (hole) _items[slot] = null;
+        Slots.Set(item, _kind, _level, -1);
+        _gone++;
+        return true;
+    }
+
+    /// <summary>Drops holes and leftovers, keeping the order; when not forced, only once they are a good share of the list.</summary>
+    public void Compact(bool force)
+    {
+        if (_gone == 0 || (!force && _gone * 4 < _count)) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var item = _items[r];
+            // A leftover's slot was cleared when it was taken out.
+            if (item == null || Slots.Get(item, _kind, _level) != r) continue;
+            if (w != r)
+            {
+                _items[w] = item;
+                Slots.Set(item, _kind, _level, w);
+            }
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _gone = 0;
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+    IEnumerator<T?> IEnumerable<T?>.GetEnumerator() => GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T?>
+    {
+        private readonly SlotList<T> _list;
+        private int _index;
+
+        internal Enumerator(SlotList<T> list)
+        {
+            _list = list;
+            _index = -1;
+        }
+
+        public readonly T? Current => _list._items[_index];
+        readonly object? IEnumerator.Current => Current;
+        public bool MoveNext() => ++_index < _list._count;
+        public void Reset() => _index = -1;
+        public readonly void Dispose() { }
+    }
+}
+
+/// <summary>What the registry needs of every slot list, whatever it holds.</summary>
+internal interface ICompactable
+{
+    bool Queued { get; set; }
+    bool HasLeftovers { get; }
+    void Compact(bool force);
+}
+
+internal enum SlotKind : byte { Object, Name, Tag, Type, Update, LateUpdate, Gui, PreRender }
+
+/// <summary>Where each kind of list keeps an item's place: a field on the object or component itself.</summary>
+internal static class Slots
+{
+    public static int Get(object item, SlotKind kind, int level) => kind switch
+    {
+        SlotKind.Object => ((GameObject)item).ObjectSlot,
+        SlotKind.Name => ((GameObject)item).NameSlot,
+        SlotKind.Tag => ((GameObject)item).TagSlot,
+        SlotKind.Type => ((Component)item).TypeSlots![level],
+        SlotKind.Update => ((Component)item).UpdateSlot,
+        SlotKind.LateUpdate => ((Component)item).LateUpdateSlot,
+        SlotKind.Gui => ((Component)item).GuiSlot,
+        _ => ((Component)item).PreRenderSlot,
+    };
+
+    public static void Set(object item, SlotKind kind, int level, int slot)
+    {
+        switch (kind)
+        {
+            case SlotKind.Object: ((GameObject)item).ObjectSlot = slot; break;
+            case SlotKind.Name: ((GameObject)item).NameSlot = slot; break;
+            case SlotKind.Tag: ((GameObject)item).TagSlot = slot; break;
+            case SlotKind.Type: ((Component)item).TypeSlots![level] = slot; break;
+            case SlotKind.Update: ((Component)item).UpdateSlot = slot; break;
+            case SlotKind.LateUpdate: ((Component)item).LateUpdateSlot = slot; break;
+            case SlotKind.Gui: ((Component)item).GuiSlot = slot; break;
+            default: ((Component)item).PreRenderSlot = slot; break;
+        }
+    }
+}
