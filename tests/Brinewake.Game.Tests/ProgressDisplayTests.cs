@@ -26,8 +26,16 @@ public sealed class ProgressDisplayTests
         Assert.Equal(90f / 187f, bar.LocalScale.X, 3);
         Assert.False(host.Runtime.Find("LevelUp") != null, "banner up before any level was gained");
 
+        // The banner naming the mission holds the place first; the level-up waits until it has gone.
+        var start = host.Runtime.Find(LevelUpNotice.StartBannerName);
         StaticData.AddGold(120); // 210 passes level 4's threshold of 187
         host.Step();
+        if (start != null)
+        {
+            Assert.Null(host.Runtime.Find("LevelUp"));
+            Assert.True(host.StepUntil(() => !start.ActiveInHierarchy, 10f), "the mission banner stays up");
+            host.Step();
+        }
         Assert.Equal("370 gold", TextOf(host, "ProgressLine", "GoldAmount"));
         Assert.Equal("Level 5", TextOf(host, "ProgressLine", "PlayerLevel"));
         var banner = host.Object("LevelUp");

@@ -64,14 +64,26 @@ public sealed class LevelUpNotice : Component, IUpdate
     public Vector2 playPosition = new(0f, -214f);
     public Vector2 endScreenPosition = new(0f, 40f);
 
+    /// <summary>What holds the same place first (the banner naming the mission as a level opens); the level-up waits for it.</summary>
+    public GameObject? waitFor;
+    public const string StartBannerName = "StartBanner";
+
     private int _level = int.MinValue;
+    private int _pending;
     private float _left;
+
+    protected override void Start() => waitFor ??= Runtime.Find(StartBannerName);
 
     public void Update()
     {
         int level = StaticData.PlayerLevel;
-        if (_level != int.MinValue && level > _level) Show(level);
+        if (_level != int.MinValue && level > _level) _pending = level;
         _level = level;
+        if (_pending > 0 && (waitFor == null || waitFor.IsDestroyed || !waitFor.ActiveInHierarchy))
+        {
+            Show(_pending);
+            _pending = 0;
+        }
         if (_left <= 0f) return;
         Place();
         _left -= Time.UnscaledDeltaTime;
