@@ -9,7 +9,7 @@ namespace Brinewake.Game;
 /// </summary>
 public static class FishBuilder
 {
-    public const int SchoolCount = 8;
+    public const int SchoolCount = 6;
     public const int LoneCount = 2;
 
     public static List<FishMovements> Add(GameSceneContext context)
@@ -29,7 +29,7 @@ public static class FishBuilder
             {
                 0 => GameScene.StartPoint1 + new Vector3(-14f, -9f, 38f),
                 1 => GameScene.StartPoint2 + new Vector3(16f, -10f, 40f),
-                _ => Around(random, centre, i < 5 ? 30f : 60f, i < 5 ? 70f : 280f, y),
+                _ => Around(random, centre, i < 4 ? 30f : 60f, i < 4 ? 70f : 280f, y),
             };
             var school = rt.CreateObject("fishschool", at);
             school.Transform.Rotation = ModelKit.Yaw(random.NextSingle() * 360f);

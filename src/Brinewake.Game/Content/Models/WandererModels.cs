@@ -20,6 +20,7 @@ public static class TurtleModel
         rig.LegFrontRight = ModelKit.Part(rt, "flipperR", model.Transform, FlipperMesh(rt, 1f), new Vector3(0.75f, -0.05f, 0.55f), cullDistance: 250f).Transform;
         var anim = model.AddComponent<Animation>();
         anim.AddClip(Swim);
+        anim.CullOutOfView = true;
     }
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "turtle.body", () =>
@@ -80,7 +81,9 @@ public static class MantaModel
         var rig = model.AddComponent<ModelRig>();
         rig.LegFrontLeft = ModelKit.Part(rt, "wingL", model.Transform, WingMesh(rt, -1f), new Vector3(-0.9f, 0f, 0f), cullDistance: 250f).Transform;
         rig.LegFrontRight = ModelKit.Part(rt, "wingR", model.Transform, WingMesh(rt, 1f), new Vector3(0.9f, 0f, 0f), cullDistance: 250f).Transform;
-        model.AddComponent<Animator>().Controller = Controller;
+        var animator = model.AddComponent<Animator>();
+        animator.Controller = Controller;
+        animator.CullOutOfView = true;
     }
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "manta.body", () =>
