@@ -95,7 +95,7 @@ public static partial class AdsBuilder
         screen.closeButton = Button(rt, "SimulatedAdClose", p, "Close", TopRight, new Vector2(-24f, -64f), new Vector2(150f, 56f),
             color: new Color(0.25f, 0.22f, 0.2f));
         screen.closeButton.OnClick.AddListener(screen.Close);
-        Shortcut(rt, screen.closeButton, "Esc", Key.Escape, Key.None, GamepadButton.East);
+        Shortcut(rt, screen.closeButton, InputBindings.Dismiss);
         screen.panel = panel.GameObject;
         panel.GameObject.SetActive(false);
 

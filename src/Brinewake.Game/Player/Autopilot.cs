@@ -72,10 +72,12 @@ public sealed class Autopilot : IInputDriver
         }
         if (_wait > 0) { _wait--; Steer(map, 0f, 0f, 0f); return; }
 
+        // An advertisement over the game is closed as a player would, once it can be.
+        if (QuorAdsManager.CoversGame) { Steer(map, 0f, 0f, 0f); Press(map, InputBindings.Dismiss); return; }
         if (_rt.Scenes.ActiveScene == GameScenes.Menu) { Menu(map); return; }
         var gm = GameManager.Instance;
         var pc = PlayerController.Instance;
-        if (gm == null || pc == null || pc.player == null || QuorAdsManager.CoversGame) { Steer(map, 0f, 0f, 0f); return; }
+        if (gm == null || pc == null || pc.player == null) { Steer(map, 0f, 0f, 0f); return; }
 
         switch (gm.gameState)
         {
