@@ -17,7 +17,7 @@ internal static class GameDrive
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
     /// <summary>Pictures of the day's looks: noon and night at the surface, a shower, and the night under water.</summary>
-    public const string Noon = "game-noon", Night = "game-night", Shower = "game-rain", NightDive = "game-night-dive";
+    public const string Noon = "game-noon", Night = "game-night", Shower = "game-rain", NightDive = "game-night-dive", Leap = "game-leap";
 
     public static void Register(Runtime rt)
     {
@@ -28,6 +28,8 @@ internal static class GameDrive
         rt.Scenes.Register(Night, r => Build(r, GameScene.SliderMax, rain: false, minute: 700f));
         rt.Scenes.Register(Shower, r => Build(r, GameScene.SliderMax, rain: true, minute: 200f));
         rt.Scenes.Register(NightDive, r => Build(r, 20f, rain: false, minute: 640f));
+        // Leaps every three seconds from frame 60: a picture at frame 75 catches the splash.
+        rt.Scenes.Register(Leap, r => Build(r, GameScene.SliderMax, rain: false, minute: 300f, leap: true));
         rt.Scenes.Register(MenuToGame, r =>
         {
             var switcher = r.CreateObject("bench switcher");
@@ -76,7 +78,7 @@ internal static class GameDrive
         }
     }
 
-    private static void Build(Runtime rt, float height, bool rain, float? minute = null)
+    private static void Build(Runtime rt, float height, bool rain, float? minute = null, bool leap = false)
     {
         StaticData.MissionLevel = 1;
         // A player who has seen the tutorial: the level starts in play, not paused on its first page.
@@ -87,6 +89,7 @@ internal static class GameDrive
         driver.Height = height;
         driver.Rain = rain;
         driver.Minute = minute;
+        driver.Leap = leap;
         GameScene.Build(rt);
     }
 
@@ -95,6 +98,7 @@ internal static class GameDrive
         public float Height;
         public bool Rain;
         public float? Minute;
+        public bool Leap;
         private int _frame;
 
         public void Update()
@@ -108,6 +112,7 @@ internal static class GameDrive
             if (pc == null) return;
             pc.height_slider.Value = Height;
             pc.airCurrent = 100;
+            if (Leap && _frame % 180 == 60) pc.PlayerJump();
             pc.healthCurrent = pc.healthMax;
         }
     }

@@ -87,7 +87,7 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
         var mode = new ReplayBenchmarkMode(frames, warmup, screenshot);
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h }, mode, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h, SizeGiven = true }, mode, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
         data.Delete(true);
         if (rc != 0) return rc;
         var host = mode.Host;

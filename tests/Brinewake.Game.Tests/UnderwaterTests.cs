@@ -202,3 +202,28 @@ public sealed class UnderwaterTests
         Assert.Equal(new[] { to1 }, g.Released);
     }
 }
+
+public sealed class SplashTests
+{
+    [Fact]
+    public void A_leap_splashes_where_the_whale_leaves_the_water_and_where_it_falls_back_in_and_swimming_at_the_surface_does_not()
+    {
+        var host = GameHost.StartGame().CalmSea();
+        var splash = host.Component<SurfaceSplash>("Player");
+        var spray = host.Component<ParticleSystem>("Splash");
+        host.SetStick(0f, 1f);
+        host.StepSeconds(4f);
+        Assert.Equal(0, splash.Splashes);
+
+        host.Player.PlayerJump();
+        Assert.True(host.StepUntil(() => splash.Splashes == 1, 1f), "no splash as the whale left the water");
+        Assert.True(spray.ParticleCount > 20, $"{spray.ParticleCount} drops of spray");
+        var at = spray.Transform.Position;
+        Assert.Equal(GameScene.SeaLevel + 0.3f, at.Y, 3);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(host.WhalePosition.X, host.WhalePosition.Z)) < 12f);
+        Assert.True(host.StepUntil(() => splash.Splashes == 2, 2f), "no splash as the whale fell back in");
+        host.StepSeconds(3f);
+        Assert.Equal(2, splash.Splashes);
+        Assert.Equal(0, spray.ParticleCount);
+    }
+}
