@@ -27,12 +27,12 @@ public static class Program
         int warmup = Int(args, "--warmup", 60);
         switch (mode)
         {
-            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"));
+            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"));
             case "bare": return Bare.Run(frames, warmup, Str(args, "--screenshot"));
             case "both": return Both(frames, warmup);
-            case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"));
+            case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--graph FILE.svg]");
                 return 2;
         }
     }
@@ -49,7 +49,7 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static int Host(int frames, int warmup, string sceneName, string? screenshot = null)
+    private static int Host(int frames, int warmup, string sceneName, string? screenshot = null, string? graph = null)
     {
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
         var bench = new BenchmarkMode(frames, warmup, screenshot);
@@ -65,6 +65,11 @@ public static class Program
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
+        if (graph != null)
+        {
+            FrameGraph.Write(graph, $"host, scene \"{sceneName}\": frame time and the game step within it", ("frame", stats.FrameTimes), ("game step", stats.StepTimes));
+            Console.WriteLine($"GRAPH {Path.GetFullPath(graph)}");
+        }
         return 0;
     }
 
@@ -72,7 +77,7 @@ public static class Program
     /// A game scene drawn by the host in blocks of frames, alternating in the same window with a
     /// bare raylib replay of the 3D calls the host made on the frame before each bare block.
     /// </summary>
-    private static int Replay(int frames, int warmup, string sceneName, string? size, string? screenshot)
+    private static int Replay(int frames, int warmup, string sceneName, string? size, string? screenshot, string? graph)
     {
         int w = 1280, h = 720;
         if (size != null)
@@ -96,6 +101,11 @@ public static class Program
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3})"));
+        if (graph != null)
+        {
+            FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {ReplayBenchmarkMode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));
+            Console.WriteLine($"GRAPH {Path.GetFullPath(graph)}");
+        }
         return 0;
     }
 

@@ -15,6 +15,9 @@ public sealed class RunStats
     public int ReflectedDraws;
     /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>
     public double BytesPerFrame;
+    /// <summary>Each measured frame's time, and the game step's share of it, in the order they were drawn.</summary>
+    public double[] FrameTimes = Array.Empty<double>();
+    public double[] StepTimes = Array.Empty<double>();
 }
 
 /// <summary>
@@ -28,7 +31,9 @@ public sealed class BenchmarkMode : HostMode
     private readonly string? _screenshot;
     private readonly WarmUp _warmUp;
     private readonly List<double> _frameMs;
+    private readonly List<double> _stepTimes;
     private double _stepMs;
+    private double _frameStepMs;
 
     public BenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null)
     {
@@ -36,6 +41,7 @@ public sealed class BenchmarkMode : HostMode
         _warmUp = new WarmUp(warmupFrames);
         _screenshot = screenshotPath;
         _frameMs = new List<double>(_measured);
+        _stepTimes = new List<double>(_measured);
     }
 
     public RunStats Stats { get; } = new();
@@ -49,7 +55,8 @@ public sealed class BenchmarkMode : HostMode
         _warmUp.BeforeFrame(frame);
         long s0 = Stopwatch.GetTimestamp();
         stepper.StepOnce();
-        if (_warmUp.Over(frame)) _stepMs += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        _frameStepMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        if (_warmUp.Over(frame)) _stepMs += _frameStepMs;
     }
 
     internal override void BeforePresent(int frame, Log log)
@@ -59,7 +66,11 @@ public sealed class BenchmarkMode : HostMode
 
     internal override bool AfterFrame(int frame, double frameMs)
     {
-        if (_warmUp.Over(frame)) _frameMs.Add(frameMs);
+        if (_warmUp.Over(frame))
+        {
+            _frameMs.Add(frameMs);
+            _stepTimes.Add(_frameStepMs);
+        }
         return frame + 1 < Total;
     }
 
@@ -70,6 +81,8 @@ public sealed class BenchmarkMode : HostMode
         Stats.Frames = n;
         Stats.BytesPerFrame = n > 0 ? allocated / (double)n : 0;
         Stats.MeanStepMs = n > 0 ? _stepMs / n : 0;
+        Stats.FrameTimes = _frameMs.ToArray();
+        Stats.StepTimes = _stepTimes.ToArray();
         if (n > 0)
         {
             double sum = 0;

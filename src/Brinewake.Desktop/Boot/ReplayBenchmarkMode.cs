@@ -106,6 +106,7 @@ public sealed class ReplayBenchmarkMode : HostMode
     {
         int n = ms.Count;
         s.Frames = n;
+        s.FrameTimes = ms.ToArray();
         if (n == 0) return;
         double sum = 0;
         for (int i = 0; i < n; i++) sum += ms[i];
