@@ -23,6 +23,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "both";
+        _args = args;
         int frames = Int(args, "--frames", 600);
         int warmup = Int(args, "--warmup", 60);
         switch (mode)
@@ -32,10 +33,16 @@ public static class Program
             case "both": return Both(frames, warmup);
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--graph FILE.svg]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--render-scale S] [--graph FILE.svg]");
                 return 2;
         }
     }
+
+    private static string[] _args = Array.Empty<string>();
+
+    /// <summary>The 3D view's share of the window (--render-scale, 0.5 to 1), as the quality setting takes it.</summary>
+    private static float RenderScale() =>
+        Str(_args, "--render-scale") is string v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 1f;
 
     private static int Int(string[] args, string name, int fallback)
     {
@@ -55,7 +62,13 @@ public static class Program
         var bench = new BenchmarkMode(frames, warmup, screenshot);
         var stats = bench.Stats;
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName }, bench, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
+        float renderScale = RenderScale();
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName }, bench, rt =>
+        {
+            DemoScene.Register(rt);
+            GameDrive.Register(rt);
+            rt.RenderSettings.Quality.RenderScale = renderScale;
+        });
         data.Delete(true);
         if (rc != 0) return rc;
         if (RenderProfile.Enabled)
@@ -92,7 +105,13 @@ public static class Program
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
         var mode = new ReplayBenchmarkMode(frames, warmup, screenshot);
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h, SizeGiven = true }, mode, rt => { DemoScene.Register(rt); GameDrive.Register(rt); });
+        float renderScale = RenderScale();
+        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h, SizeGiven = true }, mode, rt =>
+        {
+            DemoScene.Register(rt);
+            GameDrive.Register(rt);
+            rt.RenderSettings.Quality.RenderScale = renderScale;
+        });
         data.Delete(true);
         if (rc != 0) return rc;
         var host = mode.Host;

@@ -87,11 +87,13 @@ internal sealed unsafe class SceneRenderer
         var quality = rt.RenderSettings.Quality;
         _filters.Clear();
         if (quality.ImageFilters) cam.GetFilters(_filters);
-        // A first filter that blurs takes the scene drawn smaller; its last pass fills the screen.
+        // A first filter that blurs takes the scene drawn smaller, and the player may ask for a
+        // smaller 3D view; the filters' last pass, or a plain stretch, fills the screen.
         int sw = width, sh = height;
-        if (_filters.Count > 0)
+        float scale = quality.RenderScale;
+        if (_filters.Count > 0) scale = MathF.Min(scale, Math.Clamp(_filters[0].SourceScale, 0.25f, 1f));
+        if (scale < 1f)
         {
-            float scale = Math.Clamp(_filters[0].SourceScale, 0.25f, 1f);
             sw = Math.Max(1, (int)(width * scale));
             sh = Math.Max(1, (int)(height * scale));
         }
@@ -109,7 +111,7 @@ internal sealed unsafe class SceneRenderer
         RenderProfile.Mark(RenderPhase.Reflection);
 
         Engine.RenderTexture? sceneTarget = null;
-        if (_filters.Count > 0)
+        if (_filters.Count > 0 || sw != width || sh != height)
         {
             sceneTarget = _graphics.GetTemporary(sw, sh);
             Raylib.BeginTextureMode(HostGraphics.Native(sceneTarget));
@@ -128,7 +130,12 @@ internal sealed unsafe class SceneRenderer
         {
             Raylib.EndTextureMode();
             FrameCapture.Recording?.EndTarget();
-            RunFilters(sceneTarget, width, height);
+            if (_filters.Count > 0) RunFilters(sceneTarget, width, height);
+            else
+            {
+                _graphics.Blit(sceneTarget, _graphics.Screen(width, height));
+                _graphics.ReleaseTemporary(sceneTarget);
+            }
         }
         RenderProfile.Mark(RenderPhase.Filters);
     }

@@ -130,6 +130,20 @@ public sealed class RenderQuality
     public bool Shadows { get; set; } = true;
     /// <summary>The frame-rate counters in the bottom-left corner; F3 flips it. Starts on in development builds.</summary>
     public bool FrameCounters { get; set; }
+
+    public const float MinRenderScale = 0.5f;
+    private float _renderScale = 1f;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D view is drawn at (then stretched to fill
+    /// it), from 0.5 to 1; the UI is always drawn at full size. For machines whose drawing is slow:
+    /// at 0.5 the 3D view costs about a quarter of the per-pixel work.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinRenderScale, 1f);
+    }
 }
 
 /// <summary>
