@@ -67,9 +67,15 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1f, host.Runtime.Audio.MasterVolume);
         Assert.Contains(InputBinding.Of(Key.K), host.Runtime.Input.Map.Find(InputBindings.Attack)!.Bindings);
         Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
-        // The next change writes a sound file again.
-        GameSettings.For(host.Runtime).MusicVolume = 50;
-        Assert.Equal(50, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("MusicVolume"));
+        // The next change writes a sound file again, a volume once its slider has come to rest.
+        var settings = GameSettings.For(host.Runtime);
+        settings.MusicVolume = 50;
+        settings.Tick(GameSettings.SaveDelay / 2);
+        settings.MusicVolume = 40;
+        settings.Tick(GameSettings.SaveDelay / 2);
+        Assert.NotEqual(40, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("MusicVolume"));
+        settings.Tick(GameSettings.SaveDelay);
+        Assert.Equal(40, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("MusicVolume"));
     }
 
     [Fact]

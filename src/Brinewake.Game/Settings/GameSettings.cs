@@ -60,9 +60,10 @@ public sealed class GameSettings
     private RenderQuality Quality => _rt.RenderSettings.Quality;
 
     // ---- sound, in percent ----
-    public int MasterVolume { get => _master; set { _master = Percent(value); ApplySound(); Save(); } }
-    public int MusicVolume { get => _music; set { _music = Percent(value); ApplySound(); Save(); } }
-    public int EffectsVolume { get => _effects; set { _effects = Percent(value); ApplySound(); Save(); } }
+    // A slider dragged across changes these many times a second: heard at once, written once it rests.
+    public int MasterVolume { get => _master; set { _master = Percent(value); ApplySound(); SaveSoon(); } }
+    public int MusicVolume { get => _music; set { _music = Percent(value); ApplySound(); SaveSoon(); } }
+    public int EffectsVolume { get => _effects; set { _effects = Percent(value); ApplySound(); SaveSoon(); } }
     public bool Muted { get => _muted; set { _muted = value; ApplySound(); Save(); } }
 
     // ---- the window ----
@@ -240,7 +241,36 @@ public sealed class GameSettings
         foreach (var c in Controls) if (seen.Add(c.Action)) yield return c.Action;
     }
 
+    /// <summary>Seconds a changed volume waits before the file is written; every change restarts the wait.</summary>
+    public const float SaveDelay = 0.5f;
+    private float _saveIn = -1f;
+
+    private void SaveSoon()
+    {
+        Write();
+        _saveIn = SaveDelay;
+    }
+
+    /// <summary>Called every frame the settings screen is up, and when it closes (<paramref name="now"/>).</summary>
+    public void Tick(float unscaledDelta, bool now = false)
+    {
+        if (_saveIn < 0f) return;
+        _saveIn -= unscaledDelta;
+        if (_saveIn > 0f && !now) return;
+        _saveIn = -1f;
+        File.Save();
+    }
+
+    /// <summary>Writes every setting to the file now.</summary>
     public void Save()
+    {
+        Write();
+        _saveIn = -1f;
+        File.Save();
+    }
+
+    // The values into the store; the game's quit writes what is still unsaved.
+    private void Write()
     {
         var f = File;
         f.SetInt("MasterVolume", _master);
@@ -267,7 +297,6 @@ public sealed class GameSettings
             f.SetInt(BindingsPrefix + name + ".Count", action.Bindings.Count);
             for (int i = 0; i < action.Bindings.Count; i++) f.SetInt(BindingsPrefix + name + "." + i, Encode(action.Bindings[i]));
         }
-        f.Save();
     }
 
     // A binding as one int: the source, the code and the sign of its scale.

@@ -59,6 +59,7 @@ public sealed class SettingsScreen : Component, IUpdate
         if (!screen.ActiveSelf) return;
         screen.SetActive(false);
         _capture = -1;
+        _settings.Tick(0f, now: true);
     }
 
     public void Refresh()
@@ -88,6 +89,7 @@ public sealed class SettingsScreen : Component, IUpdate
             return;
         }
         if (!screen.ActiveSelf) return;
+        _settings.Tick(Time.UnscaledDeltaTime);
         var input = Input;
         if (_capture >= 0)
         {
