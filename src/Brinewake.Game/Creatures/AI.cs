@@ -78,7 +78,7 @@ public sealed class AI : Component, IUpdate
         if (direct_time_cur > direct_time)
         {
             direct_time_cur = 0f;
-            StartRoutine(nameof(rotate180));
+            StartRoutine(nameof(rotate180), rotate180());
         }
     }
 
