@@ -29,6 +29,7 @@ public sealed class SettingsTests : IDisposable
         s.Reflections = false;
         s.Particles = false;
         s.FrameCounters = true;
+        s.NextRenderScale();
         Assert.True(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.J), out _));
         Assert.True(s.Rebind(ControlNamed("Leap"), InputBinding.Of(GamepadButton.RightShoulder), out _));
 
@@ -48,6 +49,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((1600, 900), (again.Window.Width, again.Window.Height));
         var q = rt.RenderSettings.Quality;
         Assert.Equal((false, true, false, true, true), (q.Reflections, q.ImageFilters, q.Particles, q.Shadows, q.FrameCounters));
+        Assert.Equal(0.85f, q.RenderScale, 3);
         var attack = rt.Input.Map.Find(InputBindings.Attack)!.Bindings;
         Assert.Contains(InputBinding.Of(Key.J), attack);
         Assert.DoesNotContain(InputBinding.Of(Key.K), attack);
@@ -85,6 +87,7 @@ public sealed class SettingsTests : IDisposable
         file.SetInt("MasterVolume", -20);
         file.SetInt("MusicVolume", 900);
         file.SetInt("WindowWidth", 5);
+        file.SetInt("RenderScale", 10);
         file.SetInt("Bindings.Attack.Count", 2);
         file.SetInt("Bindings.Attack.0", GameSettings.Encode(InputBinding.Of(Key.J)));
         file.SetInt("Bindings.Attack.1", 987654321);
@@ -93,6 +96,7 @@ public sealed class SettingsTests : IDisposable
         var s = GameSettings.For(host.Runtime);
         Assert.Equal((0, 100), (s.MasterVolume, s.MusicVolume));
         Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal(0.5f, host.Runtime.RenderSettings.Quality.RenderScale);
         Assert.Contains(InputBinding.Of(Key.K), host.Runtime.Input.Map.Find(InputBindings.Attack)!.Bindings);
         Assert.True(host.LogSink.Contains(LogLevel.Warning, "Attack"));
     }
@@ -159,7 +163,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void F11_for_a_single_frame_switches_fullscreen_and_the_settings_keep_it()
+    public void F11_for_a_single_frame_switches_fullscreen_and_the_settings_keep_it_and_a_resized_window()
     {
         var host = new GameHost(settingsPath: SettingsFile).Load(GameScenes.Menu);
         host.Step();
@@ -172,6 +176,13 @@ public sealed class SettingsTests : IDisposable
         Assert.False(host.Window.Fullscreen);
         host.Tap(Key.F11);
         Assert.Equal(1, PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt("Fullscreen"));
+
+        // A window given a new size by hand (the host reports it) is the size of the next start.
+        host.Tap(Key.F11);
+        host.Window.RequestSize(1500, 800);
+        host.StepSeconds(GameSettings.SaveDelay + 0.1f);
+        var file = PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink()));
+        Assert.Equal((1500, 800), (file.GetInt("WindowWidth"), file.GetInt("WindowHeight")));
     }
 
     [Fact]

@@ -41,6 +41,12 @@ internal sealed class RaylibWindow : IWindowControl
 
     public void Apply()
     {
+        // A window dragged to a new size is the size to come back to.
+        if (_open && !Fullscreen && !_resize && Raylib.IsWindowResized())
+        {
+            Width = Raylib.GetScreenWidth();
+            Height = Raylib.GetScreenHeight();
+        }
         if (_fullscreen is bool on)
         {
             _fullscreen = null;

@@ -51,6 +51,7 @@ public static class SettingsBuilder
         Toggle(rt, screen, panel, "Shadows", (1, 4), x, y - 5 * Row, () => settings.Shadows, () => settings.Shadows = !settings.Shadows);
         Toggle(rt, screen, panel, "Splashes and spray", (1, 5), x, y - 6 * Row, () => settings.Particles, () => settings.Particles = !settings.Particles);
         Toggle(rt, screen, panel, "Frame counter (F3)", (1, 6), x, y - 7 * Row, () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
+        Choice(rt, screen, panel, "3D resolution", (1, 7), x, y - 8 * Row, () => settings.RenderScalePercent + "%", settings.NextRenderScale);
 
         // ---- controls ----
         x = 195f;

@@ -80,7 +80,17 @@ public sealed class GameSettings
         Save();
     }
 
-    /// <summary>The next of <see cref="WindowSizes"/> after the current size.</summary>
+    /// <summary>The window was given another size from outside (dragged by its edge): keep it for the next start.</summary>
+    public void FollowWindow()
+    {
+        var w = _rt.Window;
+        if (w.Fullscreen || (w.Width == _width && w.Height == _height) || w.Width < 320 || w.Height < 200) return;
+        _width = w.Width;
+        _height = w.Height;
+        SaveSoon();
+    }
+
+        /// <summary>The next of <see cref="WindowSizes"/> after the current size.</summary>
     public void NextWindowSize()
     {
         int at = Array.IndexOf(WindowSizes, (_width, _height));
@@ -94,6 +104,22 @@ public sealed class GameSettings
     public bool Shadows { get => Quality.Shadows; set { Quality.Shadows = value; Save(); } }
     public bool Particles { get => Quality.Particles; set { Quality.Particles = value; Save(); } }
     public bool FrameCounters { get => Quality.FrameCounters; set { Quality.FrameCounters = value; Save(); } }
+
+    /// <summary>The steps of the 3D view's resolution the screen offers, in percent of the window.</summary>
+    public static readonly int[] RenderScales = { 100, 85, 70, 50 };
+
+    /// <summary>The share of the window the 3D view is drawn at, in percent (50 to 100).</summary>
+    public int RenderScalePercent
+    {
+        get => (int)MathF.Round(Quality.RenderScale * 100f);
+        set { Quality.RenderScale = Math.Clamp(value, 50, 100) / 100f; Save(); }
+    }
+
+    public void NextRenderScale()
+    {
+        int at = Array.IndexOf(RenderScales, RenderScalePercent);
+        RenderScalePercent = RenderScales[(at + 1) % RenderScales.Length];
+    }
 
     private static int Percent(int v) => Math.Clamp(v, 0, 100);
 
@@ -202,6 +228,7 @@ public sealed class GameSettings
         q.Shadows = Flag(f, "Shadows", q.Shadows);
         q.Particles = Flag(f, "Particles", q.Particles);
         q.FrameCounters = Flag(f, "FrameCounters", q.FrameCounters);
+        if (f.HasKey("RenderScale")) q.RenderScale = Math.Clamp(f.GetInt("RenderScale"), 50, 100) / 100f;
         LoadBindings(f);
     }
 
@@ -286,6 +313,7 @@ public sealed class GameSettings
         f.SetInt("Shadows", q.Shadows ? 1 : 0);
         f.SetInt("Particles", q.Particles ? 1 : 0);
         f.SetInt("FrameCounters", q.FrameCounters ? 1 : 0);
+        f.SetInt("RenderScale", (int)MathF.Round(q.RenderScale * 100f));
         var map = _rt.Input.Map;
         foreach (var name in ActionNames())
         {

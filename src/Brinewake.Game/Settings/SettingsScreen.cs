@@ -197,7 +197,10 @@ public sealed class SettingsScreen : Component, IUpdate
     };
 }
 
-/// <summary>F11 (or what it is bound to) turns fullscreen on and off in every scene, through the settings so it is kept.</summary>
+/// <summary>
+/// F11 (or what it is bound to) turns fullscreen on and off in every scene, through the settings so
+/// it is kept; a window resized by hand is kept too.
+/// </summary>
 public sealed class FullscreenKey : Component, IUpdate
 {
     private GameSettings _settings = null!;
@@ -207,6 +210,8 @@ public sealed class FullscreenKey : Component, IUpdate
 
     public void Update()
     {
+        _settings.FollowWindow();
+        _settings.Tick(Time.UnscaledDeltaTime);
         if (!Input.GetButtonDown(InputBindings.Fullscreen)) return;
         _settings.Fullscreen = !_settings.Fullscreen;
         screen?.Refresh();
