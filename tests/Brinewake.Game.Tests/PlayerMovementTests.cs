@@ -298,6 +298,25 @@ public class PlayerMovementTests
         Assert.True(host.WhalePosition.Y < 25f, $"whale at {host.WhalePosition.Y}");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_height_sliders_handle_clears_its_labels_at_both_ends(int width, int height)
+    {
+        var host = Playing();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        foreach (var (value, label) in new[] { (GameScene.SliderMax, "SurfaceLabel"), (GameScene.SliderMin, "DepthLabel") })
+        {
+            host.SetDepth(value);
+            host.Step();
+            var handle = host.ScreenRect("Handle");
+            var text = host.ScreenRect(label);
+            Assert.False(handle.Overlaps(text), $"{width}x{height}: the handle {handle} at {value} covers {label} {text}");
+        }
+    }
+
     [Fact]
     public void Pressing_leap_again_in_the_air_does_not_climb_higher()
     {

@@ -176,7 +176,8 @@ public static partial class GameScene
         var handle = Image(rt, "Handle", sliderBack.Transform, Bottom, Vector2.Zero, new Vector2(76f, 40f), new Color(0.96f, 0.98f, 1f, 0.95f), Sprites.WhaleIcon);
         handle.RaycastTarget = false;
         slider.HandleRect = handle.GameObject.GetComponent<RectTransform>();
-        Text(rt, "SurfaceLabel", sliderBack.Transform, "Surface", Top, new Vector2(0f, 46f), new Vector2(120f, 24f), 18);
+        // The handle stands on its value, so at the surface it rises 40 above the bar: the label sits above that.
+        Text(rt, "SurfaceLabel", sliderBack.Transform, "Surface", Top, new Vector2(0f, 66f), new Vector2(120f, 24f), 18);
         Text(rt, "DepthLabel", sliderBack.Transform, "Deep", Bottom, new Vector2(0f, -40f), new Vector2(120f, 24f), 18);
         var sliderControl = sliderBack.GameObject.AddComponent<HeightSliderControl>();
         sliderControl.slider = slider;
