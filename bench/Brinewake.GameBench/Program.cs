@@ -213,40 +213,8 @@ public static class Program
         return n;
     }
 
-    /// <summary>
-    /// Adds creatures with the game's own builders, in the proportions of the scene's own sea, spread
-    /// over the same waters (a ring out to 600 units around the start).
-    /// </summary>
-    private static List<BotController> Crowd(Runtime rt, int count)
-    {
-        var made = new List<BotController>(count);
-        var random = new Random(99);
-        float surface = GameScene.SeaLevel;
-        int kinds = SeaLife.PlanktonCount + SeaLife.SharkCount + SeaLife.OrcaCount + SeaLife.BearCount + SeaLife.WildWhaleCount;
-        rt.BeginBatch();
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                float a = random.NextSingle() * MathF.PI * 2f;
-                float r = 40f + random.NextSingle() * 560f;
-                var at = new Vector3(MathF.Cos(a) * r, 8f + random.NextSingle() * (surface - 16f), MathF.Sin(a) * r);
-                float yaw = random.NextSingle() * 360f;
-                int k = i % kinds;
-                bool hostile = i % SeaLife.HostileEvery == SeaLife.HostileEvery - 1;
-                if ((k -= SeaLife.PlanktonCount) < 0) made.Add(CreatureBodies.Plankton(rt, at, yaw));
-                else if ((k -= SeaLife.SharkCount) < 0) made.Add(CreatureBodies.Shark(rt, at, yaw, hostile));
-                else if ((k -= SeaLife.OrcaCount) < 0) made.Add(CreatureBodies.Orca(rt, at, yaw, hostile));
-                else if ((k -= SeaLife.BearCount) < 0) made.Add(CreatureBodies.Bear(rt, at with { Y = surface }, yaw, surface, i));
-                else made.Add(CreatureBodies.WildWhale(rt, at, yaw));
-            }
-        }
-        finally
-        {
-            rt.EndBatch();
-        }
-        return made;
-    }
+    /// <summary>Adds creatures with the game's own builders, in the proportions of the scene's own sea (see <see cref="SeaLife.Crowd"/>).</summary>
+    private static List<BotController> Crowd(Runtime rt, int count) => SeaLife.Crowd(rt, count, seed: 99);
 
     /// <summary>
     /// A player's hands: the stick swings the whale through wide turns, always forward, and the height

@@ -16,6 +16,8 @@ internal static class GameDrive
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
+    /// <summary>"game-swim" with the sea filled to 1,000 creatures, as the game bench's crowd.</summary>
+    public const string Crowd = "game-crowd";
     /// <summary>Pictures of the day's looks: noon and night at the surface, a shower, and the night under water.</summary>
     public const string Noon = "game-noon", Night = "game-night", Shower = "game-rain", NightDive = "game-night-dive", Leap = "game-leap";
 
@@ -24,6 +26,12 @@ internal static class GameDrive
         // The benchmark runs keep a shower going: every effect on.
         rt.Scenes.Register(Swim, r => Build(r, GameScene.SliderMax, rain: true));
         rt.Scenes.Register(Dive, r => Build(r, 20f, rain: true));
+        rt.Scenes.Register(Crowd, r =>
+        {
+            Build(r, GameScene.SliderMax, rain: true);
+            int present = r.FindObjectsOfType<BotController>().Count;
+            if (present < 1000) SeaLife.Crowd(r, 1000 - present, seed: 99);
+        });
         rt.Scenes.Register(Noon, r => Build(r, GameScene.SliderMax, rain: false, minute: 0f));
         rt.Scenes.Register(Night, r => Build(r, GameScene.SliderMax, rain: false, minute: 700f));
         rt.Scenes.Register(Shower, r => Build(r, GameScene.SliderMax, rain: true, minute: 200f));

@@ -13,6 +13,7 @@ internal sealed class HostView
     private readonly FontCache _fonts;
     private readonly UiRenderer _ui;
     private readonly ImmediateGui _gui = new();
+    private readonly ShaderWarmUp _warmUp;
 
     public HostView(Log log)
     {
@@ -22,6 +23,7 @@ internal sealed class HostView
         Scene = new SceneRenderer(_shaders, _gpu, Graphics, log);
         _fonts = new FontCache(log);
         _ui = new UiRenderer(_fonts, _gpu);
+        _warmUp = new ShaderWarmUp(_shaders);
     }
 
     public HostGraphics Graphics { get; }
@@ -38,6 +40,8 @@ internal sealed class HostView
         Graphics.BeginFrame(frame);
         rt.PrepareRender();
         Raylib.BeginDrawing();
+        _warmUp.Step(frame, w, h);
+        if (frame == 1) CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(Brinewake.Game.GameScene).Assembly, typeof(HostView).Assembly);
         Scene.Render(rt, w, h);
         DrawUi(rt);
     }

@@ -129,4 +129,40 @@ public static class SeaLife
         }
         return census;
     }
+
+    /// <summary>
+    /// A crowded sea for the benchmarks: <paramref name="count"/> more creatures from the same builders,
+    /// in the proportions of the scene's own sea (one in five sharks and orcas hostile), spread over
+    /// the same waters, a ring out to 600 units around the world's centre.
+    /// </summary>
+    public static List<BotController> Crowd(Runtime rt, int count, int seed)
+    {
+        var made = new List<BotController>(count);
+        var random = new Random(seed);
+        float surface = GameScene.SeaLevel;
+        int kinds = PlanktonCount + SharkCount + OrcaCount + BearCount + WildWhaleCount;
+        rt.BeginBatch();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float a = random.NextSingle() * MathF.PI * 2f;
+                float r = 40f + random.NextSingle() * 560f;
+                var at = new Vector3(MathF.Cos(a) * r, 8f + random.NextSingle() * (surface - 16f), MathF.Sin(a) * r);
+                float yaw = random.NextSingle() * 360f;
+                int k = i % kinds;
+                bool hostile = i % HostileEvery == HostileEvery - 1;
+                if ((k -= PlanktonCount) < 0) made.Add(CreatureBodies.Plankton(rt, at, yaw));
+                else if ((k -= SharkCount) < 0) made.Add(CreatureBodies.Shark(rt, at, yaw, hostile));
+                else if ((k -= OrcaCount) < 0) made.Add(CreatureBodies.Orca(rt, at, yaw, hostile));
+                else if ((k -= BearCount) < 0) made.Add(CreatureBodies.Bear(rt, at with { Y = surface }, yaw, surface, i));
+                else made.Add(CreatureBodies.WildWhale(rt, at, yaw));
+            }
+        }
+        finally
+        {
+            rt.EndBatch();
+        }
+        return made;
+    }
 }

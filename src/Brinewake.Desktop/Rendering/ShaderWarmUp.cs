@@ -1,0 +1,102 @@
+using System.Numerics;
+using Brinewake.Engine;
+using Raylib_cs;
+using EColor = Brinewake.Engine.Color;
+
+namespace Brinewake.Desktop.Rendering;
+
+/// <summary>
+/// Software GL builds a program's machine code for each drawing state at the first draw in that
+/// state: with an empty shader cache the first game frame paid about 100 ms for it. From the second
+/// frame after launch (the first one is on screen by then), each built-in mesh program draws a
+/// speck once in every state the scene draws in (opaque, double-sided, blended, added), into an
+/// offscreen target and into the back buffer before the frame clears it, a few programs a frame.
+/// </summary>
+internal sealed unsafe class ShaderWarmUp
+{
+    private const int ProgramsPerFrame = 3;
+    private readonly ShaderCache _shaders;
+    private int _next = -1;
+    private bool _done;
+    private Raylib_cs.Mesh _speck;
+    private RenderTexture2D _target, _picture;
+
+    public ShaderWarmUp(ShaderCache shaders) => _shaders = shaders;
+
+    /// <summary>Runs right after BeginDrawing, before the frame clears the back buffer.</summary>
+    public void Step(int frame, int width, int height)
+    {
+        if (_done || frame < 1) return;
+        var programs = _shaders.All;
+        if (_next < 0)
+        {
+            _speck = GpuResources.Upload(Speck());
+            _target = Raylib.LoadRenderTexture(16, 16);
+            // The scene samples render targets (the reflection, text pictures) with bilinear filtering.
+            _picture = Raylib.LoadRenderTexture(16, 16);
+            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_picture.Texture, TextureWrap.Clamp);
+            _next = 0;
+        }
+        int end = Math.Min(programs.Count, _next + ProgramsPerFrame);
+        for (int i = _next; i < end; i++)
+        {
+            var p = programs[i];
+            if (!p.Valid) continue;
+            Raylib.BeginTextureMode(_target);
+            DrawStates(p, 16, 16);
+            Raylib.EndTextureMode();
+            DrawStates(p, width, height);
+        }
+        _next = end;
+        if (_next < programs.Count) return;
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadRenderTexture(_picture);
+        Raylib.UnloadMesh(_speck);
+        _done = true;
+    }
+
+    private void DrawStates(ShaderProgram p, int width, int height)
+    {
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        for (int state = 0; state < 6; state++)
+        {
+            bool blended = state >= 2, twoSided = (state & 1) == 1;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            if (blended)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                Raylib.BeginBlendMode(state >= 4 ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            else Rlgl.DisableColorBlend();
+            Raylib.DrawMesh(_speck, p.Material, Matrix4x4.Identity);
+            // And with pictures bound where the scene binds them.
+            var material = p.Material;
+            var albedo = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            var second = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = _picture.Texture;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = _picture.Texture;
+            Raylib.DrawMesh(_speck, material, Matrix4x4.Identity);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = second;
+            Rlgl.DrawRenderBatchActive();
+            if (blended)
+            {
+                Raylib.EndBlendMode();
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.EnableColorBlend();
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndMode3D();
+    }
+
+    // A triangle a few pixels across, with every vertex attribute the scene's meshes carry.
+    private static Engine.Mesh Speck()
+    {
+        var b = new MeshBuilder();
+        b.Triangle(new Vector3(0, 0, 0), new Vector3(0.01f, 0, 0), new Vector3(0, 0.01f, 0), EColor.White);
+        return b.Build("warm-up speck");
+    }
+}
