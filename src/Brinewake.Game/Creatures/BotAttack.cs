@@ -32,6 +32,7 @@ public sealed class BotAttack : Component, IUpdate
     // Harpoons that have struck or fallen wait here to be fired again: a boat in range fires every
     // few seconds, and building a fresh one each time would be garbage every few seconds.
     private readonly List<Bullet> _spent = new(4);
+    private float _gunVolume = -1f;
 
     /// <summary>Countdown to the next shot, in seconds.</summary>
     public float Countdown => t;
@@ -82,7 +83,13 @@ public sealed class BotAttack : Component, IUpdate
     private void Fire()
     {
         CheckInterval();
-        harpoon_sound?.Play();
+        if (harpoon_sound != null)
+        {
+            // A far boat's gun sounds fainter, so the player can tell how close the danger is.
+            if (_gunVolume < 0f) _gunVolume = harpoon_sound.Volume;
+            harpoon_sound.Volume = _gunVolume * (1f - 0.6f * ddd / Range);
+            harpoon_sound.Play();
+        }
         t = speed;
         if (warning != null && !warning.ActiveSelf) warning.SetActive(true);
         if (bullet == null)
