@@ -13,6 +13,9 @@ namespace Brinewake.RenderBench;
 /// </summary>
 internal static class GameDrive
 {
+    /// <summary>Effects the run leaves out ("reflections", "filters", "particles", "shadows", "rain", "caustics"), to see what each costs.</summary>
+    public static readonly HashSet<string> Off = new(StringComparer.OrdinalIgnoreCase);
+
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
@@ -112,7 +115,16 @@ internal static class GameDrive
         public void Update()
         {
             if (_frame == 0 && Minute is float m && Runtime.FindObjectOfType<DayNight>() is { } day) day.gt = m;
-            if (Rain && Runtime.FindObjectOfType<Env>() is { on: false } env) env.StartShower(100f);
+            if (_frame == 0)
+            {
+                var q = Runtime.RenderSettings.Quality;
+                q.Reflections = !Off.Contains("reflections");
+                q.ImageFilters = !Off.Contains("filters");
+                q.Particles = !Off.Contains("particles");
+                q.Shadows = !Off.Contains("shadows");
+                if (Off.Contains("caustics")) Runtime.Find("Caustics")?.SetActive(false);
+            }
+            if (Rain && !Off.Contains("rain") && Runtime.FindObjectOfType<Env>() is { on: false } env) env.StartShower(100f);
             float t = _frame++ / 60f;
             Input.SetAxis("Horizontal", 0.8f * MathF.Sin(t * 0.45f));
             Input.SetAxis("Vertical", 0.7f + 0.3f * MathF.Sin(t * 0.21f));

@@ -26,6 +26,7 @@ public static class Program
         _args = args;
         int frames = Int(args, "--frames", 600);
         int warmup = Int(args, "--warmup", 60);
+        foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
         switch (mode)
         {
             case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"));
@@ -33,7 +34,7 @@ public static class Program
             case "both": return Both(frames, warmup);
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--render-scale S] [--graph FILE.svg]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--render-scale S] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
