@@ -157,14 +157,14 @@ public static class BoatModel
     }
 }
 
-/// <summary>A harpoon about 3 units long pointing to +Z: a shaft, a barbed head and a line trailing behind.</summary>
+/// <summary>A harpoon about 5 units long pointing to +Z: a shaft and a barbed head, large enough to be seen coming.</summary>
 public static class HarpoonModel
 {
     private static readonly Color Shaft = new(0.55f, 0.45f, 0.32f);
     private static readonly Color Head = new(0.72f, 0.74f, 0.78f);
 
     public static void Build(Runtime rt, Transform parent) =>
-        ModelKit.Part(rt, "model", parent, HarpoonMesh(rt), Vector3.Zero, cullDistance: 300f);
+        ModelKit.Part(rt, "model", parent, HarpoonMesh(rt), Vector3.Zero, cullDistance: 300f).Transform.LocalScale = new Vector3(1.8f);
 
     private static Mesh HarpoonMesh(Runtime rt) => ModelKit.Cached(rt, "harpoon", () =>
     {
