@@ -50,7 +50,7 @@ public sealed class BotAttack : Component, IUpdate
     protected override void Start()
     {
         CheckInterval();
-        // One harpoon built with the scene, so the first shot in play builds nothing.
+        // One harpoon made before the boat is first in range, so no shot in play builds anything.
         if (bullet != null && _spent.Count == 0) Stow(Instantiate(bullet, Transform.Position, Transform.Rotation));
     }
 
