@@ -31,6 +31,39 @@ internal sealed unsafe class UiRenderer
     {
         _items.Clear();
         UiLayout.BuildDrawList(rt, width, height, _items);
+        if (_items.Count == 0) return;
+        _atlas.Load();
+        // Texts and plain shapes all come from the atlas, premultiplied, in one blend mode: they
+        // batch together; only pictures (sprites) switch texture and blend.
+        Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _blend = BlendMode.AlphaPremultiply;
+        try
+        {
+            DrawItems(width, height);
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            Raylib.SetShapesTexture(DefaultTexture, new Rectangle(0, 0, 1, 1));
+        }
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private readonly TextAtlas _atlas = new();
+    private BlendMode _blend;
+
+    // A change of blend mode ends the batch: runs of pictures (the radar's dots) keep theirs.
+    private void Blend(BlendMode mode)
+    {
+        if (_blend == mode) return;
+        Raylib.BeginBlendMode(mode);
+        _blend = mode;
+    }
+
+    private void DrawItems(int width, int height)
+    {
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -86,7 +119,18 @@ internal sealed unsafe class UiRenderer
 
         if (filled && img.FillMethod == FillMethod.Radial360 && fill < 1f)
         {
-            DrawRadial(hasTex ? tex.Id : Rlgl.GetTextureIdDefault(), w, h, fill, color);
+            if (hasTex)
+            {
+                Blend(BlendMode.Alpha);
+                DrawRadial(tex.Id, w, h, fill, color, 0f, 0f, 1f, 1f);
+            }
+            else
+            {
+                Blend(BlendMode.AlphaPremultiply);
+                var white = TextAtlas.White;
+                DrawRadial(_atlas.Texture.Id, w, h, fill, Premultiplied(color),
+                    white.X / TextAtlas.Size, white.Y / TextAtlas.Size, white.Width / TextAtlas.Size, white.Height / TextAtlas.Size);
+            }
         }
         else
         {
@@ -97,25 +141,33 @@ internal sealed unsafe class UiRenderer
             var dest = new Rectangle(-w / 2, h / 2 - fh, fw, fh);
             if (hasTex)
             {
+                // Pictures carry straight alpha.
                 var src = new Rectangle(sx * tex.Width, sy * tex.Height, sw * tex.Width, sh * tex.Height);
+                Blend(BlendMode.Alpha);
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
             }
             else if (img.CornerRadius > 0f)
             {
+                Blend(BlendMode.AlphaPremultiply);
                 float r = img.CornerRadius * item.Scale;
                 float roundness = Math.Clamp(2f * r / MathF.Max(1f, MathF.Min(fw, fh)), 0f, 1f);
-                Raylib.DrawRectangleRounded(dest, roundness, 8, color);
+                Raylib.DrawRectangleRounded(dest, roundness, 8, Premultiplied(color));
             }
             else
             {
-                Raylib.DrawRectangleRec(dest, color);
+                Blend(BlendMode.AlphaPremultiply);
+                Raylib.DrawRectangleRec(dest, Premultiplied(color));
             }
         }
         Rlgl.PopMatrix();
     }
 
     /// <summary>A pie from twelve o'clock, clockwise, covering <paramref name="fill"/> of the turn.</summary>
-    private static void DrawRadial(uint textureId, float w, float h, float fill, Raylib_cs.Color c)
+    private static Raylib_cs.Color Premultiplied(Raylib_cs.Color c) =>
+        new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+
+    /// <summary>A pie over the texture's region (u, v, du, dv).</summary>
+    private static void DrawRadial(uint textureId, float w, float h, float fill, Raylib_cs.Color c, float u, float v, float du, float dv)
     {
         const int segments = 48;
         int n = Math.Max(1, (int)MathF.Ceiling(segments * fill));
@@ -128,19 +180,19 @@ internal sealed unsafe class UiRenderer
             float a0 = total * i / n, a1 = total * (i + 1) / n;
             // Screen y grows down; clockwise on screen is increasing angle from up.
             float x0 = MathF.Sin(a0), y0 = -MathF.Cos(a0), x1 = MathF.Sin(a1), y1 = -MathF.Cos(a1);
-            Corner(0, 0, w, h);
-            Corner(x1, y1, w, h);
-            Corner(x0, y0, w, h);
+            Corner(0, 0, w, h, u, v, du, dv);
+            Corner(x1, y1, w, h, u, v, du, dv);
+            Corner(x0, y0, w, h, u, v, du, dv);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
 
-        static void Corner(float ux, float uy, float w, float h)
+        static void Corner(float ux, float uy, float w, float h, float u, float v, float du, float dv)
         {
             // Push the unit circle out to the rectangle's edge so the pie fills the whole picture.
             float m = MathF.Max(MathF.Abs(ux), MathF.Abs(uy));
             if (m > 1e-6f) { ux /= m; uy /= m; }
-            Rlgl.TexCoord2f(0.5f + ux * 0.5f, 0.5f + uy * 0.5f);
+            Rlgl.TexCoord2f(u + du * (0.5f + ux * 0.5f), v + dv * (0.5f + uy * 0.5f));
             Rlgl.Vertex2f(ux * w / 2, uy * h / 2);
         }
     }
@@ -162,6 +214,10 @@ internal sealed unsafe class UiRenderer
         public bool Bold, Outline;
         public uint Color;
         public float ImageWidth, ImageHeight, BlockWidth, BlockHeight, InkCentre, Pad;
+        // Where in the atlas the picture is, and under which of its generations; a text too large
+        // for the atlas keeps a target of its own instead.
+        public bool InAtlas;
+        public int SlotX, SlotY, SlotWidth, SlotHeight, Generation;
     }
 
     private readonly ConditionalWeakTable<UIText, TextImage> _images = new();
@@ -185,9 +241,14 @@ internal sealed unsafe class UiRenderer
         uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         int width = (int)MathF.Round(w);
         // Compared by value: a text rebuilt every frame with the same words keeps its picture.
-        if (!img.Loaded || !string.Equals(img.Text, text, StringComparison.Ordinal) || img.PixelSize != px || img.Bold != txt.Bold || img.Outline != txt.Outline ||
-            img.Color != packed || img.Width != width || img.Column != col)
+        if (!img.Loaded || (img.InAtlas && img.Generation != _atlas.Generation) || !string.Equals(img.Text, text, StringComparison.Ordinal) ||
+            img.PixelSize != px || img.Bold != txt.Bold || img.Outline != txt.Outline || img.Color != packed || img.Width != width || img.Column != col)
+        {
             RenderTextImage(img, txt, text, px, w, col, color, packed, width);
+            // Rendering it left the default blend mode behind.
+            _blend = BlendMode.Alpha;
+        }
+        Blend(BlendMode.AlphaPremultiply);
         img.LastFrame = _frame;
 
         float left = col switch { 0 => -w / 2, 1 => -img.BlockWidth / 2, _ => w / 2 - img.BlockWidth } - img.Pad;
@@ -196,15 +257,32 @@ internal sealed unsafe class UiRenderer
         left = MathF.Round(left + item.Center.X) - item.Center.X;
         top = MathF.Round(top + item.Center.Y) - item.Center.Y;
 
-        int th = img.Target.Texture.Height;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render targets hold their rows bottom up.
+        var texture = img.InAtlas ? _atlas.Texture : img.Target.Texture;
+        var source = img.InAtlas
+            ? new Rectangle(img.SlotX, TextAtlas.Size - img.SlotY - img.ImageHeight, img.ImageWidth, -img.ImageHeight)
+            : new Rectangle(0, img.Target.Texture.Height - img.ImageHeight, img.ImageWidth, -img.ImageHeight);
         Rlgl.PushMatrix();
         Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
         if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
-        Raylib.DrawTexturePro(img.Target.Texture, new Rectangle(0, th - img.ImageHeight, img.ImageWidth, -img.ImageHeight),
-            new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.PopMatrix();
-        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A slot for the picture: the one it has when still valid and large enough, else a new one; false when only a target of its own will do.</summary>
+    private bool TakeSlot(TextImage img, int width, int height)
+    {
+        if (img.InAtlas && img.Generation == _atlas.Generation && img.SlotWidth >= width && img.SlotHeight >= height) return true;
+        if (!_atlas.TryTake(width, height, out int x, out int y))
+        {
+            // Full: start over; what was shown before renders again when it is next shown.
+            _atlas.StartOver();
+            if (!_atlas.TryTake(width, height, out x, out y)) return false;
+        }
+        img.InAtlas = true;
+        img.SlotX = x; img.SlotY = y; img.SlotWidth = width; img.SlotHeight = height;
+        img.Generation = _atlas.Generation;
+        return true;
     }
 
     private void RenderTextImage(TextImage img, UIText txt, string text, int px, float w, int col, Raylib_cs.Color color, uint packed, int width)
@@ -219,21 +297,37 @@ internal sealed unsafe class UiRenderer
         float pad = o + 2f;
         float iw = MathF.Ceiling(blockW + 2 * pad), ih = MathF.Ceiling(blockH + 2 * pad);
 
-        if (!img.Loaded || img.Target.Texture.Width < iw || img.Target.Texture.Height < ih)
+        if (!img.Loaded) _liveImages.Add(img);
+        bool hadOwn = img.Loaded && !img.InAtlas;
+        if (TakeSlot(img, RoundUp((int)iw), RoundUp((int)ih)))
         {
-            if (img.Loaded) Raylib.UnloadRenderTexture(img.Target);
-            else _liveImages.Add(img);
+            if (hadOwn) Raylib.UnloadRenderTexture(img.Target);
+            img.Target = default;
+        }
+        else if (!hadOwn || img.Target.Texture.Width < iw || img.Target.Texture.Height < ih)
+        {
+            if (hadOwn) Raylib.UnloadRenderTexture(img.Target);
+            img.InAtlas = false;
             img.Target = Raylib.LoadRenderTexture(RoundUp((int)iw), RoundUp((int)ih));
             Raylib.SetTextureFilter(img.Target.Texture, TextureFilter.Bilinear);
-            img.Loaded = true;
         }
+        img.Loaded = true;
         img.Text = text; img.PixelSize = px; img.Bold = txt.Bold; img.Outline = txt.Outline; img.Color = packed;
         img.Width = width; img.Column = col; img.ImageWidth = iw; img.ImageHeight = ih;
         img.BlockWidth = blockW; img.BlockHeight = blockH; img.Pad = pad;
         img.InkCentre = InkCentre(face, layout.Lines.Count);
 
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(img.Target);
+        float ox = 0, oy = 0;
+        if (img.InAtlas)
+        {
+            Raylib.BeginTextureMode(_atlas.Target);
+            // Only the slot is cleared and drawn into.
+            Raylib.BeginScissorMode(img.SlotX, img.SlotY, img.SlotWidth, img.SlotHeight);
+            ox = img.SlotX;
+            oy = img.SlotY;
+        }
+        else Raylib.BeginTextureMode(img.Target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // Straight colour over transparent black, alpha accumulated: the picture ends up premultiplied.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -241,10 +335,10 @@ internal sealed unsafe class UiRenderer
         var outline = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
         for (int pass = txt.Outline ? 0 : 1; pass < 2; pass++)
         {
-            float y = pad;
+            float y = oy + pad;
             foreach (var line in layout.Lines)
             {
-                float x = pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
+                float x = ox + pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
                 var pos = new Vector2(x, y);
                 if (pass == 0)
                 {
@@ -257,6 +351,7 @@ internal sealed unsafe class UiRenderer
             }
         }
         Raylib.EndBlendMode();
+        if (img.InAtlas) Raylib.EndScissorMode();
         Raylib.EndTextureMode();
     }
 
@@ -275,16 +370,23 @@ internal sealed unsafe class UiRenderer
         {
             var img = _liveImages[i];
             if (_frame - img.LastFrame < 300) continue;
-            Raylib.UnloadRenderTexture(img.Target);
+            if (!img.InAtlas) Raylib.UnloadRenderTexture(img.Target);
             img.Loaded = false;
+            img.InAtlas = false;
             _liveImages.RemoveAt(i);
         }
     }
 
     public void UnloadAll()
     {
-        foreach (var img in _liveImages) { Raylib.UnloadRenderTexture(img.Target); img.Loaded = false; }
+        foreach (var img in _liveImages)
+        {
+            if (!img.InAtlas) Raylib.UnloadRenderTexture(img.Target);
+            img.Loaded = false;
+            img.InAtlas = false;
+        }
         _liveImages.Clear();
+        _atlas.Unload();
     }
 
     private static float Advance(FontCache.Face face, int cp)
