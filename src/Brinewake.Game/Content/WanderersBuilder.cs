@@ -12,8 +12,8 @@ namespace Brinewake.Game;
 public static class WanderersBuilder
 {
     /// <summary>Node spacing along a lane, and the reach of each node's search (a little more).</summary>
-    public const float NodeSpacing = 30f;
-    public const float NodeSearch = 34f;
+    public const float NodeSpacing = 60f;
+    public const float NodeSearch = 64f;
 
     public readonly record struct Lane(Vector3 Start, float Yaw, bool Manta, float Speed, float StraightTime);
 
