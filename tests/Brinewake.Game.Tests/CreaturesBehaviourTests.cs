@@ -260,6 +260,13 @@ public sealed class CreaturesBehaviourTests
             }
         }
         Assert.True(lit == shown, $"{health} of 100 lit {shown} segments");
+        // The segments are drawn as one mesh: its colours follow the segment objects.
+        var colors = hi.bar!.Colors!;
+        int per = colors.Length / hi.ind.Length;
+        for (int i = 0; i < hi.ind.Length; i++)
+            for (int k = 0; k < per; k++)
+                Assert.True(colors[i * per + k] == (hi.ind[i].ActiveSelf ? HealthIndicatorModel.Lit : HealthIndicatorModel.Unlit),
+                    $"{health} of 100: segment {i} drawn {(hi.ind[i].ActiveSelf ? "unlit" : "lit")}");
     }
 
     [Theory]
@@ -281,6 +288,30 @@ public sealed class CreaturesBehaviourTests
         camera.Transform.Position = hi.Transform.Position + new Vector3(0, fromIndicator, 0);
         s.Step();
         Assert.True(shown == hi.segments!.ActiveSelf, $"scale {scale}, {fromIndicator} units from the indicator: shown {hi.segments.ActiveSelf}");
+    }
+
+    [Theory]
+    [InlineData(30f)]    // the whale's cruising pace
+    [InlineData(80f)]    // faster than anything in the sea
+    [InlineData(-60f)]   // and away again
+    public void A_far_indicator_that_looks_less_often_still_shows_on_the_frame_it_comes_within_70_units(float speed)
+    {
+        var s = new CreaturesStage();
+        var camera = s.Rt.FindWithTag(Camera.MainTag) ?? s.Rt.Find("Camera") ?? s.Rt.CreateObject("Camera");
+        var orca = CreatureBodies.Orca(s.Rt, new Vector3(300, 20, 300), 0f, hostile: false);
+        var hi = orca.GameObject.GetComponentInChildren<HealthIndicator>()!;
+        s.Gm.gameState = GameManager.GameState.Pause;
+        s.Step();
+        var target = hi.Transform.Position;
+        float start = speed > 0 ? 200f : 10f;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            float d = start - speed * frame / 60f;
+            if (d < 1f || d > 260f) break;
+            camera.Transform.Position = target + new Vector3(d, 0, 0);
+            s.Step();
+            Assert.True((d <= HealthIndicator.ShowDistance) == hi.segments!.ActiveSelf, $"at {d:F1} units (frame {frame}) shown {hi.segments.ActiveSelf}");
+        }
     }
 
     internal static BotController Spawn(CreaturesStage s, NPCType type, Vector3 at, bool hostile) => type switch

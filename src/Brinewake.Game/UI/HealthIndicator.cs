@@ -22,14 +22,30 @@ public sealed class HealthIndicator : Component, IUpdate
     public float proc;
     /// <summary>Parent of the segments, hidden while the camera is far away.</summary>
     public GameObject? segments;
+    /// <summary>The segments' one mesh, coloured after which segments are lit.</summary>
+    public Mesh? bar;
     private int _shown = -1;
 
     private int _shownHealth = int.MinValue, _shownMax = int.MinValue;
+
+    // Far out of sight an indicator looks again only every few frames, unless the camera has moved
+    // CameraSlack since it last looked: a creature covers about two units in that time, so it is
+    // back to every frame well before it could show.
+    private const int IdleFrames = 8;
+    private const float FarSlack = 25f, CameraSlack = 20f;
+    private int _idle = -1;
+    private Vector3 _eyeAtLook;
 
     protected override void Awake() => p = Runtime.Find("Camera");
 
     public void Update()
     {
+        if (_idle > 0 && p != null && !p.IsDestroyed && (p.Transform.Position - _eyeAtLook).LengthSquared() < CameraSlack * CameraSlack)
+        {
+            _idle--;
+            return;
+        }
+        _idle = Math.Min(_idle, 0);
         // A recruited whale loses its creature component and with it the health to show.
         if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
         // A dead body has no health left to show; its segments would float over it until it is taken away.
@@ -54,6 +70,7 @@ public sealed class HealthIndicator : Component, IUpdate
                     ind[i].SetActive(lit);
                     if (i < indb.Length) indb[i].SetActive(!lit);
                 }
+                if (bar != null) HealthIndicatorModel.Paint(bar, ind);
             }
         }
         if (p == null || p.IsDestroyed) return;
@@ -66,9 +83,17 @@ public sealed class HealthIndicator : Component, IUpdate
             var s = creature.LocalScale;
             float offset = Transform.LocalPosition.Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             float reach = ShowDistance + offset;
-            if ((creature.LocalPosition - eye).LengthSquared() > reach * reach)
+            var fromEye = creature.LocalPosition - eye;
+            float far2 = fromEye.LengthSquared();
+            if (far2 > reach * reach)
             {
                 segments?.SetActive(false);
+                if (far2 > (reach + FarSlack) * (reach + FarSlack))
+                {
+                    // The first wait is spread by place, so a crowd does not wake all in the same frame.
+                    _idle = _idle < 0 ? (int)(MathF.Abs(fromEye.X * 7f + fromEye.Z * 13f) % IdleFrames) : IdleFrames - 1;
+                    _eyeAtLook = eye;
+                }
                 return;
             }
         }

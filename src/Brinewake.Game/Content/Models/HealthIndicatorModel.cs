@@ -7,8 +7,8 @@ namespace Brinewake.Game;
 public static class HealthIndicatorModel
 {
     public const int Segments = 10;
-    private static readonly Color Lit = new(0.35f, 0.95f, 0.35f);
-    private static readonly Color Unlit = new(0.12f, 0.14f, 0.16f);
+    public static readonly Color Lit = new(0.35f, 0.95f, 0.35f);
+    public static readonly Color Unlit = new(0.12f, 0.14f, 0.16f);
 
     /// <summary>Builds the indicator at <paramref name="localPosition"/> above the creature and wires it to <paramref name="botc"/>.</summary>
     public static HealthIndicator Build(Runtime rt, Transform creature, BotController botc, Vector3 localPosition, float width = 4f)
@@ -16,37 +16,57 @@ public static class HealthIndicatorModel
         var root = rt.CreateObject("health", creature);
         root.Transform.LocalPosition = localPosition;
         var hi = root.AddComponent<HealthIndicator>();
-        var segments = rt.CreateObject("segments", root.Transform);
+        // The ten segments are one mesh of their own, drawn in one call; the segment objects keep
+        // which are lit, and the indicator colours the mesh after them.
+        var bar = BarMesh(width);
+        var segments = ModelKit.Part(rt, "segments", root.Transform, bar, Vector3.Zero, ModelKit.Flat, HealthIndicator.ShowDistance);
+        segments.GetComponent<MeshRenderer>()!.Reflected = false;
         hi.segments = segments;
+        hi.bar = bar;
         hi.botc = botc;
         hi.ind = new GameObject[Segments];
         hi.indb = new GameObject[Segments];
-        var lit = Segment(rt, "segment.lit", Lit);
-        var dark = Segment(rt, "segment.unlit", Unlit);
         float step = width / Segments;
         for (int i = 0; i < Segments; i++)
         {
             // Segment 0 on the left as the camera sees it: the indicator's forward faces the camera, so left is +X.
             var pos = new Vector3(width / 2 - step * (i + 0.5f), 0, 0);
-            hi.ind[i] = Segment(rt, "ind", segments.Transform, lit, pos);
-            hi.indb[i] = Segment(rt, "indb", segments.Transform, dark, pos);
+            hi.ind[i] = Segment(rt, "ind", segments.Transform, pos);
+            hi.indb[i] = Segment(rt, "indb", segments.Transform, pos);
             hi.indb[i].SetActive(false);
         }
         return hi;
     }
 
-    private static GameObject Segment(Runtime rt, string name, Transform parent, Mesh mesh, Vector3 pos)
+    private static GameObject Segment(Runtime rt, string name, Transform parent, Vector3 pos)
     {
-        var go = ModelKit.Part(rt, name, parent, mesh, pos, ModelKit.Flat, HealthIndicator.ShowDistance);
-        go.GetComponent<MeshRenderer>()!.Reflected = false;
+        var go = rt.CreateObject(name, parent);
+        go.Transform.LocalPosition = pos;
         return go;
     }
 
-    private static Mesh Segment(Runtime rt, string key, Color color) => ModelKit.Cached(rt, key, () =>
+    /// <summary>Colours the bar's segments after which segment objects are lit.</summary>
+    public static void Paint(Mesh bar, GameObject[] lit)
+    {
+        var colors = bar.Colors!;
+        int per = colors.Length / Segments;
+        for (int i = 0; i < Segments && i < lit.Length; i++)
+        {
+            var c = lit[i].ActiveSelf ? Lit : Unlit;
+            for (int k = 0; k < per; k++) colors[i * per + k] = c;
+        }
+        bar.Colors = colors; // a new version for the renderer to upload
+    }
+
+    private static Mesh BarMesh(float width)
     {
         var b = new MeshBuilder();
-        float w = 0.16f, h = 0.26f;
-        b.Quad(new Vector3(-w, -h, 0), new Vector3(-w, h, 0), new Vector3(w, h, 0), new Vector3(w, -h, 0), color);
-        return b.Build(key);
-    });
+        float w = 0.16f, h = 0.26f, step = width / Segments;
+        for (int i = 0; i < Segments; i++)
+        {
+            var c = new Vector3(width / 2 - step * (i + 0.5f), 0, 0);
+            b.Quad(c + new Vector3(-w, -h, 0), c + new Vector3(-w, h, 0), c + new Vector3(w, h, 0), c + new Vector3(w, -h, 0), Lit);
+        }
+        return b.Build("health.bar");
+    }
 }
