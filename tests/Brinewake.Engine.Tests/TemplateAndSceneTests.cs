@@ -252,6 +252,28 @@ public class SceneTests
         Assert.Equal(2, rt.Scenes.LoadCount);
     }
 
+    private sealed class ReadsGeneration : Component
+    {
+        public Journal Journal = new();
+        protected internal override void Awake() => Journal.Add($"{Name} woke in {Runtime.Scenes.Generation}");
+        protected internal override void OnDestroy() => Journal.Add($"{Name} removed in {Runtime.Scenes.Generation}");
+    }
+
+    [Fact]
+    public void A_scenes_objects_read_one_generation_from_their_waking_to_their_removal_and_the_next_load_reads_another()
+    {
+        var rt = TestWorld.New();
+        var journal = new Journal();
+        rt.Scenes.Register("game", r => r.CreateObject("level").AddComponent(new ReadsGeneration { Journal = journal }));
+        rt.Scenes.Load("game");
+        int first = rt.Scenes.Generation;
+        rt.Steps(2);
+        Assert.Equal(first, rt.Scenes.Generation);
+        rt.Scenes.Load("game");
+
+        Assert.Equal(new[] { $"level woke in {first}", $"level removed in {first}", $"level woke in {first + 1}" }, journal.Entries);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_logs_an_error_and_keeps_the_current_one()
     {

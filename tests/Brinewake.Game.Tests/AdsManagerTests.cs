@@ -105,6 +105,79 @@ public class AdsManagerTests
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
     }
 
+    /// <summary>A level launched straight, before the provider is up: its opening request finds nothing ready yet.</summary>
+    private static (GameHost host, ScriptedAdProvider provider) LaunchedIntoALevel(bool tutorial = false)
+    {
+        var provider = new ScriptedAdProvider { InitialiseAtOnce = false, InterstitialReady = false };
+        var host = new GameHost(ads: provider, tutorial: tutorial);
+        StaticData.MissionLevel = 1;
+        host.Load(GameScenes.Game);
+        host.Step();
+        return (host, provider);
+    }
+
+    [Theory]
+    [InlineData("loaded after the start")]
+    [InlineData("ready as it starts")]
+    public void A_level_launched_before_the_provider_is_up_gets_its_opening_interstitial_once_it_is_ready_and_keeps_the_tutorial_s_pause(string when)
+    {
+        var (host, provider) = LaunchedIntoALevel(tutorial: true);
+        Assert.Equal(1, provider.Count("InitializeSdk"));
+        // Waiting holds nothing: the tutorial's own pause is all that stops the level.
+        Assert.False(Held(host));
+        Assert.True(host.Gm.tutorial!.IsRunning);
+
+        if (when == "ready as it starts") provider.InterstitialReady = true;
+        provider.FinishInitialising();
+        host.Step(20);
+        if (when == "loaded after the start")
+        {
+            Assert.Equal(0, provider.Count(ShowInterstitial));
+            Assert.False(Held(host));
+            provider.InterstitialReady = true;
+            provider.Loaded(AdFormat.Interstitial);
+        }
+        Assert.Equal(1, provider.Count(ShowInterstitial));
+        Assert.True(Held(host));
+
+        provider.Hidden(AdFormat.Interstitial);
+        Assert.False(Held(host));
+        Assert.Equal((GameManager.GameState.Pause, 0f), (host.Gm.gameState, host.Runtime.Time.TimeScale));
+        Assert.True(host.Gm.tutorial.IsRunning);
+        // Served once: the next load is kept for the next moment that asks.
+        provider.Loaded(AdFormat.Interstitial);
+        host.Step(20);
+        Assert.Equal(1, provider.Count(ShowInterstitial));
+    }
+
+    public static TheoryData<string, Action<GameHost, ScriptedAdProvider>> LostOpenings => new()
+    {
+        { "the first load fails", (_, p) => p.LoadFailed(AdFormat.Interstitial) },
+        { "the level is left", (h, _) => { h.Gm.LoadMenu(); h.Step(2); } },
+        { "it comes too late", (h, _) => h.StepSeconds(QuorAdsManager.StartupRequestSeconds + 0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LostOpenings))]
+    public void An_opening_interstitial_that_cannot_open_its_level_is_dropped_and_never_holds_the_game(string why, Action<GameHost, ScriptedAdProvider> happen)
+    {
+        var (host, provider) = LaunchedIntoALevel();
+        provider.FinishInitialising();
+        happen(host, provider);
+        provider.InterstitialReady = true;
+        provider.Loaded(AdFormat.Interstitial);
+        host.Step(20);
+        Assert.True(provider.Count(ShowInterstitial) == 0, why);
+        Assert.False(Held(host));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        double t = host.Runtime.Time.TimeAsDouble;
+        host.Step();
+        Assert.True(host.Runtime.Time.TimeAsDouble > t);
+        // Asked again now, it shows at once.
+        QuorAdsManager.Instance.ShowInterstitial(null);
+        Assert.Equal(1, provider.Count(ShowInterstitial));
+    }
+
     [Fact]
     public void A_second_request_while_one_shows_only_replaces_the_action_and_one_close_ends_the_hold()
     {

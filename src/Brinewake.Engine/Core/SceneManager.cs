@@ -21,6 +21,13 @@ public sealed class SceneManager
     /// <summary>How many scene loads have completed.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>
+    /// Which load the scene now up came from. It goes up as a build begins (after the old scene's
+    /// objects are removed), so a scene's own objects read the same number while they wake and all
+    /// their life: what a surviving object compares to tell the scene now up from an older one.
+    /// </summary>
+    public int Generation { get; private set; }
+
     /// <summary>Raised after a scene has been built and its objects woken.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -86,6 +93,7 @@ public sealed class SceneManager
 
         _rt.RenderSettings = new RenderSettings { Quality = _rt.RenderSettings.Quality };
         ActiveScene = name;
+        Generation++;
         _rt.Lifecycle.BeginBatch();
         try
         {

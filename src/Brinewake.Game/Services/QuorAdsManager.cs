@@ -17,6 +17,11 @@ public sealed class QuorAdsManager : Component
     /// <summary>Seconds of real time a full-screen advertisement may go without a word before the game goes on by itself.</summary>
     public const float WatchdogSeconds = 60f;
     public const float BannerDelay = 2f;
+    /// <summary>
+    /// Seconds of real time an interstitial asked for while the provider is still starting may wait
+    /// for it; later than that it would break into play rather than open the level.
+    /// </summary>
+    public const float StartupRequestSeconds = 5f;
     public const string InterstitialMessage = "Interstitial Ads";
     public const string RewardedMessage = "Rewarded Video Ads";
 
@@ -51,6 +56,12 @@ public sealed class QuorAdsManager : Component
     private int _rewardedFailures;
     private bool _bannerWanted;
     private bool _bannerCreated;
+    // Until the provider's first interstitial load is answered, a request waits for it (a launch
+    // straight into a level asks before the provider is up); nothing is held while it waits.
+    private bool _firstInterstitialAnswered;
+    private bool _requestWaiting;
+    private double _requestedAt;
+    private int _requestedInScene;
 
     /// <summary>Whether a full-screen advertisement holds the game's sound and clock now.</summary>
     public bool IsShowingFullScreen => _showing != null;
@@ -110,6 +121,8 @@ public sealed class QuorAdsManager : Component
         InitializeInterstitial();
         InitializeRewarded();
         if (_bannerWanted) CreateBanner();
+        // A provider may have one ready from an earlier run.
+        ServeWaitingRequest();
     }
 
     private void Subscribe(IAdProvider p)
@@ -187,10 +200,17 @@ public sealed class QuorAdsManager : Component
     {
         if (_interstitialFailures > 0) Log.Info($"Interstitial loaded after {_interstitialFailures} failed attempts.");
         _interstitialFailures = 0;
+        _firstInterstitialAnswered = true;
+        ServeWaitingRequest();
     }
 
-    private void OnInterstitialFailedEvent(int errorCode) =>
+    private void OnInterstitialFailedEvent(int errorCode)
+    {
+        // The retry comes seconds later, too late for the moment that asked.
+        _firstInterstitialAnswered = true;
+        _requestWaiting = false;
         RetryLater("retryInterstitial", "Interstitial", errorCode, ref _interstitialFailures, LoadInterstitial);
+    }
 
     private void InterstitialFailedToDisplayEvent()
     {
@@ -270,7 +290,34 @@ public sealed class QuorAdsManager : Component
             return;
         }
         // Nothing to show is no reason to freeze the game waiting for an answer that may never come.
-        if (!IsAvailableInterstitialAds) return;
+        if (!IsAvailableInterstitialAds)
+        {
+            if (IsStartingUp) Remember();
+            return;
+        }
+        _requestWaiting = false;
+        if (BeginShow(AdFormat.Interstitial)) _provider!.ShowInterstitial(interstitialUnitId);
+    }
+
+    /// <summary>Whether the provider is on its way to a first interstitial: starting, or loading it.</summary>
+    private bool IsStartingUp => isUsedAdSdk && Instance == this && !_firstInterstitialAnswered;
+
+    private void Remember()
+    {
+        _requestWaiting = true;
+        _requestedAt = Time.UnscaledTimeAsDouble;
+        _requestedInScene = Runtime.Scenes.Generation;
+    }
+
+    /// <summary>
+    /// Shows the interstitial a request is waiting for, once, if it is ready now; a request that waited
+    /// too long, or whose scene is gone, is dropped.
+    /// </summary>
+    private void ServeWaitingRequest()
+    {
+        if (!_requestWaiting || !IsAvailableInterstitialAds) return;
+        _requestWaiting = false;
+        if (Runtime.Scenes.Generation != _requestedInScene || Time.UnscaledTimeAsDouble - _requestedAt > StartupRequestSeconds) return;
         if (BeginShow(AdFormat.Interstitial)) _provider!.ShowInterstitial(interstitialUnitId);
     }
 
