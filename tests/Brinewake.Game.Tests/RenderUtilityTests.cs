@@ -247,6 +247,7 @@ public sealed class RenderUtilityTests
         Drawn(rt, stepper, gui, 70);
         Assert.Equal(3, gui.Labels.Count);
         Assert.All(gui.Labels, l => Assert.True(l.Rect.Y > rt.Input.ScreenHeight - 45, $"label at {l.Rect}"));
+        Assert.Equal(1, rt.Settings.GetInt("FrameCounters"));
         rt.Input.PressKey(Key.F3);
         Drawn(rt, stepper, gui, 1);
         Assert.Empty(gui.Labels);

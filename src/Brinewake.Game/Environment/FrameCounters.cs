@@ -33,7 +33,8 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
 
     public void Update()
     {
-        if (Input.GetKeyDown(ToggleKey)) Runtime.RenderSettings.Quality.FrameCounters = !Visible;
+        // Through the settings, so the choice is kept for the next launch.
+        if (Input.GetKeyDown(ToggleKey)) GameSettings.For(Runtime).FrameCounters = !Visible;
     }
 
     /// <summary>Once per drawn frame, however often the GUI is drawn in it.</summary>
