@@ -1,10 +1,12 @@
+using System.Numerics;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
 
 /// <summary>
 /// The sky's colours and the light on the fog follow the daylight: the ambient level that
-/// <see cref="DayNight"/> sets tells how bright the hour is, and a shower greys the sky.
+/// <see cref="DayNight"/> sets tells how bright the hour is, and a shower greys the sky. The sun
+/// sinks toward the horizon as the light goes, so dusk has its low glow.
 /// </summary>
 public sealed class SkyDome : Component, IUpdate
 {
@@ -20,6 +22,9 @@ public sealed class SkyDome : Component, IUpdate
     public float darkAmbient = 0.2f;
     public float brightAmbient = 0.92f;
     public Env? env;
+    /// <summary>The sun's height above the horizon at the darkest and the brightest hour, degrees; it keeps its bearing.</summary>
+    public float lowSun = 8f;
+    public float highSun = 55f;
 
     public void Update()
     {
@@ -38,6 +43,11 @@ public sealed class SkyDome : Component, IUpdate
             top = Color.Lerp(top, rainTop * (0.25f + 0.75f * day), 0.7f);
             horizon = Color.Lerp(horizon, rainHorizon * (0.25f + 0.75f * day), 0.7f);
             fog *= 0.8f;
+        }
+        if (s.Sun != null)
+        {
+            var e = s.Sun.Transform.EulerAngles;
+            s.Sun.Transform.EulerAngles = new Vector3(lowSun + (highSun - lowSun) * day, e.Y, e.Z);
         }
         s.SkyTopColor = top;
         s.SkyHorizonColor = horizon;
