@@ -212,6 +212,28 @@ public sealed class WeatherTests
     }
 
     [Fact]
+    public void The_frame_a_shower_ends_on_still_spawns_its_due_drops_and_the_next_frame_spawns_none()
+    {
+        const float dt = 1f / 20f; // a tick every third frame
+        var s = new Stage();
+        s.Step(1, dt);
+        s.Env.StartShower(10f);
+        int before = s.ActiveDrops();
+        for (int i = 0; i < 6 && s.ActiveDrops() == before; i++) s.Step(1, dt);
+        Assert.True(s.ActiveDrops() > before, "no tick within six frames");
+        // The tick just came: the next is due on the third frame from here, when this shower runs out.
+        s.Env.StartShower(0.149f);
+        int live = s.ActiveDrops();
+        s.Step(2, dt);
+        Assert.Equal(live, s.ActiveDrops());
+        s.Step(1, dt);
+        Assert.False(s.Env.on);
+        Assert.Equal(live + 3, s.ActiveDrops());
+        s.Step(1, dt);
+        Assert.Equal(live + 3, s.ActiveDrops());
+    }
+
+    [Fact]
     public void In_the_game_scene_the_weather_follows_the_whale_while_the_scenery_stays_put()
     {
         var host = GameHost.StartGame().CalmSea();
