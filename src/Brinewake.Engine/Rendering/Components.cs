@@ -126,7 +126,7 @@ public sealed class RenderQuality
     public bool ImageFilters { get; set; } = true;
     /// <summary>Particle systems are neither simulated nor drawn when off.</summary>
     public bool Particles { get; set; } = true;
-    /// <summary>Blob shadows under the whale and the creatures (projectors marked as shadows).</summary>
+    /// <summary>Blob shadows: projectors marked as shadows (the whale's on the sea floor).</summary>
     public bool Shadows { get; set; } = true;
     /// <summary>The frame-rate counters in the bottom-left corner; F3 flips it. Starts on in development builds.</summary>
     public bool FrameCounters { get; set; }
