@@ -49,6 +49,19 @@ public static class MenuScene
         circle.radius = 26f;
         circle.bob = 0.5f;
 
+        // Two floes frame the view, placed for a 4:3 screen and moved out to the sides of a wider one.
+        var floes = new GameObject?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var floe = rt.CreateObject(i == 0 ? "MenuFloeLeft" : "MenuFloeRight", new Vector3(side * 27f, GameScene.SeaLevel - 0.4f, 46f), env.Transform);
+            floe.Transform.EulerAngles = new Vector3(0f, side * 25f, 0f);
+            floe.Transform.LocalScale = new Vector3(1.7f);
+            IceFloeModel.Build(rt, floe.Transform, i + 1);
+            floes[i] = floe;
+        }
+        rt.CreateObject("FloeResizer").AddComponent<Resizer>().btn = floes;
+
         var cam = rt.CreateObject("Camera", new Vector3(0f, GameScene.SeaLevel + 9f, 0f));
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().FarClip = 800f;
