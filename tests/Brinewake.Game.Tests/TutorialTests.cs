@@ -168,6 +168,47 @@ public class TutorialTests
         Assert.Equal(1, StaticData.StatLevel(StatType.health));
     }
 
+    public static TheoryData<int, string, InputBinding, string> Rebindings => new()
+    {
+        { 1, "Swim forward", InputBinding.Of(Key.T), "Keys: T/Up forward, S/Down back, A/Left and D/Right to turn      Gamepad: left stick" },
+        { 2, "Dive", InputBinding.Of(Key.G), "Keys: R/PgUp up, G/PgDn down, or the mouse wheel      Gamepad: right stick or the triggers" },
+        { 3, "Bite", InputBinding.Of(Key.J), "Keys: J/Ctrl      Gamepad: X" },
+        { 3, "Bite", InputBinding.Of(GamepadButton.LeftShoulder), "Keys: K/Ctrl      Gamepad: LB" },
+        { 4, "Leap", InputBinding.Of(Key.L), "Key: L      Gamepad: A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebindings))]
+    public void The_key_hints_of_the_first_steps_name_the_controls_as_rebound_in_the_settings(int step, string control, InputBinding binding, string hint)
+    {
+        var (host, tutorial) = FirstLevel();
+        host.Step();
+        for (int s = 0; s < step; s++) host.Tap(Key.Enter);
+        string before = tutorial.controls_hint!.Text;
+        Assert.True(GameSettings.For(host.Runtime).Rebind(GameSettings.Controls.First(c => c.Label == control), binding, out _));
+        // Rebound between two runs of the tutorial (the settings do not open while it holds the level).
+        host.Gm.LevelRestart();
+        host.Step();
+        tutorial = host.Gm.tutorial!;
+        for (int s = 0; s < step; s++) host.Tap(Key.Enter);
+        Assert.Equal(step, tutorial.CurrentStep);
+        Assert.Equal(hint, tutorial.controls_hint!.Text);
+        Assert.NotEqual(before, hint);
+        Assert.True(tutorial.controls_hint.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Key: {Jump}, pad {pad Jump}", "Key: Space, pad A")]
+    [InlineData("{Depth-} and {Vertical+}", "F/PgDn and W/Up")]
+    [InlineData("{Nothing} {pad Depth+}", "- -")]
+    [InlineData("no names, a { left open", "no names, a { left open")]
+    public void A_hint_names_what_is_bound_and_a_dash_for_what_is_not(string template, string filled)
+    {
+        var map = new InputMap();
+        InputBindings.Apply(map);
+        Assert.Equal(filled, TutorialController.FillBindings(template, map));
+    }
+
     [Fact]
     public void A_finished_tutorial_never_shows_again_not_even_after_a_reset()
     {

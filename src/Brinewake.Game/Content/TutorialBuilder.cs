@@ -57,10 +57,10 @@ public static class TutorialBuilder
         tutorial.controls_hints = new[]
         {
             "",
-            "Keys: W A S D or the arrow keys      Gamepad: left stick",
-            "Keys: R and F, Page Up and Page Down, the mouse wheel      Gamepad: right stick or the triggers",
-            "Keys: K or Left Ctrl      Gamepad: X",
-            "Key: Space      Gamepad: A",
+            "Keys: {Vertical+} forward, {Vertical-} back, {Horizontal-} and {Horizontal+} to turn      Gamepad: left stick",
+            "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: right stick or the triggers",
+            "Keys: {Attack}      Gamepad: {pad Attack}",
+            "Key: {Jump}      Gamepad: {pad Jump}",
         };
         // The icons sit in the gaps the messages leave for them, on the first line.
         tutorial.icons = new[]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
@@ -50,6 +51,11 @@ public sealed class TutorialController : Component, IUpdate
     public Vector2[]? popup_sizes;
     /// <summary>Optional: a line under the message naming the keys and gamepad controls of steps 1 to 4.</summary>
     public UIText? controls_hint;
+    /// <summary>
+    /// Per step, that line. A name in braces is filled in from the controls bound when the step shows,
+    /// so a rebinding reads right: {Attack} the keys of an action, {Depth+} and {Depth-} those of one
+    /// direction of an axis, {pad Attack} its gamepad buttons.
+    /// </summary>
     public string[] controls_hints = Array.Empty<string>();
     /// <summary>Optional: how to go on from the step shown.</summary>
     public UIText? continue_hint;
@@ -268,7 +274,7 @@ public sealed class TutorialController : Component, IUpdate
     {
         if (controls_hint != null)
         {
-            string hint = step < controls_hints.Length ? controls_hints[step] : "";
+            string hint = step < controls_hints.Length ? FillBindings(controls_hints[step], Input.Map) : "";
             controls_hint.Text = hint;
             controls_hint.GameObject.SetActive(hint.Length > 0);
         }
@@ -284,5 +290,49 @@ public sealed class TutorialController : Component, IUpdate
                 _ => "Click, or press " + map.KeyHint(InputBindings.Choose) + ", to go on",
             };
         }
+    }
+
+    /// <summary>A hint with every {name} in it replaced by what is bound to it now, "W/Up"; "-" when nothing is.</summary>
+    internal static string FillBindings(string hint, InputMap map)
+    {
+        int open = hint.IndexOf('{', StringComparison.Ordinal);
+        if (open < 0) return hint;
+        var b = new StringBuilder(hint.Length + 16);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = hint.IndexOf('}', open + 1);
+            if (close < 0) break;
+            b.Append(hint, from, open - from);
+            AppendBound(b, map, hint.AsSpan(open + 1, close - open - 1));
+            from = close + 1;
+            open = hint.IndexOf('{', from);
+        }
+        return b.Append(hint, from, hint.Length - from).ToString();
+    }
+
+    private static void AppendBound(StringBuilder b, InputMap map, ReadOnlySpan<char> name)
+    {
+        bool pad = name.StartsWith("pad ", StringComparison.Ordinal);
+        if (pad) name = name[4..];
+        float sign = 1f;
+        if (name.Length > 0 && (name[^1] == '+' || name[^1] == '-'))
+        {
+            sign = name[^1] == '-' ? -1f : 1f;
+            name = name[..^1];
+        }
+        int start = b.Length;
+        var action = map.Find(name.ToString());
+        if (action != null)
+        {
+            foreach (var binding in action.Bindings)
+            {
+                if (MathF.Sign(binding.Scale) != MathF.Sign(sign)) continue;
+                if (binding.Source != (pad ? BindingSource.GamepadButton : BindingSource.Key)) continue;
+                if (b.Length > start) b.Append('/');
+                b.Append(SettingsScreen.BindingName(binding));
+            }
+        }
+        if (b.Length == start) b.Append('-');
     }
 }
