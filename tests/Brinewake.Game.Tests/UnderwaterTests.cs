@@ -164,6 +164,32 @@ public sealed class UnderwaterTests
         Assert.Null(other.GetComponent<UnderwaterEffect>());
     }
 
+    private sealed class Sinker : Component, ILateUpdate
+    {
+        public void LateUpdate() => Transform.Position -= new Vector3(0f, 0.3f, 0f);
+    }
+
+    [Fact]
+    public void Between_two_steps_the_side_the_camera_is_drawn_from_decides_not_where_its_last_step_left_it()
+    {
+        var s = new Stage();
+        s.Camera.Transform.Position = new Vector3(0f, 42.05f, 0f);
+        s.Camera.AddComponent<Sinker>();
+        var stepper = new FixedStepper(s.Rt);
+        int disagreements = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            // Drawn frames of 0.7 to 1.4 steps: the picture lies part way between two steps.
+            stepper.Advance((0.7 + 0.35 * (i % 3)) / 60.0);
+            s.Rt.PrepareRender();
+            s.Camera.Transform.GetInterpolatedPose(out var drawn, out _);
+            bool drawnUnder = drawn.Y < 40f;
+            if (drawnUnder != s.Camera.Transform.Position.Y < 40f) disagreements++;
+            Assert.True(drawnUnder == s.Switch.IsUnderwater, $"frame {i}: drawn at {drawn.Y:F3}, stepped to {s.Camera.Transform.Position.Y:F3}");
+        }
+        Assert.True(disagreements > 0, "no frame was drawn from the other side of its last step");
+    }
+
     private sealed class RecordingGraphics : IGraphics
     {
         public readonly List<(RenderTexture From, RenderTexture To, Shader? Shader, int Pass, Vector4 Offsets, float Fade, Color Tint)> Blits = new();
