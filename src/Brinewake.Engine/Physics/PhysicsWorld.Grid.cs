@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
             // lie side by side in memory, and may be cut finer), else a hash table.
             _uMin = uMin;
             long width = (long)uMax - uMin + 1;
-            long budget = Math.Max(4L * n, 4096L);
+            long budget = Budget(n);
             _dense = false;
             _cellV = _cell;
             if (entries > 0)
@@ -128,6 +128,8 @@ public sealed partial class PhysicsWorld
             return entries;
         }
 
+        private static int Budget(int n) => Math.Max(4 * n, 4096);
+
         private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
         // Cells stay well inside the int range (and away from int.MinValue, which marks a collider kept aside).
@@ -145,8 +147,9 @@ public sealed partial class PhysicsWorld
             int tableSize = 16;
             if (_dense) tableSize = _width * _height;
             else while (tableSize < entryCount) tableSize <<= 1;
-            // The dense grid's size moves with the crowd's extent: room to spare, so it is not allocated again every time it grows a cell.
-            if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + tableSize / 2 + 1];
+            // The dense grid's size moves with the crowd's extent but never passes the budget (nor does
+            // the hash table): sized for it at once, the table is made again only when the crowd grows.
+            if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[Math.Max(tableSize, Budget(n)) + 1];
             else Array.Clear(_bucketStart, 0, tableSize + 1);
             _mask = tableSize - 1;
             if (_entries.Length < entryCount)
