@@ -250,5 +250,16 @@ public sealed class WeatherTests
         Assert.NotNull(host.Object("Sea").Transform.Parent);
         Assert.Same(scenery.Transform, host.Object("Sea").Transform.Parent);
         Assert.Equal(host.Component<DayNight>("DayNight").txt.Text, host.Component<UIText>("Clock").Text);
+
+        // The drops' splashes on the sea play while a shower lasts.
+        var splashes = host.Component<ParticleSystem>("RainSplashes");
+        var weather = host.Component<Env>("Env");
+        weather.StartShower(1f);
+        host.Step(2);
+        Assert.True(splashes.IsPlaying);
+        Assert.True(splashes.ParticleCount > 0);
+        host.StepSeconds(1.5f);
+        Assert.False(weather.on);
+        Assert.False(splashes.IsPlaying);
     }
 }

@@ -19,6 +19,29 @@ public static class WeatherBuilder
         var env = envObject.AddComponent<Env>();
         env.rain = DropTemplate();
 
+        // Where the drops meet the sea: small splashes over the square the drops fall in.
+        var splashes = rt.CreateObject("RainSplashes", new Vector3(0f, GameScene.SeaLevel + 0.05f, 0f));
+        var ps = splashes.AddComponent<ParticleSystem>();
+        ps.PlayOnStart = false;
+        ps.MaxParticles = 160;
+        ps.EmissionRate = 90f;
+        ps.EmitBox = new Vector3(13f, 0f, 13f);
+        ps.Spread = 0.5f;
+        ps.MinSpeed = 1.2f;
+        ps.MaxSpeed = 2.6f;
+        ps.Gravity = new Vector3(0f, -14f, 0f);
+        ps.MinLifetime = 0.18f;
+        ps.MaxLifetime = 0.32f;
+        ps.MinSize = 0.12f;
+        ps.MaxSize = 0.26f;
+        ps.EndSizeFactor = 1.8f;
+        ps.StartColor = new Color(0.92f, 0.96f, 1f, 0.8f);
+        ps.EndColor = new Color(0.92f, 0.96f, 1f, 0f);
+        ps.Material = new Material(Shader.Unlit, Color.White) { RenderQueue = RenderQueue.Transparent };
+        var follow = splashes.AddComponent<FollowXZ>();
+        follow.target = envObject.Transform;
+        splashes.AddComponent<PlayWhile>().env = env;
+
         var day = rt.CreateObject("DayNight", scenery.Root);
         var dayNight = day.AddComponent<DayNight>();
         dayNight.gt = StartMinute;

@@ -143,3 +143,23 @@ public sealed class Rain : Component, IUpdate
         Transform.Position = new Vector3(p.X, p.Y + sp * dt, p.Z);
     }
 }
+
+/// <summary>Plays the particle system beside it while a shower lasts.</summary>
+public sealed class PlayWhile : Component, IUpdate
+{
+    public Env? env;
+    private ParticleSystem? _ps;
+
+    protected override void Awake() => _ps = GetComponent<ParticleSystem>();
+
+    public void Update()
+    {
+        if (_ps == null || env == null) return;
+        bool on = env.on;
+        if (on != _ps.IsPlaying)
+        {
+            if (on) _ps.Play(false);
+            else _ps.Stop(false);
+        }
+    }
+}
