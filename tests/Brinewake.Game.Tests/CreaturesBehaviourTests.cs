@@ -26,6 +26,7 @@ public sealed class CreaturesBehaviourTests
         Assert.True(anim.IsPlaying(BearModel.Idle));
 
         bear.healthCurrent = bear.healthCurrent - 20;
+        s.InBiteReachOfWhale(bear); // the whale that bit it touches it
         Assert.True(anim.IsPlaying(BearModel.GetHit), "the hit clip plays at once");
         s.Step();
         Assert.True(bear.agressive);
@@ -84,6 +85,7 @@ public sealed class CreaturesBehaviourTests
         var s = new CreaturesStage();
         var bot = Spawn(s, type, new Vector3(0, 20, 4), hostile: true);
         s.Player.Transform.Position = type == NPCType.bear ? new Vector3(0, 39, 8) : new Vector3(0, 20, 0);
+        s.InBiteReachOfWhale(bot);
         s.Step();
         Assert.Equal(98, s.Pc.healthCurrent);
         Assert.Equal(1, s.Played(sound));

@@ -93,6 +93,16 @@ internal sealed class CreaturesStage
         return n;
     }
 
+    /// <summary>
+    /// Makes <paramref name="bot"/> what the bite button would land on, as its touch and the contact
+    /// handling would: the scene's creatures bite only then.
+    /// </summary>
+    public void InBiteReachOfWhale(BotController bot)
+    {
+        Touch(bot.GameObject);
+        Attack.Interactable = true;
+    }
+
     /// <summary>Makes <paramref name="obj"/> the remembered contact, as the trigger volume would.</summary>
     public void Touch(GameObject obj)
     {

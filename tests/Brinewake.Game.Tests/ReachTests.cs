@@ -8,9 +8,9 @@ namespace Brinewake.Game.Tests;
 [Collection(GameStatics.Name)]
 public sealed class ReachTests
 {
-    private static (GameHost host, BotController shark) SharkBeside(Vector3 offset, float yaw, bool hostile = false)
+    private static (GameHost host, BotController shark) SharkBeside(Vector3 offset, float yaw, bool hostile = false, int seed = 7)
     {
-        var host = GameHost.StartGame(1).CalmSea();
+        var host = GameHost.StartGame(1, seed: seed).CalmSea();
         host.Step(2);
         var shark = CreatureBodies.Shark(host.Runtime, host.WhalePosition + offset, yaw, hostile);
         if (!hostile) shark.Enabled = false;
@@ -39,12 +39,25 @@ public sealed class ReachTests
         Assert.True(host.Player.attack!.Interactable == touching, $"shark {where}: bite lit {host.Player.attack.Interactable}");
     }
 
+    // The seed decides when the shark's bite attempts fall as it closes in. Seeds 4, 8 and 18 had it
+    // bite head-on from just outside the whale's contact volume; 2 and 39 in the very frame its
+    // snout first touched, before the whale knew of the touch.
     [Theory]
-    [InlineData(1f)]
-    [InlineData(-1f)]
-    public void A_hostile_shark_that_bites_from_beside_the_whale_can_always_be_bitten_back(float side)
+    [InlineData(2, 1f)]
+    [InlineData(2, -1f)]
+    [InlineData(4, 1f)]
+    [InlineData(4, -1f)]
+    [InlineData(7, 1f)]
+    [InlineData(7, -1f)]
+    [InlineData(8, 1f)]
+    [InlineData(8, -1f)]
+    [InlineData(18, 1f)]
+    [InlineData(18, -1f)]
+    [InlineData(39, 1f)]
+    [InlineData(39, -1f)]
+    public void A_hostile_shark_that_bites_from_beside_the_whale_can_always_be_bitten_back(int seed, float side)
     {
-        var (host, shark) = SharkBeside(new Vector3(30f * side, -0.5f, 3f), side > 0 ? -90f : 90f, hostile: true);
+        var (host, shark) = SharkBeside(new Vector3(30f * side, -0.5f, 3f), side > 0 ? -90f : 90f, hostile: true, seed: seed);
         int bites = 0, unanswered = 0, health = host.Player.healthCurrent;
         for (int i = 0; i < 60 * 15; i++)
         {
@@ -54,8 +67,34 @@ public sealed class ReachTests
             bites++;
             if (!host.Player.attack!.Interactable) unanswered++;
         }
-        Assert.True(bites >= 3, $"the shark bit {bites} times in 15 s");
-        Assert.True(unanswered == 0, $"{unanswered} of {bites} bites came from a shark the whale could not bite; it ended at {shark.Transform.Position}, whale at {host.WhalePosition}");
+        Assert.True(bites >= 3, $"seed {seed}, side {side}: the shark bit {bites} times in 15 s");
+        Assert.True(unanswered == 0, $"seed {seed}, side {side}: {unanswered} of {bites} bites came from a shark the whale could not bite; it ended at {shark.Transform.Position}, whale at {host.WhalePosition}");
+    }
+
+    [Fact]
+    public void A_shark_beside_a_whale_that_can_only_eat_holds_its_bite_until_the_whale_can_answer_it()
+    {
+        var (host, shark) = SharkBeside(new Vector3(4f, 0f, 5f), 0f, hostile: true);
+        // A cloud drifting in is the newer contact: the whale is offered Eat, its bite would find no shark.
+        var cloud = CreatureBodies.Plankton(host.Runtime, host.WhalePosition + new Vector3(-2f, 0f, 6f), 0f);
+        int health = host.Player.healthCurrent;
+        host.Step(2);
+        Assert.Same(cloud.GameObject, host.Player.PTC!.colobj);
+        Assert.True(host.Player.btnFood!.ActiveSelf && !host.Player.attack!.Interactable);
+
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            host.Step();
+            Assert.True(host.Player.healthCurrent == health, $"frame {i}: bitten while the whale could only eat");
+        }
+
+        // Eaten, the cloud gives way to the shark still touching: now the whale can bite, and so can the shark.
+        host.Player.PlayerFood();
+        Assert.True(host.StepUntil(() => cloud.GameObject.IsDestroyed, 1f), "the cloud was not eaten");
+        health = host.Player.healthCurrent;
+        Assert.True(host.StepUntil(() => host.Player.healthCurrent < health, 2f), $"the shark never bit; contact {host.Player.PTC.coltag}");
+        Assert.True(host.Player.attack.Interactable, "the shark bit while the whale could not bite it");
+        Assert.Same(shark.GameObject, host.Player.PTC.colobj);
     }
 
     [Fact]

@@ -33,6 +33,14 @@ public sealed class BotController : Component, IUpdate
     public bool baby_created;
     public float attack_delay_max = 1f;
     public float attack_range = 21f;
+    /// <summary>
+    /// Scene value: a bite lands only while the whale could bite this creature back (see
+    /// <see cref="PlayerController.CanBite"/>). Distance alone cannot promise that: head-on, a head
+    /// is in reach before the snout meets the whale's contact volume; a touch made by this frame's
+    /// moves reaches the whale's sensor only in this frame's physics and its bite button the frame
+    /// after; and of several things touching, the button hits only the one remembered.
+    /// </summary>
+    public bool biteNeedsContact;
     private float attack_delay = 0f;
     private Animation? anim = null;
     private float dedtimer = 25f;
@@ -193,12 +201,14 @@ public sealed class BotController : Component, IUpdate
         {
             attack_delay = attack_delay_max;
             var mouth = head != null ? head.Transform.Position : Here;
-            if (Vector3.Distance(target, mouth) < attack_range) Bite();
+            if (Vector3.Distance(target, mouth) < attack_range && (!biteNeedsContact || WhaleCanBiteBack())) Bite();
         }
 
         if (ddd < 20f) runSpeed = 0.5f;
         if (ddd < 7f) runSpeed = 0f;
     }
+
+    private bool WhaleCanBiteBack() => PlayerController.Instance is { } pc && pc.CanBite(GameObject);
 
     private void Bite()
     {

@@ -42,6 +42,14 @@ public sealed partial class PlayerController
 
     partial void HandleContact() => CatEvents();
 
+    /// <summary>
+    /// Whether a press of the bite button now would land on <paramref name="creature"/>: it is the
+    /// remembered contact and the contact handling has lit the button for it. Both are read as they
+    /// stand, so the answer holds whether a creature asks before or after this frame's handling.
+    /// </summary>
+    public bool CanBite(GameObject creature) =>
+        attack != null && attack.Interactable && PTC?.colobj == creature && !creature.IsDestroyed;
+
     /// <summary>Contact handling, once per frame of play.</summary>
     public void CatEvents()
     {

@@ -15,9 +15,11 @@ public static class CreatureBodies
     public const string AllyTag = "ally";
 
     /// <summary>
-    /// How far from the whale's centre a creature's head may be when it bites: no further than the
-    /// whale's contact volume reaches (its radius plus the thickness of the creature's snout), so
-    /// whatever bites the whale is a contact the whale can bite back.
+    /// How far from the whale's centre a creature's head may be when it bites: about the whale's
+    /// contact radius plus the thickness of a snout, so it bites with its mouth at the whale's body,
+    /// not with a tail brushing a flank. This alone does not make the touch one the whale can answer
+    /// (head-on, a shark's head sits only 0.4 behind its snout tip); the creatures also bite only
+    /// while the whale could bite them back (<see cref="BotController.biteNeedsContact"/>).
     /// </summary>
     public const float BiteReach = 5.5f;
 
@@ -149,6 +151,7 @@ public static class CreatureBodies
         bot.turnSpeed = 20f;
         bot.state = 1;
         bot.attack_range = BiteReach;
+        bot.biteNeedsContact = true;
         if (headOffset != Vector3.Zero)
         {
             var head = root.Runtime.CreateObject("head", root.Transform);
