@@ -51,6 +51,24 @@ public class CrossPromoTests
         Assert.False(Shown(host));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void A_shown_banner_leaves_the_menus_buttons_to_click(int width, int height)
+    {
+        var (host, _) = Menu($"{PictureUrl};com.other.kelp;123\r\n");
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        host.StepSeconds(1.3f);
+        Assert.True(Shown(host));
+        var banner = host.ScreenRect("CrossPromoImage");
+        foreach (var name in new[] { "SettingsButton", "PlayButton", "SurvivalButton", "UpgradesButton" })
+            Assert.False(banner.Overlaps(host.ScreenRect(name)), $"{width}x{height}: the banner {banner} covers {name} {host.ScreenRect(name)}");
+        Assert.True(host.Press("SettingsButton"));
+        Assert.Empty(host.Urls.Opened);
+    }
+
     [Fact]
     public void A_banner_allowed_once_a_run_shows_on_the_first_menu_and_never_again()
     {
