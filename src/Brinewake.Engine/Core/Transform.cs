@@ -19,6 +19,7 @@ public sealed class Transform
     // it was computed from, so moving a root costs nothing for its parts until somebody reads them;
     // marking every part of a creature dirty on every move was a tenth of a crowded frame.
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _local = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _localDirty = true;
     private int _worldVersion;
@@ -347,6 +348,17 @@ public sealed class Transform
         rotation = Quaternion.Normalize(parentRotation * rot);
     }
 
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, which is what the product of the two matrices gives.</summary>
+    private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
+
     private void Refresh()
     {
         var parent = _parent;
@@ -359,8 +371,9 @@ public sealed class Transform
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation);
-        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
+        // A part whose parent moved keeps its own local matrix: only the product is new.
+        if (_localDirty) _local = Compose(_localPosition, _localRotation, _localScale);
+        var local = _local;
         if (parent != null)
         {
             _world = local * parent._world;
