@@ -24,7 +24,7 @@ public static partial class GameScene
     public static void Build(Runtime rt)
     {
         AdsBuilder.Build(rt, banner: true);
-        MusicPlayer.For(rt, Music.PlayTheme);
+        MusicBuilder.Build(rt, Music.PlayTheme);
 
         // ---- the object "GameManager": scene flow, the player's whale, the mission tracker ----
         var gmObject = rt.CreateObject("GameManager");

@@ -22,7 +22,7 @@ public static class MenuScene
     public static void Build(Runtime rt)
     {
         AdsBuilder.Build(rt, banner: false);
-        MusicPlayer.For(rt, Music.MenuTheme);
+        MusicBuilder.Build(rt, Music.MenuTheme);
 
         // ---- the sea behind the menu ----
         rt.RenderSettings.Fog = true;

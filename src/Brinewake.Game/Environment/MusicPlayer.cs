@@ -17,24 +17,6 @@ public sealed class MusicPlayer : Component, IUpdate
 
     public string? Theme => _theme;
 
-    /// <summary>The scene's music: the player kept from an earlier scene, or a new one.</summary>
-    public static MusicPlayer For(Runtime rt, string theme)
-    {
-        var player = rt.Find(ObjectName)?.GetComponent<MusicPlayer>();
-        if (player == null)
-        {
-            var go = rt.CreateObject(ObjectName);
-            rt.SurviveSceneLoads(go);
-            player = go.AddComponent<MusicPlayer>();
-            player.source = go.AddComponent<AudioSource>();
-            player.source.Channel = AudioChannel.Music;
-            player.source.Loop = true;
-            player.source.Volume = 0.55f;
-        }
-        player.Play(theme);
-        return player;
-    }
-
     public void Play(string theme)
     {
         if (theme == _theme) return;
