@@ -5,15 +5,15 @@ namespace Brinewake.Game.Tests;
 public class GameFlowTests
 {
     [Fact]
-    public void The_first_level_starts_with_forty_eighty_forty_and_full_oxygen_and_full_bars()
+    public void The_first_level_starts_with_forty_eighty_forty_and_full_oxygen_and_its_bars_show_them_at_once()
     {
         var host = GameHost.StartGame(1);
         var p = host.Player;
         Assert.Equal((40, 80, 40, 100), (p.healthCurrent, p.energyCurrent, p.foodCurrent, p.airCurrent));
         Assert.Equal((0, 1, 40, 80, 40), (host.Gm.playerInfo.LevelCurrent, host.Gm.playerInfo.PLEVEL,
             host.Gm.playerInfo.PHEALTH, host.Gm.playerInfo.PENERGY, host.Gm.playerInfo.PFOOD));
-        // Full in the frame of the set-up, the real values from the next frame.
-        Assert.Equal((100, 100, 100, 100), (p.barHealth.pcur, p.barEnergy.pcur, p.barFood.pcur, p.barAir.pcur));
+        // The run's values from the set-up on, before any frame of play.
+        Assert.Equal((40, 80, 40, 100), (p.barHealth.pcur, p.barEnergy.pcur, p.barFood.pcur, p.barAir.pcur));
         Assert.Equal((100, 100, 100, 100), (p.barHealth.pmax, p.barEnergy.pmax, p.barFood.pmax, p.barAir.pmax));
         host.Step();
         Assert.Equal((40, 80, 40, 100), (p.barHealth.pcur, p.barEnergy.pcur, p.barFood.pcur, p.barAir.pcur));

@@ -42,6 +42,26 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Behind_the_tutorial_the_bars_show_the_runs_vitals_as_the_whale_window_does()
+    {
+        var (host, tutorial) = FirstLevel();
+        host.Step();
+        var p = host.Player;
+        var bars = new[] { p.barHealth, p.barEnergy, p.barFood, p.barAir };
+        string Shown(Bar bar) => $"{bar.GetComponent<BarValue>()!.text.Text} {bar.BarIndicator.Transform.LocalScale.X:0.00}";
+        var expected = new[] { "40 0.40", "80 0.80", "40 0.40", "100 1.00" };
+        Assert.Equal(expected, bars.Select(Shown));
+
+        host.StepSeconds(2f);
+        for (int s = 0; s < 10; s++) ClickOverlay(host);
+        Assert.True(host.Press("InfoButton"));
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.Equal(expected, bars.Select(Shown));
+        var lines = new[] { "HealthLine", "EnergyLine", "HungerLine", "OxygenLine" }.Select(n => host.Component<UIText>(n).Text.Split(' ')[1]);
+        Assert.Equal(expected.Select(e => e.Split(' ')[0]), lines);
+    }
+
+    [Fact]
     public void The_seventeen_messages_keep_their_apostrophes_and_the_gaps_for_their_icons()
     {
         var (host, tutorial) = FirstLevel();

@@ -85,10 +85,11 @@ public sealed partial class PlayerController : Component, IUpdate
         energyCurrent = gm.playerInfo.PENERGY;
         foodCurrent = gm.playerInfo.PFOOD;
 
-        barHealth.SetCurrent(barHealth.pmax);
-        barEnergy.SetCurrent(barEnergy.pmax);
-        barFood.SetCurrent(barFood.pmax);
-        barAir.SetCurrent(barAir.pmax);
+        // The run's values at once, not full bars until the first frame of play: the first-play
+        // tutorial holds the level paused before that frame, and the bars must not read 100 meanwhile.
+        barHealth.SetCurrent(healthCurrent);
+        barEnergy.SetCurrent(energyCurrent);
+        barFood.SetCurrent(foodCurrent);
 
         gm.playerInfo.XP = 0;
 
