@@ -310,20 +310,49 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_opening_banner_waits_six_seconds_rises_at_230_a_second_then_goes_and_frees_the_level_hints()
+    public void The_opening_banner_waits_six_seconds_fades_out_where_it_is_then_goes_and_frees_the_level_hints()
     {
         var host = GameHost.StartGame(1).CalmSea();
         var banner = host.Component<RectTransform>("StartBanner");
-        float y0 = banner.AnchoredPosition.Y;
+        var title = banner.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!;
+        float y0 = banner.AnchoredPosition.Y, alpha0 = title.Color.A;
         Assert.False(host.Player.mission_text_shown);
         host.StepSeconds(5.9f);
-        Assert.Equal(y0, banner.AnchoredPosition.Y, 3);
-        host.StepSeconds(2f);
-        Assert.InRange(banner.AnchoredPosition.Y - y0, 230f * 1.9f, 230f * 2.1f);
+        Assert.Equal((y0, alpha0), (banner.AnchoredPosition.Y, title.Color.A));
+        host.StepSeconds(0.1f + TutorSc.FadeSeconds / 2);
+        Assert.InRange(title.Color.A, alpha0 * 0.3f, alpha0 * 0.7f);
+        host.StepSeconds(TutorSc.FadeSeconds);
+        Assert.Equal(0f, title.Color.A);
+        Assert.Equal(0f, banner.GameObject.GetComponent<UIImage>()!.Color.A);
+        Assert.Equal(y0 + TutorSc.Lift, banner.AnchoredPosition.Y, 3);
         Assert.False(host.Player.mission_text_shown);
-        host.StepSeconds(2.2f);
+        host.StepSeconds(TutorSc.GoneAfter - 6f - 1.5f * TutorSc.FadeSeconds + 0.2f);
         Assert.Null(host.Runtime.Find("StartBanner"));
         Assert.True(host.Player.mission_text_shown);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_opening_banner_never_covers_the_mission_line_the_bars_the_radar_or_the_clock(int width, int height)
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        var banner = host.Component<RectTransform>("StartBanner");
+        var image = banner.GameObject.GetComponent<UIImage>()!;
+        string[] hud = { "TEXTMISS", "HudProgress", "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap",
+            "Clock", "InfoButton", "PauseButton" };
+        var rects = hud.Select(n => (n, host.ScreenRect(n))).ToArray();
+        for (float t = 0f; t < TutorSc.GoneAfter; t += GameHost.FrameTime)
+        {
+            host.Step();
+            if (banner.GameObject.IsDestroyed || image.Color.A <= 0f) continue;
+            var b = banner.GetScreenRect();
+            foreach (var (name, rect) in rects)
+                Assert.False(b.Overlaps(rect), $"{width}x{height}, {t:0.00} s: the banner {b} covers \"{name}\" {rect}");
+        }
     }
 
     [Fact]
