@@ -35,6 +35,16 @@ public class HostOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(error), $"\"{line}\" should say why");
     }
 
+    [Theory]
+    [InlineData("10x10")]
+    [InlineData("99999x720")]
+    [InlineData("1280")]
+    public void A_window_size_out_of_range_or_shape_says_what_it_takes(string value)
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--size", value }, out var error));
+        Assert.Contains("64 to 16384", error);
+    }
+
     [Fact]
     public void No_options_runs_the_game_normally()
     {

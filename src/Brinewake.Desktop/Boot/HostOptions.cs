@@ -87,7 +87,7 @@ public sealed class HostOptions
                     if (parts is not { Length: 2 } || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) ||
                         width < 64 || height < 64 || width > 16384 || height > 16384)
                     {
-                        error = "--size needs WIDTHxHEIGHT, for example 1280x720";
+                        error = "--size needs WIDTHxHEIGHT, each from 64 to 16384, for example 1280x720";
                         return null;
                     }
                     sizeGiven = true;
