@@ -262,4 +262,40 @@ public sealed class WeatherTests
         Assert.False(weather.on);
         Assert.False(splashes.IsPlaying);
     }
+
+    [Fact]
+    public void Rain_drops_are_drawn_only_while_the_camera_is_above_the_sea_from_the_frame_it_crosses_through_a_leap_and_a_dive()
+    {
+        var host = GameHost.StartGame().CalmSea();
+        var weather = host.Component<Env>("Env");
+        var sea = host.Component<Underwater>("Sea");
+        weather.StartShower(100f);
+        int framesUnderWithDrops = 0, framesAboveWithDrops = 0;
+        void Frame(string when)
+        {
+            host.Step();
+            host.Runtime.PrepareRender();
+            bool under = sea.IsUnderwater;
+            var drops = weather.Transform.Children.Select(c => c.GameObject).Where(d => d.ActiveInHierarchy).ToList();
+            foreach (var drop in drops)
+            {
+                bool drawn = drop.GetComponent<MeshRenderer>()!.Enabled;
+                Assert.True(drawn != under, $"{when}: a drop drawn = {drawn} with the camera under water = {under}");
+            }
+            if (drops.Count > 0 && under) framesUnderWithDrops++;
+            if (drops.Count > 0 && !under) framesAboveWithDrops++;
+        }
+        host.SetStick(0f, 1f);
+        for (int i = 0; i < 120; i++) Frame("at the surface");
+        host.Player.PlayerJump();
+        for (int i = 0; i < 300; i++) Frame("leaping");
+        host.SetDepth(15f);
+        for (int i = 0; i < 300; i++) Frame("diving");
+        Assert.True(sea.IsUnderwater, "the camera never went under");
+        host.SetDepth(GameScene.SliderMax);
+        for (int i = 0; i < 900 && sea.IsUnderwater; i++) Frame("surfacing");
+        for (int i = 0; i < 30; i++) Frame("back at the surface");
+        Assert.True(framesUnderWithDrops > 0 && framesAboveWithDrops > 0, $"{framesUnderWithDrops} frames under water, {framesAboveWithDrops} above, with drops");
+        Assert.False(weather.DropsHidden);
+    }
 }

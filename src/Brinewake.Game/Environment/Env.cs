@@ -7,8 +7,11 @@ namespace Brinewake.Game;
 /// The weather over the whale: random showers, and while one lasts the falling drops in a square
 /// around the whale. Its object (named "Env") follows the whale at a fixed height and carries the
 /// drops with it. Drops are kept in a pool and reused, so a shower allocates nothing once it runs.
+/// The drops are seen only from above the sea: while the main camera is under water they are not
+/// drawn, decided right before drawing as the underwater look is, so no frame shows them through
+/// the water.
 /// </summary>
-public sealed class Env : Component, IUpdate
+public sealed class Env : Component, IUpdate, IPreRender
 {
     /// <summary>Showers start at random, on average one every 83 seconds of game time (1 in 4999 frames at 60 fps).</summary>
     public const float ShowerChancePerSecond = 60f / 4999f;
@@ -27,12 +30,17 @@ public sealed class Env : Component, IUpdate
     private GameObject? go;
     private GameRandom _random = null!;
     private readonly Stack<Rain> _free = new();
+    private readonly List<Rain> _drops = new();
     private int _made;
+    private Underwater? _sea;
+    private bool _dropsHidden;
     private float _dropStartAge;
 
     /// <summary>Drops made so far (live and pooled); stops growing once a shower is under way.</summary>
     public int DropsMade => _made;
     public GameObject? LastDrop => go;
+    /// <summary>Whether the drops were left out of the picture being drawn (the camera under water).</summary>
+    public bool DropsHidden => _dropsHidden;
 
     protected override void Awake()
     {
@@ -46,6 +54,16 @@ public sealed class Env : Component, IUpdate
             Log.Warning($"Env on \"{Name}\" is missing {missing}; no weather.");
             Enabled = false;
         }
+    }
+
+    protected override void Start() => _sea = Runtime.FindObjectOfType<Underwater>();
+
+    public void OnPreRender(Camera camera)
+    {
+        bool hide = _sea != null && _sea.IsActiveAndEnabled && _sea.IsCameraUnderwater(camera);
+        if (hide == _dropsHidden) return;
+        _dropsHidden = hide;
+        for (int i = 0; i < _drops.Count; i++) _drops[i].Show(!hide);
     }
 
     public void Update()
@@ -107,6 +125,8 @@ public sealed class Env : Component, IUpdate
         var r = made.GetComponent<Rain>() ?? made.AddComponent<Rain>();
         if (_made == 0) _dropStartAge = r.t;
         r.pool = this;
+        r.Show(!_dropsHidden);
+        _drops.Add(r);
         _made++;
         return r;
     }
@@ -128,6 +148,14 @@ public sealed class Rain : Component, IUpdate
     public float t;
 
     internal Env? pool;
+    private MeshRenderer? _renderer;
+
+    protected override void Awake() => _renderer = GetComponent<MeshRenderer>();
+
+    internal void Show(bool shown)
+    {
+        if (_renderer != null) _renderer.Enabled = shown;
+    }
 
     public void Update()
     {
