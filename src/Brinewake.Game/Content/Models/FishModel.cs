@@ -50,8 +50,6 @@ public static class FishModel
         anim.DefaultClip = Swim;
     }
 
-    public static int SchoolTriangles(Runtime rt, Kind kind) => (ShoalMesh(rt, kind, 0).Indices.Length + ShoalMesh(rt, kind, 1).Indices.Length) / 3;
-
     // Five fish per shoal at fixed places, so every school of a kind looks alike and costs one draw per shoal.
     private static Mesh ShoalMesh(Runtime rt, Kind kind, int shoal) => ModelKit.Cached(rt, $"fish.{kind.Name}.shoal{shoal}", () =>
     {
