@@ -34,6 +34,18 @@ public class UiLayoutTests
         UiAssert.Near(new Rect(x, y, width, height), rt.GetScreenRect(), $"{name} at {w}x{h}");
     }
 
+    // Reference units across the window: what a row of elements side by side has to fit in.
+    [Theory]
+    [InlineData("a square window is as wide as 4:3", 900, 900, 1108.51f)]
+    [InlineData("a tall window is as wide as 4:3", 600, 1000, 1108.51f)]
+    [InlineData("4:3 itself is untouched", 1200, 900, 1108.51f)]
+    [InlineData("a wide window is untouched", 1280, 720, 1280f)]
+    public void A_canvas_stops_narrowing_at_its_narrowest_aspect(string name, int w, int h, float unitsAcross)
+    {
+        var canvas = new Canvas { NarrowestAspect = 4f / 3f };
+        Assert.True(MathF.Abs(w / canvas.ScaleFactor(w, h) - unitsAcross) < 0.05f, $"{name}: {w / canvas.ScaleFactor(w, h)} units across at {w}x{h}");
+    }
+
     [Fact]
     public void Children_are_laid_out_inside_their_parents_rectangle()
     {

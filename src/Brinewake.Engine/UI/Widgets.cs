@@ -15,11 +15,19 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Canvases draw in ascending order; higher ones receive the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>
+    /// Width over height below which the canvas stops narrowing: a window narrower than this is laid
+    /// out as if it were only as tall as this shape allows, so its rows keep their width and the
+    /// layout grows taller instead of squeezing side by side elements together. 0 turns it off.
+    /// </summary>
+    public float NarrowestAspect { get; set; }
 
     /// <summary>Window pixels per reference unit.</summary>
     public float ScaleFactor(float screenWidth, float screenHeight)
     {
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        if (NarrowestAspect > 0f && screenHeight > 0f && screenWidth / screenHeight < NarrowestAspect)
+            screenHeight = screenWidth / NarrowestAspect;
         float lw = MathF.Log2(screenWidth / ReferenceResolution.X);
         float lh = MathF.Log2(screenHeight / ReferenceResolution.Y);
         return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));

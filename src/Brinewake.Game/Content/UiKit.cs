@@ -22,6 +22,8 @@ public static class UiKit
         var canvas = go.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
         canvas.MatchWidthOrHeight = 0.5f;
+        // The play screen's top row (bars, mission line, clock, buttons) is laid out to fit 4:3.
+        canvas.NarrowestAspect = 4f / 3f;
         canvas.SortOrder = sortOrder;
         go.AddComponent<RectTransform>().Stretch();
         return canvas;
