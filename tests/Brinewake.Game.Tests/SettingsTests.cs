@@ -163,6 +163,41 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Keys_rebound_from_the_pause_screen_are_the_ones_its_controls_list_and_the_low_air_hint_name()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var hint = host.Object("screenGame").Transform.Find("LowAirHint")!.GameObject;
+        host.SetDepth(20f);
+        host.StepSeconds(2f);
+        host.Player.airCurrent = 30;
+        host.Step(2);
+        Assert.True(hint.ActiveSelf, $"no hint with air {host.Player.airCurrent} at {host.WhalePosition}");
+        Assert.EndsWith("surface (R)", hint.GetComponent<UIText>()!.Text);
+
+        host.Tap(Key.Escape);
+        Assert.True(host.Press("SettingsButton"));
+        Assert.True(host.Press("KeyBite"));
+        host.Tap(Key.L);
+        Assert.True(host.Press("KeyRise"));
+        host.Tap(Key.T);
+        host.Tap(Key.Escape);
+        host.Step();
+        Assert.True(host.Gm.screenPause!.ActiveSelf);
+        var controls = host.Component<UIText>("Controls").Text;
+        Assert.Contains("Bite: L / Ctrl / pad X", controls);
+        Assert.Contains("Rise and dive: T / PgUp and F / PgDn", controls);
+
+        // Still short of air under water: the hint comes back naming the new key.
+        host.Tap(Key.Escape);
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+        host.Player.airCurrent = 30;
+        host.Step(2);
+        Assert.True(hint.ActiveSelf, $"no hint with air {host.Player.airCurrent} at {host.WhalePosition}");
+        Assert.EndsWith("surface (T)", hint.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
     public void F11_for_a_single_frame_switches_fullscreen_and_the_settings_keep_it_and_a_resized_window()
     {
         var host = new GameHost(settingsPath: SettingsFile).Load(GameScenes.Menu);

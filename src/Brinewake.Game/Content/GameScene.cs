@@ -132,10 +132,13 @@ public static partial class GameScene
 
         pc.TEXTMISS = Text(rt, "TEXTMISS", g, "", Top, new Vector2(0f, -18f), new Vector2(640f, 40f), 26, bold: true);
 
-        var airHint = Text(rt, "LowAirHint", g, "Air is running out! Swim up to the surface (R)", Top, new Vector2(0f, -128f),
+        var airHint = Text(rt, "LowAirHint", g, "", Top, new Vector2(0f, -128f),
             new Vector2(900f, 40f), 28, color: new Color(0.55f, 0.9f, 1f), bold: true);
         airHint.GameObject.SetActive(false);
-        g.GameObject.AddComponent<LowAirHint>().hint = airHint.GameObject;
+        var lowAir = g.GameObject.AddComponent<LowAirHint>();
+        lowAir.hint = airHint.GameObject;
+        lowAir.text = airHint;
+        lowAir.template = "Air is running out! Swim up to the surface ({key})";
 
         // The whale icon opens the mission and statistics window; the pause button sits beside it.
         var infoButton = Button(rt, "InfoButton", g, "", TopRight, new Vector2(-104f, -16f), new Vector2(96f, 56f),

@@ -10,8 +10,38 @@ namespace Brinewake.Game;
 public sealed class LowAirHint : Component, IUpdate
 {
     public GameObject hint = null!;
+    public UIText text = null!;
+    /// <summary>The hint's words, with {key} for the first key that rises now.</summary>
+    public string template = "";
     /// <summary>Air at or below which the hint shows while the whale is under water.</summary>
     public int threshold = 40;
+
+    private GameSettings? _settings;
+    // The keys are named when the hint shows, and named again only after a rebinding.
+    private bool _keysStale = true;
+
+    protected override void Awake()
+    {
+        _settings = GameSettings.For(Runtime);
+        _settings.ControlsChanged += MarkStale;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settings != null) _settings.ControlsChanged -= MarkStale;
+    }
+
+    private void MarkStale() => _keysStale = true;
+
+    // One key keeps the line short enough to stay clear of the gold line beside it.
+    private static string RiseKey(InputMap map)
+    {
+        var depth = map.Find(InputBindings.Depth);
+        if (depth == null) return "-";
+        foreach (var b in depth.Bindings)
+            if (b.Source == BindingSource.Key && b.Scale > 0f) return InputMap.KeyLabel(b.Key);
+        return "-";
+    }
 
     public void Update()
     {
@@ -21,6 +51,11 @@ public sealed class LowAirHint : Component, IUpdate
         bool show = gm.gameState == GameManager.GameState.Play
                     && pc.airCurrent <= threshold
                     && pc.player.Transform.Position.Y < pc.h - 2f;
+        if (show && _keysStale)
+        {
+            text.Text = template.Replace("{key}", RiseKey(Input.Map), StringComparison.Ordinal);
+            _keysStale = false;
+        }
         if (hint.ActiveSelf != show) hint.SetActive(show);
     }
 }
