@@ -197,6 +197,50 @@ public sealed class SettingsTests : IDisposable
         Assert.EndsWith("surface (T)", hint.GetComponent<UIText>()!.Text);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_settings_panel_keeps_clear_of_the_windows_edges_and_its_columns_keep_even_space_at_its_edges_and_between_them(int width, int height)
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        host.Step();
+        host.Tap(Key.O);
+        var panel = host.Object("SettingsScreen").Transform.Find("Panel")!;
+        var box = UiLayout.ScreenRect(panel.GameObject.GetComponent<RectTransform>()!);
+        float perUnit = host.Object("SettingsScreen").Transform.Parent!.GameObject.GetComponent<Canvas>()!.ScaleFactor(width, height);
+        float edge = SettingsBuilder.WindowMargin * perUnit - 0.5f;
+        Assert.True(box.X >= edge && width - box.XMax >= edge && box.Y >= edge && height - box.YMax >= edge,
+            $"the panel {box} runs within {edge} px of the {width}x{height} window's edge");
+
+        // The columns' rows: where nothing of them is, across the panel, are the edges and the two gaps between columns.
+        var rects = new List<(string Name, Rect Rect)>();
+        foreach (var child in panel.Children)
+        {
+            string name = child.GameObject.Name;
+            if (name is "Title" or "SettingsFocus" or "SettingsMessage" or "CloseSettings" or "ResetControls") continue;
+            rects.Add((name, UiLayout.ScreenRect(child.GameObject.GetComponent<RectTransform>()!)));
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Rect.Overlaps(rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect}");
+        rects.Sort((a, b) => a.Rect.X.CompareTo(b.Rect.X));
+        var spaces = new List<float>();
+        float covered = box.X;
+        foreach (var (_, r) in rects)
+        {
+            if (r.X > covered + 10f * perUnit) spaces.Add(r.X - covered);
+            covered = MathF.Max(covered, r.XMax);
+        }
+        spaces.Add(box.XMax - covered);
+        Assert.Equal(4, spaces.Count);
+        foreach (var space in spaces)
+            Assert.InRange(space, spaces[0] - 1f, spaces[0] + 1f);
+        Assert.True(spaces[0] >= 15f, $"{spaces[0]} px between the panel's edge and its columns");
+    }
+
     [Fact]
     public void F11_for_a_single_frame_switches_fullscreen_and_the_settings_keep_it_and_a_resized_window()
     {
