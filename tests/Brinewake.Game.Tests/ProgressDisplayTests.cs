@@ -92,6 +92,22 @@ public sealed class ProgressDisplayTests
     }
 
     [Fact]
+    public void The_whale_windows_gold_and_level_are_written_in_the_frame_its_key_opens_it()
+    {
+        var store = PersistentStore.InMemory();
+        store.SetInt("GoldCurrent", 245);
+        store.SetInt("PlayerLevel", 4);
+        var host = GameHost.StartGame(1, store).CalmSea();
+        host.Step();
+        host.Hold(Key.Tab);
+        host.Step(); // the picture drawn after this frame is the window's first
+        host.Release(Key.Tab);
+        var readout = host.Object("InfoPanel").Transform.Find("ProgressLine")!;
+        Assert.Equal("245 gold", readout.Find("GoldAmount")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal("Level 4", readout.Find("PlayerLevel")!.GameObject.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
     public void Survival_shows_time_and_kills_and_keeps_the_best_run_only_when_beaten()
     {
         var store = PersistentStore.InMemory();

@@ -174,5 +174,13 @@ public class UpgradeShopTests
         StaticData.AddGold(45);
         host.Step();
         Assert.Equal("345", label.text.Text);
+
+        // A label on a window that opens mid-frame shows the gold before its first update.
+        var window = label.GameObject;
+        window.SetActive(false);
+        label.text.Text = "";
+        StaticData.AddGold(5);
+        window.SetActive(true);
+        Assert.Equal("350", label.text.Text);
     }
 }

@@ -5,7 +5,8 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// The player's long-term progress at a glance: spendable gold, the player level and how far the
-/// gold gathered has come towards the next level. It rewrites its texts only when they change.
+/// gold gathered has come towards the next level. It rewrites its texts only when they change, and
+/// as it is shown, since a window opened mid-frame is drawn before its first update.
 /// </summary>
 public sealed class ProgressReadout : Component, IUpdate
 {
@@ -15,6 +16,12 @@ public sealed class ProgressReadout : Component, IUpdate
     public RectTransform? toNextLevel;
 
     private int _gold = int.MinValue, _level = int.MinValue, _total = int.MinValue, _barLevel = int.MinValue;
+
+    // A readout added outside a scene build gets its texts after it is enabled.
+    protected override void OnEnable()
+    {
+        if (gold != null && level != null) Update();
+    }
 
     public void Update()
     {

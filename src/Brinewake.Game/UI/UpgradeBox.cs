@@ -112,6 +112,13 @@ public sealed class MoneyWiew : Component, IUpdate
     public UIText text = null!;
     private int _shown = int.MinValue;
 
+    // Also as it is shown: a window opened mid-frame is drawn before the label's first update.
+    // A label added outside a scene build gets its text after it is enabled.
+    protected override void OnEnable()
+    {
+        if (text != null) Update();
+    }
+
     public void Update()
     {
         // Rewritten only when the amount changes, so the label costs nothing while it holds still.
