@@ -45,8 +45,6 @@ public sealed class AI : Component, IUpdate
 
     /// <summary>A turnaround is under way.</summary>
     public bool Rotating => rotating;
-    /// <summary>The node chosen last by <see cref="FindNewNode"/>.</summary>
-    public GameObject? NewNode => newNode;
 
     protected override void Awake() => FindAnimations();
 

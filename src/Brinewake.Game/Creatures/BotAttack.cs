@@ -38,8 +38,6 @@ public sealed class BotAttack : Component, IUpdate
     public float Countdown => t;
     /// <summary>The harpoon fired last.</summary>
     public GameObject? LastShot => go;
-    /// <summary>Distance to the whale measured this frame.</summary>
-    public float PlayerDistance => ddd;
 
     protected override void Awake()
     {

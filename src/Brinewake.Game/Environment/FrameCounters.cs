@@ -81,7 +81,6 @@ public sealed class GuyFPS : Component, IGuiHandler
 
     public string Format => format;
     public string Label => label;
-    public float LongestFrame => longestFrame;
 
     protected override void Start()
     {

@@ -15,8 +15,6 @@ public sealed class MusicPlayer : Component, IUpdate
     private string? _theme;
     private Task<AudioClip>? _pending;
 
-    public string? Theme => _theme;
-
     public void Play(string theme)
     {
         if (theme == _theme) return;

@@ -12,8 +12,6 @@ public sealed class AnimatedProjector : Component
     private int frameIndex;
     private Projector? projector;
 
-    public int FrameIndex => frameIndex;
-
     protected override void Start()
     {
         projector = GetComponent<Projector>();
@@ -138,8 +136,6 @@ public sealed class REmitter : Component
 
     private ParticleSystem? pS;
     private bool isReady;
-
-    public bool IsReady => isReady;
 
     protected override void Start()
     {

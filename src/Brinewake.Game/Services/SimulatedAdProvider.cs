@@ -143,7 +143,6 @@ public sealed class SimulatedAdScreen : Component
     private string _unit = "";
 
     public bool IsShowing => panel.ActiveSelf;
-    public bool BannerShown => banner.ActiveSelf;
 
     internal void After(float seconds, Action action) => StartRoutine("after", Later(seconds, action));
 
