@@ -86,6 +86,30 @@ public sealed class WeatherTests
         Assert.Equal("14:20", slow.Day.txt.Text);
     }
 
+    [Fact]
+    public void The_clock_changes_its_text_every_half_second_without_allocating()
+    {
+        var s = new Stage();
+        s.Env.Enabled = false; // no shower: its first drops would be made in the measured frames
+        s.Step(120);
+        s.Day.hour = 9;
+        s.Day.min = 50;
+        s.Step(30);
+        int changes = 0;
+        var shown = s.Day.txt.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 900; i++)
+        {
+            s.Rt.Step(1f / 60f);
+            if (!ReferenceEquals(shown, s.Day.txt.Text)) changes++;
+            shown = s.Day.txt.Text;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("10:21", s.Day.txt.Text);
+        Assert.Equal(30, changes);
+        Assert.Equal(0L, allocated);
+    }
+
     [Theory]
     [InlineData(1439f, 0f)]
     [InlineData(1500f, 61f)]
