@@ -110,6 +110,10 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("Bite", conflict?.Label);
         Assert.False(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.Left), out conflict), "the second key of a direction counts too");
         Assert.Equal("Turn left", conflict?.Label);
+        Assert.False(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.F11), out conflict), "fullscreen's key is taken in every scene");
+        Assert.Equal("Fullscreen", conflict?.Label);
+        Assert.False(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.F3), out conflict), "so is the frame counters' key");
+        Assert.Equal("Frame counters", conflict?.Label);
         Assert.Equal(InputBinding.Of(Key.E), s.BindingOf(ControlNamed("Eat"), pad: false));
         Assert.True(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.K), out _), "a control may keep its own key");
 

@@ -191,9 +191,19 @@ public sealed class GameSettings
         return -1;
     }
 
+    // Keys the game answers to in every scene, outside the play controls: a play control put on one
+    // would also flip the window or the counters with every press.
+    private static readonly (Key Key, Control Owner)[] GlobalKeys =
+    {
+        (Key.F11, new Control("Fullscreen", InputBindings.Fullscreen)),
+        (FramesPerSecond.ToggleKey, new Control("Frame counters", "")),
+    };
+
     /// <summary>The control other than <paramref name="except"/> that this key or button already drives.</summary>
     private Control? UserOf(InputBinding binding, Control except)
     {
+        foreach (var (key, owner) in GlobalKeys)
+            if (binding.Key == key && key != Key.None) return owner;
         foreach (var c in Controls)
         {
             var action = _rt.Input.Map.Find(c.Action);
