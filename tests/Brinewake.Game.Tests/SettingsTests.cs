@@ -191,6 +191,8 @@ public sealed class SettingsTests : IDisposable
         var controls = host.Component<UIText>("Controls").Text;
         Assert.Contains("Bite: L / Ctrl / pad X", controls);
         Assert.Contains("Rise and dive: T / PgUp and F / PgDn", controls);
+        Assert.Contains("Swim: W / Up forward, A / Left and D / Right to turn\n", controls);
+        Assert.Contains("Swim on a gamepad: the left stick, or D-pad up forward, D-pad left and D-pad right to turn\n", controls);
 
         // Still short of air under water: the hint comes back naming the new key.
         host.Tap(Key.Escape);

@@ -16,9 +16,14 @@ public sealed class ControlsHelp : Component
     public static string Describe(InputMap map)
     {
         var b = new StringBuilder(512);
-        b.Append("Swim: ").Append(Keys(map, InputBindings.Vertical, 1f)).Append(" forward, ")
-            .Append(Keys(map, InputBindings.Horizontal, -1f)).Append(" and ").Append(Keys(map, InputBindings.Horizontal, 1f))
-            .Append(" to turn, or the left stick\n");
+        // Swimming names three directions, each with keys and pad buttons: one line for each device
+        // keeps either from wrapping.
+        b.Append("Swim: ").Append(Keys(map, InputBindings.Vertical, 1f, pad: false)).Append(" forward, ")
+            .Append(Keys(map, InputBindings.Horizontal, -1f, pad: false)).Append(" and ").Append(Keys(map, InputBindings.Horizontal, 1f, pad: false))
+            .Append(" to turn\n");
+        b.Append("Swim on a gamepad: the left stick, or ").Append(Keys(map, InputBindings.Vertical, 1f, keys: false)).Append(" forward, ")
+            .Append(Keys(map, InputBindings.Horizontal, -1f, keys: false)).Append(" and ").Append(Keys(map, InputBindings.Horizontal, 1f, keys: false))
+            .Append(" to turn\n");
         b.Append("Rise and dive: ").Append(Keys(map, InputBindings.Depth, 1f)).Append(" and ").Append(Keys(map, InputBindings.Depth, -1f))
             .Append(", the mouse wheel, or the right stick\n");
         b.Append("Leap at the surface: ").Append(Keys(map, InputBindings.Jump, 1f))
@@ -32,7 +37,7 @@ public sealed class ControlsHelp : Component
     }
 
     /// <summary>The keys, then the gamepad buttons, bound to one direction of an action: "K / Ctrl / pad X".</summary>
-    private static string Keys(InputMap map, string action, float sign)
+    private static string Keys(InputMap map, string action, float sign, bool keys = true, bool pad = true)
     {
         var a = map.Find(action);
         if (a == null) return "-";
@@ -40,12 +45,12 @@ public sealed class ControlsHelp : Component
         foreach (var binding in a.Bindings)
         {
             if (MathF.Sign(binding.Scale) != MathF.Sign(sign)) continue;
-            if (binding.Source == BindingSource.Key) Add(b, InputMap.KeyLabel(binding.Key));
+            if (keys && binding.Source == BindingSource.Key) Add(b, InputMap.KeyLabel(binding.Key));
         }
         foreach (var binding in a.Bindings)
         {
-            if (MathF.Sign(binding.Scale) != MathF.Sign(sign) || binding.Source != BindingSource.GamepadButton) continue;
-            Add(b, "pad " + SettingsScreen.BindingName(binding));
+            if (!pad || MathF.Sign(binding.Scale) != MathF.Sign(sign) || binding.Source != BindingSource.GamepadButton) continue;
+            Add(b, keys ? "pad " + SettingsScreen.BindingName(binding) : SettingsScreen.BindingName(binding));
         }
         return b.Length > 0 ? b.ToString() : "-";
     }
