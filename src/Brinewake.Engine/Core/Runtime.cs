@@ -269,8 +269,10 @@ public sealed class Runtime
     {
         var updaters = Registry.Updaters;
         int n = updaters.Count;
+        bool ahead = n >= Prefetch.From;
         for (int i = 0; i < n; i++)
         {
+            if (ahead) FetchAhead(updaters, i, n);
             var u = updaters[i];
             if (u == null) continue;
             var c = (Component)u;
@@ -284,8 +286,10 @@ public sealed class Runtime
     {
         var late = Registry.LateUpdaters;
         int n = late.Count;
+        bool ahead = n >= Prefetch.From;
         for (int i = 0; i < n; i++)
         {
+            if (ahead) FetchAhead(late, i, n);
             var u = late[i];
             if (u == null) continue;
             var c = (Component)u;
@@ -293,6 +297,15 @@ public sealed class Runtime
             try { u.LateUpdate(); }
             catch (Exception e) { ReportException(e, $"late update of {c}"); }
         }
+    }
+
+    // Three steps ahead of the loop, each reading only what the one before had fetched: the
+    // component, then its object, then its transform, which nearly every per-frame call touches.
+    private static void FetchAhead<T>(SlotList<T> list, int i, int n) where T : class
+    {
+        if (i + 12 < n) Prefetch.Lines(list[i + 12], 2);
+        if (i + 8 < n && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
+        if (i + 4 < n && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
     }
 
     private void EndOfFrame()

@@ -94,6 +94,9 @@ public abstract class Collider : Component
     private Rigidbody? _body;
     private int _bodyStructure = -1;
 
+    /// <summary>The body found last, without looking again (for prefetching).</summary>
+    internal Rigidbody? LastBody => _body;
+
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
     protected void ShapeChanged() => _shapeEdits++;

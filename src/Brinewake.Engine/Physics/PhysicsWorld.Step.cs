@@ -133,8 +133,11 @@ public sealed partial class PhysicsWorld
         Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
         float extents = 0f;
         var margin = new Vector3(ContactOffset * 0.5f);
-        for (int i = 0; i < colliders.Count; i++)
+        int count = colliders.Count;
+        bool ahead = count >= Prefetch.From;
+        for (int i = 0; i < count; i++)
         {
+            if (ahead) FetchAhead(colliders, i, count);
             var c = (Collider)colliders[i];
             if (!c.ActiveForFrame) continue;
             var body = c.AttachedRigidbody;
@@ -168,6 +171,17 @@ public sealed partial class PhysicsWorld
         _spread = variance;
         _meanExtent = extents / _proxyCount;
         return variance.X >= variance.Y && variance.X >= variance.Z ? 0 : variance.Z >= variance.Y ? 2 : 1;
+    }
+
+    // As the frame loop does: the collider, then its object, then its transform and body.
+    private static void FetchAhead(IReadOnlyList<Component> colliders, int i, int count)
+    {
+        if (i + 12 < count) Prefetch.Lines(colliders[i + 12], 4);
+        if (i + 8 < count) Prefetch.Lines(colliders[i + 8].GameObject, 1);
+        if (i + 4 >= count) return;
+        var c = (Collider)colliders[i + 4];
+        Prefetch.Lines(c.GameObject.Transform, 4);
+        Prefetch.Lines(c.LastBody, 2);
     }
 
     private void SweepAndCollide(int axis, float dt)
