@@ -40,6 +40,8 @@ internal sealed class HostView
         Graphics.BeginFrame(frame);
         rt.PrepareRender();
         Raylib.BeginDrawing();
+        // Programs built on demand join the warm-up when they are built before it reaches its end.
+        if (frame == 1) Scene.PrepareProjectors();
         _warmUp.Step(frame, w, h);
         if (frame == 1) CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(Brinewake.Game.GameScene).Assembly, typeof(HostView).Assembly);
         Scene.Render(rt, w, h);

@@ -51,6 +51,9 @@ internal sealed unsafe class ProjectorRenderer
 
     public int Drawn { get; private set; }
 
+    /// <summary>Builds the program ahead (behind the menu), so the shader warm-up reaches it before the first game frame draws a projector.</summary>
+    public void Prepare() => Program();
+
     private ShaderProgram? Program()
     {
         if (_tried) return _program;

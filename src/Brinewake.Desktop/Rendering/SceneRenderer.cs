@@ -70,6 +70,9 @@ internal sealed unsafe class SceneRenderer
     public int DrawCalls { get; private set; }
     public int ReflectedDraws { get; private set; }
 
+    /// <summary>Builds the projectors' program ahead of their first draw.</summary>
+    public void PrepareProjectors() => _projectors.Prepare();
+
     /// <summary>Draws the 3D view into the back buffer (call inside BeginDrawing).</summary>
     public void Render(Runtime rt, int width, int height)
     {

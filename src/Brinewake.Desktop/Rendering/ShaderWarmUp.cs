@@ -9,7 +9,8 @@ namespace Brinewake.Desktop.Rendering;
 /// Software GL builds a program's machine code for each drawing state at the first draw in that
 /// state: with an empty shader cache the first game frame paid about 100 ms for it. From the second
 /// frame after launch (the first one is on screen by then), each built-in mesh program draws a
-/// speck once in every state the scene draws in (opaque, double-sided, blended, added), into an
+/// speck once in every state the scene draws in (opaque, double-sided, blended, added,
+/// multiplied as the projectors' shadows are), into an
 /// offscreen target and into the back buffer before the frame clears it, a few programs a frame.
 /// </summary>
 internal sealed unsafe class ShaderWarmUp
@@ -20,6 +21,7 @@ internal sealed unsafe class ShaderWarmUp
     private bool _done;
     private Raylib_cs.Mesh _speck;
     private RenderTexture2D _target, _picture;
+    private Raylib_cs.Texture2D _texture;
 
     public ShaderWarmUp(ShaderCache shaders) => _shaders = shaders;
 
@@ -36,6 +38,10 @@ internal sealed unsafe class ShaderWarmUp
             _picture = Raylib.LoadRenderTexture(16, 16);
             Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_picture.Texture, TextureWrap.Clamp);
+            // And the game's own pictures (the projectors' too), made as GpuResources makes them: repeating.
+            var pixels = stackalloc byte[4 * 4 * 4];
+            _texture = Raylib.LoadTextureFromImage(new Image { Data = pixels, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             _next = 0;
         }
         int end = Math.Min(programs.Count, _next + ProgramsPerFrame);
@@ -52,6 +58,7 @@ internal sealed unsafe class ShaderWarmUp
         if (_next < programs.Count) return;
         Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadRenderTexture(_picture);
+        Raylib.UnloadTexture(_texture);
         Raylib.UnloadMesh(_speck);
         _done = true;
     }
@@ -59,7 +66,7 @@ internal sealed unsafe class ShaderWarmUp
     private void DrawStates(ShaderProgram p, int width, int height)
     {
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        for (int state = 0; state < 6; state++)
+        for (int state = 0; state < 8; state++)
         {
             bool blended = state >= 2, twoSided = (state & 1) == 1;
             if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -67,7 +74,7 @@ internal sealed unsafe class ShaderWarmUp
             {
                 Rlgl.EnableColorBlend();
                 Rlgl.DisableDepthMask();
-                Raylib.BeginBlendMode(state >= 4 ? BlendMode.Additive : BlendMode.Alpha);
+                Raylib.BeginBlendMode(state >= 6 ? BlendMode.Multiplied : state >= 4 ? BlendMode.Additive : BlendMode.Alpha);
             }
             else Rlgl.DisableColorBlend();
             Raylib.DrawMesh(_speck, p.Material, Matrix4x4.Identity);
@@ -77,6 +84,8 @@ internal sealed unsafe class ShaderWarmUp
             var second = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = _picture.Texture;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = _picture.Texture;
+            Raylib.DrawMesh(_speck, material, Matrix4x4.Identity);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
             Raylib.DrawMesh(_speck, material, Matrix4x4.Identity);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = second;

@@ -5,6 +5,7 @@ using Brinewake.Engine;
 using Raylib_cs;
 using Texture2D = Raylib_cs.Texture2D;
 using EColor = Brinewake.Engine.Color;
+using ETexture = Brinewake.Engine.Texture2D;
 
 namespace Brinewake.Desktop.UI;
 
@@ -40,6 +41,7 @@ internal sealed unsafe class UiRenderer
         _blend = BlendMode.AlphaPremultiply;
         try
         {
+            if (_frame >= 2 && !_picturesWarm) WarmPictures();
             DrawItems(width, height);
         }
         finally
@@ -98,6 +100,26 @@ internal sealed unsafe class UiRenderer
     }
 
     // ---- images ----
+
+    // Software GL builds a drawing state's code at its first draw: the first picture drawn in
+    // straight alpha cost about 35 ms in the first game frame, as the menu draws none. From the
+    // second frame a fully transparent pixel of a picture, one of each size class (software GL
+    // keys on power-of-two sizes), builds it behind the menu; under straight alpha it leaves the
+    // screen exactly as it was.
+    private bool _picturesWarm;
+    private readonly ETexture[] _warmPictures = [new("warm-up picture", 4, 4), new("warm-up picture", 3, 3)];
+
+    private void WarmPictures()
+    {
+        Blend(BlendMode.Alpha);
+        foreach (var picture in _warmPictures)
+        {
+            var tex = _gpu.Get(picture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, new Raylib_cs.Color(0, 0, 0, 0));
+        }
+        Blend(BlendMode.AlphaPremultiply);
+        _picturesWarm = true;
+    }
 
     private void DrawImage(UIImage img, in UiDrawItem item)
     {
