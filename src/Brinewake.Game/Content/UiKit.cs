@@ -111,13 +111,6 @@ public static class UiKit
         follow.text = hint;
     }
 
-    /// <summary>Gives <paramref name="button"/> its keys and writes <paramref name="hint"/>, the main key's name, in its corner.</summary>
-    public static void Shortcut(Runtime rt, UIButton button, string hint, Key key, Key altKey = Key.None, GamepadButton? pad = null)
-    {
-        KeyShortcut.Add(button, key, altKey, pad);
-        KeyHint(rt, button, hint);
-    }
-
     /// <summary>The keyboard key of a button, small in its lower right corner, so players at a desk learn the shortcuts.</summary>
     public static UIText KeyHint(Runtime rt, UIButton button, string key)
     {

@@ -3,28 +3,19 @@ using Brinewake.Engine;
 namespace Brinewake.Game;
 
 /// <summary>
-/// Clicks its button when its input action (or, for shortcuts given as raw keys, one of its keys or
-/// its gamepad button) is pressed, as long as the button
-/// is shown, takes presses and is not covered by another screen (a pause screen over the play
-/// screen keeps the play screen's keys from reaching it, as it keeps the pointer).
+/// Clicks its button when its input action is pressed, as long as the button is shown, takes
+/// presses and is not covered by another screen (a pause screen over the play screen keeps the
+/// play screen's keys from reaching it, as it keeps the pointer).
 /// </summary>
 public sealed class KeyShortcut : Component, IUpdate
 {
     public UIButton button = null!;
-    /// <summary>The named button of the input map that presses it; when empty the raw keys below do.</summary>
+    /// <summary>The named button of the input map that presses it.</summary>
     public string action = "";
-    public Key key = Key.None;
-    public Key altKey = Key.None;
-    public bool useGamepad;
-    public GamepadButton gamepadButton;
 
     public void Update()
     {
-        var input = Input;
-        bool pressed = action.Length > 0 ? input.GetButtonDown(action) : (key != Key.None && input.GetKeyDown(key))
-                       || (altKey != Key.None && input.GetKeyDown(altKey))
-                       || (useGamepad && input.GetGamepadButtonDown(gamepadButton));
-        if (pressed && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
+        if (action.Length > 0 && Input.GetButtonDown(action) && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
     }
 
     private bool IsCovered() => IsCovered(button.GameObject.GetComponent<RectTransform>());
@@ -52,18 +43,6 @@ public sealed class KeyShortcut : Component, IUpdate
         var s = button.GameObject.AddComponent<KeyShortcut>();
         s.button = button;
         s.action = action;
-        return s;
-    }
-
-    /// <summary>Adds a shortcut to <paramref name="button"/> on the button's own object.</summary>
-    public static KeyShortcut Add(UIButton button, Key key, Key altKey = Key.None, GamepadButton? pad = null)
-    {
-        var s = button.GameObject.AddComponent<KeyShortcut>();
-        s.button = button;
-        s.key = key;
-        s.altKey = altKey;
-        s.useGamepad = pad.HasValue;
-        if (pad.HasValue) s.gamepadButton = pad.Value;
         return s;
     }
 }
