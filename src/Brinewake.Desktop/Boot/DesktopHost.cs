@@ -24,7 +24,7 @@ public static class DesktopHost
     /// </summary>
     public static int Run(HostOptions o, HostMode? mode = null, Action<Runtime>? registerScenes = null)
     {
-        mode ??= o.SmokeFrames > 0 ? new SmokeMode(o.SmokeFrames, o.ScreenshotPath) : new PlayMode(o.Uncapped);
+        mode ??= ModeFor(o);
         var problem = Native.CheckDisplay() ?? GlCheck.Check();
         if (problem != null)
         {
@@ -80,6 +80,10 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The run the options ask for: a smoke run, else play; --uncapped applies to both.</summary>
+    internal static HostMode ModeFor(HostOptions o) =>
+        o.SmokeFrames > 0 ? new SmokeMode(o.SmokeFrames, o.ScreenshotPath, o.Uncapped) : new PlayMode(o.Uncapped);
+
     private const string OtherCopyProblem = "another copy of the game has this save folder";
 
     private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause)
@@ -113,8 +117,9 @@ public static class DesktopHost
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The size the settings keep, unless this run asked for one.
-        if (o.SizeGiven) window.RequestSize(o.Width, o.Height);
-        Raylib.InitWindow(window.Width, window.Height, app.ProductName);
+        if (o.SizeGiven) window.OpenForThisRun(o.Width, o.Height);
+        var (openWidth, openHeight) = window.OpeningSize;
+        Raylib.InitWindow(openWidth, openHeight, app.ProductName);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");
@@ -122,7 +127,7 @@ public static class DesktopHost
             return ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(WindowLimits.MinWidth, WindowLimits.MinHeight);
         window.Opened();
 
         var view = new HostView(log);

@@ -1,7 +1,9 @@
+using Brinewake.Engine;
+
 namespace Brinewake.Desktop;
 
 /// <summary>What the command line asked for.</summary>
-public sealed class HostOptions
+public sealed record HostOptions
 {
     /// <summary>Run this many frames, then exit (a smoke run); 0 runs until the window closes.</summary>
     public int SmokeFrames { get; init; }
@@ -21,105 +23,109 @@ public sealed class HostOptions
     /// <summary>Print <see cref="Help"/> and exit.</summary>
     public bool ShowHelp { get; init; }
 
-    public static readonly string Usage =
-        "usage: Brinewake [--scene NAME] [--data-dir DIR] [--smoke N [--screenshot FILE.png]] [--uncapped] [--size WxH] [" + AdsOption.Syntax + "] [--autopilot] [--help]";
+    /// <summary>
+    /// One option of the command line. <see cref="Value"/> names the value it takes (null for a
+    /// switch, which refuses one); <see cref="Apply"/> returns the options with it applied, or throws
+    /// <see cref="OptionException"/> with what is wrong with the value.
+    /// </summary>
+    internal sealed record Option(string Name, string? Value, string Help, Func<HostOptions, string, HostOptions> Apply, string? Alias = null)
+    {
+        public string Shown => Value == null ? Name : $"{Name} {Value}";
+    }
+
+    /// <summary>A value the option cannot take; the message says what it takes.</summary>
+    internal sealed class OptionException(string message) : Exception(message);
+
+    // A new option is one entry here: the usage, --help and the parser all read this table.
+    internal static readonly Option[] Options =
+    {
+        new("--scene", "NAME", "start in scene NAME (menu or game) instead of the menu",
+            (o, v) => o with { Scene = Required(v, "--scene needs a scene name") }),
+        new("--data-dir", "DIR", "keep the save, the settings and the log in DIR",
+            (o, v) => o with { DataDir = Required(v, "--data-dir needs a folder") }),
+        new("--smoke", "N", "run N frames, then exit (a check under a virtual display)",
+            (o, v) => o with { SmokeFrames = int.TryParse(v, out var n) && n >= 1 ? n : throw new OptionException("--smoke needs a frame count of at least 1") }),
+        new("--screenshot", "FILE.png", "with --smoke: save a picture of the last frame to FILE",
+            (o, v) => o with { ScreenshotPath = Required(v, "--screenshot needs a file name") }),
+        new("--uncapped", null, "do not cap the frame rate at 60 (for measuring; also with --smoke)",
+            (o, _) => o with { Uncapped = true }),
+        new("--size", "WxH", $"open the window at this size for this run only (the settings keep theirs; {MinSize} to {MaxSize})",
+            ParseSize),
+        new("--ads", AdsOption.Syntax[6..], "advertisements: none (default) or simulated on screen, with optional faults",
+            (o, v) => o with { Ads = AdsOption.TryParse(v, out _) ? v : throw new OptionException($"--ads needs {AdsOption.Syntax[6..]}") }),
+        new("--autopilot", null, "the game plays itself: every mission from the one it is at, buying upgrades",
+            (o, _) => o with { Autopilot = true }),
+        new("--help", null, "print this and exit", (o, _) => o with { ShowHelp = true }, Alias: "-h"),
+    };
+
+    private static string MinSize => $"{WindowLimits.MinWidth}x{WindowLimits.MinHeight}";
+    private static string MaxSize => $"{WindowLimits.MaxWidth}x{WindowLimits.MaxHeight}";
+
+    public static string Usage => "usage: Brinewake " + string.Join(" ", Options.Select(o => $"[{o.Shown}]"));
 
     /// <summary>Every option and what it does, for --help.</summary>
-    public static readonly string Help = Usage + "\n\n" +
-        "  --data-dir DIR        keep the save, the settings and the log in DIR\n" +
-        "  --scene NAME          start in scene NAME (menu or game) instead of the menu\n" +
-        "  --size WxH            open the window at this size (default 1280x720; overrides the settings for this run)\n" +
-        "  --smoke N             run N frames, then exit (a check under a virtual display)\n" +
-        "  --screenshot FILE     with --smoke: save a picture of the last frame to FILE\n" +
-        "  --uncapped            do not cap the frame rate at 60 (for measuring)\n" +
-        "  " + AdsOption.Syntax + "\n" +
-        "                        advertisements: none (default) or simulated on screen, with optional faults\n" +
-        "  --autopilot           the game plays itself: every mission from the one it is at, buying upgrades\n" +
-        "  --help, -h            print this and exit";
+    public static string Help
+    {
+        get
+        {
+            var lines = new List<string> { Usage, "" };
+            foreach (var o in Options)
+            {
+                var name = o.Alias != null ? $"{o.Name}, {o.Alias}" : o.Shown;
+                // A long name gets its text on the next line, so the texts stay in one column.
+                lines.Add(name.Length <= 22 ? $"  {name,-22}  {o.Help}" : $"  {name}\n  {"",-22}  {o.Help}");
+            }
+            return string.Join("\n", lines);
+        }
+    }
+
+    private static string Required(string v, string error) => string.IsNullOrWhiteSpace(v) ? throw new OptionException(error) : v;
+
+    private static HostOptions ParseSize(HostOptions o, string v)
+    {
+        var parts = v.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || !WindowLimits.Fits(w, h))
+            throw new OptionException($"--size needs WIDTHxHEIGHT from {MinSize} to {MaxSize}, for example 1280x720");
+        return o with { Width = w, Height = h, SizeGiven = true };
+    }
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        int smoke = 0, width = 1280, height = 720;
-        string? shot = null, scene = null, dataDir = null, ads = null;
-        bool uncapped = false, autopilot = false, sizeGiven = false;
+        var result = new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            string? Value()
+            var option = Array.Find(Options, o => o.Name == a || o.Alias == a);
+            if (option == null) { error = $"unknown option \"{a}\""; return null; }
+            string value = "";
+            if (option.Value == null)
             {
-                if (inline != null) return inline;
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                // "--autopilot=no" must not turn the autopilot on: a switch is given bare or not at all.
+                if (inline != null) { error = $"{a} takes no value (give it alone to turn it on)"; return null; }
             }
-            switch (a)
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            try
             {
-                case "--smoke":
-                {
-                    var v = Value();
-                    if (v == null || !int.TryParse(v, out smoke) || smoke < 1)
-                    {
-                        error = "--smoke needs a frame count of at least 1";
-                        return null;
-                    }
-                    break;
-                }
-                case "--screenshot":
-                    shot = Value();
-                    if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--scene":
-                    scene = Value();
-                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--data-dir":
-                    dataDir = Value();
-                    if (string.IsNullOrWhiteSpace(dataDir)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    var parts = v?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) ||
-                        width < 64 || height < 64 || width > 16384 || height > 16384)
-                    {
-                        error = "--size needs WIDTHxHEIGHT, each from 64 to 16384, for example 1280x720";
-                        return null;
-                    }
-                    sizeGiven = true;
-                    break;
-                }
-                case "--ads":
-                    ads = Value();
-                    if (ads == null || !AdsOption.TryParse(ads, out _)) { error = $"--ads needs {AdsOption.Syntax[6..]}"; return null; }
-                    break;
-                case "--uncapped":
-                    uncapped = true;
-                    break;
-                case "--autopilot":
-                    autopilot = true;
-                    break;
-                case "--help":
-                case "-h":
-                    return new HostOptions { ShowHelp = true };
-                default:
-                    error = $"unknown option \"{a}\"";
-                    return null;
+                result = option.Apply(result, value);
             }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return null;
+            }
+            if (result.ShowHelp) return new HostOptions { ShowHelp = true };
         }
-        if (shot != null && smoke == 0)
+        if (result.ScreenshotPath != null && result.SmokeFrames == 0)
         {
             error = "--screenshot is taken at the end of a --smoke run; add --smoke N";
             return null;
         }
-        return new HostOptions
-        {
-            SmokeFrames = smoke, ScreenshotPath = shot, Scene = scene, DataDir = dataDir,
-            Uncapped = uncapped, Width = width, Height = height, Ads = ads, Autopilot = autopilot, SizeGiven = sizeGiven,
-        };
+        return result;
     }
 }

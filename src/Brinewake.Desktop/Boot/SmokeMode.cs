@@ -11,12 +11,16 @@ public sealed class SmokeMode : HostMode
 {
     private readonly int _frames;
     private readonly string? _screenshot;
+    private readonly bool _uncapped;
 
-    public SmokeMode(int frames, string? screenshotPath)
+    public SmokeMode(int frames, string? screenshotPath, bool uncapped = false)
     {
         _frames = Math.Max(1, frames);
         _screenshot = screenshotPath;
+        _uncapped = uncapped;
     }
+
+    public override bool Uncapped => _uncapped;
 
     internal override void Step(FixedStepper stepper, double elapsedSeconds, int frame) => stepper.StepOnce();
 

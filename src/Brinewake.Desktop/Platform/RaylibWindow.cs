@@ -13,6 +13,7 @@ internal sealed class RaylibWindow : IWindowControl
     private bool _open;
     private bool? _fullscreen;
     private bool _resize;
+    private (int Width, int Height)? _forThisRun;
 
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -25,11 +26,25 @@ internal sealed class RaylibWindow : IWindowControl
 
     public void RequestSize(int width, int height)
     {
-        if (width < 320 || height < 200 || width > 16384 || height > 16384) return;
+        if (!WindowLimits.Fits(width, height)) return;
         Width = width;
         Height = height;
         _resize = _open;
+        _forThisRun = null;
     }
+
+    /// <summary>
+    /// Opens the window at this size without making it the size to keep (--size): <see cref="Width"/>
+    /// and <see cref="Height"/> go on saying the kept size, so the settings do not take it over.
+    /// </summary>
+    public void OpenForThisRun(int width, int height)
+    {
+        if (_open || !WindowLimits.Fits(width, height)) return;
+        _forThisRun = (width, height);
+    }
+
+    /// <summary>The size the window opens at.</summary>
+    public (int Width, int Height) OpeningSize => _forThisRun ?? (Width, Height);
 
     /// <summary>The window is up at its first size: a fullscreen asked for before goes on now.</summary>
     public void Opened()
@@ -39,14 +54,23 @@ internal sealed class RaylibWindow : IWindowControl
         Fullscreen = false;
     }
 
+    /// <summary>
+    /// The window now has this size, not by the game's asking: a size the player dragged it to is
+    /// kept; coming back to this run's own size (after fullscreen, say) is not a choice to keep.
+    /// </summary>
+    internal void Resized(int width, int height)
+    {
+        if (_forThisRun == (width, height)) return;
+        _forThisRun = null;
+        Width = width;
+        Height = height;
+    }
+
     public void Apply()
     {
         // A window dragged to a new size is the size to come back to.
         if (_open && !Fullscreen && !_resize && Raylib.IsWindowResized())
-        {
-            Width = Raylib.GetScreenWidth();
-            Height = Raylib.GetScreenHeight();
-        }
+            Resized(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_fullscreen is bool on)
         {
             _fullscreen = null;

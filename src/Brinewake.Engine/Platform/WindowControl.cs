@@ -14,6 +14,18 @@ public interface IWindowControl
     void RequestSize(int width, int height);
 }
 
+/// <summary>
+/// The sizes a window may have. The smallest keeps the game's screens readable; the largest is an
+/// 8K screen, since the drawing buffers take about 20 bytes a pixel (16384x16384 took 5.2 GB).
+/// </summary>
+public static class WindowLimits
+{
+    public const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
+
+    public static bool Fits(int width, int height) =>
+        width >= MinWidth && height >= MinHeight && width <= MaxWidth && height <= MaxHeight;
+}
+
 /// <summary>No window: what was asked for is simply the state.</summary>
 public sealed class HeadlessWindow : IWindowControl
 {

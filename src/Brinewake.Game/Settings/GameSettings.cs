@@ -73,7 +73,7 @@ public sealed class GameSettings
 
     public void SetWindowSize(int width, int height)
     {
-        if (width < 320 || height < 200) return;
+        if (!WindowLimits.Fits(width, height)) return;
         _width = width;
         _height = height;
         _rt.Window.RequestSize(width, height);
@@ -84,7 +84,7 @@ public sealed class GameSettings
     public void FollowWindow()
     {
         var w = _rt.Window;
-        if (w.Fullscreen || (w.Width == _width && w.Height == _height) || w.Width < 320 || w.Height < 200) return;
+        if (w.Fullscreen || (w.Width == _width && w.Height == _height) || !WindowLimits.Fits(w.Width, w.Height)) return;
         _width = w.Width;
         _height = w.Height;
         SaveSoon();
@@ -231,7 +231,7 @@ public sealed class GameSettings
         _muted = f.GetInt("Muted") == 1;
         _fullscreen = f.GetInt("Fullscreen") == 1;
         int w = f.GetInt("WindowWidth", _width), h = f.GetInt("WindowHeight", _height);
-        if (w >= 320 && h >= 200 && w <= 16384 && h <= 16384) { _width = w; _height = h; }
+        if (WindowLimits.Fits(w, h)) { _width = w; _height = h; }
         var q = Quality;
         q.Reflections = Flag(f, "Reflections", q.Reflections);
         q.ImageFilters = Flag(f, "ImageFilters", q.ImageFilters);
