@@ -143,7 +143,7 @@ public static class Program
         var whale = pc.player.Transform.Position;
         Console.WriteLine(string.Create(Inv, $"  at the end: state {gm.gameState}, whale at ({whale.X:F0}, {whale.Y:F0}, {whale.Z:F0}), swum {script.Distance:F0} units, {CountCreatures(rt)} creatures left, {rt.CallbackExceptions} callback exceptions, {log.Count(LogLevel.Error)} errors logged"));
 
-        Console.WriteLine(string.Create(Inv, $"  world digest: {Digest(rt):x16} (creatures' places and health, the whale's vitals and gold; a change that only makes the step faster keeps it)"));
+        Console.WriteLine(string.Create(Inv, $"  world digest: {WorldDigest.Of(rt):x16} (creatures' places and health, the whale's vitals and gold; a change that only makes the step faster keeps it)"));
 
         if (trace) TraceAllocations(rt, script, frames);
         bool playing = gm.gameState == GameManager.GameState.Play;
@@ -183,25 +183,6 @@ public static class Program
             if (allocating <= 20) Console.WriteLine(string.Create(Inv, $"  frame {rt.Time.FrameCount} allocated {b} bytes"));
         }
         Console.WriteLine(string.Create(Inv, $"  trace: {allocating} of {frames} frames allocated (most {most} bytes)"));
-    }
-
-    private static ulong Digest(Runtime rt)
-    {
-        ulong h = 14695981039346656037UL;
-        void Mix(long v) { h ^= (ulong)v; h *= 1099511628211UL; }
-        var bots = rt.ComponentsOfType(typeof(BotController));
-        for (int i = 0; i < bots.Count; i++)
-        {
-            if (bots[i] is not BotController b || b.GameObject.IsDestroyed) continue;
-            var p = b.Transform.Position;
-            Mix((long)MathF.Round(p.X * 1000f)); Mix((long)MathF.Round(p.Y * 1000f)); Mix((long)MathF.Round(p.Z * 1000f));
-            Mix(b.healthCurrent);
-            Mix(b.agressive ? 1 : 0);
-        }
-        var pc = PlayerController.Instance;
-        Mix(pc.healthCurrent); Mix(pc.energyCurrent); Mix(pc.foodCurrent); Mix(pc.airCurrent);
-        Mix(StaticData.GoldCurrent);
-        return h;
     }
 
     private static int CountCreatures(Runtime rt)
