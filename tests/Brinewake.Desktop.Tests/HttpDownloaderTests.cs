@@ -66,7 +66,6 @@ public sealed class HttpDownloaderTests : IDisposable
     /// <summary>The menu of a game whose settings point the cross-promotion list at the local server.</summary>
     private Runtime Menu()
     {
-        CrossPromoData.isCrossShowed = false;
         var rt = new Runtime(new RuntimeOptions
         {
             Downloads = new HttpDownloader(ShortTimeout),

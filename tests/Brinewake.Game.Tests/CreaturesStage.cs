@@ -24,10 +24,8 @@ internal sealed class CreaturesStage
 
     public CreaturesStage(int seed = 1)
     {
-        StaticData.ResetForTests();
-        StaticData.Bind(PersistentStore.InMemory());
-        StaticData.Init();
         Rt = new Runtime(new RuntimeOptions { Seed = seed, Audio = Audio, RethrowCallbackExceptions = true });
+        GameWorld.Of(Rt).Progress.Init();
 
         // The manager sleeps on an inactive object: creatures only read its state and the player object.
         var managerHolder = Rt.CreateObject("GameManagerState");
@@ -68,8 +66,8 @@ internal sealed class CreaturesStage
         need.SetActive(false);
         Pc.need_lvl_text = NeedLevel;
 
-        GameManager.Instance = Gm;
-        PlayerController.Instance = Pc;
+        GameWorld.Of(Rt).GameManager = Gm;
+        GameWorld.Of(Rt).Player = Pc;
     }
 
     private AudioSource Sound(string name)

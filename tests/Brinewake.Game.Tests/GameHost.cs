@@ -6,8 +6,8 @@ namespace Brinewake.Game.Tests;
 
 /// <summary>
 /// A headless game for tests: fixed 1/60 s frames, seeded random numbers, an in-memory store and
-/// log, the real scenes. Creating one starts a fresh process as far as the game's statics go,
-/// unless it is told to keep them (a scene change within one run of the game). The first-play
+/// log, the real scenes. Each is a game of its own (see <see cref="GameWorld"/>); the designed
+/// static names read the one made or stepped last on the test's thread. The first-play
 /// tutorial counts as done unless a test asks for it, so that levels start in play.
 /// </summary>
 public sealed class GameHost
@@ -18,17 +18,8 @@ public sealed class GameHost
     public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null,
         bool tutorial = false, string? settingsPath = null)
     {
-        StaticData.ResetForTests();
-        GameManager.ResetForTests();
-        PlayerController.ResetForTests();
-        QuorAdsManager.ResetForTests();
-        CrossPromoData.ResetForTests();
         Store = store ?? PersistentStore.InMemory();
-        if (!tutorial)
-        {
-            StaticData.TutorialCompleted = true;
-            if (Store.HasKey("GoldCurrent") && !Store.HasKey("TutorialCompleted")) Store.SetInt("TutorialCompleted", 1);
-        }
+        if (!tutorial && Store.HasKey("GoldCurrent") && !Store.HasKey("TutorialCompleted")) Store.SetInt("TutorialCompleted", 1);
         LogSink = new MemoryLogSink();
         Urls = new RecordingUrlOpener();
         Audio = new SilentAudioBackend();
@@ -49,7 +40,11 @@ public sealed class GameHost
             RethrowCallbackExceptions = true,
         });
         GameScenes.Register(Runtime);
+        if (!tutorial) World.Progress.TutorialCompleted = true;
     }
+
+    /// <summary>This game's own state: its progress and live managers, apart from every other host's.</summary>
+    public GameWorld World => GameWorld.Of(Runtime);
 
     public Runtime Runtime { get; }
     public PersistentStore Store { get; }
@@ -59,8 +54,8 @@ public sealed class GameHost
     public HeadlessWindow Window { get; }
     public InputState Input => Runtime.Input;
 
-    public GameManager Gm => GameManager.Instance;
-    public PlayerController Player => PlayerController.Instance;
+    public GameManager Gm => World.GameManager!;
+    public PlayerController Player => World.Player!;
 
     /// <summary>Loads a scene at once (between frames).</summary>
     public GameHost Load(string scene)
@@ -74,7 +69,7 @@ public sealed class GameHost
         bool tutorial = false)
     {
         var host = new GameHost(seed, store, ads, app, tutorial: tutorial);
-        StaticData.MissionLevel = mission;
+        host.World.Progress.MissionLevel = mission;
         host.Load(GameScenes.Game);
         return host;
     }

@@ -7,11 +7,11 @@ public class ProgressionStoreTests
     private static readonly string[] ProgressKeys =
         { "GoldCurrent", "GoldTotal", "PlayerLevel", "HigestLevel", "TutorialCompleted", "HealthLevel", "EnergyLevel", "HungerLevel", "O2Level" };
 
+    // A fresh game on this thread: the runtime made last is the one the progress names read.
     private static PersistentStore Fresh()
     {
-        StaticData.ResetForTests();
         var store = PersistentStore.InMemory();
-        StaticData.Bind(store);
+        _ = new Runtime(new RuntimeOptions { Store = store });
         return store;
     }
 

@@ -49,8 +49,21 @@ public sealed class Runtime
     internal readonly Messenger Messages;
     internal readonly ViewCone View;
 
+    [ThreadStatic] private static Runtime? t_current;
+
+    /// <summary>
+    /// The runtime that last stepped, ran its GUI, prepared a picture or loaded a scene on this
+    /// thread; before any of that, the one made last on it. Only for names a game keeps static by
+    /// design: everything else is handed its runtime.
+    /// </summary>
+    public static Runtime? Current => t_current;
+
+    /// <summary>Makes this the <see cref="Current"/> runtime of the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
     public Runtime(RuntimeOptions? options = null)
     {
+        t_current = this;
         options ??= new RuntimeOptions();
         _rethrow = options.RethrowCallbackExceptions;
         Lifecycle = new Lifecycle(this);
@@ -242,6 +255,7 @@ public sealed class Runtime
     /// </summary>
     public void Step(float unscaledDeltaTime)
     {
+        t_current = this;
         _inFrame = true;
         try
         {
@@ -415,6 +429,7 @@ public sealed class Runtime
     /// </summary>
     public void PrepareRender()
     {
+        t_current = this;
         var cam = Camera.Main(this);
         if (cam == null || !cam.IsActiveAndEnabled) return;
         var handlers = Registry.PreRenderers;
@@ -446,6 +461,7 @@ public sealed class Runtime
     /// <summary>Draws the immediate-mode GUI of every active handler into <paramref name="gui"/>; the host calls it while drawing.</summary>
     public void RunGui(ImmediateGui gui)
     {
+        t_current = this;
         var handlers = Registry.GuiHandlers;
         _inGui = true;
         try

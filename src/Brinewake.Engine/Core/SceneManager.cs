@@ -46,7 +46,11 @@ public sealed class SceneManager
             return;
         }
         _pending = name;
-        if (!_rt.InFrame && !_loading) RunPendingLoad();
+        if (!_rt.InFrame && !_loading)
+        {
+            _rt.MakeCurrent();
+            RunPendingLoad();
+        }
     }
 
     internal void RunPendingLoad()

@@ -11,10 +11,11 @@ public static class GameScenes
     /// <summary>The scene the game opens with.</summary>
     public const string Start = Menu;
 
-    /// <summary>Registers "menu" and "game" and makes the runtime's store the home of the progress.</summary>
+    /// <summary>Registers "menu" and "game" and makes the runtime a fresh game, its store the home of the progress.</summary>
     public static void Register(Runtime runtime)
     {
-        StaticData.Bind(runtime.Store, runtime.Log);
+        GameWorld.Of(runtime);
+        runtime.MakeCurrent();
         // The one place the frame-rate cap is set: the game is tuned for 60 steps a second and draws no faster.
         runtime.Time.TargetFrameRate = 60;
         InputBindings.Apply(runtime.Input.Map);

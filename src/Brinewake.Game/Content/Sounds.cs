@@ -4,7 +4,7 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// A small synthesiser for the game's sounds: tones with pitch sweeps, noise, envelopes and a mix,
-/// so every sound is made in code. Each clip is made once per process.
+/// so every sound is made in code. Each clip is made once per game (see <see cref="GameWorld"/>).
 /// </summary>
 public static class Sounds
 {
@@ -12,18 +12,17 @@ public static class Sounds
 
     public enum Wave { Sine, Triangle, Square, Saw }
 
-    private static readonly Dictionary<string, AudioClip> Made = new();
-
     /// <summary>The names of the scene's sound objects, each with its own clip.</summary>
     public static readonly string[] SceneSounds = { "soundPunch", "soundEat", "soundWin", "soundEnemyHit", "soundBearHit", "soundBearDie", "soundLevelUp" };
 
     public static AudioClip Get(string name)
     {
-        lock (Made)
+        var made = GameWorld.Current.Sounds;
+        lock (made)
         {
-            if (Made.TryGetValue(name, out var clip)) return clip;
+            if (made.TryGetValue(name, out var clip)) return clip;
             clip = new AudioClip(name, Make(name), SampleRate);
-            Made[name] = clip;
+            made[name] = clip;
             return clip;
         }
     }

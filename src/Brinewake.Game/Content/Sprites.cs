@@ -2,11 +2,9 @@ using Brinewake.Engine;
 
 namespace Brinewake.Game;
 
-/// <summary>The interface's pictures, painted in code once per process: rounded tiles, symbols, circles and the whale icon.</summary>
+/// <summary>The interface's pictures, painted in code once per game (see <see cref="GameWorld"/>): rounded tiles, symbols, circles and the whale icon.</summary>
 public static partial class Sprites
 {
-    private static readonly Dictionary<string, Sprite> Made = new();
-
     public static Sprite LevelComplete => Get("lvl_comlete", () => Tile(new Color(0.18f, 0.62f, 0.36f), Symbol.Check));
     public static Sprite LevelUnlock => Get("lvl_unlock", () => Tile(new Color(0.95f, 0.66f, 0.16f), Symbol.Play));
     public static Sprite LevelLock => Get("lvl_lock", () => Tile(new Color(0.36f, 0.39f, 0.44f), Symbol.Lock));
@@ -23,13 +21,14 @@ public static partial class Sprites
 
     private static Sprite Get(string name, Func<Texture2D> paint)
     {
-        lock (Made)
+        var made = GameWorld.Current.Sprites;
+        lock (made)
         {
-            if (!Made.TryGetValue(name, out var s))
+            if (!made.TryGetValue(name, out var s))
             {
                 var tex = paint();
                 tex.Apply();
-                Made[name] = s = new Sprite(name, tex);
+                made[name] = s = new Sprite(name, tex);
             }
             return s;
         }

@@ -10,7 +10,8 @@ namespace Brinewake.Game;
 /// </summary>
 public sealed partial class PlayerController : Component, IUpdate
 {
-    public static PlayerController Instance = null!;
+    /// <summary>The whale controller of the game whose runtime is stepping.</summary>
+    public static PlayerController Instance { get => GameWorld.Current.Player!; set => GameWorld.Current.Player = value; }
 
     public GameObject player = null!;
     public float h = 40f;
@@ -56,7 +57,7 @@ public sealed partial class PlayerController : Component, IUpdate
 
     public void Init()
     {
-        Instance = this;
+        GameWorld.Of(Runtime).Player = this;
         StaticData.Init();
         fader = Runtime.Find("FadeRed");
         _fadeRed = fader?.GetComponent<FadeRed>();
@@ -104,7 +105,6 @@ public sealed partial class PlayerController : Component, IUpdate
         player.Transform.Position = start.Position;
     }
 
-    private static bool warnedStatLevel;
 
     // A stored level outside what the shop sells (1..10) would overflow or empty the bar's maximum;
     // play uses the nearest level it can sell and leaves the stored one alone.
@@ -112,9 +112,10 @@ public sealed partial class PlayerController : Component, IUpdate
     {
         int stored = StaticData.StatLevels!.TryGetValue(stat, out var l) ? l : 1;
         int level = StaticData.ClampStatLevel(stored);
-        if (level != stored && !warnedStatLevel)
+        var world = GameWorld.Of(Runtime);
+        if (level != stored && !world.WarnedStatLevel)
         {
-            warnedStatLevel = true;
+            world.WarnedStatLevel = true;
             Log.Warning($"Stored {stat} level {stored} is outside 1..{StaticData.MaxStatLevel}; its bar uses {level}.");
         }
         return level;
@@ -246,11 +247,5 @@ public sealed partial class PlayerController : Component, IUpdate
             return;
         }
         source.Play();
-    }
-
-    internal static void ResetForTests()
-    {
-        Instance = null!;
-        warnedStatLevel = false;
     }
 }

@@ -39,7 +39,8 @@ public sealed class GameManager : Component, IUpdate
 
     public const float InterstitialInterval = 240f;
 
-    public static GameManager Instance = null!;
+    /// <summary>The manager of the game whose runtime is stepping.</summary>
+    public static GameManager Instance { get => GameWorld.Current.GameManager!; set => GameWorld.Current.GameManager = value; }
 
     public GameObject? screenGame;
     public GameObject? screenPause;
@@ -68,7 +69,7 @@ public sealed class GameManager : Component, IUpdate
     {
         RequestInterstitial();
         StartRoutine("interstitial", PeriodicInterstitial());
-        Instance = this;
+        GameWorld.Of(Runtime).GameManager = this;
         joystick = Runtime.FindObjectOfType<OnScreenJoystick>();
         LoadPlayerData();
         playerInfo.Star = 0;
@@ -253,5 +254,4 @@ public sealed class GameManager : Component, IUpdate
     internal int LevelStar => GetLevelStar();
     internal void StoreLevelStar(int stars) => SetLevelStar(stars);
 
-    internal static void ResetForTests() => Instance = null!;
 }

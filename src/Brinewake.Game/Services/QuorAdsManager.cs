@@ -34,7 +34,8 @@ public sealed class QuorAdsManager : Component
     internal bool isUsedAdSdk;
     internal string sdkKey = "";
 
-    public static QuorAdsManager Instance = null!;
+    /// <summary>The advertising manager of the game whose runtime is stepping; null until one wakes.</summary>
+    public static QuorAdsManager Instance { get => GameWorld.Current.Ads!; set => GameWorld.Current.Ads = value; }
 
     public GameObject? adCanvasGO;
     public UIButton? fakeAdevertButton;
@@ -75,14 +76,13 @@ public sealed class QuorAdsManager : Component
 
     protected override void Awake()
     {
-        // A manager left behind by a world that is gone is no longer the live one.
-        if (Instance != null && (Instance.IsDestroyed || Instance.Runtime != Runtime)) Instance = null!;
-        if (Instance == null)
+        var world = GameWorld.Of(Runtime);
+        if (world.Ads == null)
         {
             Runtime.SurviveSceneLoads(GameObject);
-            Instance = this;
+            world.Ads = this;
         }
-        else if (Instance != this)
+        else if (world.Ads != this)
         {
             Destroy(GameObject);
             return;
@@ -94,12 +94,15 @@ public sealed class QuorAdsManager : Component
 
     protected override void Start()
     {
-        if (Instance != this || !isUsedAdSdk) return;
+        if (GameWorld.Of(Runtime).Ads != this || !isUsedAdSdk) return;
         InitAdSdk();
     }
 
     protected override void OnDestroy()
     {
+        // A removed manager is no longer the live one: the next menu makes a new one.
+        var world = GameWorld.Of(Runtime);
+        if (world.Ads == this) world.Ads = null;
         if (_showing != null) EndShow();
         if (_subscribed && _provider != null) Unsubscribe(_provider);
     }
@@ -435,5 +438,4 @@ public sealed class QuorAdsManager : Component
         _provider!.DestroyBanner(bannerUnitId);
     }
 
-    internal static void ResetForTests() => Instance = null!;
 }

@@ -358,6 +358,4 @@ public sealed class GameSettings
         binding = new InputBinding((BindingSource)source, code, negative ? -1f : 1f);
         return true;
     }
-
-    internal static void ResetForTests(Runtime rt) => Loaded.Remove(rt);
 }
