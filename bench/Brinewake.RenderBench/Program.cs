@@ -210,9 +210,8 @@ internal static unsafe class Bare
         var scene = Raylib.LoadRenderTexture(W, H);
         var temp = Raylib.LoadRenderTexture(W / 2, H / 2);
         foreach (var t in new[] { refl.Texture, scene.Texture, temp.Texture }) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        // The host's own font search, so both draw the same glyphs (the pixel font when there is none).
-        var fontPath = HostDrawing.FindFont(bold: true);
-        var fontBytes = fontPath != null ? File.ReadAllBytes(fontPath) : null;
+        // The host's own face, so both draw the same glyphs.
+        var fontBytes = HostDrawing.FontData(bold: true);
         var font = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 40, null!, 0) : Raylib.GetFontDefault();
         var small = fontBytes != null ? Raylib.LoadFontFromMemory(".ttf", fontBytes, 18, null!, 0) : Raylib.GetFontDefault();
 

@@ -30,6 +30,6 @@ public static class HostDrawing
 
     public static Color ToRaylib(EColor c) => SceneRenderer.ToRl(c);
 
-    /// <summary>The system font the host draws its texts with, or null.</summary>
-    public static string? FindFont(bool bold) => FontCache.FindFont(bold);
+    /// <summary>The TrueType face the host draws its texts with (built into the executable), or null.</summary>
+    public static byte[]? FontData(bool bold) => FontCache.Bundled(bold);
 }

@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using Brinewake.Engine;
 using Raylib_cs;
 
 namespace Brinewake.Desktop.UI;
 
 /// <summary>
-/// TrueType text rasterised at the exact pixel size it is drawn at (crisp at any window size), from a
-/// font found on the system; raylib's built-in pixel font when there is none.
+/// TrueType text rasterised at the exact pixel size it is drawn at (crisp at any window size), in the
+/// DejaVu Sans faces built into the executable, so text looks and lays out the same on every machine
+/// (the tutorial's icons are placed for these faces). raylib's pixel font only if a face cannot load.
 /// </summary>
 internal sealed unsafe class FontCache
 {
@@ -24,36 +24,6 @@ internal sealed unsafe class FontCache
         public float Spacing;
     }
 
-    private static readonly string[] RegularCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/Library/Fonts/Arial.ttf",
-        @"C:\Windows\Fonts\segoeui.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-    };
-
-    private static readonly string[] BoldCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    };
-
     // Before Codepoints: static fields start in the order they are written.
     // Dashes, quotes, bullet, ellipsis, euro, arrows, star, tick and cross.
     private static readonly int[] Typographic =
@@ -68,15 +38,25 @@ internal sealed unsafe class FontCache
 
     public FontCache(Log log)
     {
-        _regular = Read(FindFont(bold: false));
-        _bold = Read(FindFont(bold: true)) ?? _regular;
-        if (_regular == null)
-            log.Warning("No TrueType font found on this system (install fonts-dejavu-core for crisp text); using the built-in pixel font.");
+        _regular = Bundled(bold: false);
+        _bold = Bundled(bold: true);
+        if (_regular == null || _bold == null)
+            log.Warning("The game's built-in font is missing from this build; using the pixel font.");
+        _bold ??= _regular;
     }
 
-    /// <summary>The system font the host draws with, or null when there is none.</summary>
-    public static string? FindFont(bool bold) =>
-        bold ? Find(BoldCandidates, "sans-serif:style=Bold") : Find(RegularCandidates, "sans-serif:style=Regular");
+    /// <summary>The bytes of the bundled face, or null when the build lacks it.</summary>
+    public static byte[]? Bundled(bool bold)
+    {
+        using var s = typeof(FontCache).Assembly.GetManifestResourceStream(bold ? BoldResource : RegularResource);
+        if (s == null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    internal const string RegularResource = "Brinewake.Fonts.DejaVuSans.ttf";
+    internal const string BoldResource = "Brinewake.Fonts.DejaVuSans-Bold.ttf";
 
     public Face Get(int pixelSize, bool bold)
     {
@@ -120,36 +100,6 @@ internal sealed unsafe class FontCache
             if (g.Value == 'H') { f.InkTop = g.OffsetY; f.InkBottom = g.OffsetY + font.Recs[i].Height; }
         }
         return f;
-    }
-
-    private static string? Find(string[] candidates, string pattern)
-    {
-        foreach (var c in candidates)
-            if (File.Exists(c)) return c;
-        if (OperatingSystem.IsWindows()) return null;
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
-
-    private static byte[]? Read(string? path)
-    {
-        if (path == null) return null;
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private static int[] BuildCodepoints()
