@@ -11,6 +11,11 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return DesktopHost.ExitBadOptions;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"Brinewake {Brinewake.Engine.BuildInfo.Describe}");
+            return DesktopHost.ExitOk;
+        }
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Help);

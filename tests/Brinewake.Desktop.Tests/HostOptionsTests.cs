@@ -103,6 +103,18 @@ public class HostOptionsTests
         Assert.Equal((1000, 700), (settings.GetInt("WindowWidth"), settings.GetInt("WindowHeight")));
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--smoke 5 --version")]
+    public void Version_asks_for_the_version_only(string line)
+    {
+        var o = HostOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.True(o!.ShowVersion);
+        Assert.Equal(0, o.SmokeFrames);
+        Assert.Contains("--version", HostOptions.Help);
+    }
+
     [Fact]
     public void No_options_runs_the_game_normally()
     {

@@ -60,6 +60,8 @@ public static class DesktopHost
         {
             log.Warning($"The log file cannot be written ({e.Message}); logging to the console only.");
         }
+        // First, so every run's part of the log says which build wrote it.
+        log.Info($"Brinewake {BuildInfo.Describe} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}.");
         if (folderProblem != null) log.Warning($"The data folder {dataDir} cannot be made ({folderProblem}); progress will not be saved.");
         else if (lockProblem != null) log.Warning(otherCopy ? $"{lockProblem}: this copy plays without saving." : $"{lockProblem}.");
 

@@ -22,6 +22,8 @@ public sealed record HostOptions
     public bool Autopilot { get; init; }
     /// <summary>Print <see cref="Help"/> and exit.</summary>
     public bool ShowHelp { get; init; }
+    /// <summary>Print the version and the commit it was built from, and exit.</summary>
+    public bool ShowVersion { get; init; }
 
     /// <summary>
     /// One option of the command line. <see cref="Value"/> names the value it takes (null for a
@@ -55,6 +57,8 @@ public sealed record HostOptions
             (o, v) => o with { Ads = AdsOption.TryParse(v, out _) ? v : throw new OptionException($"--ads needs {AdsOption.Syntax[6..]}") }),
         new("--autopilot", null, "the game plays itself: every mission from the one it is at, buying upgrades",
             (o, _) => o with { Autopilot = true }),
+        new("--version", null, "print the version and the commit it was built from, and exit",
+            (o, _) => o with { ShowVersion = true }),
         new("--help", null, "print this and exit", (o, _) => o with { ShowHelp = true }, Alias: "-h"),
     };
 
@@ -120,6 +124,7 @@ public sealed record HostOptions
                 return null;
             }
             if (result.ShowHelp) return new HostOptions { ShowHelp = true };
+            if (result.ShowVersion) return new HostOptions { ShowVersion = true };
         }
         if (result.ScreenshotPath != null && result.SmokeFrames == 0)
         {

@@ -177,6 +177,8 @@ public static class MenuScene
         // Settings, over the whole menu; their button sits in the main panel's top right corner.
         settings.OnClick.AddListener(SettingsBuilder.Build(rt, root).Open);
 
+        VersionBuilder.Build(rt, root);
+
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;
         menu.textLoading = loading.GameObject;
