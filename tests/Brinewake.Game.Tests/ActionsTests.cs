@@ -4,7 +4,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class ActionsTests
 {
     private const string Baby10 = "You must be at least 10 level to to make a baby";

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class AutopilotTests
 {
     private readonly ITestOutputHelper _output;

@@ -4,7 +4,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class CreaturesBehaviourTests
 {
     [Fact]
@@ -330,11 +329,4 @@ public sealed class CreaturesBehaviourTests
         b.agressive = hostile;
         return b;
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    /// <summary>Tests that touch the game's statics (progress, shared instances) run one at a time.</summary>
-    public const string Name = "game statics";
 }

@@ -4,7 +4,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class CreaturesHerdTests
 {
     private static allyScript Member(CreaturesStage s, Vector3 at, int damage = 0, float followDist = 20f)

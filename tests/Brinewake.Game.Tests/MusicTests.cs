@@ -3,7 +3,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class MusicTests
 {
     private static MusicPlayer Ready(GameHost host)

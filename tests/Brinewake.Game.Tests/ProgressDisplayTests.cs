@@ -5,7 +5,6 @@ using Brinewake.Game;
 namespace Brinewake.Game.Tests;
 
 /// <summary>Gold, player level, the level-up moment and survival's own score, as the player reads them.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ProgressDisplayTests
 {
     private static string TextOf(GameHost host, string line, string part) =>

@@ -5,7 +5,6 @@ using Brinewake.Game;
 namespace Brinewake.Game.Tests;
 
 /// <summary>What the whale can bite is what the player sees touching it, and the marker says so.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ReachTests
 {
     private static (GameHost host, BotController shark) SharkBeside(Vector3 offset, float yaw, bool hostile = false, int seed = 7)

@@ -3,7 +3,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brinewake-settings-" + Guid.NewGuid().ToString("N"));
