@@ -229,6 +229,45 @@ public sealed class UnderwaterTests
     }
 }
 
+public sealed class SeaVisibilityTests
+{
+    /// <summary>The share of a surface's own colour left through the scene's fog at a distance, as the shaders work it out.</summary>
+    private static float Shown(RenderSettings s, float d) => s.FogMode switch
+    {
+        FogMode.Linear => Math.Clamp((s.FogEnd - d) / (s.FogEnd - s.FogStart), 0f, 1f),
+        FogMode.Exponential => MathF.Exp(-s.FogDensity * d),
+        _ => MathF.Exp(-(s.FogDensity * d) * (s.FogDensity * d)),
+    };
+
+    [Fact]
+    public void A_creature_forty_units_off_shows_through_the_fog_above_and_under_water_and_the_far_sea_is_fogged_away_below()
+    {
+        var host = GameHost.StartGame().CalmSea();
+        var s = host.Runtime.RenderSettings;
+        host.Step();
+        host.Runtime.PrepareRender();
+        Assert.True(Shown(s, 40f) > 0.6f, $"above water {Shown(s, 40f):F2} of a creature 40 units off shows");
+
+        var t = host.Player.player.Transform;
+        t.Position = t.Position with { Y = 20f };
+        host.SetDepth(20f);
+        host.Step(30);
+        host.Runtime.PrepareRender();
+        Assert.True(host.Component<Underwater>("Sea").IsUnderwater);
+        Assert.True(Shown(s, 40f) > 0.5f, $"under water {Shown(s, 40f):F2} of a creature 40 units off shows");
+        Assert.True(Shown(s, 25f) > 0.75f, $"under water {Shown(s, 25f):F2} of the whale itself shows");
+        // Beyond sight nothing is drawn, so the clearer water must not cost more than the old fog did (198 units).
+        Assert.True(s.FogVisibleDistance < 150f, $"under water things are drawn out to {s.FogVisibleDistance:F0} units");
+
+        t.Position = t.Position with { Y = GameScene.SliderMax };
+        host.SetDepth(GameScene.SliderMax);
+        host.Step(120);
+        host.Runtime.PrepareRender();
+        Assert.Equal(SceneryBuilder.SkyFogMode, s.FogMode);
+        Assert.Equal(SceneryBuilder.SkyFogDensity, s.FogDensity);
+    }
+}
+
 public sealed class SplashTests
 {
     [Fact]

@@ -34,6 +34,25 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Whether <see cref="Projector"/>s draw onto this renderer (each one draws it once more).</summary>
     public bool ReceiveProjectors { get; set; }
+
+    private float _fade = 1f;
+
+    /// <summary>
+    /// How much of the renderer shows, 0 to 1: below 1 the host draws it blended at that share of its
+    /// material's opacity (the camera fades what stands between it and what it follows).
+    /// </summary>
+    public float Fade
+    {
+        get => _fade;
+        set => _fade = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Drawn after the camera's image filters, at the window's full size, over the filtered picture
+    /// (depth-tested against what is nearer): the thing the player follows stays sharp under a blur.
+    /// Without filters it is drawn with everything else.
+    /// </summary>
+    public bool DrawAfterFilters { get; set; }
 }
 
 public enum CameraClear { Sky, SolidColor }

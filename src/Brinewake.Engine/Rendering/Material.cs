@@ -61,6 +61,7 @@ public sealed class Material
         MainTexture = other.MainTexture;
         DoubleSided = other.DoubleSided;
         MaximumLod = other.MaximumLod;
+        ClipBelow = other.ClipBelow;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
@@ -77,6 +78,12 @@ public sealed class Material
     /// draws every ripple and the sun's glint, below 100 a plainer surface). Unlimited by default.
     /// </summary>
     public int MaximumLod { get; set; } = int.MaxValue;
+
+    /// <summary>
+    /// A world height below which the surface is not drawn (null: drawn whole). Rain streaks use it
+    /// to stop at the sea surface, wherever along a streak the surface falls.
+    /// </summary>
+    public float? ClipBelow { get; set; }
 
     /// <summary>Drawn in the transparent pass (back to front, blended).</summary>
     public bool IsTransparent => RenderQueue > Engine.RenderQueue.AlphaTest;

@@ -46,6 +46,7 @@ public static class BoatsBuilder
             var c = PatrolCentres[i];
             var boat = rt.CreateObject("boat", new Vector3(c.X, context.SeaLevel, c.Y + PatrolRadius));
             BoatModel.Build(rt, boat.Transform);
+            CreatureBodies.CameraKeepsOut(boat, new Vector3(0f, 3f, 0f), new Vector3(6f, 9f, BoatModel.Length), pullIn: true);
 
             var patrol = boat.AddComponent<CirclingSwimmer>();
             patrol.center = new Vector3(c.X, context.SeaLevel, c.Y);

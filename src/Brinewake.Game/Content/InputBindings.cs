@@ -12,6 +12,9 @@ public static class InputBindings
     public const string Vertical = "Vertical";
     /// <summary>Rise (+) and dive (-): moves the height slider.</summary>
     public const string Depth = "Depth";
+    /// <summary>Looking around the whale: right (+) / left, and up (+) / down; the camera swings back behind the whale when let go.</summary>
+    public const string LookX = "LookX";
+    public const string LookY = "LookY";
     public const string Jump = "Jump";
     public const string Attack = "Attack";
     public const string Eat = "Eat";
@@ -56,8 +59,11 @@ public static class InputBindings
             InputBinding.Of(GamepadAxis.LeftY, -1f), InputBinding.Of(GamepadButton.DpadUp), InputBinding.Of(GamepadButton.DpadDown, -1f));
         map.Define(Depth,
             InputBinding.Of(Key.R), InputBinding.Of(Key.PageUp), InputBinding.Of(Key.F, -1f), InputBinding.Of(Key.PageDown, -1f),
-            InputBinding.Of(GamepadAxis.RightY, -1f),
+            // The right stick looks around; on the pad the triggers rise and dive.
             InputBinding.Trigger(GamepadAxis.RightTrigger), InputBinding.Trigger(GamepadAxis.LeftTrigger, -1f));
+        map.Define(LookX, InputBinding.Of(GamepadAxis.RightX));
+        // Pushed up (which reads -1) looks up.
+        map.Define(LookY, InputBinding.Of(GamepadAxis.RightY, -1f));
         map.Define(Jump, InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.South));
         map.Define(Attack, InputBinding.Of(Key.K), InputBinding.Of(Key.LeftControl), InputBinding.Of(GamepadButton.West));
         map.Define(Eat, InputBinding.Of(Key.E), InputBinding.Of(GamepadButton.North));

@@ -24,13 +24,14 @@ public static class SceneryBuilder
 
     public static readonly Color SkyFog = new(0.36f, 0.55f, 0.66f);
     public const float SkyFogDensity = 0.009f;
+    public const FogMode SkyFogMode = FogMode.Exponential;
 
     public static Scenery Build(Runtime rt)
     {
         var root = rt.CreateObject(RootName);
         var s = rt.RenderSettings;
         s.Fog = true;
-        s.FogMode = FogMode.Exponential;
+        s.FogMode = SkyFogMode;
         s.FogColor = SkyFog;
         s.FogDensity = SkyFogDensity;
         s.AmbientLight = new Color(0.36f, 0.42f, 0.48f);

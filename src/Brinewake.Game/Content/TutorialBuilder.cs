@@ -58,7 +58,7 @@ public static class TutorialBuilder
         {
             "",
             "Keys: {Vertical+} forward, {Vertical-} back, {Horizontal-} and {Horizontal+} to turn      Gamepad: left stick",
-            "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: right stick or the triggers",
+            "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: the triggers",
             "Keys: {Attack}      Gamepad: {pad Attack}",
             "Key: {Jump}      Gamepad: {pad Jump}",
         };

@@ -11,7 +11,12 @@ namespace Brinewake.Game;
 public static class UnderwaterBuilder
 {
     public static readonly Color UnderwaterFog = new(0.04f, 0.25f, 0.36f);
-    public const float UnderwaterFogDensity = 0.028f;
+    /// <summary>
+    /// Squared-exponential fog under water: a creature 40 units away keeps 56 % of its colour, at 60
+    /// units 27 %, at 100 units 3 %, and nothing shows beyond about 125 units (so little is drawn).
+    /// </summary>
+    public const FogMode UnderwaterFogMode = FogMode.ExponentialSquared;
+    public const float UnderwaterFogDensity = 0.019f;
     public static readonly Color BubblesUnder = new(0.75f, 0.92f, 1f, 0.8f);
     public static readonly Color BubblesAbove = new(1f, 1f, 1f, 0.95f);
 
@@ -30,6 +35,11 @@ public static class UnderwaterBuilder
         AddLightShafts(rt, stuff.Transform, sea);
         stuff.SetActive(false);
 
+        // The blur is for the sea around the whale: the whale itself stays sharp over it.
+        var parts = new List<MeshRenderer>();
+        player.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var part in parts) part.DrawAfterFilters = true;
+
         var filter = camera.AddComponent<UnderwaterEffect>();
         filter.m_UnderwaterShader = UnderwaterEffect.BuiltInShader;
         filter.Enabled = false;
@@ -40,6 +50,8 @@ public static class UnderwaterBuilder
         surface.skyFogDensity = SceneryBuilder.SkyFogDensity;
         surface.underwaterFogColor = UnderwaterFog;
         surface.waterFogDensity = UnderwaterFogDensity;
+        surface.waterFogMode = UnderwaterFogMode;
+        surface.skyFogMode = SceneryBuilder.SkyFogMode;
         surface.underwaterStuff = stuff;
         surface.waterBubblesMat = bubbleMaterial;
         surface.mUnderWaterBubblesColor = BubblesUnder;

@@ -64,7 +64,11 @@ public static class WeatherBuilder
     private static Template DropTemplate()
     {
         var mesh = DropMesh();
-        var material = new Material(Shader.Lit, new Color(0.86f, 0.9f, 0.97f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
+        // Streaks end where they meet the sea, wherever along a streak that is.
+        var material = new Material(Shader.Lit, new Color(0.86f, 0.9f, 0.97f, 0.6f))
+        {
+            DoubleSided = true, RenderQueue = RenderQueue.Transparent, ClipBelow = GameScene.SeaLevel,
+        };
         return new Template("RainDrop", root =>
         {
             var r = root.AddComponent<MeshRenderer>();

@@ -23,6 +23,12 @@ public sealed class Underwater : Component, IPreRender
     public float waterFogDensity;
     public Color mUnderWaterBubblesColor;
     public Color mUpWaterBubblesColor;
+    /// <summary>
+    /// The fog's falloff on each side, when set: under water it stays clear near the whale and closes
+    /// in quickly beyond, so what is close reads sharply and what is far is gone.
+    /// </summary>
+    public FogMode? skyFogMode;
+    public FogMode? waterFogMode;
 
     private bool wasUnderwater;
     private MirrorReflection? _mirror;
@@ -59,6 +65,7 @@ public sealed class Underwater : Component, IPreRender
             var s = Runtime.RenderSettings;
             s.FogDensity = waterFogDensity;
             s.FogColor = underwaterFogColor;
+            if (waterFogMode is FogMode under) s.FogMode = under;
             if (_mirror != null) _mirror.ReflectFromUnderside = true;
             underwaterStuff?.SetActive(true);
             waterBubblesMat?.SetColor("_TintColor", mUnderWaterBubblesColor);
@@ -71,6 +78,7 @@ public sealed class Underwater : Component, IPreRender
             var s = Runtime.RenderSettings;
             s.FogDensity = skyFogDensity;
             s.FogColor = envFogColor;
+            if (skyFogMode is FogMode above) s.FogMode = above;
             wasUnderwater = false;
             if (_mirror != null) _mirror.ReflectFromUnderside = false;
             underwaterStuff?.SetActive(false);

@@ -4,7 +4,7 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// Moves the height slider from the keyboard (R or Page Up to rise, F or Page Down to dive), the
-/// mouse wheel and the gamepad's right stick or triggers, while the level is played.
+/// mouse wheel and the gamepad's triggers, while the level is played.
 /// </summary>
 public sealed class HeightSliderControl : Component, IUpdate
 {

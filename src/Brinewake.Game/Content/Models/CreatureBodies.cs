@@ -56,6 +56,7 @@ public static class CreatureBodies
         var floe = rt.CreateObject("ice", new Vector3(position.X, surface, position.Z));
         floe.Transform.Rotation = MathUtil.FromEuler(0, yaw * 1.7f, 0);
         IceFloeModel.Build(rt, floe.Transform, floeVariant);
+        CameraKeepsOut(floe, new Vector3(0f, -0.4f, 0f), new Vector3(12.8f, 2f, 12.8f), pullIn: true);
 
         var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
         BearModel.Build(rt, root.Transform, out var mouth);
@@ -63,6 +64,7 @@ public static class CreatureBodies
         // Standing on all fours, from the rump to the snout, at the height of its back.
         var capsule = Body(root, radius: 1.5f, tail: -1.6f, snout: 2.7f);
         capsule.Center += new Vector3(0f, 1.5f, 0f);
+        root.GetComponent<CameraObstacle>()!.center = capsule.Center;
         bot.head = mouth.GameObject;
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.2f, 0));
         return bot;
@@ -107,6 +109,7 @@ public static class CreatureBodies
         body.FreezeRotation = true;
         var sphere = root.AddComponent<SphereCollider>();
         sphere.Radius = 2f;
+        CameraKeepsOut(root, Vector3.Zero, new Vector3(4f, 3f, 7f), pullIn: false);
         var ally = root.AddComponent<allyScript>();
         ally.isAlly = true;
         ally.iAmYourChild = true;
@@ -134,7 +137,19 @@ public static class CreatureBodies
         capsule.Radius = radius;
         capsule.Height = snout - tail;
         capsule.Center = new Vector3(0f, 0f, (snout + tail) * 0.5f);
+        // Fins and flukes stand out of the capsule a little.
+        CameraKeepsOut(root, capsule.Center, new Vector3(radius * 2.6f, radius * 2.4f, snout - tail + radius), pullIn: false);
         return capsule;
+    }
+
+    /// <summary>A box the follow camera does not sit in: it comes in closer in front of it, or fades it.</summary>
+    public static CameraObstacle CameraKeepsOut(GameObject o, Vector3 center, Vector3 size, bool pullIn)
+    {
+        var obstacle = o.AddComponent<CameraObstacle>();
+        obstacle.center = center;
+        obstacle.size = size;
+        obstacle.pullIn = pullIn;
+        return obstacle;
     }
 
     private static BotController Bot(GameObject root, NPCType type, int health, bool hostile, Vector3 headOffset)
