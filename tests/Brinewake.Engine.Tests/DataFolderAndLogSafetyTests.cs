@@ -54,12 +54,62 @@ public sealed class DataFolderAndLogSafetyTests : IDisposable
     public void A_log_file_on_a_full_disk_neither_throws_while_logging_nor_when_it_closes()
     {
         if (!File.Exists("/dev/full")) return; // Linux's always-full device
-        var sink = new FileLogSink("/dev/full");
+        // The log opens only plain files, so the full device comes in as a stream.
+        var sink = new FileLogSink(new FileStream("/dev/full", FileMode.Open, FileAccess.Write), "/dev/full");
         var log = new Log(sink);
         log.Info(new string('x', 10_000));
         log.Warning("more");
         sink.Dispose();
         sink.Dispose();
         log.Info("after closing");
+    }
+
+    public static TheoryData<string> NotPlainLogs => new() { "named pipe", "link to a file", "link to a device", "dangling link", "folder" };
+
+    [Theory]
+    [MemberData(nameof(NotPlainLogs))]
+    public async Task A_log_that_is_not_a_plain_file_is_refused_at_once_and_nothing_is_written_through_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = _dir.File("brinewake.log");
+        var other = _dir.File("someone-elses-file");
+        File.WriteAllText(other, "keep me");
+        switch (kind)
+        {
+            case "named pipe": Mkfifo(log); break;
+            case "link to a file": File.CreateSymbolicLink(log, other); break;
+            case "link to a device": File.CreateSymbolicLink(log, "/dev/null"); break;
+            case "dangling link": File.CreateSymbolicLink(log, _dir.File("nowhere")); break;
+            case "folder": Directory.CreateDirectory(log); break;
+        }
+        // A pipe with no reader used to block the open for ever: give it a bounded wait.
+        var opening = Task.Run(() => new FileLogSink(log));
+        var first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(first == opening, $"{kind}: opening the log hung");
+        var e = Assert.IsAssignableFrom<IOException>(opening.Exception?.InnerException);
+        Assert.Contains("not a plain file", e.Message);
+        Assert.Equal("keep me", File.ReadAllText(other));
+        Assert.False(File.Exists(_dir.File("nowhere")), $"{kind}: the link's target was made");
+    }
+
+    [Fact]
+    public void A_plain_log_file_is_appended_to_after_what_it_held()
+    {
+        var path = _dir.File("brinewake.log");
+        File.WriteAllText(path, "earlier run\n");
+        using (var sink = new FileLogSink(path)) sink.Write(LogLevel.Info, "this run");
+        using (var sink = new FileLogSink(path)) sink.Write(LogLevel.Warning, "next run");
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("earlier run", lines[0]);
+        Assert.EndsWith("[Info] this run", lines[1]);
+        Assert.EndsWith("[Warning] next run", lines[2]);
+        Assert.Equal(3, lines.Length);
+    }
+
+    internal static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 }

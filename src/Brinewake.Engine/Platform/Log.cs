@@ -158,7 +158,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (existing.Exists && existing.Length > maxBytes) File.Move(path, path + ".1", overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* keep appending */ }
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        // Only a plain file of the folder's own: a link planted in its place would have the game
+        // append to another file, and a named pipe would hang the start.
+        _writer = new StreamWriter(AppendOnlyFile.Open(path)) { AutoFlush = true };
+    }
+
+    /// <summary>A log over a stream of the caller's (tests: a disk that fills up).</summary>
+    internal FileLogSink(Stream stream, string path)
+    {
+        Path = path;
+        _writer = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public string Path { get; }
