@@ -21,8 +21,9 @@ public static class Worker
         string? readOnly = null;
         if (takeLock)
         {
-            folderLock = DataFolderLock.TryAcquire(dir, out var problem, out var other);
-            if (other) readOnly = problem;
+            // As the game does: no lock, no saving.
+            folderLock = DataFolderLock.TryAcquire(dir, out var problem, out _);
+            if (folderLock == null) readOnly = problem;
         }
         try
         {

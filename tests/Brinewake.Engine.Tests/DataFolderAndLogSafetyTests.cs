@@ -36,6 +36,28 @@ public sealed class DataFolderAndLogSafetyTests : IDisposable
         Assert.Contains("cannot be locked", problem);
     }
 
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_still_keeps_a_second_copy_out()
+    {
+        if (OperatingSystem.IsWindows()) return; // the folder itself cannot be locked there; such a folder is not saved to
+        // A folder where the lock file goes: the file can never be opened.
+        Directory.CreateDirectory(Path.Combine(_dir.Path, DataFolderLock.FileName));
+        using (var first = DataFolderLock.TryAcquire(_dir.Path, out var problem, out var other))
+        {
+            Assert.True(first != null, problem);
+            Assert.False(other);
+            var second = DataFolderLock.TryAcquire(_dir.Path, out problem, out other);
+            Assert.Null(second);
+            Assert.True(other, problem);
+            Assert.Contains("Another copy", problem);
+        }
+        using var again = DataFolderLock.TryAcquire(_dir.Path, out _, out var stillHeld);
+        Assert.NotNull(again);
+        Assert.False(stillHeld);
+        again!.Dispose();
+        again.Dispose(); // twice is harmless
+    }
+
     private sealed class BrokenSink : ILogSink
     {
         public void Write(LogLevel level, string message) => throw new UnauthorizedAccessException("Bad file descriptor");

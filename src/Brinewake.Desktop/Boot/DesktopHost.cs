@@ -63,11 +63,13 @@ public static class DesktopHost
         // First, so every run's part of the log says which build wrote it.
         log.Info($"Brinewake {BuildInfo.Describe} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}.");
         if (folderProblem != null) log.Warning($"The data folder {dataDir} cannot be made ({folderProblem}); progress will not be saved.");
-        else if (lockProblem != null) log.Warning(otherCopy ? $"{lockProblem}: this copy plays without saving." : $"{lockProblem}.");
+        else if (lockProblem != null) log.Warning($"{lockProblem}: this copy plays without saving.");
 
         try
         {
-            return RunLogged(o, log, dataDir, mode, registerScenes, otherCopy ? OtherCopyProblem : null);
+            // Without the lock nothing keeps a second copy from saving over this one's progress.
+            string? readOnly = folderLock != null ? null : otherCopy ? OtherCopyProblem : NoLockProblem;
+            return RunLogged(o, log, dataDir, mode, registerScenes, readOnly);
         }
         catch (Exception e)
         {
@@ -87,6 +89,7 @@ public static class DesktopHost
         o.SmokeFrames > 0 ? new SmokeMode(o.SmokeFrames, o.ScreenshotPath, o.Uncapped) : new PlayMode(o.Uncapped);
 
     private const string OtherCopyProblem = "another copy of the game has this save folder";
+    private const string NoLockProblem = "the save folder cannot be locked against a second copy";
 
     private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause)
     {
