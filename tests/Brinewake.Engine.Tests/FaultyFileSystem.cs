@@ -74,6 +74,7 @@ internal sealed class FaultyFileSystem : IStoreFileSystem
     }
 
     public bool Exists(string path) => _disk.Exists(path);
+    public bool IsFolder(string path) => _disk.IsFolder(path);
     public void Delete(string path) => _disk.Delete(path);
     public IEnumerable<string> List(string folder, string pattern) => _disk.List(folder, pattern);
     public void CreateFolder(string folder) => _disk.CreateFolder(folder);

@@ -164,6 +164,7 @@ public class PowerCutTests
         public void MoveAside(string from, string to) { Step(); _inner.MoveAside(from, to); }
         public void SyncFolder(string folder) { Step(); _inner.SyncFolder(folder); }
         public bool Exists(string path) => _inner.Exists(path);
+        public bool IsFolder(string path) => ((IStoreFileSystem)_inner).IsFolder(path);
         public void Delete(string path) => _inner.Delete(path);
         public IEnumerable<string> List(string folder, string pattern) => _inner.List(folder, pattern);
         public void CreateFolder(string folder) => _inner.CreateFolder(folder);

@@ -249,6 +249,81 @@ public sealed class StoreSafetyTests : IDisposable
         Assert.Equal(0, p.ExitCode);
     }
 
+    // ---- a save must load back -------------------------------------------------------------------
+
+    /// <summary>A store of <paramref name="keys"/> entries, written compact by hand as an editor might.</summary>
+    private static Dictionary<string, int> ManyKeys(int keys)
+    {
+        var values = new Dictionary<string, int>();
+        for (int i = 0; i < keys; i++) values[$"k{i:D6}"] = i % 10;
+        return values;
+    }
+
+    [Fact]
+    public void A_store_that_loads_just_under_the_size_cap_is_saved_so_that_it_loads_again()
+    {
+        // About 0.95 MB written compact, about 1.3 MB once indented.
+        var values = ManyKeys(80_000);
+        var compact = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(values);
+        Assert.InRange(compact.Length, 900_000, PersistentStore.DefaultMaxFileBytes);
+        File.WriteAllBytes(StorePath, compact);
+
+        var store = Open();
+        Assert.Null(store.DamagedFileKeptAs);
+        store.SetInt("GoldCurrent", 77);
+        store.Save();
+        Assert.False(store.IsDirty, store.SaveProblem);
+
+        var again = Open();
+        Assert.Null(again.DamagedFileKeptAs);
+        Assert.False(again.LoadedFromBackup);
+        Assert.Equal(77, again.GetInt("GoldCurrent"));
+        Assert.Equal(values.Count + 1, again.Snapshot().Count);
+    }
+
+    [Fact]
+    public void A_store_too_large_to_load_back_is_never_acknowledged_and_the_last_save_stays()
+    {
+        SaveGenerations(100);
+        var store = Open();
+        foreach (var kv in ManyKeys(100_000)) store.SetInt(kv.Key, kv.Value);
+        store.Save();
+        Assert.True(store.IsDirty, "a save that would not load back was taken for done");
+        Assert.Equal("the progress is too large to save", store.SaveProblem);
+        Assert.Equal(1, _sink.Count(LogLevel.Error));
+
+        var again = Open();
+        Assert.Null(again.DamagedFileKeptAs);
+        Assert.Equal(100, again.GetInt("GoldCurrent"));
+    }
+
+    public static TheoryData<string> InTheWay => new() { DataPaths.StoreFileName + PersistentStore.BackupSuffix, DataPaths.StoreFileName, "temporary" };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_folder_in_the_way_of_a_save_is_kept_aside_and_the_save_goes_on(string name)
+    {
+        var store = SaveGenerations(100);
+        var blocked = name == "temporary" ? $"{StorePath}.{Environment.ProcessId}.tmp" : _dir.File(name);
+        if (File.Exists(blocked)) File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "inside.txt"), "not ours");
+
+        // Twice, so the save after the first one has a backup to rotate too.
+        foreach (var gold in new[] { 200, 300 })
+        {
+            store.SetInt("GoldCurrent", gold);
+            store.Save();
+            Assert.False(store.IsDirty, $"{name}: {store.SaveProblem}");
+        }
+        Assert.Equal(300, Open().GetInt("GoldCurrent"));
+        Assert.Equal(200, PersistentStore.OpenFile(BackupPath, _log).GetInt("GoldCurrent"));
+        var kept = Directory.GetDirectories(_dir.Path, "*.damaged-*");
+        Assert.Single(kept);
+        Assert.Equal("not ours", File.ReadAllText(Path.Combine(kept[0], "inside.txt")));
+        Assert.True(_sink.Contains(LogLevel.Warning, "in the way of the save"), name);
+    }
+
     // ---- read errors are not damage ------------------------------------------------------------
 
     [Fact]

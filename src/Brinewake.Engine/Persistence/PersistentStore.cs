@@ -28,6 +28,7 @@ public sealed class PersistentStore
     internal const int DefaultMaxFileBytes = 1 << 20;
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions CompactOptions = new() { WriteIndented = false };
     private static readonly JsonSerializerOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
     private static ReadOnlySpan<byte> IntegritySalt => "brinewake store v1\n"u8;
@@ -175,11 +176,15 @@ public sealed class PersistentStore
         {
             var dir = Path.GetDirectoryName(_path)!;
             _fs.CreateFolder(dir);
-            var bytes = Serialize(_values);
+            var bytes = Loadable(_values);
+            ClearTheWay(tmp);
             _fs.WriteAndSync(tmp, bytes);
             AfterTemporaryFileWritten?.Invoke(tmp);
+            // What took our save's place since (a folder) is not a save to keep as the backup.
+            if (ClearTheWay(_path)) _mainIsOurs = false;
             if (_mainIsOurs)
             {
+                ClearTheWay(BackupPath!);
                 _fs.Replace(_path, BackupPath!);
                 _mainIsOurs = false; // until the new file is in place, the backup is the save
             }
@@ -202,9 +207,45 @@ public sealed class PersistentStore
         }
     }
 
+    /// <summary>
+    /// The file's bytes, checked to load back as these values: a save the next start would set
+    /// aside as damaged must never be taken for done. Written indented for a reader; compact when
+    /// that would not fit under the size cap.
+    /// </summary>
+    private byte[] Loadable(Dictionary<string, int> values)
+    {
+        var bytes = Serialize(values);
+        if (bytes.Length > _maxFileBytes) bytes = Serialize(values, indented: false);
+        if (bytes.Length > _maxFileBytes)
+            throw new UnloadableSaveException($"the save would be {bytes.Length / 1024} KB, larger than the {_maxFileBytes / 1024} KB a save may be");
+        var back = Parse(bytes, out var reason);
+        if (back == null || back.Count != values.Count)
+            throw new UnloadableSaveException($"the save would not load back ({reason ?? "values lost"})");
+        foreach (var kv in values)
+            if (!back.TryGetValue(kv.Key, out var v) || v != kv.Value)
+                throw new UnloadableSaveException($"the save would not load back (\"{kv.Key}\" changes)");
+        return bytes;
+    }
+
+    private sealed class UnloadableSaveException(string message) : IOException(message);
+
+    /// <summary>
+    /// A folder where a save renames a file (left by hand or by another program) would block every
+    /// save: it is kept aside as a damaged file is, and the save goes on.
+    /// </summary>
+    private bool ClearTheWay(string path)
+    {
+        if (!_fs.IsFolder(path)) return false;
+        var aside = KeepAside(path);
+        if (aside == null) return false; // the save fails at the rename and says so
+        _log?.Warning($"A folder was in the way of the save at {path}; kept it as {aside}.");
+        return true;
+    }
+
     /// <summary>A failed save in the player's words.</summary>
     private static string Describe(Exception e) => e switch
     {
+        UnloadableSaveException => "the progress is too large to save",
         UnauthorizedAccessException => "the save folder cannot be written",
         { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => "the disk is full",
         { HResult: 30 } => "the save folder is read-only",
@@ -374,12 +415,12 @@ public sealed class PersistentStore
     private static bool IsReservedKey(string key) =>
         key.StartsWith('#') || key.Contains("integrity", StringComparison.OrdinalIgnoreCase);
 
-    internal static byte[] Serialize(IReadOnlyDictionary<string, int> values)
+    internal static byte[] Serialize(IReadOnlyDictionary<string, int> values, bool indented = true)
     {
         var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var kv in values) sorted[kv.Key] = kv.Value;
         sorted[IntegrityKey] = Checksum(values);
-        return JsonSerializer.SerializeToUtf8Bytes(sorted, WriteOptions);
+        return JsonSerializer.SerializeToUtf8Bytes(sorted, indented ? WriteOptions : CompactOptions);
     }
 
     /// <summary>A hash of the keys and values in key order: a changed digit or name shows.</summary>

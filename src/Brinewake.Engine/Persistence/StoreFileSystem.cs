@@ -32,6 +32,10 @@ internal interface IStoreFileSystem
     void SyncFolder(string folder);
 
     bool Exists(string path);
+
+    /// <summary>Whether a folder itself (not a link to one) is at the path: nothing can be renamed over it.</summary>
+    bool IsFolder(string path) => false;
+
     void Delete(string path);
     IEnumerable<string> List(string folder, string pattern);
     void CreateFolder(string folder);
@@ -102,6 +106,12 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
     }
 
     public bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsDanglingLink(path);
+
+    public bool IsFolder(string path)
+    {
+        try { return Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     public void Delete(string path) => File.Delete(path);
 
