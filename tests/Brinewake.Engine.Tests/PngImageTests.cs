@@ -52,4 +52,36 @@ public class PngImageTests
         Assert.Null(tex);
         Assert.Contains(reason, error);
     }
+
+    [Theory]
+    [InlineData("a pixel byte of the image data", "IDAT")]
+    [InlineData("the header's own check", "IHDR")]
+    [InlineData("the end chunk's check", "IEND")]
+    public void A_picture_damaged_on_the_way_fails_its_chunk_check_and_is_not_shown(string what, string chunk)
+    {
+        var png = TestPng.Encode(8, 8, Pattern);
+        int at = IndexOf(png, chunk);
+        int idatLength = (png[at - 4] << 24) | (png[at - 3] << 16) | (png[at - 2] << 8) | png[at - 1];
+        // Inside the body for the data, else the last byte of the chunk's CRC.
+        int flip = chunk == "IDAT" ? at + 4 + idatLength / 2 : at + 4 + idatLength + 3;
+        png[flip] ^= 0x10;
+        var tex = PngImage.Decode(png, what, 20, 20, out var error);
+        Assert.Null(tex);
+        Assert.Contains($"the {chunk} chunk fails its check", error);
+    }
+
+    [Fact]
+    public void The_chunk_check_is_the_standard_crc32()
+    {
+        Assert.Equal(0xCBF43926u, PngImage.Crc32("123456789"u8));
+        Assert.Equal(0u, PngImage.Crc32(ReadOnlySpan<byte>.Empty));
+    }
+
+    private static int IndexOf(byte[] data, string type)
+    {
+        var t = System.Text.Encoding.ASCII.GetBytes(type);
+        for (int i = 0; i + 4 <= data.Length; i++)
+            if (data.AsSpan(i, 4).SequenceEqual(t)) return i;
+        throw new InvalidOperationException(type);
+    }
 }
