@@ -1,3 +1,4 @@
+using System.Net;
 using Brinewake.Desktop.Platform;
 using Brinewake.Engine;
 using Brinewake.Game;
@@ -14,11 +15,15 @@ public sealed class HttpDownloaderTests : IDisposable
 
     public void Dispose() => _web.Dispose();
 
-    private static DownloadResult Get(string url, int maxBytes = 64 * 1024)
+    // The test server is on this machine, which downloads reach only with the testing setting.
+    private static DownloadResult Get(string url, int maxBytes = 64 * 1024) => Get(new HttpDownloader(ShortTimeout, allowLocalAddresses: true), url, maxBytes);
+
+    private static DownloadResult Get(HttpDownloader downloader, string url, int maxBytes = 64 * 1024)
     {
         using var done = new ManualResetEventSlim();
         DownloadResult? result = null;
-        new HttpDownloader(ShortTimeout).Download(url, maxBytes, r => { result = r; done.Set(); });
+        using var _ = downloader;
+        downloader.Download(url, maxBytes, r => { result = r; done.Set(); });
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)), $"no answer for {url}");
         return result!;
     }
@@ -63,12 +68,70 @@ public sealed class HttpDownloaderTests : IDisposable
     [InlineData("not a url")]
     public void Only_web_addresses_are_fetched(string url) => Assert.Equal("not a web address", Get(url).Error);
 
+    [Theory]
+    [InlineData("loopback by number", "127.0.0.1")]
+    [InlineData("loopback by name", "localhost")]
+    [InlineData("IPv6 loopback", "[::1]")]
+    public void Without_the_testing_setting_this_machine_is_not_reached_by_number_or_by_name(string what, string host)
+    {
+        _web.Serve("/list.txt", "one;com.a.b");
+        var url = _web.Url("/list.txt").Replace("127.0.0.1", host, StringComparison.Ordinal);
+        var r = Get(new HttpDownloader(ShortTimeout), url);
+        Assert.False(r.Succeeded, what);
+        Assert.Contains("local or private network address", r.Error);
+        Assert.Empty(_web.Requested);
+    }
+
+    [Fact]
+    public void A_redirect_to_a_refused_address_is_not_followed_even_on_another_port()
+    {
+        // Only the test server's own address may be reached; the redirect points at another.
+        _web.Serve("/list.txt", "one;com.a.b");
+        _web.Redirect("/away", "http://127.0.0.2:9/secret");
+        _web.Redirect("/home", "/list.txt");
+        var onlyServer = (IPAddress a) => a.Equals(IPAddress.Loopback);
+        Assert.True(Get(new HttpDownloader(ShortTimeout, onlyServer), _web.Url("/home")).Succeeded);
+        var r = Get(new HttpDownloader(ShortTimeout, onlyServer), _web.Url("/away"));
+        Assert.False(r.Succeeded);
+        Assert.Contains("127.0.0.2 is a local or private network address", r.Error);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.255.0.9", false)]
+    [InlineData("0.0.0.0", false)]
+    [InlineData("10.1.2.3", false)]
+    [InlineData("172.16.0.1", false)]
+    [InlineData("172.31.255.255", false)]
+    [InlineData("172.32.0.1", true)]
+    [InlineData("192.168.1.10", false)]
+    [InlineData("169.254.169.254", false)]
+    [InlineData("100.64.0.1", false)]
+    [InlineData("100.128.0.1", true)]
+    [InlineData("224.0.0.1", false)]
+    [InlineData("255.255.255.255", false)]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("93.184.216.34", true)]
+    [InlineData("::1", false)]
+    [InlineData("::", false)]
+    [InlineData("fe80::1", false)]
+    [InlineData("fd12:3456::1", false)]
+    [InlineData("ff02::1", false)]
+    [InlineData("::ffff:127.0.0.1", false)]
+    [InlineData("::ffff:10.0.0.1", false)]
+    [InlineData("::ffff:8.8.8.8", true)]
+    [InlineData("2002:c0a8:0101::1", false)]
+    [InlineData("64:ff9b::7f00:1", false)]
+    [InlineData("2606:4700::1111", true)]
+    public void Only_public_addresses_may_be_reached(string address, bool reachable) =>
+        Assert.Equal(reachable, NetworkAddresses.IsPublic(IPAddress.Parse(address)));
+
     /// <summary>The menu of a game whose settings point the cross-promotion list at the local server.</summary>
     private Runtime Menu()
     {
         var rt = new Runtime(new RuntimeOptions
         {
-            Downloads = new HttpDownloader(ShortTimeout),
+            Downloads = new HttpDownloader(ShortTimeout, allowLocalAddresses: true),
             App = new AppInfo { CrossPromoListUrl = _web.Url("/{0}/{1}.txt") },
             RethrowCallbackExceptions = true,
         });

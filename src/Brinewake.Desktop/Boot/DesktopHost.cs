@@ -102,7 +102,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         var audio = RaylibAudioBackend.Open(log);
-        using var downloads = new HttpDownloader();
+        if (app.AllowLocalDownloads) log.Warning("Downloads may reach this machine and the local network (AllowLocalDownloads in brinewake.settings.json, for testing).");
+        using var downloads = new HttpDownloader(allowLocalAddresses: app.AllowLocalDownloads);
         var rt = new Runtime(new RuntimeOptions
         {
             Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,

@@ -13,6 +13,8 @@ public sealed class AppInfo
     public string AdSdkKey { get; init; } = "";
     /// <summary>Address pattern of the cross-promotion list; empty (the default) asks no server for anything.</summary>
     public string CrossPromoListUrl { get; init; } = "";
+    /// <summary>For testing a list served on this machine or the local network: downloads may reach such addresses. Off by default.</summary>
+    public bool AllowLocalDownloads { get; init; }
 
     private sealed class FileShape
     {
@@ -22,6 +24,7 @@ public sealed class AppInfo
         public bool? IsDevelopmentBuild { get; set; }
         public string? AdSdkKey { get; set; }
         public string? CrossPromoListUrl { get; set; }
+        public bool? AllowLocalDownloads { get; set; }
     }
 
     /// <summary>Reads the settings file; a missing file gives the defaults, a broken one logs a warning and gives the defaults.</summary>
@@ -43,6 +46,7 @@ public sealed class AppInfo
                 IsDevelopmentBuild = f.IsDevelopmentBuild ?? d.IsDevelopmentBuild,
                 AdSdkKey = f.AdSdkKey ?? d.AdSdkKey,
                 CrossPromoListUrl = f.CrossPromoListUrl ?? d.CrossPromoListUrl,
+                AllowLocalDownloads = f.AllowLocalDownloads ?? d.AllowLocalDownloads,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
