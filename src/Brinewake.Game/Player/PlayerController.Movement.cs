@@ -9,7 +9,8 @@ namespace Brinewake.Game;
 public sealed partial class PlayerController
 {
     private Rigidbody? _body;
-    private UIImage? _joyBack;
+    /// <summary>The stick's invisible pad ("SingleJoyBack"), handed over by the scene builder.</summary>
+    public UIImage? JoystickBack;
     private float jumpTimer;
     private Vector3 jumpStartPos;
     private Vector3 jumpOffset;
@@ -91,10 +92,7 @@ public sealed partial class PlayerController
     private void HideJoystickBackground()
     {
         // The joystick's own backdrop stays invisible; only its ring and knob show.
-        var back = Runtime.Find("SingleJoyBack");
-        if (back == null) return;
-        if (_joyBack == null || _joyBack.GameObject != back) _joyBack = back.GetComponent<UIImage>();
-        if (_joyBack != null) _joyBack.Color = new Color(1f, 1f, 1f, 0f);
+        if (JoystickBack != null) JoystickBack.Color = new Color(1f, 1f, 1f, 0f);
     }
 
     private void ApplyGravity()

@@ -59,7 +59,6 @@ public sealed partial class PlayerController : Component, IUpdate
     {
         GameWorld.Of(Runtime).Player = this;
         StaticData.Init();
-        fader = Runtime.Find("FadeRed");
         _fadeRed = fader?.GetComponent<FadeRed>();
         _faderImage = fader?.GetComponent<UIImage>();
         gm = GameObject.GetComponent<GameManager>()!;
