@@ -47,7 +47,8 @@ public static class DesktopHost
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folderProblem = e.Message; }
 
-        var log = new Log(new ConsoleLogSink());
+        var recent = new RecentLogSink();
+        var log = new Log(new ConsoleLogSink(), recent);
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out var otherCopy);
         FileLogSink? fileLog = null;
         try
@@ -65,21 +66,26 @@ public static class DesktopHost
         if (folderProblem != null) log.Warning($"The data folder {dataDir} cannot be made ({folderProblem}); progress will not be saved.");
         else if (lockProblem != null) log.Warning($"{lockProblem}: this copy plays without saving.");
 
+        // A fault on another thread ends the process whatever we do; it still leaves its report.
+        UnhandledExceptionEventHandler onFault = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault)
+            {
+                var path = CrashReport.TryWrite(dataDir, fault, recent.Lines(), DateTime.Now);
+                try { Console.Error.WriteLine(CrashReport.Message(path)); } catch (Exception) { /* the report is on disk */ }
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += onFault;
         try
         {
             // Without the lock nothing keeps a second copy from saving over this one's progress.
             string? readOnly = folderLock != null ? null : otherCopy ? OtherCopyProblem : NoLockProblem;
-            return RunLogged(o, log, dataDir, mode, registerScenes, readOnly);
-        }
-        catch (Exception e)
-        {
-            // One line for the player; the whole story goes to the log file.
-            Console.Error.WriteLine($"Brinewake stopped: {e.Message}");
-            fileLog?.Write(LogLevel.Error, e.ToString());
-            return ExitFailure;
+            return CrashReport.Guard(() => RunLogged(o, log, dataDir, mode, registerScenes, readOnly),
+                dataDir, recent, fileLog, message => { if (o.SmokeFrames == 0) CrashScreen.Show(message); });
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= onFault;
             fileLog?.Dispose();
         }
     }
@@ -135,6 +141,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowLimits.MinWidth, WindowLimits.MinHeight);
         window.Opened();
+        CrashReport.GlRenderer = GlInfo.Describe();
+        log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
 
         var view = new HostView(log);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
