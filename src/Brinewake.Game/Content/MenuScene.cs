@@ -25,6 +25,47 @@ public static class MenuScene
         MusicBuilder.Build(rt, Music.MenuTheme);
 
         // ---- the sea behind the menu ----
+        Backdrop(rt);
+
+        // ---- interface ----
+        var canvas = Canvas(rt, "Canvas");
+        var root = canvas.Transform;
+        var menu = Manager(rt);
+
+        Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
+        SaveNoticeLine(rt, root, new Vector2(0f, -8f));
+        // Main panel.
+        var main = Stretched(rt, "MainMenu", root);
+        Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
+        menu.MainMenu = main;
+        HudBuilder.AddToMenu(rt, main.Transform);
+        var levels = Stretched(rt, "LevelMenu", root);
+        menu.LevelMenu = levels;
+        var (upgrades, settings, confirm, question) = MainButtons(rt, root, main, menu);
+
+        LevelPanel(rt, levels, menu);
+        ResetQuestion(rt, question, confirm, menu);
+
+        // The upgrade shop, over the whole menu: on a canvas of its own above the cross-promotion banner's.
+        var shop = ShopBuilder.BuildScreen(rt, Canvas(rt, "ShopCanvas", sortOrder: 20).Transform);
+        upgrades.OnClick.AddListener(shop.Open);
+
+        CrossPromoBuilder.Build(rt);
+        LinksBuilder.Build(rt, main.Transform);
+
+        // Settings, over the whole menu; their button sits in the main panel's top right corner.
+        settings.OnClick.AddListener(SettingsBuilder.Build(rt, root).Open);
+
+        VersionBuilder.Build(rt, root);
+
+        var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
+        loading.Enabled = false;
+        menu.textLoading = loading.GameObject;
+    }
+
+    // The fog and light of the sea, a whale circling in it, two floes and the camera.
+    private static void Backdrop(Runtime rt)
+    {
         rt.RenderSettings.Fog = true;
         rt.RenderSettings.FogMode = FogMode.Exponential;
         rt.RenderSettings.FogColor = new Color(0.55f, 0.7f, 0.8f);
@@ -66,10 +107,10 @@ public static class MenuScene
         cam.Tag = Camera.MainTag;
         cam.AddComponent<Camera>().FarClip = 800f;
         cam.Transform.LookAt(new Vector3(0f, GameScene.SeaLevel, 60f));
+    }
 
-        // ---- interface ----
-        var canvas = Canvas(rt, "Canvas");
-        var root = canvas.Transform;
+    private static MenuManager Manager(Runtime rt)
+    {
         var managerObject = rt.CreateObject("MenuManager");
         var menu = managerObject.AddComponent<MenuManager>();
         menu.lvl_comlete = Sprites.LevelComplete;
@@ -77,17 +118,13 @@ public static class MenuScene
         menu.lvl_lock = Sprites.LevelLock;
         menu.blocked = Sprites.Blocked;
         menu.star = new[] { Sprites.StarOff, Sprites.StarOn };
+        return menu;
+    }
 
-        Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
-        SaveNoticeLine(rt, root, new Vector2(0f, -8f));
-        // Main panel.
-        var main = Stretched(rt, "MainMenu", root);
-        Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
-        menu.MainMenu = main;
-        HudBuilder.AddToMenu(rt, main.Transform);
-        var levels = Stretched(rt, "LevelMenu", root);
-        menu.LevelMenu = levels;
-
+    // Play, survival, upgrades, reset (with its question's backdrop and panel, filled in by ResetQuestion), settings and quit.
+    private static (UIButton Upgrades, UIButton Settings, RectTransform Confirm, Transform Question) MainButtons(Runtime rt, Transform root,
+        RectTransform main, MenuManager menu)
+    {
         var play = Button(rt, "PlayButton", main.Transform, "Play", Center, new Vector2(0f, 20f), new Vector2(320f, 76f), () =>
         {
             menu.HidePanel(menu.MainMenu);
@@ -109,8 +146,12 @@ public static class MenuScene
         var settings = Button(rt, "SettingsButton", main.Transform, "Settings", TopRight, new Vector2(-16f, -16f), new Vector2(170f, 56f), fontSize: 24);
         Shortcut(rt, settings, InputBindings.Settings);
         Button(rt, "QuitButton", main.Transform, "Quit", Center, new Vector2(0f, -264f), new Vector2(320f, 52f), rt.Quit, fontSize: 24);
+        return (upgrades, settings, confirm, question);
+    }
 
-        // Level panel: fifteen missions in three rows, each tile with its mission written under it.
+    // Fifteen missions in three rows, each tile with its mission written under it.
+    private static void LevelPanel(Runtime rt, RectTransform levels, MenuManager menu)
+    {
         var levelTitle = Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
         // The keyboard and the gamepad choose a mission with a frame behind the chosen tile.
         var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(TileSize + 16f, TileSize + 16f),
@@ -154,8 +195,11 @@ public static class MenuScene
             menu.ShowPanel(menu.MainMenu);
         });
         Shortcut(rt, back, InputBindings.Back);
+    }
 
-        // Reset asks first: it throws away every mission won and all the gold.
+    // Reset asks first: it throws away every mission won and all the gold.
+    private static void ResetQuestion(Runtime rt, Transform question, RectTransform confirm, MenuManager menu)
+    {
         Text(rt, "Question", question, "Reset all progress?\nMissions, gold and upgrades will be lost.", Center, new Vector2(0f, 40f), new Vector2(560f, 100f), 26);
         Button(rt, "ConfirmReset", question, "Reset", Bottom, new Vector2(-110f, 24f), new Vector2(180f, 60f), () =>
         {
@@ -166,21 +210,5 @@ public static class MenuScene
             () => confirm.GameObject.SetActive(false));
         Shortcut(rt, cancel, InputBindings.Cancel);
         confirm.GameObject.SetActive(false);
-
-        // The upgrade shop, over the whole menu: on a canvas of its own above the cross-promotion banner's.
-        var shop = ShopBuilder.BuildScreen(rt, Canvas(rt, "ShopCanvas", sortOrder: 20).Transform);
-        upgrades.OnClick.AddListener(shop.Open);
-
-        CrossPromoBuilder.Build(rt);
-        LinksBuilder.Build(rt, main.Transform);
-
-        // Settings, over the whole menu; their button sits in the main panel's top right corner.
-        settings.OnClick.AddListener(SettingsBuilder.Build(rt, root).Open);
-
-        VersionBuilder.Build(rt, root);
-
-        var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
-        loading.Enabled = false;
-        menu.textLoading = loading.GameObject;
     }
 }
