@@ -194,9 +194,9 @@ public class PanelAndWidgetTests
         var host = GameHost.StartGame(mission: 4).CalmSea();
         host.Step(2);
         var health = host.Object("barHealth").Transform.Find("Value")!.GameObject.GetComponent<UIText>()!;
-        var progress = host.Object("HudProgress").GetComponent<UIText>()!;
+        var progress = host.Object("MissionLine").Transform.Find("Kind0")!.Find("Count")!.GameObject.GetComponent<UIText>()!;
         Assert.Equal("40", health.Text);
-        Assert.Equal("Completed: 0 / 3", progress.Text);
+        Assert.Equal("Plankton clouds 0 / 3", progress.Text);
 
         BotController cloud = null!;
         foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.fish) { cloud = b; break; }
@@ -206,7 +206,7 @@ public class PanelAndWidgetTests
         Assert.True(host.Press("btnFood"));
         host.Step(2);
         Assert.Equal("45", health.Text);
-        Assert.Equal("Completed: 1 / 3", progress.Text);
+        Assert.Equal("Plankton clouds 1 / 3", progress.Text);
     }
 
     [Theory]

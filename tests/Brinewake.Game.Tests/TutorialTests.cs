@@ -342,7 +342,7 @@ public class TutorialTests
         host.Input.ScreenHeight = height;
         var banner = host.Component<RectTransform>("StartBanner");
         var image = banner.GameObject.GetComponent<UIImage>()!;
-        string[] hud = { "TEXTMISS", "HudProgress", "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap",
+        string[] hud = { "TEXTMISS", "MissionLine", "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap",
             "Clock", "InfoButton", "PauseButton" };
         var rects = hud.Select(n => (n, host.ScreenRect(n))).ToArray();
         for (float t = 0f; t < TutorSc.GoneAfter; t += GameHost.FrameTime)

@@ -98,5 +98,6 @@ public static partial class GameScene
         AddCreatures(context);
         // Last: the radar has a dot for every creature placed above.
         RadarBuilder.Build(context);
+        FindingBuilder.Build(context);
     }
 }

@@ -53,6 +53,13 @@ public sealed class TaskController : Component
         OnMissionComplited?.Invoke();
     }
 
+    /// <summary>How many more of <paramref name="type"/> the mission asks for (0 when it asks for none, or has them all).</summary>
+    public int StillWanted(NPCType type) =>
+        request_to_kill.TryGetValue(type, out int wanted) && killed.TryGetValue(type, out int got) && got < wanted ? wanted - got : 0;
+
+    /// <summary>Whether the mission counts <paramref name="type"/> at all.</summary>
+    public bool Asks(NPCType type) => request_to_kill.TryGetValue(type, out int wanted) && wanted >= 1;
+
     /// <summary>Reports a death as a creature would; for tests that have no creatures to kill.</summary>
     internal void Report(NPCType type) => OnKill(type);
 }

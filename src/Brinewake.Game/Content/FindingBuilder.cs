@@ -1,0 +1,86 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// What helps a player find what the mission asks for: the count per kind under the mission text,
+/// with each kind's radar mark; rings round the radar dots of wanted creatures; and the pointer to
+/// the nearest one. Built after the radar, whose dots it rings. Survival asks for nothing to find.
+/// </summary>
+public static class FindingBuilder
+{
+    public const float SlotPitch = 220f;
+
+    public static void Build(GameSceneContext context)
+    {
+        var rt = context.Runtime;
+        var pc = context.Player;
+        var g = context.GameScreen;
+        if (StaticData.MissionLevel == 0 || pc.tasks == null) return;
+        var tasks = pc.tasks;
+
+        // ---- the count per kind, in place of the single total ----
+        rt.Find("HudProgress")?.SetActive(false);
+        var line = Rect(rt, "MissionLine", g, Top, new Vector2(0f, -58f), new Vector2(640f, 24f));
+        var mission = line.GameObject.AddComponent<MissionLine>();
+        int kinds = 0;
+        foreach (var kv in StaticData.GetMission().amount) if (kv.Value >= 1) kinds++;
+        kinds = Math.Clamp(kinds, 1, 3);
+        mission.slots = new GameObject[kinds];
+        mission.counts = new UIText[kinds];
+        mission.marks = new UIImage[kinds];
+        for (int i = 0; i < kinds; i++)
+        {
+            float x = (i - (kinds - 1) / 2f) * SlotPitch;
+            var slot = Rect(rt, "Kind" + i, line.Transform, Center, new Vector2(x, 0f), new Vector2(SlotPitch - 10f, 24f));
+            var mark = Image(rt, "Mark", slot.Transform, Left, new Vector2(8f, 0f), new Vector2(18f, 18f), Color.White, Sprites.Circle);
+            mark.RaycastTarget = false;
+            var count = Text(rt, "Count", slot.Transform, "", Left, new Vector2(32f, 0f), new Vector2(SlotPitch - 44f, 24f), 18,
+                TextAnchor.MiddleLeft, bold: true);
+            mission.slots[i] = slot.GameObject;
+            mission.counts[i] = count;
+            mission.marks[i] = mark;
+        }
+        mission.tasks = tasks;
+        mission.slotPitch = SlotPitch;
+
+        // ---- rings round the radar's dots of wanted creatures ----
+        var radar = rt.FindObjectOfType<Radar>();
+        if (radar != null)
+        {
+            var wanted = radar.GameObject.AddComponent<RadarWanted>();
+            wanted.radar = radar;
+            wanted.tasks = tasks;
+            var dots = rt.FindAllWithTag("RE");
+            wanted.rings = new GameObject[dots.Count];
+            for (int i = 0; i < dots.Count; i++)
+            {
+                var size = dots[i].GetComponent<RectTransform>()!.SizeDelta * 1.9f;
+                var ring = Image(rt, "Wanted", dots[i].Transform, Center, Vector2.Zero, size, new Color(1f, 1f, 1f, 0.9f), Sprites.Ring);
+                ring.RaycastTarget = false;
+                ring.GameObject.SetActive(false);
+                wanted.rings[i] = ring.GameObject;
+            }
+        }
+
+        // ---- the pointer to the nearest wanted creature ----
+        var pointerRoot = Stretched(rt, "TargetPointer", g);
+        var pointer = pointerRoot.GameObject.AddComponent<TargetPointer>();
+        pointer.tasks = tasks;
+        pointer.whale = context.PlayerObject.Transform;
+        pointer.view = rt.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
+        pointer.canvas = g.GameObject.GetComponentInParent<Canvas>()!;
+        var back = Image(rt, "PointerArrow", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(58f, 58f), new Color(0.02f, 0.08f, 0.14f, 0.7f), Sprites.Circle);
+        back.RaycastTarget = false;
+        Image(rt, "Tip", back.Transform, Center, new Vector2(0f, 8f), new Vector2(34f, 34f), AccentColor, Sprites.Heading).RaycastTarget = false;
+        pointer.arrow = back.GameObject.GetComponent<RectTransform>()!;
+        var ringImage = Image(rt, "PointerRing", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(46f, 46f), new Color(1f, 1f, 1f, 0.85f), Sprites.Ring);
+        ringImage.RaycastTarget = false;
+        pointer.ring = ringImage.GameObject.GetComponent<RectTransform>()!;
+        pointer.distance = Text(rt, "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(90f, 24f), 17,
+            color: AccentColor, bold: true);
+        pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game.Tests;
+
+public class FindingTests
+{
+    private static UIText Count(GameHost host, int slot) =>
+        host.Object("MissionLine").Transform.Find("Kind" + slot)!.Find("Count")!.GameObject.GetComponent<UIText>()!;
+
+    [Theory]
+    [InlineData(2, new[] { "Orca 0 / 1" })]
+    [InlineData(3, new[] { "Sharks 0 / 2" })]
+    [InlineData(7, new[] { "Bear 0 / 1", "Sharks 0 / 2" })]
+    [InlineData(10, new[] { "Orcas 0 / 5", "Bears 0 / 5", "Sharks 0 / 2" })]
+    [InlineData(4, new[] { "Plankton clouds 0 / 3" })]
+    public void The_mission_line_counts_each_kind_the_mission_asks_for(int missionLevel, string[] lines)
+    {
+        var host = GameHost.StartGame(missionLevel);
+        host.Step();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            Assert.Equal(lines[i], Count(host, i).Text);
+            Assert.True(Count(host, i).GameObject.ActiveInHierarchy);
+        }
+        Assert.Null(host.Runtime.Find("HudProgress")); // the single total gives way to the line per kind
+    }
+
+    [Fact]
+    public void Each_kind_counts_on_its_own_and_stops_at_the_number_asked_for()
+    {
+        var host = GameHost.StartGame(7).CalmSea();
+        host.Step();
+        var tasks = host.Player.tasks;
+        tasks.Report(NPCType.shark);
+        Assert.Equal("Bear 0 / 1", Count(host, 0).Text);
+        Assert.Equal("Sharks 1 / 2", Count(host, 1).Text);
+        tasks.Report(NPCType.orca); // not asked for: nothing moves
+        tasks.Report(NPCType.shark);
+        tasks.Report(NPCType.shark);
+        Assert.Equal("Sharks 2 / 2", Count(host, 1).Text);
+        Assert.Equal(0, tasks.StillWanted(NPCType.shark));
+        Assert.Equal(1, tasks.StillWanted(NPCType.bear));
+        Assert.Equal(0, tasks.StillWanted(NPCType.orca));
+    }
+
+    [Fact]
+    public void Survival_has_no_line_per_kind_and_no_pointer()
+    {
+        var host = GameHost.StartGame(0);
+        host.Step();
+        Assert.Null(host.Runtime.Find("MissionLine"));
+        Assert.Null(host.Runtime.Find("TargetPointer"));
+    }
+
+    /// <summary>Mission 2 with one orca placed near the whale and every other one far away.</summary>
+    private static (GameHost Host, BotController Orca, Radar Radar) OneOrcaNear(Vector3 offset)
+    {
+        var host = GameHost.StartGame(2).CalmSea();
+        host.Step(2);
+        BotController? orca = null;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>())
+        {
+            if (b.type != NPCType.orca) continue;
+            if (orca == null) orca = b;
+            else b.Transform.Position = new Vector3(4000f, 20f, 4000f);
+        }
+        orca!.Transform.Position = host.WhalePosition + offset;
+        host.Step(20);
+        return (host, orca, host.Component<Radar>("Radar"));
+    }
+
+    // The orca completes the mission; the play screen is brought back to see what it shows with nothing wanted.
+    private static void PlayOn(GameHost host)
+    {
+        host.Gm.ChangeState("Play");
+        host.Gm.screenGame!.SetActive(true);
+    }
+
+    [Fact]
+    public void The_radar_rings_the_wanted_creature_until_the_mission_has_it()
+    {
+        var (host, orca, radar) = OneOrcaNear(new Vector3(20f, 0f, 30f));
+        int i = Array.IndexOf(radar.plc, orca);
+        int shark = Array.FindIndex(radar.plc, b => b.type == NPCType.shark);
+        var wanted = host.Component<RadarWanted>("Radar");
+        Assert.True(wanted.rings[i].ActiveSelf, "the orca's dot has no ring");
+        Assert.True(radar.gr[i].Transform.LocalScale.X > 1.2f);
+        Assert.False(wanted.rings[shark].ActiveSelf, "a shark's dot is ringed in an orca mission");
+        Assert.Equal(1f, radar.gr[shark].Transform.LocalScale.X);
+
+        host.Player.tasks.Report(NPCType.orca);
+        PlayOn(host);
+        host.Step(20);
+        Assert.False(wanted.rings[i].ActiveSelf, "the ring stays once the mission has its orca");
+    }
+
+    [Theory]
+    [InlineData(-60f, 0f, -40f, true)]  // behind on the left
+    [InlineData(60f, 0f, -40f, false)]  // behind on the right
+    [InlineData(-90f, 0f, 10f, true)]   // far out on the left
+    public void An_orca_out_of_view_gets_an_arrow_on_its_side_of_the_screen(float x, float y, float z, bool left)
+    {
+        var (host, _, _) = OneOrcaNear(new Vector3(x, y, z));
+        var arrow = host.Object("PointerArrow");
+        Assert.True(arrow.ActiveSelf, "no arrow for an orca out of view");
+        Assert.False(host.Runtime.Find("PointerRing")?.ActiveSelf ?? false);
+        var at = arrow.GetComponent<RectTransform>()!.AnchoredPosition;
+        Assert.True(left ? at.X < -100f : at.X > 100f, $"arrow at {at} for an orca at ({x}, {y}, {z})");
+        var distance = host.Component<UIText>("PointerDistance").Text;
+        int metres = (int)MathF.Round(new Vector3(x, y, z).Length() / 5f) * 5;
+        Assert.Equal(metres + " m", distance);
+    }
+
+    [Fact]
+    public void An_orca_in_view_gets_a_ring_over_it_and_no_arrow()
+    {
+        var (host, _, _) = OneOrcaNear(new Vector3(0f, 0f, 60f));
+        Assert.True(host.Object("PointerRing").ActiveSelf);
+        Assert.False(host.Runtime.Find("PointerArrow")?.ActiveSelf ?? false);
+        var at = host.Component<RectTransform>("PointerRing").AnchoredPosition;
+        Assert.True(MathF.Abs(at.X) < 60f, $"ring at {at} for an orca straight ahead");
+    }
+
+    [Fact]
+    public void The_pointer_moves_on_to_the_next_orca_once_one_dies_and_goes_when_none_is_wanted()
+    {
+        var (host, orca, _) = OneOrcaNear(new Vector3(0f, 0f, 60f));
+        var pointer = host.Component<TargetPointer>("TargetPointer");
+        Assert.Same(orca, pointer.Target);
+        orca.isded = true;
+        host.Step();
+        Assert.NotNull(pointer.Target);
+        Assert.NotSame(orca, pointer.Target);
+
+        host.Player.tasks.Report(NPCType.orca);
+        PlayOn(host);
+        host.Step();
+        Assert.Null(pointer.Target);
+        Assert.False(host.Runtime.Find("PointerArrow")?.ActiveSelf ?? false);
+        Assert.False(host.Runtime.Find("PointerRing")?.ActiveSelf ?? false);
+    }
+}
