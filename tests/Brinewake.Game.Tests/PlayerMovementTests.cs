@@ -228,6 +228,33 @@ public class PlayerMovementTests
         Assert.True(host.WhalePosition.Y <= GameScene.SeaLevel + 0.5f, $"still in the air at {host.WhalePosition.Y}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(225f)]
+    [InlineData(-60f)]
+    public void A_leap_carries_the_whale_the_way_it_faces(float yaw)
+    {
+        var host = Playing();
+        host.Player.player.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        host.Step();
+        var start = host.WhalePosition;
+        var facing = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+        host.Player.PlayerJump();
+        for (int i = 0; i < 100 && host.Player.jumping; i++) host.Step();
+        Assert.False(host.Player.jumping);
+
+        var moved = host.WhalePosition - start;
+        float ahead = Vector3.Dot(moved, facing);
+        float aside = Vector3.Dot(moved, Vector3.Cross(Vector3.UnitY, facing));
+        Assert.True(ahead > 15f, $"yaw {yaw}: moved {moved}, {ahead} ahead");
+        Assert.True(MathF.Abs(aside) < 1f, $"yaw {yaw}: moved {moved}, {aside} to the side");
+        var v = host.Player.player.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(Vector3.Dot(v, facing) > 15f && MathF.Abs(Vector3.Dot(v, Vector3.Cross(Vector3.UnitY, facing))) < 1f,
+            $"yaw {yaw}: glides on at {v}");
+    }
+
     [Fact]
     public void Low_oxygen_flashes_red_and_pulses_the_oxygen_bar()
     {

@@ -133,9 +133,13 @@ public sealed partial class PlayerController
         jumpTimer = 0f;
         jumpStartPos = player.Transform.Position;
         jumpOffset = Vector3.Zero;
+        // The leap carries the whale the way it faces, level with the sea: along world +Z alone it
+        // leapt sideways or backwards whenever it was not heading north.
+        var heading = LeapHeading();
         while (jumpTimer < 1.5f)
         {
-            jumpOffset = new Vector3(0f, jumpTraectoryY.Evaluate(jumpTimer), jumpTraectoryX.Evaluate(jumpTimer));
+            float along = jumpTraectoryX.Evaluate(jumpTimer);
+            jumpOffset = new Vector3(heading.X * along, jumpTraectoryY.Evaluate(jumpTimer), heading.Z * along);
             player.Transform.Position = jumpStartPos + jumpOffset;
             var e = player.Transform.EulerAngles;
             player.Transform.EulerAngles = new Vector3(jumpTraectoryRot.Evaluate(jumpTimer), e.Y, e.Z);
@@ -146,8 +150,16 @@ public sealed partial class PlayerController
         if (body != null)
         {
             body.IsKinematic = false;
-            body.Velocity = new Vector3(0f, 0f, 20f);
+            body.Velocity = heading * 20f;
         }
         jumping = false;
+    }
+
+    /// <summary>The whale's heading on the sea's plane, as a unit vector.</summary>
+    private Vector3 LeapHeading()
+    {
+        var f = player.Transform.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
     }
 }
