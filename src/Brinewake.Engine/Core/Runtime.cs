@@ -261,7 +261,9 @@ public sealed class Runtime
         {
             Time.Advance(unscaledDeltaTime);
             DrainMainThreadQueue();
-            Input.Map.Sample(Input);
+            if (Player != null) Player.BeforeSample();
+            else Input.Map.Sample(Input);
+            Recorder?.AfterSample();
             UI.ProcessInput();
             Lifecycle.RunPendingStarts();
             RunUpdate();
@@ -277,7 +279,18 @@ public sealed class Runtime
         }
 
         EndOfFrame();
+        Recorder?.AfterStep();
+        Player?.AfterStep();
     }
+
+    /// <summary>The run's recording, while one is made (see <see cref="ReplayRecorder"/>).</summary>
+    public ReplayRecorder? Recorder { get; internal set; }
+
+    /// <summary>The recording this runtime plays in place of its devices, if any (see <see cref="ReplayPlayer"/>).</summary>
+    public ReplayPlayer? Player { get; internal set; }
+
+    /// <summary>The seed the random numbers were started from; null when unseeded.</summary>
+    public int? Seed => _seed;
 
     private void RunUpdate()
     {

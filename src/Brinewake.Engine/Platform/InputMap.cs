@@ -111,6 +111,21 @@ public sealed class InputAction
         Resolve();
     }
 
+    /// <summary>What the devices and drivers gave this frame, before an on-screen control has its say: what a recording keeps.</summary>
+    internal float Source => _driven != 0f ? _driven : _device;
+
+    /// <summary>Whether a press began and ended between two samples (a tap shorter than a frame).</summary>
+    internal bool Edge => _edge;
+
+    /// <summary>A recorded frame's source and edge in place of the devices and drivers.</summary>
+    internal void Replay(float source, bool edge)
+    {
+        _device = source;
+        _driven = 0f;
+        _edge = edge;
+        Resolve();
+    }
+
     private void Resolve()
     {
         Value = _pointing ? _pointer : _driven != 0f ? _driven : _device;
@@ -189,7 +204,18 @@ public sealed class InputMap
         for (int i = 0; i < _actions.Count; i++) _actions[i].CommitEdges();
     }
 
-    private InputAction GetOrAdd(string name)
+    /// <summary>
+    /// In place of <see cref="Sample"/> during a replay: every action gets what <paramref name="replay"/>
+    /// recorded for it (nothing, for an action the recording does not know); devices and drivers are not read.
+    /// </summary>
+    internal void SampleRecorded(IRecordedInput replay)
+    {
+        for (int i = 0; i < _actions.Count; i++) _actions[i].Replay(0f, false);
+        replay.ApplyActions();
+        for (int i = 0; i < _actions.Count; i++) _actions[i].CommitEdges();
+    }
+
+    internal InputAction GetOrAdd(string name)
     {
         if (_byName.TryGetValue(name, out var a)) return a;
         a = new InputAction(name);
@@ -198,6 +224,9 @@ public sealed class InputMap
         return a;
     }
 }
+
+/// <summary>What a replay gives the input map in place of the devices and drivers.</summary>
+internal interface IRecordedInput { void ApplyActions(); }
 
 /// <summary>Something that drives the input map each frame after the devices are read (an autopilot, a replay).</summary>
 public interface IInputDriver { void Drive(InputMap map); }

@@ -130,6 +130,51 @@ public sealed class InputState
         HasFocus = focused;
     }
 
+    // ---- what a recording keeps of the devices, besides the input map ----
+
+    internal static int KeySlots => KeyCount;
+    internal static int PadSlots => ButtonCount;
+
+    /// <summary>A key's held, pressed and released bits (1, 2, 4).</summary>
+    internal byte KeyBits(int key) => (byte)((_held[key] ? 1 : 0) | (_pressed[key] ? 2 : 0) | (_released[key] ? 4 : 0));
+
+    internal void SetKeyBits(int key, byte bits)
+    {
+        _held[key] = (bits & 1) != 0;
+        _pressed[key] = (bits & 2) != 0;
+        _released[key] = (bits & 4) != 0;
+    }
+
+    /// <summary>A gamepad button's held and pressed bits (1, 2).</summary>
+    internal byte PadBits(int button) => (byte)((_padHeld[button] ? 1 : 0) | (_padPressed[button] ? 2 : 0));
+
+    internal void SetPadBits(int button, byte bits)
+    {
+        _padHeld[button] = (bits & 1) != 0;
+        _padPressed[button] = (bits & 2) != 0;
+    }
+
+    /// <summary>The pointer's held, pressed and released bits (1, 2, 4).</summary>
+    internal byte PointerBits => (byte)((PointerHeld ? 1 : 0) | (PointerPressed ? 2 : 0) | (PointerReleased ? 4 : 0));
+
+    internal void SetPointer(Vector2 position, byte bits)
+    {
+        PointerPosition = position;
+        PointerHeld = (bits & 1) != 0;
+        PointerPressed = (bits & 2) != 0;
+        PointerReleased = (bits & 4) != 0;
+    }
+
+    /// <summary>Focus, its loss this frame and a connected gamepad (1, 2, 4).</summary>
+    internal byte FocusBits => (byte)((HasFocus ? 1 : 0) | (FocusLost ? 2 : 0) | (GamepadConnected ? 4 : 0));
+
+    internal void SetFocusBits(byte bits)
+    {
+        HasFocus = (bits & 1) != 0;
+        FocusLost = (bits & 2) != 0;
+        GamepadConnected = (bits & 4) != 0;
+    }
+
     /// <summary>Clears the one-frame edges; the runtime calls it at the end of each step.</summary>
     public void EndFrame()
     {

@@ -136,9 +136,13 @@ public sealed class REmitter : Component
 
     private ParticleSystem? pS;
     private bool isReady;
+    private GameRandom _random = null!;
 
     protected override void Start()
     {
+        // A look's own stream: the bubbles start when the drawn camera first dips under, which must
+        // not shift the numbers play draws.
+        _random = Runtime.NewRandomStream(5401);
         pS = GetComponent<ParticleSystem>();
         if (pS == null)
         {
@@ -153,13 +157,13 @@ public sealed class REmitter : Component
     {
         isReady = false;
         pS!.Play(true);
-        Invoke(nameof(BurstOver), Random.Range(minSec, maxSec));
+        Invoke(nameof(BurstOver), _random.Range(minSec, maxSec));
     }
 
     public void BurstOver()
     {
         pS!.Stop(true);
-        Invoke(nameof(PauseOver), Random.Range(minSec, maxSec));
+        Invoke(nameof(PauseOver), _random.Range(minSec, maxSec));
     }
 
     public void PauseOver() => isReady = true;

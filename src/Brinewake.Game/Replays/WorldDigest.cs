@@ -22,6 +22,7 @@ public static class WorldDigest
         "whale health", "whale energy", "whale food", "whale air",
         "whale x (1/1000)", "whale y (1/1000)", "whale z (1/1000)",
         "creatures alive", "creatures' places and health", "objects", "random numbers drawn", "time scale (1/1000)",
+        "whale pose digest",
     };
 
     /// <summary>The digest and the parts a difference is told by, into <paramref name="values"/> (<see cref="CheckpointFields"/> long).</summary>
@@ -51,6 +52,22 @@ public static class WorldDigest
         values[16] = rt.Objects.Count;
         values[17] = rt.Random.Draws;
         values[18] = (long)MathF.Round(rt.Time.TimeScale * 1000f);
+        values[19] = whale && pc!.player != null ? (long)PoseHash(pc.player.Transform) : 0;
+    }
+
+    // The exact bits, where the parts above are rounded: the smallest change to the whale's input shows here first.
+    private static ulong PoseHash(Transform t)
+    {
+        var p = t.Position;
+        var q = t.Rotation;
+        ulong h = Offset;
+        h = Step(h, BitConverter.SingleToInt32Bits(p.X));
+        h = Step(h, BitConverter.SingleToInt32Bits(p.Y));
+        h = Step(h, BitConverter.SingleToInt32Bits(p.Z));
+        h = Step(h, BitConverter.SingleToInt32Bits(q.X));
+        h = Step(h, BitConverter.SingleToInt32Bits(q.Y));
+        h = Step(h, BitConverter.SingleToInt32Bits(q.Z));
+        return Step(h, BitConverter.SingleToInt32Bits(q.W));
     }
 
     private static ulong CreaturesHash(Runtime rt, out int alive)

@@ -73,7 +73,8 @@ public class CrossPromoBanner : Component
         Init(text);
         if (tempBase.Count == 0) yield break;
 
-        var game = tempBase[Random.Range(0, tempBase.Count)];
+        // Its own stream: the list arrives when the network says, and play's numbers must not wait on it.
+        var game = tempBase[Runtime.NewRandomStream(6201).Range(0, tempBase.Count)];
         _answer = null;
         Runtime.Download(game.img, MaxPictureBytes, Answered);
         while (_answer == null) yield return Wait.NextFrame;

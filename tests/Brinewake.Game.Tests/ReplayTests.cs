@@ -1,0 +1,116 @@
+using Brinewake.Engine;
+using Brinewake.Game;
+
+namespace Brinewake.Game.Tests;
+
+[Collection(GameStatics.Name)]
+public sealed class ReplayTests
+{
+    /// <summary>A store as a player past the tutorial has it, with <paramref name="mission"/> the newest mission.</summary>
+    private static PersistentStore Progress(int mission)
+    {
+        var store = PersistentStore.InMemory();
+        store.SetInt("GoldCurrent", 150);
+        store.SetInt("GoldTotal", 150);
+        store.SetInt("PlayerLevel", 2);
+        store.SetInt("HigestLevel", mission);
+        store.SetInt("TutorialCompleted", 1);
+        foreach (var k in new[] { "HealthLevel", "EnergyLevel", "HungerLevel", "O2Level" }) store.SetInt(k, 1);
+        return store;
+    }
+
+    /// <summary>
+    /// The autopilot plays <paramref name="mission"/> from the game scene for at most <paramref name="seconds"/>
+    /// (or, drawn at 60, until the level is won), drawn at <paramref name="fps"/> frames a second through
+    /// the fixed stepper, readied for drawing each frame as the window does; the recording in memory.
+    /// </summary>
+    internal static byte[] Record(int mission, float seconds, int fps = 60, int seed = 11, string scene = GameScenes.Game, Action<Runtime>? perFrame = null, bool stopAtWin = true)
+    {
+        var host = new GameHost(seed: seed, store: Progress(mission));
+        var rt = host.Runtime;
+        Autopilot.Attach(rt);
+        StaticData.MissionLevel = mission;
+        var file = new MemoryStream();
+        var recorder = GameReplays.Record(rt, file, scene, null);
+        host.Load(scene);
+        var stepper = new FixedStepper(rt);
+        // An even count, so that two steps a picture at 30 end on it too.
+        int steps = 2 * (int)(seconds * 30);
+        while (rt.Time.FrameCount < steps)
+        {
+            stepper.Advance(1.0 / fps);
+            rt.PrepareRender();
+            perFrame?.Invoke(rt);
+            if (stopAtWin && fps == 60 && rt.Scenes.ActiveScene == GameScenes.Game && GameManager.Instance?.gameState == GameManager.GameState.Win) break;
+        }
+        recorder.Finish();
+        Assert.Null(recorder.Problem);
+        return file.ToArray();
+    }
+
+    /// <summary>Plays a recording back drawn at <paramref name="fps"/>, as the window would.</summary>
+    private static ReplayOutcome Replay(byte[] file, int fps)
+    {
+        var (rt, player) = GameReplays.Prepare(Recording.Read(file), new ReplayServices { RethrowCallbackExceptions = true });
+        var stepper = new FixedStepper(rt);
+        for (int guard = 0; !player.Done && guard < 10_000_000; guard++)
+        {
+            stepper.Advance(1.0 / fps);
+            rt.PrepareRender();
+        }
+        return GameReplays.Outcome(player, 0);
+    }
+
+    [Theory]
+    [InlineData(1, 60f)]   // plankton
+    [InlineData(2, 60f)]   // the orca
+    [InlineData(3, 45f)]   // sharks, fought in the first minute
+    public void A_recorded_mission_replays_with_every_checkpoint_matched(int mission, float seconds)
+    {
+        var file = Record(mission, seconds);
+        var rec = Recording.Read(file);
+        Assert.True(rec.Checkpoints > 0, "nothing was checked");
+        var outcome = GameReplays.PlayHeadless(rec, new ReplayServices { RethrowCallbackExceptions = true });
+        Assert.True(outcome.Matched, outcome.Summary);
+        Assert.Equal(rec.Steps, outcome.Steps);
+        Assert.Equal($"replay: {rec.Checkpoints + 1} checkpoints matched", outcome.Summary);
+    }
+
+    [Fact]
+    public void The_drawn_frame_rate_changes_nothing_in_the_recording_or_its_replay()
+    {
+        var at60 = Record(4, 40f, fps: 60, stopAtWin: false);
+        var at30 = Record(4, 40f, fps: 30);
+        var at144 = Record(4, 40f, fps: 144);
+        var final60 = Recording.Read(at60).FinalCheckpoint!;
+        Assert.Equal(final60, Recording.Read(at30).FinalCheckpoint);
+        Assert.Equal(final60, Recording.Read(at144).FinalCheckpoint);
+        foreach (var (file, fps) in new[] { (at60, 30), (at60, 144), (at30, 60), (at144, 30), (at60, 60) })
+        {
+            var outcome = Replay(file, fps);
+            Assert.True(outcome.Matched, $"drawn at {fps} fps: {outcome.Summary}");
+        }
+    }
+
+    [Fact]
+    public void Repeated_replays_of_one_recording_match_every_time()
+    {
+        var rec = Recording.Read(Record(5, 30f));
+        for (int run = 0; run < 3; run++)
+        {
+            var outcome = GameReplays.PlayHeadless(rec);
+            Assert.True(outcome.Matched, $"run {run + 1}: {outcome.Summary}");
+        }
+    }
+
+    [Fact]
+    public void A_replay_never_writes_the_players_stores()
+    {
+        var rec = Recording.Read(Record(1, 20f, scene: GameScenes.Menu));
+        var (rt, player) = GameReplays.Prepare(rec);
+        while (!player.Done) rt.Step(EngineTime.FixedDeltaTime);
+        Assert.True(player.Finished, player.Difference);
+        Assert.Null(rt.Store.FilePath);
+        Assert.Null(rt.Settings.FilePath);
+    }
+}
