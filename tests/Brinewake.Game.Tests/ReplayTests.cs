@@ -104,6 +104,15 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_recording_of_another_build_is_refused_with_both_versions_named()
+    {
+        var rec = Recording.Read(Record(1, 2f));
+        rec.Header.GameVersion = "0.9.0+old";
+        var e = Assert.Throws<ReplayFormatException>(() => GameReplays.Prepare(rec));
+        Assert.Contains("made by Brinewake 0.9.0+old; this is " + GameReplays.GameVersion, e.Message);
+    }
+
+    [Fact]
     public void A_replay_never_writes_the_players_stores()
     {
         var rec = Recording.Read(Record(1, 20f, scene: GameScenes.Menu));
@@ -112,5 +121,46 @@ public sealed class ReplayTests
         Assert.True(player.Finished, player.Difference);
         Assert.Null(rt.Store.FilePath);
         Assert.Null(rt.Settings.FilePath);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class ReplayChangeTests
+{
+    private static int NextCheckpoint(int step, int every) => (step + every - 1) / every * every;
+
+    [Fact]
+    public void A_stick_turned_the_other_way_for_one_step_is_caught_at_the_next_checkpoint()
+    {
+        var rec = Recording.Read(ReplayTests.Record(3, 30f));
+        int horizontal = Array.IndexOf(rec.Header.Actions, InputBindings.Horizontal);
+        int flipped = 0;
+        var changed = rec.WithInput((step, input) =>
+        {
+            if (flipped != 0 || step < 400) return;
+            float v = input.Sources[horizontal];
+            if (MathF.Abs(v) < 0.05f) return;
+            // The sign bit: one bit of the record.
+            input.Sources[horizontal] = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(v) ^ 0x8000_0000u);
+            flipped = step;
+        });
+        Assert.True(flipped > 0, "the whale never steered after step 400");
+        var outcome = GameReplays.PlayHeadless(changed);
+        Assert.False(outcome.Matched, "the change went unnoticed");
+        Assert.StartsWith($"at step {NextCheckpoint(flipped, 60)} ", outcome.Difference);
+        Assert.True(GameReplays.PlayHeadless(rec).Matched, "the unchanged recording no longer matches");
+    }
+
+    [Fact]
+    public void A_tap_that_was_never_made_is_caught_at_the_next_checkpoint()
+    {
+        var rec = Recording.Read(ReplayTests.Record(3, 30f));
+        int info = Array.IndexOf(rec.Header.Actions, InputBindings.Info);
+        const int At = 421;
+        var changed = rec.WithInput((step, input) => { if (step == At) input.Edges[info] = true; });
+        var outcome = GameReplays.PlayHeadless(changed);
+        Assert.False(outcome.Matched);
+        Assert.StartsWith($"at step {NextCheckpoint(At, 60)} ", outcome.Difference);
+        Assert.Contains("game state is 1, the recording has 0", outcome.Difference);
     }
 }

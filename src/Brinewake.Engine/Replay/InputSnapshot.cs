@@ -85,18 +85,12 @@ internal sealed class InputSnapshot
 
     /// <summary>
     /// Writes what changed from <paramref name="before"/> to <paramref name="after"/> into <paramref name="o"/>
-    /// and returns the record's flags (0: nothing changed). Actions past <paramref name="knownActions"/>
-    /// are new since the last record: their names go first.
+    /// and returns the record's flags (0: nothing changed). Names of actions new since the last
+    /// record are the caller's to write first (see <see cref="WriteNewActions"/>).
     /// </summary>
-    public static int Encode(InputSnapshot before, InputSnapshot after, IReadOnlyList<InputAction> live, int knownActions, ByteSink o)
+    public static int Encode(InputSnapshot before, InputSnapshot after, ByteSink o)
     {
         int flags = 0;
-        if (after.Actions > knownActions)
-        {
-            flags |= NewActions;
-            o.Varint((ulong)(after.Actions - knownActions));
-            for (int i = knownActions; i < after.Actions; i++) o.Text(live[i].Name);
-        }
         before.EnsureActions(after.Actions);
 
         int changed = 0;
@@ -142,6 +136,13 @@ internal sealed class InputSnapshot
                 if (before.KeyBits[k] != after.KeyBits[k]) o.Varint(((ulong)k << 3) | after.KeyBits[k]);
         }
         return flags;
+    }
+
+    /// <summary>The names of the actions from <paramref name="known"/> on, for a record's <see cref="NewActions"/> part.</summary>
+    public static void WriteNewActions(IReadOnlyList<InputAction> live, int known, ByteSink o)
+    {
+        o.Varint((ulong)(live.Count - known));
+        for (int i = known; i < live.Count; i++) o.Text(live[i].Name);
     }
 
     /// <summary>Applies one record's changes to this snapshot (the last step's, turned into this step's).</summary>

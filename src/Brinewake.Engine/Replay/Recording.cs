@@ -35,6 +35,7 @@ public sealed class Recording
         byte[] data;
         try
         {
+            if (Directory.Exists(path)) throw new ReplayFormatException($"{path} is a folder, not a recording");
             var info = new FileInfo(path);
             if (!info.Exists) throw new ReplayFormatException($"there is no file {path}");
             if (info.Length > ReplayFile.MaxFileBytes) throw new ReplayFormatException($"{path} is {info.Length / (1 << 20)} MB, larger than any recording ({ReplayFile.MaxFileBytes >> 20} MB at most)");
@@ -51,10 +52,10 @@ public sealed class Recording
     public static Recording Read(byte[] data)
     {
         var magic = ReplayFile.Magic;
-        if (data.Length < magic.Length + 2 || !data.AsSpan(0, magic.Length).SequenceEqual(magic))
-            throw new ReplayFormatException(data.Length < magic.Length + 2 && magic.StartsWith(data)
-                ? "the recording is cut short (it ends inside its first bytes)"
-                : "this is not a Brinewake replay");
+        if (data.Length == 0) throw new ReplayFormatException("the file is empty, not a Brinewake replay");
+        int m = Math.Min(data.Length, magic.Length);
+        if (!data.AsSpan(0, m).SequenceEqual(magic[..m])) throw new ReplayFormatException("this is not a Brinewake replay");
+        if (data.Length < magic.Length + 2) throw new ReplayFormatException("the recording is cut short (it ends inside its first bytes)");
         int version = data[magic.Length] | (data[magic.Length + 1] << 8);
         if (version != ReplayFile.FormatVersion)
             throw new ReplayFormatException($"the recording is in replay format {version}; this build of the game reads format {ReplayFile.FormatVersion}");
@@ -107,6 +108,71 @@ public sealed class Recording
         var rec = new Recording(header, stream.Data, stream.Length, steps.Value, checkpoints!.Value, final);
         rec.Check();
         return rec;
+    }
+
+    /// <summary>
+    /// The same run with its input changed by <paramref name="edit"/> (called with every step's
+    /// whole input, which it may change), the recorded checkpoints kept: what a replay of a run
+    /// that was played a little differently looks like. For tests of the replay's own checks.
+    /// </summary>
+    internal Recording WithInput(Action<int, InputSnapshot> edit)
+    {
+        var names = new List<string>(Header.Actions);
+        var reader = new ByteSource(StepStream, 0, StepBytes);
+        var recorded = new InputSnapshot();
+        InputSnapshot before = new(), after = new();
+        var record = new ByteSink();
+        var o = new ByteSink();
+        int fields = Header.CheckpointFields.Length;
+        var values = new long[fields];
+        int known = names.Count;
+        int nextStep = reader.AtEnd ? int.MaxValue : reader.Count(int.MaxValue, "a step gap");
+        int lastWritten = 0;
+        for (int step = 1; step <= Steps; step++)
+        {
+            bool checkpoint = false;
+            int newNames = 0;
+            if (step == nextStep)
+            {
+                int flags = reader.Count(InputSnapshot.AllFlags, "a record's contents");
+                int had = names.Count;
+                recorded.Decode(reader, flags, names);
+                newNames = names.Count - had;
+                if ((flags & InputSnapshot.Checkpoint) != 0)
+                {
+                    checkpoint = true;
+                    for (int i = 0; i < fields; i++) values[i] = reader.ZigZag();
+                }
+                nextStep = reader.AtEnd ? int.MaxValue : nextStep + reader.Count(int.MaxValue, "a step gap");
+            }
+            else
+            {
+                for (int a = 0; a < recorded.Actions; a++) recorded.Edges[a] = false;
+            }
+            after.CopyFrom(recorded);
+            edit(step, after);
+            record.Clear();
+            int f = 0;
+            if (newNames > 0)
+            {
+                record.Varint((ulong)newNames);
+                for (int i = known; i < names.Count; i++) record.Text(names[i]);
+                known = names.Count;
+                f = InputSnapshot.NewActions;
+            }
+            f |= InputSnapshot.Encode(before, after, record);
+            if (checkpoint) f |= InputSnapshot.Checkpoint;
+            (before, after) = (after, before);
+            if (f == 0) continue;
+            o.Varint((ulong)(step - lastWritten));
+            o.Varint((ulong)f);
+            o.Bytes(record.Written);
+            if (checkpoint) for (int i = 0; i < fields; i++) o.ZigZag(values[i]);
+            lastWritten = step;
+        }
+        var changed = new Recording(Header, o.Data, o.Length, Steps, Checkpoints, FinalCheckpoint);
+        changed.Check();
+        return changed;
     }
 
     private static ReplayFormatException Truncated() => new("the recording is cut short (its last block is incomplete)");

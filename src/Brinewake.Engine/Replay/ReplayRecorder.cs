@@ -114,8 +114,15 @@ public sealed class ReplayRecorder
         if (!Recording) return;
         _after.Capture(_rt.Input);
         _record.Clear();
-        _flags = InputSnapshot.Encode(_before, _after, _rt.Input.Map.Actions, _knownActions, _record);
-        _knownActions = Math.Max(_knownActions, _after.Actions);
+        var live = _rt.Input.Map.Actions;
+        int fresh = 0;
+        if (live.Count > _knownActions)
+        {
+            InputSnapshot.WriteNewActions(live, _knownActions, _record);
+            _knownActions = live.Count;
+            fresh = InputSnapshot.NewActions;
+        }
+        _flags = fresh | InputSnapshot.Encode(_before, _after, _record);
         (_before, _after) = (_after, _before);
         _sampled = true;
     }
