@@ -3,7 +3,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class ReplayTests
 {
     /// <summary>A store as a player past the tutorial has it, with <paramref name="mission"/> the newest mission.</summary>
@@ -29,7 +28,7 @@ public sealed class ReplayTests
         var host = new GameHost(seed: seed, store: Progress(mission));
         var rt = host.Runtime;
         Autopilot.Attach(rt);
-        StaticData.MissionLevel = mission;
+        GameWorld.Of(rt).Progress.MissionLevel = mission;
         var file = new MemoryStream();
         var recorder = GameReplays.Record(rt, file, scene, null);
         host.Load(scene);
@@ -41,7 +40,7 @@ public sealed class ReplayTests
             stepper.Advance(1.0 / fps);
             rt.PrepareRender();
             perFrame?.Invoke(rt);
-            if (stopAtWin && fps == 60 && rt.Scenes.ActiveScene == GameScenes.Game && GameManager.Instance?.gameState == GameManager.GameState.Win) break;
+            if (stopAtWin && fps == 60 && rt.Scenes.ActiveScene == GameScenes.Game && GameWorld.Of(rt).GameManager?.gameState == GameManager.GameState.Win) break;
         }
         recorder.Finish();
         Assert.Null(recorder.Problem);
@@ -124,7 +123,6 @@ public sealed class ReplayTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class ReplayChangeTests
 {
     private static int NextCheckpoint(int step, int every) => (step + every - 1) / every * every;

@@ -55,7 +55,7 @@ public static class GameReplays
             Progress = new Dictionary<string, int>(rt.Store.Snapshot(), StringComparer.Ordinal),
             Settings = new Dictionary<string, int>(rt.Settings.Snapshot(), StringComparer.Ordinal),
         };
-        h.Numbers[MissionKey] = StaticData.MissionLevel;
+        h.Numbers[MissionKey] = GameWorld.Of(rt).Progress.MissionLevel;
         h.Numbers[DevelopmentBuildKey] = rt.App.IsDevelopmentBuild ? 1 : 0;
         h.Texts[AdsKey] = ads ?? "none";
         // Who the application is shapes links and the ads' placeholders; the advertising key is a secret and stays out.
@@ -90,7 +90,6 @@ public static class GameReplays
         CheckPlayable(rec);
         services ??= new ReplayServices();
         var h = rec.Header;
-        ResetProcessState();
         var store = PersistentStore.InMemory();
         foreach (var (k, v) in h.Progress) store.SetInt(k, v);
         var settings = PersistentStore.InMemory();
@@ -123,7 +122,7 @@ public static class GameReplays
         }
         GameScenes.Register(rt);
         if (h.Numbers.TryGetValue(MissionKey, out var mission) && mission >= 0 && mission < StaticData.MissionTasks.Length)
-            StaticData.MissionLevel = (int)mission;
+            GameWorld.Of(rt).Progress.MissionLevel = (int)mission;
         var player = ReplayPlayer.Attach(rt, rec, WorldDigest.Checkpoint);
         rt.Scenes.Load(h.Scene);
         return (rt, player);
@@ -151,14 +150,4 @@ public static class GameReplays
 
     private static string Text(ReplayHeader h, string key, string fallback) => h.Texts.TryGetValue(key, out var v) ? v : fallback;
 
-    // The progress and the shared instances live in statics for the life of the process; a replay
-    // starts them as a fresh process would.
-    private static void ResetProcessState()
-    {
-        StaticData.ResetForTests();
-        GameManager.ResetForTests();
-        PlayerController.ResetForTests();
-        QuorAdsManager.ResetForTests();
-        CrossPromoData.ResetForTests();
-    }
 }

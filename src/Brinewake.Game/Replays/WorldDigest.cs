@@ -13,7 +13,11 @@ public static class WorldDigest
     private const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
 
     /// <summary>The digest of the world as it stands between two steps.</summary>
-    public static ulong Of(Runtime rt) => Mix(CreaturesHash(rt, out _), PlayerController.Instance);
+    public static ulong Of(Runtime rt)
+    {
+        var world = GameWorld.Of(rt);
+        return Mix(CreaturesHash(rt, out _), world.Player, world.Progress.GoldCurrent);
+    }
 
     /// <summary>The names of <see cref="Checkpoint"/>'s values, in order.</summary>
     public static readonly string[] CheckpointFields =
@@ -29,15 +33,17 @@ public static class WorldDigest
     public static void Checkpoint(Runtime rt, Span<long> values)
     {
         ulong creatures = CreaturesHash(rt, out int alive);
-        var pc = PlayerController.Instance;
-        var gm = GameManager.Instance;
-        values[0] = (long)Mix(creatures, pc);
+        var world = GameWorld.Of(rt);
+        var progress = world.Progress;
+        var pc = world.Player;
+        var gm = world.GameManager;
+        values[0] = (long)Mix(creatures, pc, progress.GoldCurrent);
         values[1] = rt.Time.FrameCount;
         values[2] = NameHash(rt.Scenes.ActiveScene);
         values[3] = gm == null || gm.IsDestroyed ? -1 : (long)gm.gameState;
-        values[4] = StaticData.MissionLevel;
-        values[5] = StaticData.GoldCurrent;
-        values[6] = StaticData.PlayerLevel;
+        values[4] = progress.MissionLevel;
+        values[5] = progress.GoldCurrent;
+        values[6] = progress.PlayerLevel;
         bool whale = pc != null && !pc.IsDestroyed;
         values[7] = whale ? pc!.healthCurrent : 0;
         values[8] = whale ? pc!.energyCurrent : 0;
@@ -90,7 +96,7 @@ public static class WorldDigest
     }
 
     // The whale and the gold after the creatures, as the benchmarks have always mixed them.
-    private static ulong Mix(ulong h, PlayerController? pc)
+    private static ulong Mix(ulong h, PlayerController? pc, int gold)
     {
         if (pc != null)
         {
@@ -99,7 +105,7 @@ public static class WorldDigest
             h = Step(h, pc.foodCurrent);
             h = Step(h, pc.airCurrent);
         }
-        return Step(h, StaticData.GoldCurrent);
+        return Step(h, gold);
     }
 
     private static ulong Step(ulong h, long v) => (h ^ (ulong)v) * Prime;
