@@ -299,4 +299,37 @@ public sealed class SettingsTests : IDisposable
         host.Tap(Key.Escape);
         Assert.False(screen.IsOpen);
     }
+
+    private int OnDisk(string key) => PersistentStore.OpenFile(SettingsFile, new Log(new MemoryLogSink())).GetInt(key, -1);
+
+    [Fact]
+    public void A_volume_is_written_the_moment_its_slider_is_let_go_a_key_step_at_once_and_what_is_left_at_quit()
+    {
+        var host = new GameHost(settingsPath: SettingsFile).Load(GameScenes.Menu);
+        host.Step();
+        host.Tap(Key.O);
+        var s = GameSettings.For(host.Runtime);
+        var bar = host.ScreenRect("MusicVolume");
+        float y = bar.Center.Y;
+
+        // Dragged quickly and let go: no half-second wait before the file has it.
+        host.PointerDrag(new System.Numerics.Vector2(bar.X + 2f, y), new System.Numerics.Vector2(bar.X + bar.Width * 0.3f, y), frames: 3);
+        int dragged = s.MusicVolume;
+        Assert.InRange(dragged, 20, 40);
+        host.PointerRelease();
+        Assert.Equal(dragged, OnDisk("MusicVolume"));
+
+        // One step by a key is a rest already.
+        host.Tap(Key.Down); // from Master to Music
+        host.Tap(Key.Right);
+        Assert.Equal(dragged + 10, s.MusicVolume);
+        Assert.Equal(dragged + 10, OnDisk("MusicVolume"));
+
+        // Held still mid-drag when the game quits: the quit writes it.
+        host.PointerDrag(new System.Numerics.Vector2(bar.X + 2f, y), new System.Numerics.Vector2(bar.X + bar.Width * 0.8f, y), frames: 2);
+        int held = s.MusicVolume;
+        Assert.NotEqual(held, OnDisk("MusicVolume"));
+        host.Runtime.Shutdown();
+        Assert.Equal(held, OnDisk("MusicVolume"));
+    }
 }

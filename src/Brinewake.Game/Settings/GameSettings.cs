@@ -60,7 +60,8 @@ public sealed class GameSettings
     private RenderQuality Quality => _rt.RenderSettings.Quality;
 
     // ---- sound, in percent ----
-    // A slider dragged across changes these many times a second: heard at once, written once it rests.
+    // A slider dragged across changes these many times a second: heard at once, written when it is
+    // let go (the settings screen says when) or has rested for SaveDelay, and at quit.
     public int MasterVolume { get => _master; set { _master = Percent(value); ApplySound(); SaveSoon(); } }
     public int MusicVolume { get => _music; set { _music = Percent(value); ApplySound(); SaveSoon(); } }
     public int EffectsVolume { get => _effects; set { _effects = Percent(value); ApplySound(); SaveSoon(); } }

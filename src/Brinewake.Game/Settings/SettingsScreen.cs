@@ -89,8 +89,10 @@ public sealed class SettingsScreen : Component, IUpdate
             return;
         }
         if (!screen.ActiveSelf) return;
-        _settings.Tick(Time.UnscaledDeltaTime);
         var input = Input;
+        // A volume dragged with the pointer is written the moment it is let go; one held still
+        // mid-drag is written once it has rested for the settings' short delay.
+        _settings.Tick(Time.UnscaledDeltaTime, now: input.PointerReleased);
         if (_capture >= 0)
         {
             if (input.GetKeyDown(Key.Escape)) { _capture = -1; message.Text = ""; return; }
@@ -116,6 +118,7 @@ public sealed class SettingsScreen : Component, IUpdate
         if (dx != 0 && here.Slider != null)
         {
             here.Slider.Value += dx * volumeStep;
+            _settings.Tick(0f, now: true); // a step by a key is a rest already
             dx = 0;
         }
         if (dx != 0 || dy != 0)
