@@ -25,7 +25,7 @@ public static class DesktopHost
     public static int Run(HostOptions o, HostMode? mode = null, Action<Runtime>? registerScenes = null)
     {
         mode ??= ModeFor(o);
-        var problem = Native.CheckDisplay() ?? GlCheck.Check();
+        var problem = WindowOpening.Check();
         if (problem != null)
         {
             Console.Error.WriteLine($"Brinewake cannot start: {problem}.");
@@ -131,7 +131,11 @@ public static class DesktopHost
         // The size the settings keep, unless this run asked for one.
         if (o.SizeGiven) window.OpenForThisRun(o.Width, o.Height);
         var (openWidth, openHeight) = window.OpeningSize;
-        Raylib.InitWindow(openWidth, openHeight, app.ProductName);
+        if (!WindowOpening.Open(openWidth, openHeight, app.ProductName, log))
+        {
+            (audio as RaylibAudioBackend)?.Close();
+            return ExitFailure;
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");

@@ -1,0 +1,88 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brinewake.Desktop.Platform;
+using Brinewake.Engine;
+using Raylib_cs;
+
+namespace Brinewake.Desktop;
+
+/// <summary>
+/// Opens the window. raylib carries on when its platform layer fails to open one (the display went
+/// away since the start-up checks, the driver refused the context, the X server refused the window)
+/// and dies in its first GL call with no word. Its own report of the failure comes first, through
+/// the trace log: heard here, it ends the run with a clear message instead.
+/// </summary>
+internal static unsafe class WindowOpening
+{
+    /// <summary>For the test of the fallback only: skips the checks before the window, as if they had passed.</summary>
+    internal const string SkipChecksVariable = "BRINEWAKE_SKIP_DISPLAY_CHECKS";
+
+    // What raylib 5.5 reports before it goes on regardless.
+    private static readonly string[] FatalReports =
+    {
+        "GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize Window", "GLFW: Failed to get primary monitor",
+        "GLFW: Failed to get monitor", "PLATFORM: Failed to initialize graphic",
+    };
+
+    private static Log? _log;
+    private static string? _lastGlfwError;
+
+    internal static bool SkipChecks => Environment.GetEnvironmentVariable(SkipChecksVariable) == "1";
+
+    /// <summary>The display's and OpenGL's problem in a few words, or null when the window can be tried.</summary>
+    public static string? Check() => SkipChecks ? null : Native.CheckDisplay() ?? GlCheck.Check();
+
+    /// <summary>Whether a raylib report means the window did not open.</summary>
+    internal static bool IsFatal(string report)
+    {
+        foreach (var f in FatalReports)
+            if (report.StartsWith(f, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Opens the window; false (with the reason said) when the display has gone since the start. When
+    /// raylib reports it could not open the window, ends the process with
+    /// <see cref="DesktopHost.ExitFailure"/> and a line on standard error and in the log.
+    /// </summary>
+    public static bool Open(int width, int height, string title, Log log)
+    {
+        // The display is asked again right before: it may have gone since the start.
+        if (!SkipChecks && Native.CheckDisplay() is { } problem)
+        {
+            log.Error($"Brinewake cannot start: {problem}.");
+            return false;
+        }
+        _log = log;
+        Raylib.SetTraceLogCallback(&Report);
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Raylib.SetTraceLogCallback(null);
+            _log = null;
+        }
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Report(int level, sbyte* format, sbyte* args)
+    {
+        string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+        // What raylib would have printed itself.
+        Console.WriteLine($"{(TraceLogLevel)level switch { TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "INFO" }}: {text}");
+        if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
+        if (IsFatal(text) && _log is { } log) Fail(log, _lastGlfwError != null ? $"{text} ({_lastGlfwError})" : text);
+    }
+
+    private static void Fail(Log log, string why)
+    {
+        log.Error($"Brinewake cannot start: the window could not be opened: {why}.");
+        Console.Out.Flush();
+        Console.Error.Flush();
+        // raylib would crash on its next step: end here, before control goes back to it.
+        Environment.Exit(DesktopHost.ExitFailure);
+    }
+}
