@@ -16,7 +16,7 @@ internal sealed unsafe class FrameCapture
     /// <summary>The capture being written this frame, if any.</summary>
     internal static FrameCapture? Recording;
 
-    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, Sky, Quads, Blit }
+    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, Sky, Quads, Blit, ColorMask }
 
     /// <summary>Culling of a draw: none, back faces, or front faces (mirrored passes).</summary>
     internal enum Cull : byte { None, Back, Front }
@@ -68,6 +68,8 @@ internal sealed unsafe class FrameCapture
     public void ClearColor(Raylib_cs.Color c) => _ops.Add(new Op { Kind = Kind.Clear, Color = c });
     public void Begin3D(Matrix4x4 projRl, Matrix4x4 viewRl) => _ops.Add(new Op { Kind = Kind.Begin3D, A = projRl, B = viewRl });
     public void End3D() => _ops.Add(new Op { Kind = Kind.End3D });
+    /// <summary>Colour writes on or off (off: a pass that lays depth only).</summary>
+    public void ColorMask(bool on) => _ops.Add(new Op { Kind = Kind.ColorMask, Blend = on });
 
     public void Uniform(RlShader shader, int loc, Vector4 value, ShaderUniformDataType type) =>
         _ops.Add(new Op { Kind = Kind.Uniform, Shader = shader, Loc = loc, Value = value, Type = type });
@@ -198,6 +200,10 @@ internal sealed unsafe class FrameCapture
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.SetTexture(0);
                     cull = (Cull)255; blend = -1; depth = -1;
+                    break;
+                case Kind.ColorMask:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.ColorMask(op.Blend, op.Blend, op.Blend, op.Blend);
                     break;
                 case Kind.Blit:
                     Rlgl.DrawRenderBatchActive();

@@ -28,7 +28,7 @@ internal sealed unsafe class ProjectorRenderer
             float fade = clamp(min(edge.x, edge.y) * 6.0, 0.0, 1.0)
                        * step(0.0, depth) * clamp((projParams.y - depth) / (projParams.y * 0.2), 0.0, 1.0)
                        * clamp(dot(normalize(fragNormal), -projForward) * 2.0, 0.0, 1.0)
-                       * fogFactor(length(viewPos - fragPosition));
+                       * fogFactor(length(viewPos - fragPosition)) * seaShare(fragPosition, length(viewPos - fragPosition));
             if (fade <= 0.002) discard;
             vec4 t = texture(texture0, uv * projParams.z);
             float a = fade * t.a;

@@ -20,6 +20,10 @@ internal sealed unsafe class SceneRenderer
         public Engine.Material Material;
         public Matrix4x4 World;
         public float Distance;
+        /// <summary>The renderer's <see cref="MeshRenderer.Fade"/>; below 1 it is drawn blended.</summary>
+        public float Fade;
+        public Vector3 Center;
+        public float Radius;
     }
 
     private readonly ShaderCache _shaders;
@@ -40,6 +44,16 @@ internal sealed unsafe class SceneRenderer
     private long[] _reflKeys = new long[64];
     private int[] _reflOrder = new int[64];
     private int _reflCount;
+    // What is drawn after the filters, sharp (the whale under the blur), and the nearer surfaces whose depth goes first.
+    private Item[] _lateItems = new Item[64];
+    private long[] _lateKeys = new long[64];
+    private int[] _lateOrder = new int[64];
+    private int _lateCount;
+    private Item[] _primeItems = new Item[64];
+    private long[] _primeKeys = new long[64];
+    private int[] _primeOrder = new int[64];
+    private int _primeCount;
+    private bool _drawLate;
 
     private RenderTexture2D _reflection;
     private Raylib_cs.Mesh _skyGrid;
@@ -54,6 +68,10 @@ internal sealed unsafe class SceneRenderer
     private Vector3 _sunDirRl, _sunColor, _ambient, _skyHorizon, _horizon, _skyTop;
     private Vector4 _fogColor, _fogParams;
     private float _time;
+    // The sea surface in view: its height, its colour under water and how quickly that colour takes over.
+    private Vector4 _seaParams;
+    private Vector3 _seaColor;
+    private static readonly Vector4 NoClip = new(0, 0, 0, 1);
 
     public SceneRenderer(ShaderCache shaders, GpuResources gpu, HostGraphics graphics, Log log)
     {
@@ -101,6 +119,7 @@ internal sealed unsafe class SceneRenderer
             sh = Math.Max(1, (int)(height * scale));
         }
         SetUpView(rt, cam, sw, sh);
+        _drawLate = _filters.Count > 0;
         Gather(rt, sh);
 
         MeshRenderer? water = null;
@@ -123,7 +142,7 @@ internal sealed unsafe class SceneRenderer
 
         Clear(cam);
         Begin3D(_view);
-        SetFrameUniforms(RaylibSpace.Point(_gameCamPos), new Vector4(0, 0, 0, 1));
+        SetFrameUniforms(RaylibSpace.Point(_gameCamPos), NoClip, _seaParams);
         SetWaterUniforms(reflected, sw, sh);
         DrawSorted(_items, _keys, _order, _count, cam, _view, mirrored: false, clip: false, default);
         End3D();
@@ -133,7 +152,17 @@ internal sealed unsafe class SceneRenderer
         {
             Raylib.EndTextureMode();
             FrameCapture.Recording?.EndTarget();
-            if (_filters.Count > 0) RunFilters(sceneTarget, width, height);
+            if (_filters.Count > 0)
+            {
+                // The filters' last pass covers the whole screen; the sharp pass after them needs a clear depth.
+                if (_lateCount > 0)
+                {
+                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                    FrameCapture.Recording?.ClearColor(new Raylib_cs.Color(0, 0, 0, 255));
+                }
+                RunFilters(sceneTarget, width, height);
+                if (_lateCount > 0) DrawAfterFilters(cam);
+            }
             else
             {
                 _graphics.Blit(sceneTarget, _graphics.Screen(width, height));
@@ -196,6 +225,8 @@ internal sealed unsafe class SceneRenderer
     private void Gather(Runtime rt, int height)
     {
         _count = 0;
+        _lateCount = 0;
+        _seaParams = Vector4.Zero;
         float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
         float pixelsPerUnitAtOne = height * 0.5f / _tanY;
         float reach = MathF.Min(_far, fogDistance);
@@ -217,20 +248,42 @@ internal sealed unsafe class SceneRenderer
             // The sea hides everything on the far side of it: drawn first from above, it lets the depth
             // test skip what lies under it; from below it goes last among the opaque surfaces.
             long order = -1;
-            if (ReferenceEquals(mat.Shader, EShader.Water) && !mat.IsTransparent)
-                order = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f ? 0 : uint.MaxValue - 1;
-            Add(ref _items, ref _keys, ref _order, ref _count, r, mat, world, dist, order);
-            AddExtraMaterials(ref _items, ref _keys, ref _order, ref _count, r, world, dist);
+            if (ReferenceEquals(mat.Shader, EShader.Water))
+            {
+                bool above = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f;
+                if (!mat.IsTransparent) order = above ? 0 : uint.MaxValue - 1;
+                if (above) SeaInView(r, mat);
+            }
+            if (_drawLate && r.DrawAfterFilters)
+            {
+                Add(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, mat, world, dist, center, radius);
+                AddExtraMaterials(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, world, dist, center, radius);
+                continue;
+            }
+            Add(ref _items, ref _keys, ref _order, ref _count, r, mat, world, dist, center, radius, order, r.Fade);
+            AddExtraMaterials(ref _items, ref _keys, ref _order, ref _count, r, world, dist, center, radius, r.Fade);
         }
     }
 
     /// <summary>Each further material of a renderer draws its mesh once more, in that material's own queue.</summary>
-    private static void AddExtraMaterials(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist)
+    private static void AddExtraMaterials(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist,
+        Vector3 center, float radius, float fade = 1f)
     {
         var all = r.SharedMaterials;
         if (all == null) return;
         for (int m = 1; m < all.Length; m++)
-            if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist);
+            if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist, center, radius, -1, fade);
+    }
+
+    /// <summary>The camera is above this sea: what lies under its surface takes the water's colour with depth.</summary>
+    private void SeaInView(MeshRenderer r, Engine.Material mat)
+    {
+        var deep = mat.HasProperty("_DeepColor") ? mat.GetColor("_DeepColor") : mat.Color;
+        float absorption = mat.HasProperty("_Absorption") ? mat.GetFloat("_Absorption") : 0f;
+        if (absorption <= 0f) return;
+        var light = _rt?.RenderSettings.FogLight ?? EColor.White;
+        _seaParams = new Vector4(r.Transform.Position.Y, absorption, 1f, 0f);
+        _seaColor = new Vector3(deep.R * light.R, deep.G * light.G, deep.B * light.B);
     }
 
     /// <summary>The renderer's world matrix and the bounding sphere of its mesh in game space.</summary>
@@ -241,7 +294,8 @@ internal sealed unsafe class SceneRenderer
         radius = mesh.BoundsExtents.Length() * Culling.MaxScale(world);
     }
 
-    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, Engine.Material mat, in Matrix4x4 world, float dist, long fixedOrder = -1)
+    private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, Engine.Material mat, in Matrix4x4 world, float dist,
+        Vector3 center, float radius, long fixedOrder = -1, float fade = 1f)
     {
         if (count == items.Length)
         {
@@ -249,12 +303,16 @@ internal sealed unsafe class SceneRenderer
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref order, count * 2);
         }
-        items[count] = new Item { Renderer = r, Material = mat, World = world, Distance = dist };
+        items[count] = new Item { Renderer = r, Material = mat, World = world, Distance = dist, Fade = fade, Center = center, Radius = radius };
         // Queue first; opaque front to back (cheaper fill), transparent back to front (correct blending).
+        // A faded surface is drawn blended, with the transparent ones.
+        bool blended = mat.IsTransparent || fade < 1f;
         uint d = (uint)Math.Clamp(dist * 64f, 1f, uint.MaxValue - 2f);
-        if (mat.IsTransparent) d = uint.MaxValue - d;
+        if (blended) d = uint.MaxValue - d;
         if (fixedOrder >= 0) d = (uint)fixedOrder;
-        keys[count] = ((long)Math.Clamp(mat.RenderQueue, 0, 30000) << 32) | d;
+        int queue = mat.RenderQueue;
+        if (fade < 1f && queue <= Engine.RenderQueue.AlphaTest) queue = Engine.RenderQueue.Transparent;
+        keys[count] = ((long)Math.Clamp(queue, 0, 30000) << 32) | d;
         order[count] = count;
         count++;
     }
@@ -315,8 +373,8 @@ internal sealed unsafe class SceneRenderer
             var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
             if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) continue;
-            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist);
-            AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist);
+            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist, center, radius);
+            AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist, center, radius);
         }
         ReflectedDraws = _reflCount;
 
@@ -328,7 +386,7 @@ internal sealed unsafe class SceneRenderer
         var n = Vector3.Normalize(RaylibSpace.Point(gameNormal));
         var p = RaylibSpace.Point(gamePoint) + n * mirror.ClipPlaneOffset;
         var mirroredEye = Vector3.Transform(RaylibSpace.Point(_gameCamPos), mirrorRl);
-        SetFrameUniforms(mirroredEye, new Vector4(n, -Vector3.Dot(n, p)));
+        SetFrameUniforms(mirroredEye, new Vector4(n, -Vector3.Dot(n, p)), Vector4.Zero);
         DrawSorted(_reflItems, _reflKeys, _reflOrder, _reflCount, cam, mirrorRl * _view, mirrored: true, clip: true, mirrorRl);
         Rlgl.SetCullFace(1);
         End3D();
@@ -400,7 +458,7 @@ internal sealed unsafe class SceneRenderer
         Raylib.EndMode3D();
     }
 
-    private void SetFrameUniforms(Vector3 eye, Vector4 clip)
+    private void SetFrameUniforms(Vector3 eye, Vector4 clip, Vector4 sea)
     {
         var all = _shaders.All;
         for (int i = 0; i < all.Count; i++)
@@ -414,6 +472,8 @@ internal sealed unsafe class SceneRenderer
             p.Set(p.SunColor, _sunColor);
             p.Set(p.Ambient, _ambient);
             p.Set(p.TwoSided, 0f);
+            p.Set(p.SeaParams, sea);
+            if (sea.Z > 0f) p.Set(p.SeaColor, _seaColor);
         }
     }
 
@@ -442,7 +502,7 @@ internal sealed unsafe class SceneRenderer
         {
             ref var it = ref items[order[k]];
             var mat = it.Material;
-            if (mat.IsTransparent && !skyDrawn)
+            if ((mat.IsTransparent || it.Fade < 1f) && !skyDrawn)
             {
                 if (!mirrored) DrawProjectors(items, count);
                 DrawSky(cam, view, mirrored, mirrorRl);
@@ -475,7 +535,10 @@ internal sealed unsafe class SceneRenderer
     {
         var mesh = it.Renderer.Mesh!;
         if (!_gpu.TryGet(mesh, out var gpu)) return;
-        var prog = _shaders.ForMesh(mat.Shader, clip, mat.MainTexture != null);
+        // A surface cut off below a height (rain at the sea) uses the clipped program with its own plane.
+        bool cutBelow = !clip && mat.ClipBelow.HasValue;
+        var prog = _shaders.ForMesh(mat.Shader, clip || cutBelow, mat.MainTexture != null);
+        if (cutBelow) prog.Set(prog.ClipPlane, new Vector4(0f, 1f, 0f, -mat.ClipBelow!.Value));
         bool water = ReferenceEquals(prog, _shaders.Water);
         if (water && mat.MaximumLod < ShaderCache.WaterDetailLod) prog = _shaders.WaterPlain;
         if (mat.Shader.PassCount > 0 || water) prog.SetProperties(mat);
@@ -489,9 +552,16 @@ internal sealed unsafe class SceneRenderer
                 mat.HasProperty("_Distortion") ? mat.GetFloat("_Distortion") : 0.025f,
                 mat.HasProperty("_WaveScale") ? mat.GetFloat("_WaveScale") : 1f,
                 mat.HasProperty("_Reflectance") ? mat.GetFloat("_Reflectance") : 0.15f));
+            prog.Set(prog.Loc("waterLight"), new Vector4(
+                mat.HasProperty("_UndersideGlow") ? mat.GetFloat("_UndersideGlow") : 0.9f,
+                mat.HasProperty("_Whitecaps") ? mat.GetFloat("_Whitecaps") : 0.35f,
+                mat.HasProperty("_UndersideOpacity") ? mat.GetFloat("_UndersideOpacity") : 0.92f,
+                0f));
         }
         var maps = prog.Material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        var color = mat.Color;
+        if (it.Fade < 1f) color = new EColor(color.R, color.G, color.B, color.A * it.Fade);
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture != null ? _gpu.Get(mat.MainTexture) : prog.DefaultTexture;
         // The sea is seen from above and below; its shader picks the side itself.
         if (mat.DoubleSided || water)
@@ -502,7 +572,8 @@ internal sealed unsafe class SceneRenderer
         Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)));
         FrameCapture.Recording?.Draw(gpu, prog, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)),
             mat.DoubleSided || water ? FrameCapture.Cull.None : mirrored ? FrameCapture.Cull.Front : FrameCapture.Cull.Back,
-            mat.IsTransparent, BlendMode.Alpha, !mat.IsTransparent);
+            mat.IsTransparent || it.Fade < 1f, BlendMode.Alpha, !mat.IsTransparent && it.Fade >= 1f);
+        if (cutBelow) prog.Set(prog.ClipPlane, NoClip);
         if (mat.DoubleSided || water)
         {
             Rlgl.EnableBackfaceCulling();
@@ -510,6 +581,73 @@ internal sealed unsafe class SceneRenderer
         }
         DrawCalls++;
         TrianglesDrawn += gpu.TriangleCount;
+    }
+
+    /// <summary>
+    /// The renderers kept sharp (<see cref="MeshRenderer.DrawAfterFilters"/>): drawn over the filtered
+    /// picture at the screen's full size, after the depth alone of the opaque surfaces that could stand
+    /// in front of them, so a rock between the camera and the whale still hides it.
+    /// </summary>
+    private void DrawAfterFilters(ECamera cam)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _lateCount; i++)
+        {
+            ref var it = ref _lateItems[i];
+            min = Vector3.Min(min, it.Center - new Vector3(it.Radius));
+            max = Vector3.Max(max, it.Center + new Vector3(it.Radius));
+        }
+        var center = (min + max) * 0.5f;
+        float radius = (max - min).Length() * 0.5f;
+        var toLate = center - _gameCamPos;
+        float reach = toLate.Length();
+        var dir = reach > 1e-4f ? toLate / reach : cam.Transform.Forward;
+
+        // What could cover them: opaque surfaces in the cone from the eye to their sphere, up to its far side.
+        _primeCount = 0;
+        for (int k = 0; k < _count; k++)
+        {
+            ref var it = ref _items[k];
+            if (it.Material.IsTransparent || it.Fade < 1f || ReferenceEquals(it.Material.Shader, EShader.Water)) continue;
+            var rel = it.Center - _gameCamPos;
+            float along = Vector3.Dot(rel, dir);
+            if (along + it.Radius < 0f || along - it.Radius > reach + radius) continue;
+            float lateral = (rel - dir * along).Length();
+            if (lateral > radius * MathF.Max(along, 0f) / MathF.Max(reach, 1e-3f) + it.Radius) continue;
+            Add(ref _primeItems, ref _primeKeys, ref _primeOrder, ref _primeCount, it.Renderer, it.Material, it.World, it.Distance, it.Center, it.Radius);
+        }
+
+        Begin3D(_view);
+        Rlgl.DisableColorBlend();
+        if (_primeCount > 0)
+        {
+            Array.Sort(_primeKeys, _primeOrder, 0, _primeCount);
+            Rlgl.ColorMask(false, false, false, false);
+            FrameCapture.Recording?.ColorMask(false);
+            for (int k = 0; k < _primeCount; k++)
+            {
+                ref var it = ref _primeItems[_primeOrder[k]];
+                DrawItem(ref it, it.Material, mirrored: false, clip: false);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
+            FrameCapture.Recording?.ColorMask(true);
+        }
+        Array.Sort(_lateKeys, _lateOrder, 0, _lateCount);
+        bool blending = false;
+        for (int k = 0; k < _lateCount; k++)
+        {
+            ref var it = ref _lateItems[_lateOrder[k]];
+            if (it.Material.IsTransparent && !blending)
+            {
+                blending = true;
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+            }
+            DrawItem(ref it, it.Material, mirrored: false, clip: false);
+        }
+        End3D();
     }
 
     private void RunFilters(Engine.RenderTexture sceneTarget, int width, int height)

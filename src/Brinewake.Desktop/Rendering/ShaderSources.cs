@@ -36,6 +36,8 @@ public static class ShaderSources
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform float twoSided; // 0 one-sided, +1 / -1 flip back faces (the sign flips in mirrored passes)
+        uniform vec4 seaParams; // surface height, absorption (per unit, squared), 1 while the camera is above the sea, unused
+        uniform vec3 seaColor;
         float fogFactor(float d)
         {
             if (fogParams.x < 0.5) return 1.0;
@@ -44,7 +46,23 @@ public static class ShaderSources
             float e = fogParams.y * d;
             return exp(-e * e);
         }
-        vec3 applyFog(vec3 c, vec3 p) { return mix(fogColor.rgb, c, fogFactor(length(viewPos - p))); }
+        // Seen from above, what lies under the surface sinks into the water's colour along the part
+        // of the sight line that is under water: near the surface it is clear, the deep is blue.
+        // The share of a surface's own colour that is left (1 above the water or seen from below).
+        float seaShare(vec3 p, float d)
+        {
+            if (seaParams.z < 0.5 || p.y >= seaParams.x) return 1.0;
+            // Squared, so the few units of water over a creature near the surface hardly dim it while
+            // the sea floor's forty are lost in the blue.
+            float under = d * min((seaParams.x - p.y) / max(viewPos.y - p.y, 0.001), 1.0) * seaParams.y;
+            return exp(-under * under);
+        }
+        vec3 applyFog(vec3 c, vec3 p)
+        {
+            float d = length(viewPos - p);
+            c = mix(seaColor, c, seaShare(p, d));
+            return mix(fogColor.rgb, c, fogFactor(d));
+        }
         #ifdef TEXTURED
         #define BASE_COLOR (texture(texture0, fragTexCoord) * colDiffuse * fragColor)
         #else
@@ -91,9 +109,11 @@ public static class ShaderSources
         """;
 
     /// <summary>
-    /// The sea: small moving ripples, the planar reflection (texture1) by a Fresnel term, a sun glint
-    /// and fog. Software GL pays dearly per pixel for trigonometry and pow, so the ripples are smoothed
-    /// triangle waves and the powers are repeated squaring.
+    /// The sea: long swells crossing with a finer chop on top, all moving; the planar reflection
+    /// (texture1) by a Fresnel term, a sun glint and whitecaps from above; from below a bright,
+    /// shimmering ceiling (the light coming through, brightest straight overhead) with the mirrored
+    /// water at grazing angles. Software GL pays dearly per pixel for trigonometry and pow, so the
+    /// waves are smoothed triangle waves and the powers repeated squaring.
     /// </summary>
     private const string WaterBody = """
         uniform sampler2D texture1;
@@ -101,7 +121,8 @@ public static class ShaderSources
         uniform float time;
         uniform float hasReflection;
         uniform float underside;
-        uniform vec4 waterParams; // reflection strength, distortion, ripple scale, base reflectance
+        uniform vec4 waterParams; // reflection strength, distortion, wave scale, base reflectance
+        uniform vec4 waterLight;  // glow of the underside, whitecaps, opacity from below, unused
         uniform vec3 skyColor;
         float wave(float x)
         {
@@ -112,17 +133,21 @@ public static class ShaderSources
         {
             vec3 p = fragPosition;
             vec2 w = p.xz * 0.03 * waterParams.z;
+            float s1 = wave(w.x * 0.9 + w.y * 0.35 + time * 0.16);
+            float s2 = wave(w.y * 1.1 - w.x * 0.45 - time * 0.13);
         #ifdef PLAIN
-            vec3 n = normalize(vec3(0.05 * wave(w.x * 1.7 + time * 0.21), 1.0, 0.05 * wave(w.y * 1.9 - time * 0.18)));
+            float c1 = 0.0, c2 = 0.0;
         #else
-            vec3 n = normalize(vec3(
-                0.05 * wave(w.x * 1.7 + time * 0.21) + 0.035 * wave(w.y * 2.3 + w.x * 0.7 + time * 0.3),
-                1.0,
-                0.05 * wave(w.y * 1.9 - time * 0.18) + 0.035 * wave(w.x * 2.9 - w.y * 0.5 + time * 0.27)));
+            float c1 = wave(w.y * 2.3 + w.x * 0.7 + time * 0.3);
+            float c2 = wave(w.x * 2.9 - w.y * 0.5 + time * 0.27);
         #endif
+            vec3 n = normalize(vec3(0.08 * s1 + 0.04 * c1, 1.0, 0.08 * s2 + 0.04 * c2));
+            // How high the water stands here, -1..1: crests catch the light.
+            float h = (s1 + s2) * 0.35 + (c1 + c2) * 0.15;
             if (underside > 0.5) n.y = -n.y;
             vec3 v = normalize(viewPos - p);
-            float m = 1.0 - max(dot(n, v), 0.0);
+            float facing = max(dot(n, v), 0.0);
+            float m = 1.0 - facing;
             float m2 = m * m;
             float r0 = waterParams.w;
             float fres = clamp((r0 + (1.0 - r0) * m2 * m2 * m) * waterParams.x, 0.0, 1.0);
@@ -131,16 +156,36 @@ public static class ShaderSources
             vec4 base = colDiffuse * fragColor;
             float diff = max(dot(n, -sunDir), 0.0);
             vec3 body = base.rgb * (ambient + sunColor * diff * 0.7);
+            vec3 c;
+            float alpha;
+            if (underside > 0.5)
+            {
+                // Straight overhead the sky shows through (brightest); further off the light is
+                // scattered, and at grazing angles the water below is mirrored.
+                float window = smoothstep(0.35, 0.95, facing);
+                vec3 light = (ambient * 0.7 + sunColor * 0.8) * vec3(0.72, 0.92, 1.0);
+                float glow = (0.5 + 0.5 * window) * (0.78 + 0.3 * h) * waterLight.x;
+                c = mix(body, light, clamp(glow, 0.0, 1.0));
+                c = mix(c, refl, fres * 0.35);
+                alpha = waterLight.z;
+            }
+            else
+            {
         #ifdef PLAIN
-            float glint = 0.0;
+                float glint = 0.0;
         #else
-            float hs = max(dot(n, normalize(v - sunDir)), 0.0);
-            float h2 = hs * hs; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8; float h32 = h16 * h16;
-            float h64 = h32 * h32; float h128 = h64 * h64;
-            float glint = h128 * h32 * (1.0 - underside);
+                float hs = max(dot(n, normalize(v - sunDir)), 0.0);
+                float h2 = hs * hs; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8; float h32 = h16 * h16;
+                float h64 = h32 * h32; float h128 = h64 * h64;
+                float glint = h128 * h32;
         #endif
-            vec3 c = mix(body, refl, fres) + sunColor * glint;
-            finalColor = vec4(applyFog(c, p), max(base.a, fres));
+                float cap = clamp((h - 0.55) * 4.0, 0.0, 1.0) * waterLight.y;
+                c = mix(body, refl, fres) + sunColor * (glint * 0.6) + (ambient + sunColor * 0.5) * cap;
+                alpha = max(base.a, max(fres, cap));
+            }
+            // Light from the surface carries further than the water's own murk: the ceiling stays in sight.
+            float fogged = underside > 0.5 ? fogFactor(length(viewPos - p) * 0.55) : fogFactor(length(viewPos - p));
+            finalColor = vec4(mix(fogColor.rgb, c, fogged), alpha);
         }
         """;
 

@@ -25,6 +25,12 @@ public static class SceneryBuilder
     public static readonly Color SkyFog = new(0.36f, 0.55f, 0.66f);
     public const float SkyFogDensity = 0.009f;
     public const FogMode SkyFogMode = FogMode.Exponential;
+    /// <summary>
+    /// How quickly the water's colour takes over what is seen through the surface from above: a
+    /// thing behind w units of water keeps exp(-(w x this)^2) of its colour (10 units: 91 %, 20: 70 %,
+    /// 40, the floor straight down: 24 %).
+    /// </summary>
+    public const float SeaAbsorption = 0.03f;
 
     public static Scenery Build(Runtime rt)
     {
@@ -61,7 +67,12 @@ public static class SceneryBuilder
         var seaRenderer = sea.AddComponent<MeshRenderer>();
         seaRenderer.Mesh = new MeshBuilder().Plane(size, size, cells, Color.White).Build("sea");
         // Each scene gets its own surface material: the underwater switch lowers its detail.
-        seaRenderer.Material = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
+        var water = new Material(Shader.Water, new Color(0.1f, 0.36f, 0.5f, 0.6f)) { DoubleSided = true, RenderQueue = RenderQueue.Transparent };
+        // Seen from above, what is under the surface takes the water's colour with the depth of water
+        // in front of it: a whale just under the surface is clear, the sea floor is lost in the blue.
+        water.SetColor("_DeepColor", UnderwaterBuilder.UnderwaterFog);
+        water.SetFloat("_Absorption", SeaAbsorption);
+        seaRenderer.Material = water;
         seaRenderer.Reflected = false;
         return sea.AddComponent<MirrorReflection>();
     }

@@ -17,7 +17,7 @@ public sealed class SkyDome : Component, IUpdate
     public Color rainTop = new(0.36f, 0.4f, 0.46f);
     public Color rainHorizon = new(0.55f, 0.6f, 0.64f);
     /// <summary>The fog's light at the darkest hour (white at the brightest).</summary>
-    public Color nightFogLight = new(0.22f, 0.27f, 0.38f);
+    public Color nightFogLight = new(0.3f, 0.36f, 0.5f);
     /// <summary>Ambient levels of the darkest and the brightest hour (dry weather).</summary>
     public float darkAmbient = 0.2f;
     public float brightAmbient = 0.92f;
