@@ -279,7 +279,7 @@ public sealed class CreaturesBehaviourTests
     public void The_health_indicator_shows_within_70_units_of_the_camera_however_large_its_creature(float scale, float fromIndicator, bool shown)
     {
         var s = new CreaturesStage();
-        var camera = s.Rt.FindWithTag(Camera.MainTag) ?? s.Rt.Find("Camera") ?? s.Rt.CreateObject("Camera");
+        var camera = MainCamera(s);
         var orca = CreatureBodies.Orca(s.Rt, new Vector3(300, 20, 300), 0f, hostile: false);
         orca.Transform.LocalScale = new Vector3(scale);
         var hi = orca.GameObject.GetComponentInChildren<HealthIndicator>()!;
@@ -298,7 +298,7 @@ public sealed class CreaturesBehaviourTests
     public void A_far_indicator_that_looks_less_often_still_shows_on_the_frame_it_comes_within_70_units(float speed)
     {
         var s = new CreaturesStage();
-        var camera = s.Rt.FindWithTag(Camera.MainTag) ?? s.Rt.Find("Camera") ?? s.Rt.CreateObject("Camera");
+        var camera = MainCamera(s);
         var orca = CreatureBodies.Orca(s.Rt, new Vector3(300, 20, 300), 0f, hostile: false);
         var hi = orca.GameObject.GetComponentInChildren<HealthIndicator>()!;
         s.Gm.gameState = GameManager.GameState.Pause;
@@ -323,6 +323,14 @@ public sealed class CreaturesBehaviourTests
         NPCType.bear => Hostile(CreatureBodies.Bear(s.Rt, at, 0f, 40f, 0), hostile),
         _ => Hostile(CreatureBodies.WildWhale(s.Rt, at, 0f), hostile),
     };
+
+    // The stage has no camera of its own: the indicators measure from the main one.
+    private static GameObject MainCamera(CreaturesStage s)
+    {
+        var camera = s.Rt.CreateObject("Camera");
+        camera.Tag = Camera.MainTag;
+        return camera;
+    }
 
     private static BotController Hostile(BotController b, bool hostile)
     {

@@ -109,13 +109,14 @@ public class RadarTests
         var sink = new MemoryLogSink();
         var rt = new Runtime(new RuntimeOptions { RethrowCallbackExceptions = true, Log = new Log(sink) });
         rt.BeginBatch();
-        rt.CreateObject("Player");
+        var player = rt.CreateObject("Player");
         for (int k = 0; k < 3; k++) rt.CreateObject("shark" + k, new Vector3(k + 1f, 0f, 0f)).AddComponent<BotController>().type = NPCType.shark;
         var canvas = UiKit.Canvas(rt, "Canvas");
         var panel = UiKit.Rect(rt, "Radar", canvas.Transform, UiKit.Center, Vector2.Zero, new Vector2(100f, 100f));
         var dot = UiKit.Image(rt, "RadarDot", panel.Transform, UiKit.Center, Vector2.Zero, new Vector2(4f, 4f), new Color(1f, 1f, 1f, 0f));
         dot.GameObject.Tag = "RE";
         var radar = panel.GameObject.AddComponent<Radar>();
+        radar.pltr = player.Transform;
         rt.EndBatch();
         for (int f = 0; f < 10; f++) rt.Step(1f / 60f);
         Assert.Equal(3, radar.plc.Length);

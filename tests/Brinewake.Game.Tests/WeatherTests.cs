@@ -20,13 +20,17 @@ public sealed class WeatherTests
             Rt = new Runtime(new RuntimeOptions { Seed = 3, Log = new Log(Log), RethrowCallbackExceptions = true });
             Rt.BeginBatch();
             Player = Rt.CreateObject(withPlayer ? "Player" : "Someone", new Vector3(5f, 30f, -7f));
-            Rt.CreateObject("Camera", new Vector3(5f, 34f, -29f));
+            var camera = Rt.CreateObject("Camera", new Vector3(5f, 34f, -29f));
             var envObject = Rt.CreateObject(withEnv ? "Env" : "Elsewhere");
             Env = envObject.AddComponent<Env>();
+            // What the scene builder hands over: the whale and the camera to the weather, the weather to the sky.
+            if (withPlayer) Env.pltr = Player.Transform;
+            Env.camtr = camera.Transform;
             Env.rain = new Template("drop", root => root.AddComponent<Rain>().sp = -24f);
             var sun = Rt.CreateObject("Sun").AddComponent<Light>();
             Day = Rt.CreateObject("DayNight").AddComponent<DayNight>();
             Day.sun = sun;
+            if (withEnv) Day.env = Env;
             Day.txt = Rt.CreateObject("Clock").AddComponent<UIText>();
             Day.txtb = Rt.CreateObject("ClockShadow").AddComponent<UIText>();
             Rt.EndBatch();
@@ -118,10 +122,12 @@ public sealed class WeatherTests
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         rt.BeginBatch();
-        rt.CreateObject("Player");
-        rt.CreateObject("Camera");
-        rt.CreateObject("Env").AddComponent<Env>().rain = new Template("drop", _ => { });
+        var env = rt.CreateObject("Env").AddComponent<Env>();
+        env.rain = new Template("drop", _ => { });
+        env.pltr = rt.CreateObject("Player").Transform;
+        env.camtr = rt.CreateObject("Camera").Transform;
         var day = rt.CreateObject("DayNight").AddComponent<DayNight>();
+        day.env = env;
         day.sun = rt.CreateObject("Sun").AddComponent<Light>();
         day.gt = start;
         rt.EndBatch();

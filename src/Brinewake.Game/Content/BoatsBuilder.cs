@@ -64,6 +64,10 @@ public static class BoatsBuilder
             gun.speed = ShotInterval + 0.25f * i;
             gun.harpoon_sound = gunSound;
             gun.warning = warning;
+            gun.gm = context.Manager;
+            gun.playerTransform = context.PlayerObject.Transform;
+            gun.RedFlash = context.RedFlash;
+            gun.WhaleCry = cry;
             boats.Add(gun);
         }
         return boats;

@@ -8,14 +8,17 @@ namespace Brinewake.Game;
 // slider and the action buttons.
 public static partial class GameScene
 {
-    private static GameObject RedFlash(Runtime rt, Transform root)
+    private static FadeRed RedFlash(Runtime rt, Transform root, GameManager gm, PlayerController pc)
     {
         var fadeRed = Stretched(rt, "FadeRed", root).GameObject;
         var fadeImage = fadeRed.AddComponent<UIImage>();
         fadeImage.Color = new Color(0.85f, 0f, 0f, 0f);
         fadeImage.RaycastTarget = false;
-        fadeRed.AddComponent<FadeRed>().color = new Color(0.85f, 0f, 0f);
-        return fadeRed;
+        var flash = fadeRed.AddComponent<FadeRed>();
+        flash.color = new Color(0.85f, 0f, 0f);
+        flash.gm = gm;
+        flash.pl = pc;
+        return flash;
     }
 
     // Red markers at the screen's edges show which side a bite came from when the biter is out of view.

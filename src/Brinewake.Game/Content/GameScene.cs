@@ -50,7 +50,8 @@ public static partial class GameScene
         // ---- interface ----
         var canvas = Canvas(rt, "Canvas");
         var root = canvas.Transform;
-        pc.fader = RedFlash(rt, root);
+        var redFlash = RedFlash(rt, root, gm, pc);
+        pc.fader = redFlash.GameObject;
 
         var screenGame = Stretched(rt, "screenGame", root).GameObject;
         gm.screenGame = screenGame;
@@ -59,7 +60,9 @@ public static partial class GameScene
         Vitals(rt, g, pc);
         var infoButton = CornerButtons(rt, g, gm);
         // The clock beside them, the light of the hour and the showers.
-        WeatherBuilder.Build(rt, scenery, g);
+        var weather = WeatherBuilder.Build(rt, scenery, g);
+        weather.pltr = player.Transform;
+        weather.camtr = cameraObject.Transform;
         Joystick(rt, g, pc);
         pc.height_slider = HeightSlider(rt, g);
         var attackButton = ActionButtons(rt, g, pc);
@@ -90,6 +93,8 @@ public static partial class GameScene
             SeaLevel = SeaLevel,
             Scenery = env,
             Player = pc,
+            Manager = gm,
+            RedFlash = redFlash,
             PlayerObject = player,
             GameScreen = g,
             Statistics = infoToggle.statistic,

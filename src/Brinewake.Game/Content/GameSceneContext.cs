@@ -12,6 +12,10 @@ public sealed class GameSceneContext
     public required Transform Scenery { get; init; }
     /// <summary>The player's controller, on the object "GameManager" beside the <see cref="GameManager"/>.</summary>
     public required PlayerController Player { get; init; }
+    /// <summary>The scene's manager, on "GameManager" beside <see cref="Player"/>.</summary>
+    public required GameManager Manager { get; init; }
+    /// <summary>The red full-screen flash ("FadeRed") of a hit.</summary>
+    public required FadeRed RedFlash { get; init; }
     /// <summary>The whale's root "Player" (position, heading, body).</summary>
     public required GameObject PlayerObject { get; init; }
     /// <summary>The play screen: controls and bars; hidden at a win or loss.</summary>

@@ -34,6 +34,7 @@ public static class RadarBuilder
         float scale = (RadarSize / 2f - 5f) / (Range / 6f);
         panel.LocalScale = new Vector3(scale, scale, 1f);
         var radar = panel.GameObject.AddComponent<Radar>();
+        radar.pltr = context.PlayerObject.Transform;
         radar.dist = Range * Range;
         int creatures = rt.FindObjectsOfType<BotController>(includeInactive: true).Count;
         float dot = 6f / scale;

@@ -46,6 +46,7 @@ public static class WeatherBuilder
         var dayNight = day.AddComponent<DayNight>();
         dayNight.gt = StartMinute;
         dayNight.sun = scenery.Sun;
+        dayNight.env = env;
         day.AddComponent<SkyDome>().env = env;
 
         // Just left of the whale-icon button; the second label is the first one's shadow.

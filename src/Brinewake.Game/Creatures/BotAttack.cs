@@ -19,8 +19,12 @@ public sealed class BotAttack : Component, IUpdate
     /// <summary>Seconds between two shots.</summary>
     public float speed = 3f;
     private float t;
-    private Transform? playerTransform;
-    private GameManager? gm;
+    /// <summary>The whale aimed at and the level's manager; handed over by the scene builder.</summary>
+    public Transform? playerTransform;
+    public GameManager? gm;
+    /// <summary>What a strike sets off: the red flash and the whale's cry.</summary>
+    public FadeRed? RedFlash;
+    public AudioSource? WhaleCry;
     private GameObject? go;
     private float ddd;
     public AudioSource? harpoon_sound;
@@ -38,12 +42,6 @@ public sealed class BotAttack : Component, IUpdate
     public float Countdown => t;
     /// <summary>The harpoon fired last.</summary>
     public GameObject? LastShot => go;
-
-    protected override void Awake()
-    {
-        gm = Runtime.Find("GameManager")?.GetComponent<GameManager>();
-        playerTransform = Runtime.Find("Player")?.Transform;
-    }
 
     protected override void Start()
     {

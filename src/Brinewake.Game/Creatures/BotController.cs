@@ -219,7 +219,7 @@ public sealed class BotController : Component, IUpdate
             PlaySound(type == NPCType.bear ? "soundBearHit" : "soundEnemyHit");
             pc.on_hit?.Play();
         }
-        Runtime.Find("FadeRed")?.GetComponent<FadeRed>()?.StartFade();
+        pc?.FlashRed();
         if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));
         state = 7;
     }

@@ -100,12 +100,11 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
 
         // Behind a pause or an end screen the whale is out of the fight, even if an advertisement
         // has set the clock running again.
-        var host = Runtime.Find("GameManager");
-        var gm = host?.GetComponent<GameManager>();
+        var gm = owner?.gm;
         if (gm == null || gm.gameState != GameManager.GameState.Play) return;
-        var pc = host!.GetComponent<PlayerController>();
+        var pc = gm.player_controller;
         if (pc != null) pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
-        Runtime.Find("FadeRed")?.GetComponent<FadeRed>()?.StartFade();
-        Runtime.Find("soundWhale")?.GetComponent<AudioSource>()?.Play();
+        owner!.RedFlash?.StartFade();
+        owner.WhaleCry?.Play();
     }
 }

@@ -30,7 +30,7 @@ public sealed class allyScript : Component, IUpdate, ICollisionHandler
 
     protected override void Start()
     {
-        pl = Runtime.Find("Player");
+        pl ??= GameWorld.Of(Runtime).GameManager?.PL;
         PTC = Runtime.FindObjectOfType<PlayerTriggerCollider>();
         startPos = Transform.Position;
         changeStand = Random.Range(0, 2) == 1;

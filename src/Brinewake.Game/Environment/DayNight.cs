@@ -24,14 +24,14 @@ public sealed class DayNight : Component, IUpdate
     private float t;
     private float lt;
     private float ca;
-    private Env? env;
+    /// <summary>The weather the sky follows (the object "Env"); handed over by the scene builder.</summary>
+    public Env? env;
 
     // Every "HH:MM" made once, so the clock never allocates while it runs.
     private static readonly string[] ClockTexts = MakeClockTexts();
 
     protected override void Awake()
     {
-        env = Runtime.Find("Env")?.GetComponent<Env>();
         min = 0;
         hour = 14;
         gt = WrapMinute(gt);

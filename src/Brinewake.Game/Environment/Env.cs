@@ -23,8 +23,9 @@ public sealed class Env : Component, IUpdate, IPreRender
     public bool on;
     public float raint;
 
-    private Transform? pltr;
-    private Transform? camtr;
+    /// <summary>The whale the showers follow, and the camera the drops are kept round; handed over by the scene builder.</summary>
+    public Transform? pltr;
+    public Transform? camtr;
     private float t;
     private float rr;
     private GameObject? go;
@@ -45,8 +46,6 @@ public sealed class Env : Component, IUpdate, IPreRender
     protected override void Awake()
     {
         rr = 12f;
-        pltr = Runtime.Find("Player")?.Transform;
-        camtr = Runtime.Find("Camera")?.Transform;
         _random = Runtime.NewRandomStream(5101);
         if (pltr == null || camtr == null || rain == null)
         {

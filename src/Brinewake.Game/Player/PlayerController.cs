@@ -237,6 +237,9 @@ public sealed partial class PlayerController : Component, IUpdate
     }
 
     /// <summary>Plays the sound source of the scene object named <paramref name="s"/> from the start.</summary>
+    /// <summary>The red flash of a hit, when the scene has one.</summary>
+    internal void FlashRed() => _fadeRed?.StartFade();
+
     public void SoundPlay(string s)
     {
         var source = Runtime.Find(s)?.GetComponent<AudioSource>();

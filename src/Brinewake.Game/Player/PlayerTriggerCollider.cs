@@ -33,7 +33,7 @@ public sealed class PlayerTriggerCollider : Component, ITriggerHandler, IUpdate
         coltag = obj.Tag;
         if (coltag == "car")
         {
-            var pc = Runtime.Find("GameManager")?.GetComponent<PlayerController>();
+            var pc = GameWorld.Of(Runtime).Player;
             if (pc != null) pc.healthCurrent = 0;
         }
     }

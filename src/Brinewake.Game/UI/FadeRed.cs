@@ -19,9 +19,6 @@ public sealed class FadeRed : Component, IUpdate
     protected override void Awake()
     {
         t = 0f;
-        var host = Runtime.Find("GameManager");
-        gm = host?.GetComponent<GameManager>();
-        pl = host?.GetComponent<PlayerController>();
     }
 
     public void StartFade()

@@ -36,7 +36,8 @@ public sealed class HealthIndicator : Component, IUpdate
     private int _idle = -1;
     private Vector3 _eyeAtLook;
 
-    protected override void Awake() => p = Runtime.Find("Camera");
+    // The camera that draws the picture: the one whose distance decides what shows.
+    protected override void Awake() => p = Runtime.FindWithTag(Camera.MainTag);
 
     public void Update()
     {

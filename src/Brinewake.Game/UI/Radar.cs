@@ -29,7 +29,6 @@ public sealed class Radar : Component, IUpdate
     protected override void Awake()
     {
         calpha = new Color(1f, 1f, 1f, 0f);
-        pltr = Runtime.Find("Player")?.Transform;
         plc = Runtime.FindObjectsOfType<BotController>().ToArray();
         gr = Runtime.FindAllWithTag("RE").ToArray();
         _dotImages = new UIImage?[gr.Length];
