@@ -104,5 +104,6 @@ public static partial class GameScene
         // Last: the radar has a dot for every creature placed above.
         RadarBuilder.Build(context);
         FindingBuilder.Build(context);
+        FeedbackBuilder.Build(context);
     }
 }

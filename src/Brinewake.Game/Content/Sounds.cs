@@ -65,6 +65,13 @@ public static class Sounds
                 Tone(0.09f, 1175f, 1175f, Wave.Sine, 0.4f, Decay(0.003f, 6f)),
                 Tone(0.5f, 1568f, 1568f, Wave.Triangle, 0.45f, Decay(0.003f, 3.5f), vibratoHz: 7f, vibratoDepth: 0.008f)),
             Tone(0.77f, 392f, 392f, Wave.Triangle, 0.25f, Swell)),
+        // A bite that landed: a bright crunch over the thud, so a hit sounds unlike a snap at water.
+        "soundBiteHit" => Mix(Noise(0.16f, 0.75f, Decay(0.001f, 26f), 19, 0.05f),
+                              Tone(0.16f, 900f, 520f, Wave.Square, 0.18f, Decay(0.001f, 30f))),
+        // A refused purchase: two low buzzes falling.
+        "soundRefuse" => Sequence(
+            Tone(0.11f, 220f, 210f, Wave.Square, 0.22f, Decay(0.004f, 10f)),
+            Tone(0.16f, 165f, 150f, Wave.Square, 0.22f, Decay(0.004f, 9f))),
         _ => throw new ArgumentException($"No such sound: {name}", nameof(name)),
     };
 

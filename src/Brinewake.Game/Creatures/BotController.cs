@@ -237,14 +237,7 @@ public sealed class BotController : Component, IUpdate
 
     private IEnumerator death()
     {
-        int gold = type switch
-        {
-            NPCType.fish => 20,
-            NPCType.orca => 45,
-            NPCType.shark => 35,
-            NPCType.bear => 60,
-            _ => 0,
-        };
+        int gold = GoldFor(type);
         if (gold > 0) StaticData.AddGold(gold);
         if (type == NPCType.shark) sharkanim?.Play(SharkModel.Death);
 
@@ -272,11 +265,21 @@ public sealed class BotController : Component, IUpdate
         Destroy(GameObject);
     }
 
+    /// <summary>The gold a death of this kind pays (a plankton cloud pays as much when eaten).</summary>
+    public static int GoldFor(NPCType type) => type switch
+    {
+        NPCType.fish => 20,
+        NPCType.orca => 45,
+        NPCType.shark => 35,
+        NPCType.bear => 60,
+        _ => 0,
+    };
+
     /// <summary>Answers the eat message: a plankton cloud pays and counts for missions; others ignore it.</summary>
     public void TryEat()
     {
         if (type != NPCType.fish) return;
-        StaticData.AddGold(20);
+        StaticData.AddGold(GoldFor(NPCType.fish));
         OnDeath?.Invoke(NPCType.fish);
     }
 }

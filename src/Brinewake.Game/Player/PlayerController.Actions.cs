@@ -32,6 +32,9 @@ public sealed partial class PlayerController
     public GameObject? btnFood, btnBaby, btnPod;
     public StatisticBox? statistic;
 
+    /// <summary>Raised when a press of the bite button hurts a creature, after the damage is dealt.</summary>
+    public event Action<BotController>? BiteLanded;
+
     private static bool Exists(GameObject? o) => o != null && !o.IsDestroyed;
 
     private BotController? ContactCreature()
@@ -151,7 +154,11 @@ public sealed partial class PlayerController
         {
             // A body already dead is not killed twice (that would pay and count it again).
             var c = ContactCreature();
-            if (c != null && !c.isded) c.healthCurrent = c.healthCurrent - attack_damage;
+            if (c != null && !c.isded)
+            {
+                c.healthCurrent = c.healthCurrent - attack_damage;
+                BiteLanded?.Invoke(c);
+            }
             SoundPlay("soundPunch");
         }
         animstate = 2;

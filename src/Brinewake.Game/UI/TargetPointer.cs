@@ -60,41 +60,29 @@ public sealed class TargetPointer : Component, ILateUpdate
 
         var aim = _target.Transform.Position + new Vector3(0f, aimHeight, 0f);
         float metres = Vector3.Distance(whale.Position, _target.Transform.Position);
-        var input = Runtime.Input;
-        float w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
-        float scale = canvas.ScaleFactor(w, h);
-        var half = new Vector2(w, h) / (2f * scale);
-
-        var cam = view.Transform;
-        var local = Vector3.Transform(aim - cam.Position, Quaternion.Inverse(cam.Rotation));
-        float tanY = MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
-        float tanX = tanY * w / h;
+        var p = ScreenPoint.Of(view, canvas, aim);
+        var half = p.Half;
 
         string text = Metres[Math.Clamp((int)(metres / 5f + 0.5f), 0, Metres.Length - 1)];
         if (!ReferenceEquals(distance.Text, text)) distance.Text = text;
 
-        if (local.Z > 0.5f)
+        if (p.InView)
         {
-            var n = new Vector2(local.X / (local.Z * tanX), local.Y / (local.Z * tanY));
-            if (MathF.Abs(n.X) <= 1f && MathF.Abs(n.Y) <= 1f)
-            {
-                // In view: a ring over it, unless it is close enough for the reach marker.
-                Show(arrow, false);
-                bool far = metres > ringHideDistance;
-                Show(ring, far);
-                Show(label, far);
-                if (!far) return;
-                var at = n * half;
-                ring.AnchoredPosition = at;
-                label.AnchoredPosition = at + new Vector2(0f, -34f);
-                return;
-            }
+            // In view: a ring over it, unless it is close enough for the reach marker.
+            Show(arrow, false);
+            bool far = metres > ringHideDistance;
+            Show(ring, far);
+            Show(label, far);
+            if (!far) return;
+            ring.AnchoredPosition = p.Position;
+            label.AnchoredPosition = p.Position + new Vector2(0f, -34f);
+            return;
         }
 
         // Out of view: the arrow on the edge, on the side to turn to. Behind the camera the
         // projection flips, so the direction comes from the view-space offset itself.
-        var dir = new Vector2(local.X / tanX, local.Y / tanY);
-        if (local.Z <= 0.5f && MathF.Abs(dir.X) < 1e-3f) dir.X = 1f;
+        var dir = p.Direction;
+        if (!p.InFront && MathF.Abs(dir.X) < 1e-3f) dir.X = 1f;
         if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
         var box = Vector2.Max(half - new Vector2(edgeMargin, edgeMargin), new Vector2(10f, 10f));
         float k = MathF.Min(box.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), box.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
