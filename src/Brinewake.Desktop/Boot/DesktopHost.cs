@@ -145,6 +145,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowLimits.MinWidth, WindowLimits.MinHeight);
         window.Opened();
+        GameIcon.SetOnWindow();
         CrashReport.GlRenderer = GlInfo.Describe();
         log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
 
