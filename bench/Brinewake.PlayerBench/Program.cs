@@ -45,7 +45,7 @@ public static class Program
                 if (double.IsNaN(seconds)) { for (int r = m + 1; r <= last; r++) times[r, s] = double.NaN; break; }
                 Shop();
             }
-            Console.WriteLine(string.Create(Inv, $"   [saw {player.SeenSteps}, radar {player.RadarSteps}, search {player.SearchSteps} steps]"));
+            Console.WriteLine(string.Create(Inv, $"   [steps led by sight {player.SeenSteps}, the pointer {player.PointerSteps}, the radar {player.RadarSteps}, searching {player.SearchSteps}]"));
         }
         Console.WriteLine();
         Console.WriteLine("mission  median s  (min-max)   tries  text");

@@ -24,6 +24,7 @@ public sealed class ScreenPlayer : IInputDriver
     private readonly List<BotController> _bots = new();
     private readonly int[] _killed = new int[5];
     private Radar? _radar;
+    private TargetPointer? _pointer;
     private readonly List<(UIImage image, Transform transform)> _dots = new();
     private readonly List<Vector2> _notWanted = new();
     private readonly Dictionary<(Color, Sprite?), NPCType[]> _legend = new();
@@ -73,6 +74,7 @@ public sealed class ScreenPlayer : IInputDriver
         _rt.FindObjectsOfType(_bots, includeInactive: true);
         foreach (var bot in _bots) bot.OnDeath += type => _killed[(int)type]++;
         _radar = _rt.FindObjectOfType<Radar>();
+        _pointer = _rt.FindObjectOfType<TargetPointer>();
         _dots.Clear();
         if (_radar != null)
             foreach (var child in _radar.Transform.Children)
@@ -148,7 +150,23 @@ public sealed class ScreenPlayer : IInputDriver
             goalDepth = seen.type == NPCType.bear ? GameScene.SliderMax : goal.Value.Y;
         }
 
-        // 2. The radar: the nearest dot whose look could be a kind the mission still wants.
+        // 2. The edge pointer (or the ring over a creature in view): turn toward where it sits on
+        // screen, rise or sink toward it, and swim on. It points at what the mission wants, so it
+        // gives way to food when the whale is hurt.
+        if (goal == null && !(hurt && _hurtSteps == 0) && PointerCue() is { } cue)
+        {
+            PointerSteps++;
+            if (!ReferenceEquals(_pointer, _target)) { _target = _pointer; _stuck = 0; }
+            float turn = Math.Clamp(cue.X / 120f, -1f, 1f);
+            bool ahead = MathF.Abs(cue.X) < 200f && cue.Y > -9000f;
+            float want = pc.height_slider.Value + Math.Clamp(cue.Y / 40f, -4f, 4f);
+            if (_surfacing) want = GameScene.SliderMax;
+            float dyp = Math.Clamp(want, GameScene.SliderMin, GameScene.SliderMax) - pc.height_slider.Value;
+            Steer(map, turn, ahead ? 1f : 0.2f, MathF.Abs(dyp) < 0.4f ? 0f : Math.Clamp(dyp / 1.5f, -1f, 1f));
+            return;
+        }
+
+        // 3. The radar: the nearest dot whose look could be a kind the mission still wants.
         if (goal == null && RadarGoal(whale, mission, hurt) is { } dot)
         {
             RadarSteps++;
@@ -156,7 +174,7 @@ public sealed class ScreenPlayer : IInputDriver
             goal = new Vector3(dot.world.X, here.Y, dot.world.Y);
         }
 
-        // 3. Nothing to go on: search, sweeping wide turns.
+        // 4. Nothing to go on: search, sweeping wide turns.
         if (goal == null)
         {
             SearchSteps++;
@@ -188,6 +206,15 @@ public sealed class ScreenPlayer : IInputDriver
         float slider = pc.height_slider.Value;
         float dy = Math.Clamp(depth, GameScene.SliderMin, GameScene.SliderMax) - slider;
         Steer(map, stickX, stickY, MathF.Abs(dy) < 0.4f ? 0f : Math.Clamp(dy / 1.5f, -1f, 1f));
+    }
+
+    /// <summary>Where the pointer sits on screen, in canvas units from the middle (x right, y up), when it shows.</summary>
+    private Vector2? PointerCue()
+    {
+        if (_pointer == null || !_pointer.GameObject.ActiveInHierarchy) return null;
+        if (_pointer.arrow.GameObject.ActiveSelf) return _pointer.arrow.AnchoredPosition;
+        if (_pointer.ring.GameObject.ActiveSelf) return _pointer.ring.AnchoredPosition;
+        return null;
     }
 
     // A player bites what is in reach when hurt or when it may be what the mission wants; the
