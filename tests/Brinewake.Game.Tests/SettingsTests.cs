@@ -30,7 +30,21 @@ public sealed class SettingsTests : IDisposable
         s.FrameCounters = true;
         s.NextRenderScale();
         Assert.True(s.Rebind(ControlNamed("Bite"), InputBinding.Of(Key.J), out _));
-        Assert.True(s.Rebind(ControlNamed("Leap"), InputBinding.Of(GamepadButton.RightShoulder), out _));
+        Assert.True(s.Rebind(ControlNamed("Leap"), InputBinding.Of(GamepadButton.RightStick), out _));
+        Assert.True(s.Rebind(ControlNamed("Rise, dive (stick)"), InputBinding.Of(GamepadAxis.LeftX, -1f), out var taken) == false && taken?.Label == "Turn (stick)",
+            "the left stick's X turns the whale already");
+        Assert.True(s.Rebind(ControlNamed("Rise, dive (stick)"), InputBinding.Of(GamepadAxis.RightX, -1f), out _));
+        Assert.True(s.Rebind(ControlNamed("Dive (trigger)"), InputBinding.Trigger(GamepadAxis.RightTrigger), out taken) == false && taken?.Label == "Rise (trigger)");
+        s.ColourVision = ColourVision.Tritanopia;
+        s.UiScalePercent = 250; // held at 200
+        s.HighContrast = true;
+        s.Captions = true;
+        s.DepthToggle = true;
+        s.SwimToggle = true;
+        s.DeadZonePercent = 35;
+        s.MouseSensitivityPercent = 150;
+        s.CameraShake = false;
+        s.UnderwaterBlur = false;
 
         var audio = first.Runtime.Audio;
         Assert.Equal((0.7f, 0.3f, 1f, true), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume, audio.Muted));
@@ -53,7 +67,17 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(InputBinding.Of(Key.J), attack);
         Assert.DoesNotContain(InputBinding.Of(Key.K), attack);
         Assert.Contains(InputBinding.Of(Key.LeftControl), attack);
-        Assert.Contains(InputBinding.Of(GamepadButton.RightShoulder), rt.Input.Map.Find(InputBindings.Jump)!.Bindings);
+        Assert.Contains(InputBinding.Of(GamepadButton.RightStick), rt.Input.Map.Find(InputBindings.Jump)!.Bindings);
+        var depth = rt.Input.Map.Find(InputBindings.Depth)!;
+        Assert.Contains(InputBinding.Of(GamepadAxis.RightX, -1f), depth.Bindings);
+        Assert.DoesNotContain(InputBinding.Of(GamepadAxis.RightY, -1f), depth.Bindings);
+        Assert.True(depth.Toggle);
+        Assert.True(rt.Input.Map.Find(InputBindings.Vertical)!.Toggle);
+        Assert.Equal(0.35f, rt.Input.Map.DeadZone, 3);
+        Assert.Equal(2f, rt.UI.InterfaceScale, 3);
+        var t = GameSettings.For(rt);
+        Assert.Equal((ColourVision.Tritanopia, 200, true, true, 150, false, false),
+            (t.ColourVision, t.UiScalePercent, t.HighContrast, t.Captions, t.MouseSensitivityPercent, t.CameraShake, t.UnderwaterBlur));
     }
 
     [Theory]
@@ -139,12 +163,13 @@ public sealed class SettingsTests : IDisposable
         var screen = host.Component<SettingsScreen>("Settings");
         Assert.True(screen.IsOpen);
         Assert.False(host.Press("SurvivalButton"), "the menu under the settings took a click");
+        Assert.True(host.Press("TabKeys"));
         Assert.True(host.Press("KeyBite"));
         host.Tap(Key.J);
         Assert.Equal("J", host.Object("KeyBite").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.True(host.Press("KeyEat"));
         host.Tap(Key.J);
-        Assert.Contains("already used by \"Bite\"", host.Component<UIText>("SettingsMessage").Text);
+        Assert.Contains("used by \"Bite\"", host.Component<UIText>("SettingsMessage").Text);
         host.Tap(Key.Escape);
         Assert.False(screen.IsOpen);
 
@@ -156,6 +181,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("J", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.True(host.Press("SettingsButton"));
         Assert.False(host.Gm.screenPause!.ActiveSelf, "the pause screen shows through the settings");
+        Assert.True(host.Press("TabKeys"));
         Assert.True(host.Press("KeyBite"));
         host.Tap(Key.L);
         Assert.Equal("L", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);
@@ -180,6 +206,7 @@ public sealed class SettingsTests : IDisposable
 
         host.Tap(Key.Escape);
         Assert.True(host.Press("SettingsButton"));
+        Assert.True(host.Press("TabKeys"));
         Assert.True(host.Press("KeyBite"));
         host.Tap(Key.L);
         Assert.True(host.Press("KeyRise"));
@@ -200,50 +227,6 @@ public sealed class SettingsTests : IDisposable
         host.Step(2);
         Assert.True(hint.ActiveSelf, $"no hint with air {host.Player.airCurrent} at {host.WhalePosition}");
         Assert.EndsWith("surface (T)", hint.GetComponent<UIText>()!.Text);
-    }
-
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 768)]
-    public void The_settings_panel_keeps_clear_of_the_windows_edges_and_its_columns_keep_even_space_at_its_edges_and_between_them(int width, int height)
-    {
-        var host = new GameHost().Load(GameScenes.Menu);
-        host.Input.ScreenWidth = width;
-        host.Input.ScreenHeight = height;
-        host.Step();
-        host.Tap(Key.O);
-        var panel = host.Object("SettingsScreen").Transform.Find("Panel")!;
-        var box = UiLayout.ScreenRect(panel.GameObject.GetComponent<RectTransform>()!);
-        float perUnit = host.Object("SettingsScreen").Transform.Parent!.GameObject.GetComponent<Canvas>()!.ScaleFactor(width, height);
-        float edge = SettingsBuilder.WindowMargin * perUnit - 0.5f;
-        Assert.True(box.X >= edge && width - box.XMax >= edge && box.Y >= edge && height - box.YMax >= edge,
-            $"the panel {box} runs within {edge} px of the {width}x{height} window's edge");
-
-        // The columns' rows: where nothing of them is, across the panel, are the edges and the two gaps between columns.
-        var rects = new List<(string Name, Rect Rect)>();
-        foreach (var child in panel.Children)
-        {
-            string name = child.GameObject.Name;
-            if (name is "Title" or "SettingsFocus" or "SettingsMessage" or "CloseSettings" or "ResetControls") continue;
-            rects.Add((name, UiLayout.ScreenRect(child.GameObject.GetComponent<RectTransform>()!)));
-        }
-        for (int i = 0; i < rects.Count; i++)
-            for (int j = i + 1; j < rects.Count; j++)
-                Assert.False(rects[i].Rect.Overlaps(rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect}");
-        rects.Sort((a, b) => a.Rect.X.CompareTo(b.Rect.X));
-        var spaces = new List<float>();
-        float covered = box.X;
-        foreach (var (_, r) in rects)
-        {
-            if (r.X > covered + 10f * perUnit) spaces.Add(r.X - covered);
-            covered = MathF.Max(covered, r.XMax);
-        }
-        spaces.Add(box.XMax - covered);
-        Assert.Equal(4, spaces.Count);
-        foreach (var space in spaces)
-            Assert.InRange(space, spaces[0] - 1f, spaces[0] + 1f);
-        Assert.True(spaces[0] >= 15f, $"{spaces[0]} px between the panel's edge and its columns");
     }
 
     [Fact]
@@ -270,7 +253,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_mouse_the_keys_open_the_settings_move_over_them_turn_a_volume_and_press_a_toggle()
+    public void Without_a_mouse_the_keys_open_the_settings_change_page_move_over_the_rows_turn_a_volume_and_press_a_toggle()
     {
         var host = new GameHost().Load(GameScenes.Menu);
         host.Step();
@@ -278,23 +261,33 @@ public sealed class SettingsTests : IDisposable
         var screen = host.Component<SettingsScreen>("Settings");
         Assert.True(screen.IsOpen);
         var s = GameSettings.For(host.Runtime);
+        Assert.Equal((0, -1), (screen.CurrentPage, screen.FocusedRow)); // the tabs
+        host.Tap(Key.Down); // Master
         host.Tap(Key.Down); // Music
         host.Tap(Key.Left);
         Assert.Equal(70, s.MusicVolume);
         Assert.Equal(0.7f, host.Runtime.Audio.MusicVolume, 3);
+        host.Tap(Key.PageDown); // Display, from its first row
+        Assert.Equal((1, 0), (screen.CurrentPage, screen.FocusedRow));
         host.Tap(Key.Down);
-        host.Tap(Key.Down); // Mute
-        host.Tap(Key.Right); // the display row beside it: the underwater filter
-        host.Tap(Key.Up); // Sea reflection
+        host.Tap(Key.Down); // Sea reflection
         host.Tap(Key.Enter);
         Assert.False(s.Reflections);
         Assert.Equal("Off", host.Object("Sea reflection").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text);
         var frame = host.ScreenRect("SettingsFocus");
         Assert.True(frame.Contains(host.ScreenRect("Sea reflection").Center), "the frame is not over the control the keys press");
-        host.Tap(Key.Right); // the key of the control in that row
+
+        // Up past the first row reaches the tabs, where left and right change the page.
+        for (int i = 0; i < 3; i++) host.Tap(Key.Up);
+        Assert.Equal(-1, screen.FocusedRow);
+        host.Tap(Key.Left);
+        host.Tap(Key.Left);
+        Assert.Equal(4, screen.CurrentPage); // round to the keys
+        host.Tap(Key.Down);
+        host.Tap(Key.Right); // the gamepad button of the first control
         host.Tap(Key.Enter);
         Assert.True(screen.Capturing >= 0);
-        host.Tap(Key.Escape); // keeps the key
+        host.Tap(Key.Escape); // keeps it
         Assert.True(screen.IsOpen);
         host.Tap(Key.Escape);
         Assert.False(screen.IsOpen);

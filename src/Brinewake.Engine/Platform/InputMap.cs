@@ -74,17 +74,40 @@ public sealed class InputAction
     public bool Released { get; private set; }
 
     private bool _edge;
+    private int _lastDigital, _latched;
+
+    /// <summary>
+    /// Keys and buttons act as switches: a press holds the action that way until the next press,
+    /// and a press the other way while it is held lets go. Sticks and triggers still act while moved.
+    /// </summary>
+    public bool Toggle
+    {
+        get => _toggle;
+        set { _toggle = value; _latched = 0; }
+    }
+    private bool _toggle;
 
     internal void ReadDevices(InputState s, float deadZone)
     {
-        float sum = 0f;
+        float digital = 0f, analog = 0f;
         bool edge = false;
         for (int i = 0; i < Bindings.Count; i++)
         {
-            sum += Bindings[i].Read(s, deadZone);
-            edge |= Bindings[i].PressedEdge(s);
+            var b = Bindings[i];
+            float v = b.Read(s, deadZone);
+            if (b.Source is BindingSource.Key or BindingSource.GamepadButton) digital += v; else analog += v;
+            edge |= b.PressedEdge(s);
         }
-        _device = Math.Clamp(sum, -1f, 1f);
+        if (_toggle)
+        {
+            int d = Math.Sign(digital);
+            if (d != 0 && d != _lastDigital) _latched = _latched == 0 ? d : 0;
+            _lastDigital = d;
+            digital = _latched;
+            // A press that only lets go is no press of the action.
+            if (_latched == 0) edge = false;
+        }
+        _device = Math.Clamp(digital + analog, -1f, 1f);
         _edge = edge;
         Resolve();
     }
@@ -158,6 +181,13 @@ public sealed class InputMap
         a.Bindings.Clear();
         a.Bindings.AddRange(bindings);
         return a;
+    }
+
+    /// <summary>Makes the keys and buttons of an action switches (see <see cref="InputAction.Toggle"/>), or plain again.</summary>
+    public void SetToggle(string name, bool toggle)
+    {
+        var a = GetOrAdd(name);
+        if (a.Toggle != toggle) a.Toggle = toggle;
     }
 
     public InputAction? Find(string name) => _byName.TryGetValue(name, out var a) ? a : null;

@@ -26,6 +26,12 @@ public sealed class EventSystem
         Layout = new UiLayouter(rt);
     }
 
+    /// <summary>
+    /// The player's interface scale (1 as laid out), multiplied into every canvas's scale factor
+    /// as far as each canvas's <see cref="Canvas.MinimumSize"/> allows.
+    /// </summary>
+    public float InterfaceScale { get; set; } = 1f;
+
     /// <summary>True when the pointer was over a UI element that catches it at the last hit test (held presses keep the press's answer).</summary>
     public bool IsPointerOverUI { get; private set; }
 

@@ -21,9 +21,30 @@ public sealed class Canvas : Component
     /// layout grows taller instead of squeezing side by side elements together. 0 turns it off.
     /// </summary>
     public float NarrowestAspect { get; set; }
+    /// <summary>
+    /// The reference units this canvas's layout needs at least. The player's interface scale
+    /// (<see cref="EventSystem.InterfaceScale"/>) grows the canvas only as far as the window still
+    /// holds this much; it never shrinks it below its usual size on that account. Zero: no limit.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; }
 
-    /// <summary>Window pixels per reference unit.</summary>
+    /// <summary>Window pixels per reference unit, the player's interface scale included.</summary>
     public float ScaleFactor(float screenWidth, float screenHeight)
+    {
+        float usual = UsualScaleFactor(screenWidth, screenHeight);
+        float wanted = GameObject != null ? Runtime.UI.InterfaceScale : 1f;
+        if (!(wanted > 0f) || wanted == 1f) return usual;
+        float s = usual * wanted;
+        if (wanted > 1f && MinimumSize.X > 0f && MinimumSize.Y > 0f)
+        {
+            float room = MathF.Min(screenWidth / MinimumSize.X, screenHeight / MinimumSize.Y);
+            if (s > room) s = MathF.Max(usual, room);
+        }
+        return s;
+    }
+
+    /// <summary>Window pixels per reference unit as laid out, before the player's interface scale.</summary>
+    public float UsualScaleFactor(float screenWidth, float screenHeight)
     {
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
         if (NarrowestAspect > 0f && screenHeight > 0f && screenWidth / screenHeight < NarrowestAspect)

@@ -77,6 +77,7 @@ public static partial class GameScene
 
         gm.rateUs = RateUsPanelFor(rt, root);
         HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
+        AccessBuilder.AddToGame(rt, g, pc);
         if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
         settingsButton.OnClick.AddListener(SettingsBuilder.Build(rt, root, screenPause).Open);
 

@@ -105,11 +105,12 @@ public static class HudBuilder
     /// <summary>A bright arrow pointing down at the creature, unlit so it reads through the water's fog.</summary>
     private static GameObject Arrow(Runtime rt, Transform parent, string name, Color color)
     {
-        var mesh = ModelKit.Cached(rt, "reach." + name, () => new MeshBuilder()
-            .Cylinder(0f, 0.9f, 1.6f, 4, color)
-            .Box(new Vector3(0.5f, 1.1f, 0.5f), color, MeshBuilder.Place(new Vector3(0f, 2.1f, 0f)))
-            .Build("reach." + name));
-        var go = ModelKit.Part(rt, name, parent, mesh, Vector3.Zero, ModelKit.Flat);
+        // White, coloured by its own material, so a colour vision setting can recolour it.
+        var mesh = ModelKit.Cached(rt, "reach.arrow", () => new MeshBuilder()
+            .Cylinder(0f, 0.9f, 1.6f, 4, Color.White)
+            .Box(new Vector3(0.5f, 1.1f, 0.5f), Color.White, MeshBuilder.Place(new Vector3(0f, 2.1f, 0f)))
+            .Build("reach.arrow"));
+        var go = ModelKit.Part(rt, name, parent, mesh, Vector3.Zero, new Material(ModelKit.Flat) { Color = color });
         go.GetComponent<MeshRenderer>()!.Reflected = false;
         go.SetActive(false);
         return go;

@@ -44,6 +44,9 @@ public static class InputBindings
     /// <summary>Buy one level of health, energy, hunger or oxygen while the shop is open, in <see cref="StatType"/> order.</summary>
     /// <summary>Opens the settings from the menu or the pause screen.</summary>
     public const string Settings = "Settings";
+    /// <summary>The settings' previous and next page.</summary>
+    public const string SettingsPagePrev = "SettingsPagePrev";
+    public const string SettingsPageNext = "SettingsPageNext";
     /// <summary>Fullscreen on and off, in every scene.</summary>
     public const string Fullscreen = "Fullscreen";
     public static readonly string[] BuyStat = { "BuyHealth", "BuyEnergy", "BuyHunger", "BuyOxygen" };
@@ -86,6 +89,8 @@ public static class InputBindings
         map.Define(Statistics, InputBinding.Of(GamepadButton.LeftShoulder));
         map.Define(Fullscreen, InputBinding.Of(Key.F11));
         map.Define(Settings, InputBinding.Of(Key.O), InputBinding.Of(GamepadButton.Select));
+        map.Define(SettingsPagePrev, InputBinding.Of(Key.PageUp), InputBinding.Of(GamepadButton.LeftShoulder));
+        map.Define(SettingsPageNext, InputBinding.Of(Key.PageDown), InputBinding.Of(GamepadButton.RightShoulder));
         map.Define(BuyStat[0], InputBinding.Of(Key.D1));
         map.Define(BuyStat[1], InputBinding.Of(Key.D2));
         map.Define(BuyStat[2], InputBinding.Of(Key.D3));

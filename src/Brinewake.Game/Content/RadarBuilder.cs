@@ -37,7 +37,8 @@ public static class RadarBuilder
         radar.pltr = context.PlayerObject.Transform;
         radar.dist = Range * Range;
         int creatures = rt.FindObjectsOfType<BotController>(includeInactive: true).Count;
-        float dot = 6f / scale;
+        // Large enough for the kinds' shapes to read.
+        float dot = 9f / scale;
         for (int i = 0; i < creatures; i++)
         {
             var image = Image(rt, "RadarDot", panel.Transform, Center, Vector2.Zero, new Vector2(dot, dot), new Color(1f, 1f, 1f, 0f), Sprites.Circle);

@@ -14,6 +14,17 @@ public static partial class Sprites
     public static Sprite Arrow => Get("arrow", ArrowPicture);
     /// <summary>A small triangle pointing up: the whale's own place on the radar.</summary>
     public static Sprite Heading => Get("heading", () => Symbol32(Color.White, HeadingShape));
+    // Radar dots of the kinds, so that a kind reads by its shape as well as its colour.
+    public static Sprite DotTriangle => Get("dot_triangle", () => Symbol32(Color.White, (x, y) => InPolygon(TriangleOutline, x, y) ? 1f : 0f));
+    public static Sprite DotDiamond => Get("dot_diamond", () => Symbol32(Color.White, (x, y) => MathF.Abs(x - 0.5f) + MathF.Abs(y - 0.5f) <= 0.5f ? 1f : 0f));
+    public static Sprite DotSquare => Get("dot_square", () => Symbol32(Color.White, (x, y) => MathF.Abs(x - 0.5f) <= 0.4f && MathF.Abs(y - 0.5f) <= 0.4f ? 1f : 0f));
+    public static Sprite DotRing => Get("dot_ring", () => Symbol32(Color.White, (x, y) =>
+    {
+        float d = MathF.Sqrt((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f));
+        return d <= 0.48f && d >= 0.26f ? 1f : 0f;
+    }));
+    private static readonly float[] TriangleOutline = { 0.5f, 0.02f, 0.98f, 0.92f, 0.02f, 0.92f };
+
     /// <summary>The sea seen from above: water inside a rim, with a faint grid.</summary>
     public static Sprite SeaChart => Get("sea_chart", SeaChartPicture);
 

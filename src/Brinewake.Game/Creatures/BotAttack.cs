@@ -86,6 +86,7 @@ public sealed class BotAttack : Component, IUpdate
             harpoon_sound.Volume = _gunVolume * (1f - 0.6f * ddd / Range);
             harpoon_sound.Play();
         }
+        Captions.Say(Runtime, "Harpoon fired", Transform.Position);
         t = speed;
         if (warning != null && !warning.ActiveSelf) warning.SetActive(true);
         if (bullet == null)

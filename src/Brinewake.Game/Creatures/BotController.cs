@@ -218,11 +218,20 @@ public sealed class BotController : Component, IUpdate
             pc.healthCurrent -= 2;
             PlaySound(type == NPCType.bear ? "soundBearHit" : "soundEnemyHit");
             pc.on_hit?.Play();
+            Captions.Say(Runtime, BiteCaption(type), Transform.Position);
         }
         pc?.FlashRed();
         if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));
         state = 7;
     }
+
+    private static string BiteCaption(NPCType type) => type switch
+    {
+        NPCType.bear => "Bear bites",
+        NPCType.orca => "Orca bites",
+        NPCType.shark => "Shark bites",
+        _ => "Bite",
+    };
 
     private void PlaySound(string objectName) => Runtime.Find(objectName)?.GetComponent<AudioSource>()?.Play();
 

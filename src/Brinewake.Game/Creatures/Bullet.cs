@@ -106,5 +106,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
         if (pc != null) pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
         owner!.RedFlash?.StartFade();
         owner.WhaleCry?.Play();
+        // Said from where it flew in, the side of the boat.
+        Captions.Say(Runtime, "Harpoon hit you", Transform.Position - Transform.Forward * 10f);
     }
 }

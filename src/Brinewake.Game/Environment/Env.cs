@@ -86,6 +86,7 @@ public sealed class Env : Component, IUpdate, IPreRender
 
     public void StartShower(float seconds)
     {
+        if (!on) Captions.Say(Runtime, "Rain starts", Captions.Side.Above);
         raint = seconds;
         on = true;
     }

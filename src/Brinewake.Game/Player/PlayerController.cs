@@ -214,6 +214,7 @@ public sealed partial class PlayerController : Component, IUpdate
             _fadeRed.speed = 1.1f;
             _fadeRed.StartFade();
             barAir.StartFade();
+            Captions.Say(Runtime, "Low air: swim up", null);
         }
     }
 

@@ -3,8 +3,24 @@ using Brinewake.Engine;
 
 namespace Brinewake.Game;
 
-/// <summary>One control the player can rebind: a direction of an axis or a button, by its action.</summary>
-public readonly record struct Control(string Label, string Action, float Sign = 1f);
+/// <summary>What a control is moved by: a key or button, a gamepad stick's axis, or a trigger.</summary>
+public enum ControlKind { Button, Stick, Trigger }
+
+/// <summary>
+/// One control the player can rebind, by its action: a direction of an axis or a button (a key and
+/// a gamepad button each), a stick axis that drives the whole axis, or a trigger that drives one
+/// direction of it.
+/// </summary>
+public readonly record struct Control(string Label, string Action, float Sign = 1f, ControlKind Kind = ControlKind.Button)
+{
+    /// <summary>Whether this control owns the binding <paramref name="b"/> of its action.</summary>
+    public bool Owns(InputBinding b) => Kind switch
+    {
+        ControlKind.Stick => b.Source == BindingSource.GamepadAxis,
+        ControlKind.Trigger => b.Source == BindingSource.GamepadTrigger && MathF.Sign(b.Scale) == MathF.Sign(Sign),
+        _ => b.Source is BindingSource.Key or BindingSource.GamepadButton && MathF.Sign(b.Scale) == MathF.Sign(Sign),
+    };
+}
 
 /// <summary>
 /// The player's settings: volumes and mute, the window, the costly effects, the frame counters and
@@ -30,7 +46,14 @@ public sealed class GameSettings
         new("Eat", InputBindings.Eat),
         new("Recruit / baby", InputBindings.Recruit),
         new("Whale window", InputBindings.Info),
+        new("Upgrades", InputBindings.Upgrades),
         new("Pause", InputBindings.Pause),
+        // The pad's sticks and triggers, so every action can sit where one hand reaches it.
+        new("Turn (stick)", InputBindings.Horizontal, 1f, ControlKind.Stick),
+        new("Swim (stick)", InputBindings.Vertical, 1f, ControlKind.Stick),
+        new("Rise, dive (stick)", InputBindings.Depth, 1f, ControlKind.Stick),
+        new("Rise (trigger)", InputBindings.Depth, 1f, ControlKind.Trigger),
+        new("Dive (trigger)", InputBindings.Depth, -1f, ControlKind.Trigger),
     };
 
     private static readonly ConditionalWeakTable<Runtime, GameSettings> Loaded = new();
@@ -39,6 +62,10 @@ public sealed class GameSettings
     private int _master = 100, _music = 80, _effects = 100;
     private bool _muted, _fullscreen;
     private int _width = 1280, _height = 720;
+    private ColourVision _vision;
+    private int _uiScale = 100, _deadZone = 20, _mouse = 100;
+    private bool _highContrast, _captions, _depthToggle, _swimToggle;
+    private bool _cameraShake = true, _underwaterBlur = true;
 
     private GameSettings(Runtime rt) => _rt = rt;
 
@@ -124,6 +151,74 @@ public sealed class GameSettings
 
     private static int Percent(int v) => Math.Clamp(v, 0, 100);
 
+    // ---- access: seeing, hearing, holding ----
+
+    /// <summary>Raised after a change to the colours, the interface's size or contrast, the captions or the motion switches.</summary>
+    public event Action? AccessChanged;
+
+    /// <summary>The colours of what carries meaning (radar, bars, reach marker, damage), for the player's colour vision.</summary>
+    public ColourVision ColourVision { get => _vision; set { _vision = Enum.IsDefined(value) ? value : ColourVision.Usual; AccessDone(); } }
+
+    public static readonly int[] UiScales = { 75, 100, 125, 150, 175, 200 };
+    public const int MinUiScale = 75, MaxUiScale = 200;
+
+    /// <summary>The interface's size in percent, 75 to 200; each screen grows as far as its layout fits the window.</summary>
+    public int UiScalePercent { get => _uiScale; set { _uiScale = Math.Clamp(value, MinUiScale, MaxUiScale); ApplyAccess(); AccessDone(); } }
+
+    /// <summary>Opaque panels, pure white text and black outlines, for players who need more contrast.</summary>
+    public bool HighContrast { get => _highContrast; set { _highContrast = value; AccessDone(); } }
+
+    /// <summary>A line of text for each sound that matters, with the side it came from.</summary>
+    public bool Captions { get => _captions; set { _captions = value; AccessDone(); } }
+
+    /// <summary>Rise and dive by a press that holds until the next one, for players who cannot hold a key.</summary>
+    public bool DepthToggle { get => _depthToggle; set { _depthToggle = value; ApplyAccess(); Save(); } }
+
+    /// <summary>Swim forward by a press that holds until the next one.</summary>
+    public bool SwimToggle { get => _swimToggle; set { _swimToggle = value; ApplyAccess(); Save(); } }
+
+    public const int MinDeadZone = 5, MaxDeadZone = 50;
+
+    /// <summary>How far, in percent, a stick or trigger must move from rest before it counts.</summary>
+    public int DeadZonePercent { get => _deadZone; set { _deadZone = Math.Clamp(value, MinDeadZone, MaxDeadZone); ApplyAccess(); SaveSoon(); } }
+
+    public const int MinMouseSensitivity = 25, MaxMouseSensitivity = 300;
+
+    /// <summary>The mouse's weight in percent: the wheel's depth step, and looking around with the mouse.</summary>
+    public int MouseSensitivityPercent { get => _mouse; set { _mouse = Math.Clamp(value, MinMouseSensitivity, MaxMouseSensitivity); SaveSoon(); } }
+
+    /// <summary>The mouse sensitivity as a factor, 1 as the game was tuned.</summary>
+    public float MouseSensitivity => _mouse / 100f;
+
+    /// <summary>Whether the camera may shake (hits, leaps); off for players whom motion unsettles.</summary>
+    public bool CameraShake { get => _cameraShake; set { _cameraShake = value; AccessDone(); } }
+
+    /// <summary>Whether the underwater view is blurred (its tint stays).</summary>
+    public bool UnderwaterBlur { get => _underwaterBlur; set { _underwaterBlur = value; AccessDone(); } }
+
+    private void AccessDone()
+    {
+        Save();
+        AccessChanged?.Invoke();
+    }
+
+    private void ApplyAccess()
+    {
+        var map = _rt.Input.Map;
+        map.DeadZone = _deadZone / 100f;
+        map.SetToggle(InputBindings.Depth, _depthToggle);
+        map.SetToggle(InputBindings.Vertical, _swimToggle);
+        _rt.UI.InterfaceScale = _uiScale / 100f;
+    }
+
+    /// <summary>The next of the steps in <paramref name="steps"/> after <paramref name="value"/>, round to the first.</summary>
+    public static int NextStep(int[] steps, int value)
+    {
+        for (int i = 0; i < steps.Length; i++)
+            if (steps[i] > value) return steps[i];
+        return steps[0];
+    }
+
     private void ApplySound()
     {
         var audio = _rt.Audio;
@@ -137,6 +232,7 @@ public sealed class GameSettings
     public void Apply()
     {
         ApplySound();
+        ApplyAccess();
         _rt.Window.RequestSize(_width, _height);
         _rt.Window.RequestFullscreen(_fullscreen);
     }
@@ -147,8 +243,8 @@ public sealed class GameSettings
     public InputBinding? BindingOf(Control control, bool pad)
     {
         var action = _rt.Input.Map.Find(control.Action);
-        if (action == null) return null;
-        int slot = Slot(action, control.Sign, pad);
+        if (action == null || (control.Kind != ControlKind.Button && !pad)) return null;
+        int slot = Slot(action, control, pad);
         return slot >= 0 ? action.Bindings[slot] : null;
     }
 
@@ -164,8 +260,18 @@ public sealed class GameSettings
         var action = _rt.Input.Map.Find(control.Action);
         if (action == null) return false;
         bool pad = binding.Source != BindingSource.Key;
-        var placed = binding with { Scale = control.Sign };
-        int slot = Slot(action, control.Sign, pad);
+        bool fits = control.Kind switch
+        {
+            ControlKind.Stick => binding.Source == BindingSource.GamepadAxis,
+            ControlKind.Trigger => binding.Source == BindingSource.GamepadTrigger,
+            _ => binding.Source is BindingSource.Key or BindingSource.GamepadButton,
+        };
+        if (!fits) return false;
+        // A stick keeps the direction it was moved in (pushed up to swim forward reads negative); the rest take the control's.
+        var placed = control.Kind == ControlKind.Stick
+            ? binding with { Scale = (binding.Scale < 0f ? -1f : 1f) * control.Sign }
+            : binding with { Scale = control.Sign };
+        int slot = Slot(action, control, pad);
         if (slot >= 0) action.Bindings[slot] = placed; else action.Bindings.Add(placed);
         Save();
         ControlsChanged?.Invoke();
@@ -180,14 +286,13 @@ public sealed class GameSettings
         ControlsChanged?.Invoke();
     }
 
-    private static int Slot(InputAction action, float sign, bool pad)
+    private static int Slot(InputAction action, Control control, bool pad)
     {
         for (int i = 0; i < action.Bindings.Count; i++)
         {
             var b = action.Bindings[i];
-            bool isPad = b.Source == BindingSource.GamepadButton;
-            bool isKey = b.Source == BindingSource.Key;
-            if ((pad ? isPad : isKey) && MathF.Sign(b.Scale) == MathF.Sign(sign)) return i;
+            if (!control.Owns(b)) continue;
+            if (control.Kind != ControlKind.Button || (pad ? b.Source == BindingSource.GamepadButton : b.Source == BindingSource.Key)) return i;
         }
         return -1;
     }
@@ -211,7 +316,7 @@ public sealed class GameSettings
             if (action == null) continue;
             foreach (var b in action.Bindings)
             {
-                if (b.Source != binding.Source || b.Code != binding.Code || MathF.Sign(b.Scale) != MathF.Sign(c.Sign)) continue;
+                if (b.Source != binding.Source || b.Code != binding.Code || !c.Owns(b)) continue;
                 if (c == except) return null;
                 return c;
             }
@@ -240,6 +345,17 @@ public sealed class GameSettings
         q.Particles = Flag(f, "Particles", q.Particles);
         q.FrameCounters = Flag(f, "FrameCounters", q.FrameCounters);
         if (f.HasKey("RenderScale")) q.RenderScale = Math.Clamp(f.GetInt("RenderScale"), 50, 100) / 100f;
+        int vision = f.GetInt("ColourVision");
+        _vision = Enum.IsDefined((ColourVision)vision) ? (ColourVision)vision : ColourVision.Usual;
+        _uiScale = Math.Clamp(f.GetInt("UiScale", _uiScale), MinUiScale, MaxUiScale);
+        _highContrast = f.GetInt("HighContrast") == 1;
+        _captions = f.GetInt("Captions") == 1;
+        _depthToggle = f.GetInt("DepthToggle") == 1;
+        _swimToggle = f.GetInt("SwimToggle") == 1;
+        _deadZone = Math.Clamp(f.GetInt("DeadZone", _deadZone), MinDeadZone, MaxDeadZone);
+        _mouse = Math.Clamp(f.GetInt("MouseSensitivity", _mouse), MinMouseSensitivity, MaxMouseSensitivity);
+        _cameraShake = Flag(f, "CameraShake", _cameraShake);
+        _underwaterBlur = Flag(f, "UnderwaterBlur", _underwaterBlur);
         LoadBindings(f);
     }
 
@@ -325,6 +441,16 @@ public sealed class GameSettings
         f.SetInt("Particles", q.Particles ? 1 : 0);
         f.SetInt("FrameCounters", q.FrameCounters ? 1 : 0);
         f.SetInt("RenderScale", (int)MathF.Round(q.RenderScale * 100f));
+        f.SetInt("ColourVision", (int)_vision);
+        f.SetInt("UiScale", _uiScale);
+        f.SetInt("HighContrast", _highContrast ? 1 : 0);
+        f.SetInt("Captions", _captions ? 1 : 0);
+        f.SetInt("DepthToggle", _depthToggle ? 1 : 0);
+        f.SetInt("SwimToggle", _swimToggle ? 1 : 0);
+        f.SetInt("DeadZone", _deadZone);
+        f.SetInt("MouseSensitivity", _mouse);
+        f.SetInt("CameraShake", _cameraShake ? 1 : 0);
+        f.SetInt("UnderwaterBlur", _underwaterBlur ? 1 : 0);
         var map = _rt.Input.Map;
         foreach (var name in ActionNames())
         {

@@ -14,13 +14,17 @@ public sealed class HeightSliderControl : Component, IUpdate
     /// <summary>Slider units per notch of the mouse wheel.</summary>
     public float wheelStep = 2f;
 
+    private GameSettings? _settings;
+
+    protected override void Awake() => _settings = GameSettings.For(Runtime);
+
     public void Update()
     {
         var gm = GameManager.Instance;
         if (gm == null || gm.gameState != GameManager.GameState.Play || !slider.IsInteractive) return;
         var input = Input;
         float dir = input.GetAxis(InputBindings.Depth);
-        float delta = dir * rate * Time.UnscaledDeltaTime + input.ScrollDelta * wheelStep;
+        float delta = dir * rate * Time.UnscaledDeltaTime + input.ScrollDelta * wheelStep * (_settings?.MouseSensitivity ?? 1f);
         if (delta != 0f) slider.Value += delta;
     }
 }

@@ -114,6 +114,7 @@ public sealed class LevelUpNotice : Component, IUpdate
         banner.SetActive(true);
         _left = showSeconds;
         sound?.Play();
+        Captions.Say(Runtime, "Level up", null);
     }
 
     /// <summary>What the new level opens up, where it opens something.</summary>

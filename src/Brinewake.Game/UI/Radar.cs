@@ -56,6 +56,7 @@ public sealed class Radar : Component, IUpdate
         }
         if (pltr == null || pltr.GameObject.IsDestroyed) return;
         var here = pltr.Position;
+        var palette = SignalPalette.Of(Runtime);
         for (int i = 0; i < plc.Length; i++)
         {
             // A creature removed from the sea, or recruited (which removes its controller), has gone.
@@ -65,17 +66,18 @@ public sealed class Radar : Component, IUpdate
             a = pltr.EulerAngles.Y;
             if (i >= gr.Length) continue;
             var image = _dotImages[i];
-            if (image != null) image.Color = v.LengthSquared() < dist ? ColorOf(creature.type) : calpha;
+            if (image != null)
+            {
+                image.Color = v.LengthSquared() < dist ? palette.Kind(creature.type) : calpha;
+                var shape = SignalPalette.KindShape(creature.type);
+                if (image.Sprite != shape) image.Sprite = shape;
+            }
             gr[i].Transform.LocalPosition = new Vector3(v.X / 6f, v.Z / 6f, 0f);
         }
     }
 
-    public static Color ColorOf(NPCType type) => type switch
-    {
-        NPCType.whale => WhaleColor,
-        NPCType.fish => FoodColor,
-        _ => HostileColor,
-    };
+    /// <summary>A kind's dot colour for the usual colour vision.</summary>
+    public static Color ColorOf(NPCType type) => SignalPalette.For(ColourVision.Usual).Kind(type);
 }
 
 /// <summary>The minimap: a marker that follows the whale over a picture of the sea.</summary>

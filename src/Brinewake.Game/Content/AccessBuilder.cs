@@ -1,0 +1,36 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// What the play screen adds for players who see, hear or move differently: the captions' lines
+/// above the action buttons, and the colours of what carries meaning kept to the player's colour
+/// vision.
+/// </summary>
+public static class AccessBuilder
+{
+    public const int CaptionLines = 3;
+
+    public static void AddToGame(Runtime rt, Transform playScreen, PlayerController player)
+    {
+        var box = Rect(rt, "Captions", playScreen, Bottom, new Vector2(0f, 150f), new Vector2(560f, CaptionLines * 34f));
+        var captions = box.GameObject.AddComponent<Captions>();
+        captions.lines = new UIText[CaptionLines];
+        for (int i = 0; i < CaptionLines; i++)
+        {
+            // Each on a dark strip of its own, so it reads over the sea at any hour.
+            var strip = Panel(rt, "CaptionLine", box.Transform, Bottom, new Vector2(0f, i * 34f), new Vector2(540f, 30f), new Color(0f, 0f, 0f, 0.72f));
+            strip.RaycastTarget = false;
+            captions.lines[i] = Text(rt, "Caption", strip.Transform, "", Center, Vector2.Zero, new Vector2(520f, 30f), 20, bold: true);
+            strip.GameObject.SetActive(false);
+        }
+
+        var colours = playScreen.GameObject.AddComponent<SignalColours>();
+        colours.player = player;
+        colours.flash = rt.Find("FadeRed")?.GetComponent<FadeRed>();
+        colours.sides = playScreen.GameObject.GetComponent<DamageDirection>();
+        colours.reach = rt.Find("ReachMarker")?.GetComponent<ReachMarker>();
+    }
+}
