@@ -6,5 +6,5 @@ namespace Brinewake.PlayerBench;
 /// <summary>The radar's legend: the colour and shape a dot of each kind is drawn with.</summary>
 internal static class RadarLook
 {
-    public static (Color, Sprite?) Of(Runtime rt, NPCType kind) => (Radar.ColorOf(kind), Sprites.Circle);
+    public static (Color, Sprite?) Of(Runtime rt, NPCType kind) => (SignalPalette.Of(rt).Kind(kind), SignalPalette.KindShape(kind));
 }

@@ -4,7 +4,6 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
-[Collection(GameStatics.Name)]
 public sealed class AccessTests
 {
     public static TheoryData<int, int, int> WindowsAndScales()
@@ -79,5 +78,103 @@ public sealed class AccessTests
                         Assert.False(widgets[i].Rect.Overlaps(widgets[j].Rect), $"{widgets[i].Name} {widgets[i].Rect} overlaps {widgets[j].Name} {widgets[j].Rect} {where}");
             }
         }
+    }
+
+    // ---- colour vision ----
+
+    // Machado, Oliveira and Fernandes (2009), full severity, on linear RGB.
+    private static readonly Dictionary<ColourVision, float[]> Simulation = new()
+    {
+        [ColourVision.Usual] = new[] { 1f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 1f },
+        [ColourVision.Deuteranopia] = new[] { 0.367322f, 0.860646f, -0.227968f, 0.280085f, 0.672501f, 0.047413f, -0.011820f, 0.042940f, 0.968881f },
+        [ColourVision.Protanopia] = new[] { 0.152286f, 1.052583f, -0.204868f, 0.114503f, 0.786281f, 0.099216f, -0.003882f, -0.048116f, 1.051998f },
+        [ColourVision.Tritanopia] = new[] { 1.255528f, -0.076749f, -0.178779f, -0.078411f, 0.930809f, 0.147602f, 0.004733f, 0.691367f, 0.303900f },
+    };
+
+    private static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
+    /// <summary>CIELAB of a colour as seen with <paramref name="vision"/>.</summary>
+    private static Vector3 Seen(Color c, ColourVision vision)
+    {
+        var m = Simulation[vision];
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        float R = Math.Clamp(m[0] * r + m[1] * g + m[2] * b, 0f, 1f);
+        float G = Math.Clamp(m[3] * r + m[4] * g + m[5] * b, 0f, 1f);
+        float B = Math.Clamp(m[6] * r + m[7] * g + m[8] * b, 0f, 1f);
+        float x = (0.4124f * R + 0.3576f * G + 0.1805f * B) / 0.95047f;
+        float y = 0.2126f * R + 0.7152f * G + 0.0722f * B;
+        float z = (0.0193f * R + 0.1192f * G + 0.9505f * B) / 1.08883f;
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
+    }
+
+    private static (float Distance, int A, int B) Closest(Color[] colours, ColourVision vision)
+    {
+        var best = (float.MaxValue, -1, -1);
+        for (int i = 0; i < colours.Length; i++)
+            for (int j = i + 1; j < colours.Length; j++)
+            {
+                float d = Vector3.Distance(Seen(colours[i], vision), Seen(colours[j], vision));
+                if (d < best.Item1) best = (d, i, j);
+            }
+        return best;
+    }
+
+    private static readonly NPCType[] Kinds = { NPCType.fish, NPCType.orca, NPCType.shark, NPCType.bear, NPCType.whale };
+    private static readonly Color RadarBack = new(0.02f, 0.1f, 0.16f);
+
+    public static TheoryData<ColourVision> Visions() => new(ColourVision.Usual, ColourVision.Deuteranopia, ColourVision.Protanopia, ColourVision.Tritanopia);
+
+    [Theory]
+    [MemberData(nameof(Visions))]
+    public void Each_colour_vision_sees_the_radar_kinds_the_bars_and_the_reach_marks_apart_in_its_own_palette(ColourVision vision)
+    {
+        var p = SignalPalette.For(vision);
+        var kinds = Array.ConvertAll(Kinds, p.Kind);
+        var (d, a, b) = Closest(kinds, vision);
+        Assert.True(d >= 40f, $"{Kinds[a]} and {Kinds[b]} are {d:0.0} apart for {vision}");
+        foreach (var k in Kinds)
+            Assert.True(Vector3.Distance(Seen(p.Kind(k), vision), Seen(RadarBack, vision)) >= 30f, $"{k} fades into the radar for {vision}");
+        (d, a, b) = Closest(new[] { p.Health, p.Energy, p.Hunger, p.Oxygen }, vision);
+        Assert.True(d >= 30f, $"bars {a} and {b} are {d:0.0} apart for {vision}");
+        (d, a, b) = Closest(new[] { p.Bite, p.Eat, p.Befriend }, vision);
+        Assert.True(d >= 30f, $"reach marks {a} and {b} are {d:0.0} apart for {vision}");
+
+        // Every kind keeps a shape of its own, so colour is never the only sign.
+        var shapes = new HashSet<Sprite>();
+        foreach (var k in Kinds) Assert.True(shapes.Add(SignalPalette.KindShape(k)), $"{k} shares its shape");
+    }
+
+    [Theory]
+    [InlineData(ColourVision.Deuteranopia)]
+    [InlineData(ColourVision.Protanopia)]
+    public void The_usual_colours_run_together_for_red_green_blindness_which_is_why_the_modes_exist(ColourVision vision)
+    {
+        var usual = SignalPalette.For(ColourVision.Usual);
+        Assert.True(Closest(Array.ConvertAll(Kinds, usual.Kind), vision).Distance < 20f);
+        Assert.True(Closest(new[] { usual.Health, usual.Energy, usual.Hunger, usual.Oxygen }, vision).Distance < 20f);
+    }
+
+    [Fact]
+    public void A_colour_vision_chosen_in_play_recolours_the_radar_dots_the_bars_the_flash_and_the_reach_marks_at_once()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var radar = host.Runtime.FindObjectOfType<Radar>()!;
+        int shark = Array.FindIndex(radar.plc, b => b.type == NPCType.shark);
+        radar.plc[shark].Transform.Position = host.WhalePosition + new Vector3(10f, 0f, 10f);
+        host.Step(10);
+        var dot = radar.gr[shark].GetComponent<UIImage>()!;
+        Assert.Equal(SignalPalette.For(ColourVision.Usual).Kind(NPCType.shark), dot.Color);
+        Assert.Same(Sprites.DotTriangle, dot.Sprite);
+
+        GameSettings.For(host.Runtime).ColourVision = ColourVision.Deuteranopia;
+        host.Step(10);
+        var deut = SignalPalette.For(ColourVision.Deuteranopia);
+        Assert.Equal(deut.Kind(NPCType.shark), dot.Color);
+        Assert.Equal(deut.Health, host.Player.barHealth.BarIndicator.GetComponent<UIImage>()!.Color);
+        Assert.Equal(deut.Damage, host.Object("FadeRed").GetComponent<FadeRed>()!.color);
+        var bite = host.Runtime.Find("ReachMarker")!.Transform.Find("bite")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Equal(deut.Bite, bite.Material!.Color);
     }
 }

@@ -48,7 +48,10 @@ public class RadarTests
         {
             NPCType.whale => new Color(0f, 1f, 0f, 1f),
             NPCType.fish => new Color(1f, 235f / 255f, 4f / 255f, 1f),
-            _ => new Color(1f, 0f, 0f, 1f),
+            // The hunted kinds apart by colour as well as shape.
+            NPCType.shark => new Color(1f, 0x30 / 255f, 0x30 / 255f, 1f),
+            NPCType.orca => new Color(1f, 0x9A / 255f, 0x1F / 255f, 1f),
+            _ => new Color(0xC0 / 255f, 0x70 / 255f, 1f, 1f),
         };
         Assert.Equal(shown ? expected : new Color(1f, 1f, 1f, 0f), Dot(radar, i).Color);
         var at = radar.gr[i].Transform.LocalPosition;

@@ -16,6 +16,9 @@ public static class UiKit
     public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
     public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
 
+    /// <summary>What a screen's layout needs at least, in reference units: the play screen's corners and edges stay apart down to this.</summary>
+    public static readonly Vector2 DefaultMinimumSize = new(1000f, 620f);
+
     public static Canvas Canvas(Runtime rt, string name, int sortOrder = 0)
     {
         var go = rt.CreateObject(name);
@@ -24,6 +27,8 @@ public static class UiKit
         canvas.MatchWidthOrHeight = 0.5f;
         // The play screen's top row (bars, mission line, clock, buttons) is laid out to fit 4:3.
         canvas.NarrowestAspect = 4f / 3f;
+        // The room the screens are laid out for: a larger interface size grows them only as far as the window keeps this much.
+        canvas.MinimumSize = DefaultMinimumSize;
         canvas.SortOrder = sortOrder;
         go.AddComponent<RectTransform>().Stretch();
         return canvas;

@@ -8,7 +8,7 @@ namespace Brinewake.Game;
 /// </summary>
 public static class KindLook
 {
-    public static Color Colour(Runtime rt, NPCType kind) => Radar.ColorOf(kind);
+    public static Color Colour(Runtime rt, NPCType kind) => SignalPalette.Of(rt).Kind(kind);
 
-    public static Sprite Shape(NPCType kind) => Sprites.Circle;
+    public static Sprite Shape(NPCType kind) => SignalPalette.KindShape(kind);
 }

@@ -48,8 +48,8 @@ public sealed class SignalPalette
     private static readonly SignalPalette[] Sets =
     {
         new(ColourVision.Usual,
-            // The hunted kinds share one red here; their shapes tell them apart.
-            kinds: new[] { new Color(1f, 235f / 255f, 4f / 255f, 1f), Hex(0xFF0000), Hex(0xFF0000), Hex(0xFF0000), Hex(0x00FF00) },
+            // The hunted kinds warm but apart (an orca must not read as a shark), food yellow, whales green.
+            kinds: new[] { new Color(1f, 235f / 255f, 4f / 255f, 1f), Hex(0xFF9A1F), Hex(0xFF3030), Hex(0xC070FF), Hex(0x00FF00) },
             bars: new[] { new Color(0.85f, 0.2f, 0.2f), new Color(0.9f, 0.72f, 0.15f), new Color(0.3f, 0.72f, 0.25f), new Color(0.2f, 0.65f, 0.9f) },
             reach: new[] { new Color(1f, 0.3f, 0.22f), new Color(0.45f, 1f, 0.45f), new Color(0.5f, 0.75f, 1f) },
             damage: new Color(0.85f, 0f, 0f), wanted: Hex(0xFFFFFF)),
