@@ -313,7 +313,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(dragged, OnDisk("MusicVolume"));
 
         // One step by a key is a rest already.
-        host.Tap(Key.Down); // from Master to Music
+        host.Tap(Key.Down); // from the tabs to Master
+        host.Tap(Key.Down); // to Music
         host.Tap(Key.Right);
         Assert.Equal(dragged + 10, s.MusicVolume);
         Assert.Equal(dragged + 10, OnDisk("MusicVolume"));
