@@ -183,4 +183,60 @@ public class UpgradeShopTests
         window.SetActive(true);
         Assert.Equal("350", label.text.Text);
     }
+
+    private static (bool Shown, string Text) Need(GameHost host, string stat)
+    {
+        var need = host.Component<UpgradeItem>("Upgrade" + stat).need_label!;
+        return (need.GameObject.ActiveSelf, need.Text);
+    }
+
+    [Theory]
+    [InlineData(150, true, "50 more gold")]
+    [InlineData(199, true, "1 more gold")]
+    [InlineData(200, false, null)]
+    public void A_row_out_of_reach_says_how_much_gold_it_lacks_and_its_buy_looks_it(int gold, bool shortOf, string? text)
+    {
+        var host = MenuShop(Progress(gold));
+        var (shown, line) = Need(host, "Health");
+        Assert.Equal(shortOf, shown);
+        if (text != null) Assert.Equal(text, line);
+        var buy = host.Component<UpgradeItem>("UpgradeHealth");
+        Assert.Equal(shortOf ? buy.shortColor : buy.buyColor, buy.button_image!.Color);
+    }
+
+    [Fact]
+    public void A_refused_buy_plays_the_refusal_and_changes_nothing_and_buying_one_row_updates_the_others()
+    {
+        var host = MenuShop(Progress(350));
+        host.Press("BuyHealth"); // 200: affordable
+        Assert.Equal(150, StaticData.GoldCurrent);
+        Assert.DoesNotContain("soundRefuse", host.Audio.Played);
+        // Every other row's 200 is out of reach now, without a press on it.
+        Assert.Equal((true, "50 more gold"), Need(host, "Energy"));
+        Assert.Equal((true, "150 more gold"), Need(host, "Health"));
+
+        host.Press("BuyEnergy");
+        Assert.Equal(150, StaticData.GoldCurrent);
+        Assert.Equal(1, StaticData.StatLevel(StatType.energy));
+        Assert.Contains("soundRefuse", host.Audio.Played);
+    }
+
+    [Fact]
+    public void Gold_gained_while_the_shop_is_open_brings_a_row_into_reach()
+    {
+        var host = MenuShop(Progress(190));
+        Assert.True(Need(host, "Health").Shown);
+        StaticData.AddGold(10);
+        host.Step();
+        Assert.False(Need(host, "Health").Shown);
+    }
+
+    [Theory]
+    [InlineData(7, "Opens at player\nlevel 21 (you: 7)")]
+    [InlineData(21, "Opened at\nplayer level 21")]
+    public void The_level_21_padlock_says_what_opens_it(int playerLevel, string text)
+    {
+        var host = MenuShop(Progress(0, playerLevel: playerLevel));
+        Assert.Equal(text, host.Component<UIText>("CritCaption").Text);
+    }
 }

@@ -40,7 +40,10 @@ public static class ShopBuilder
         box.crit.RaycastTarget = false;
         box.crit_locked = Sprites.LevelLock;
         box.crit_unlocked = Sprites.LevelComplete;
-        Text(rt, "CritCaption", p, "Player\nlevel 21", TopRight, new Vector2(-16f, -6f), new Vector2(108f, 40f), 15, TextAnchor.MiddleLeft);
+        box.crit_caption = Text(rt, "CritCaption", p, UpgradeBox.CritText(1), TopRight, new Vector2(-16f, -6f), new Vector2(118f, 40f), 13, TextAnchor.MiddleLeft);
+        var refuse = rt.CreateObject("soundRefuse", p).AddComponent<AudioSource>();
+        refuse.Clip = Sounds.Get("soundRefuse");
+        box.refuse = refuse;
 
         // The row chosen by the keyboard or the gamepad, behind the rows.
         var highlight = Image(rt, "RowHighlight", p, TopLeft, new Vector2(6f, RowTop), new Vector2(Size.X - 12f, RowHeight),
@@ -119,12 +122,15 @@ public static class ShopBuilder
             new Color(0.85f, 0.92f, 1f));
 
         Image(rt, "Coin", r, Left, new Vector2(428f, 0f), new Vector2(26f, 26f), Color.White, Sprites.Coin).RaycastTarget = false;
-        item.price_label = Text(rt, "Price", r, "", Left, new Vector2(460f, 0f), new Vector2(90f, 40f), 24, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        item.price_label = Text(rt, "Price", r, "", Left, new Vector2(460f, 6f), new Vector2(90f, 34f), 24, TextAnchor.MiddleLeft, AccentColor, bold: true);
+        item.need_label = Text(rt, "Need", r, "", Left, new Vector2(428f, -18f), new Vector2(140f, 20f), 15, TextAnchor.MiddleLeft, bold: true);
+        item.need_label.GameObject.SetActive(false);
 
         var buy = Button(rt, "Buy" + name, r, "Buy", Right, new Vector2(-10f, 0f), new Vector2(120f, 48f), () => box.IncreaseType(typeValue),
             color: new Color(0.2f, 0.55f, 0.3f), fontSize: 24);
         KeyHint(rt, buy, (index + 1).ToString());
         item.button = buy.GameObject;
+        item.button_image = buy.GameObject.GetComponent<UIImage>();
         var max = Text(rt, "Max", r, "Max", Right, new Vector2(-10f, 0f), new Vector2(120f, 48f), 22, color: new Color(0.7f, 0.9f, 0.7f), bold: true);
         max.GameObject.SetActive(false);
         item.max_label = max.GameObject;

@@ -6,17 +6,30 @@ namespace Brinewake.Game;
 /// The upgrade shop: one row per stat with its level, the price of the next level and a buy button,
 /// the spendable gold and the player-level-21 marker. Levels, prices and gold live in <see cref="StaticData"/>.
 /// </summary>
-public sealed class UpgradeBox : Component
+public sealed class UpgradeBox : Component, IUpdate
 {
     public UpgradeItem health = null!;
     public UpgradeItem energy = null!;
     public UpgradeItem hunger = null!;
     public UpgradeItem o2 = null!;
     public UIText gold = null!;
+    /// <summary>Played when a press of Buy is refused for want of gold.</summary>
+    public AudioSource? refuse;
+    /// <summary>Says what opens the level-21 marker; optional.</summary>
+    public UIText? crit_caption;
     public UIImage? crit;
     public Sprite? crit_locked;
     public Sprite? crit_unlocked;
     private Dictionary<StatType, UpgradeItem>? items;
+    private int _goldShown = int.MinValue;
+
+    // Gold gained or spent elsewhere while the shop is open (a kill behind the window) moves the
+    // rows between affordable and short; an int compare a frame while it shows.
+    public void Update()
+    {
+        if (items == null || StaticData.GoldCurrent == _goldShown) return;
+        RefreshRows();
+    }
 
     protected override void Awake()
     {
@@ -42,8 +55,20 @@ public sealed class UpgradeBox : Component
         GameObject.SetActive(true);
         if (items == null) return;
         gold.Text = StaticData.GoldCurrent.ToString();
-        foreach (var entry in items) Refresh(entry.Key, entry.Value);
+        RefreshRows();
         if (crit != null) crit.Sprite = StaticData.PlayerLevel > 20 ? crit_unlocked : crit_locked;
+        if (crit_caption != null) crit_caption.Text = CritText(StaticData.PlayerLevel);
+    }
+
+    /// <summary>What the padlock beside the gold says: the player level that opens it, and how far off it is.</summary>
+    public static string CritText(int playerLevel) =>
+        playerLevel > 20 ? "Opened at\nplayer level 21" : "Opens at player\nlevel 21 (you: " + playerLevel + ")";
+
+    private void RefreshRows()
+    {
+        if (items == null) return;
+        _goldShown = StaticData.GoldCurrent;
+        foreach (var entry in items) Refresh(entry.Key, entry.Value);
     }
 
     /// <summary>Buys one level of the stat whose <see cref="StatType"/> value is <paramref name="type_val"/>, if the gold is there and the stat is not at its top.</summary>
@@ -57,15 +82,22 @@ public sealed class UpgradeBox : Component
         }
         StaticData.Init();
         int price = StaticData.GetUpgradePrice(stat);
-        if (StaticData.GoldCurrent < price) return;
         int level = StaticData.StatLevel(stat);
         if (level >= StaticData.MaxStatLevel) return;
+        if (StaticData.GoldCurrent < price)
+        {
+            // Refused out loud: the row already says how much gold is missing.
+            refuse?.Play();
+            if (items != null && items.TryGetValue(stat, out var poor)) poor.Refused();
+            return;
+        }
         StaticData.GoldCurrent -= price;
         StaticData.StatLevels![stat] = level + 1;
         // Saved at once: gold spent and a level bought must survive quitting straight after.
         StaticData.Save();
         gold.Text = StaticData.GoldCurrent.ToString();
-        if (items != null && items.TryGetValue(stat, out var row)) Refresh(stat, row);
+        // Less gold left may put the other rows out of reach too.
+        RefreshRows();
     }
 
     private static void Refresh(StatType stat, UpgradeItem row)
@@ -74,8 +106,10 @@ public sealed class UpgradeBox : Component
         int count = StaticData.StatUpgradePrices != null && StaticData.StatUpgradePrices.TryGetValue(stat, out var prices)
             ? prices.Length
             : StaticData.MaxStatLevel;
-        row.SetValue(level / (float)count, StaticData.GetUpgradePrice(stat));
+        int price = StaticData.GetUpgradePrice(stat);
+        row.SetValue(level / (float)count, price);
         row.SetLevel(level, count);
+        row.SetShortfall(price - StaticData.GoldCurrent);
     }
 }
 
@@ -103,6 +137,35 @@ public sealed class UpgradeItem : Component
     public void SetLevel(int level, int count)
     {
         if (level_label != null) level_label.Text = $"Level {level} / {count}";
+    }
+
+    /// <summary>Says "N more gold" under the price; optional.</summary>
+    public UIText? need_label;
+    /// <summary>The buy button's picture, greyed while the gold is short; optional.</summary>
+    public UIImage? button_image;
+    public Color buyColor = new(0.2f, 0.55f, 0.3f);
+    public Color shortColor = new(0.32f, 0.36f, 0.4f);
+    public Color needColor = new(1f, 0.62f, 0.5f);
+    public Color refusedColor = new(1f, 0.3f, 0.25f);
+
+    /// <summary>How much gold the next level lacks (0 or less: affordable); the button looks it.</summary>
+    public void SetShortfall(int missing)
+    {
+        bool poor = missing > 0 && button.ActiveSelf;
+        if (button_image != null) button_image.Color = poor ? shortColor : buyColor;
+        if (need_label == null) return;
+        need_label.GameObject.SetActive(poor);
+        if (poor)
+        {
+            need_label.Text = missing + " more gold";
+            need_label.Color = needColor;
+        }
+    }
+
+    /// <summary>A refused press: the shortfall line turns red, so the eye finds why.</summary>
+    public void Refused()
+    {
+        if (need_label != null && need_label.GameObject.ActiveSelf) need_label.Color = refusedColor;
     }
 }
 
