@@ -19,8 +19,10 @@ internal static class GameDrive
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
-    /// <summary>"game-swim" with the sea filled to 1,000 creatures, as the game bench's crowd.</summary>
+    /// <summary>"game-swim" with the sea filled to 1,000 creatures (or <see cref="CrowdSize"/>), as the game bench's crowd.</summary>
     public const string Crowd = "game-crowd";
+    /// <summary>How many creatures "game-crowd" fills the sea to (--creatures).</summary>
+    public static int CrowdSize = 1000;
     /// <summary>Pictures of the day's looks: noon and night at the surface, a shower, and the night under water.</summary>
     public const string Noon = "game-noon", Night = "game-night", Shower = "game-rain", NightDive = "game-night-dive", Leap = "game-leap";
 
@@ -33,7 +35,7 @@ internal static class GameDrive
         {
             Build(r, GameScene.SliderMax, rain: true);
             int present = r.FindObjectsOfType<BotController>().Count;
-            if (present < 1000) SeaLife.Crowd(r, 1000 - present, seed: 99);
+            if (present < CrowdSize) SeaLife.Crowd(r, CrowdSize - present, seed: 99);
         });
         rt.Scenes.Register(Noon, r => Build(r, GameScene.SliderMax, rain: false, minute: 0f));
         rt.Scenes.Register(Night, r => Build(r, GameScene.SliderMax, rain: false, minute: 700f));

@@ -13,6 +13,8 @@ public sealed class RunStats
     public int Triangles;
     public int DrawCalls;
     public int ReflectedDraws;
+    /// <summary>Last frame: creature groups in view, of them drawn in low detail, and renderers tested one by one.</summary>
+    public int GroupsInView, GroupsLowDetail, RenderersTested;
     /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>
     public double BytesPerFrame;
     /// <summary>Each measured frame's time, and the game step's share of it, in the order they were drawn.</summary>
@@ -94,5 +96,6 @@ public sealed class BenchmarkMode : HostMode
         Stats.Triangles = view.Scene.TrianglesDrawn;
         Stats.DrawCalls = view.Scene.DrawCalls;
         Stats.ReflectedDraws = view.Scene.ReflectedDraws;
+        view.Scene.CopyCullFigures(Stats);
     }
 }

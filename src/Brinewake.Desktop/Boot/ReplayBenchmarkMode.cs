@@ -99,6 +99,7 @@ public sealed class ReplayBenchmarkMode : HostMode
         Host.Triangles = view.Scene.TrianglesDrawn;
         Host.DrawCalls = view.Scene.DrawCalls;
         Host.ReflectedDraws = view.Scene.ReflectedDraws;
+        view.Scene.CopyCullFigures(Host);
         Bare.DrawCalls = ReplayedDraws;
     }
 

@@ -16,7 +16,7 @@ internal sealed unsafe class FrameCapture
     /// <summary>The capture being written this frame, if any.</summary>
     internal static FrameCapture? Recording;
 
-    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, Sky, Quads, Blit, ColorMask }
+    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, DrawInstanced, Sky, Quads, Blit, ColorMask }
 
     /// <summary>Culling of a draw: none, back faces, or front faces (mirrored passes).</summary>
     internal enum Cull : byte { None, Back, Front }
@@ -48,6 +48,7 @@ internal sealed unsafe class FrameCapture
     }
 
     private readonly List<Op> _ops = new();
+    private readonly List<Matrix4x4> _instances = new();
     private readonly List<QuadPoint> _quads = new();
     private Raylib_cs.Color _quadColor;
     private Vector2 _quadUv;
@@ -58,6 +59,7 @@ internal sealed unsafe class FrameCapture
     {
         _ops.Clear();
         _quads.Clear();
+        _instances.Clear();
         Draws = 0;
     }
 
@@ -85,6 +87,18 @@ internal sealed unsafe class FrameCapture
             Tex1 = maps[(int)MaterialMapIndex.Metalness].Texture,
         });
         Draws++;
+    }
+
+    /// <summary>Copies of one mesh in one call, each at its own model matrix.</summary>
+    public void DrawInstanced(Raylib_cs.Mesh mesh, ShaderProgram program, ReadOnlySpan<Matrix4x4> modelsRl, Cull cull, bool blend, BlendMode blendMode, bool depthWrite)
+    {
+        Draw(mesh, program, default, cull, blend, blendMode, depthWrite);
+        var op = _ops[^1];
+        op.Kind = Kind.DrawInstanced;
+        op.Start = _instances.Count;
+        op.Count = modelsRl.Length;
+        _ops[^1] = op;
+        foreach (var m in modelsRl) _instances.Add(m);
     }
 
     /// <summary>The sky grid, drawn with identity matrices; the pass's own matrices come back after it.</summary>
@@ -142,6 +156,7 @@ internal sealed unsafe class FrameCapture
                     Raylib.SetShaderValue(op.Shader, op.Loc, &v, op.Type);
                     break;
                 case Kind.Draw:
+                case Kind.DrawInstanced:
                     if (op.Cull != cull)
                     {
                         cull = op.Cull;
@@ -165,7 +180,12 @@ internal sealed unsafe class FrameCapture
                     maps[(int)MaterialMapIndex.Albedo].Color = op.Color;
                     maps[(int)MaterialMapIndex.Albedo].Texture = op.Tex0;
                     maps[(int)MaterialMapIndex.Metalness].Texture = op.Tex1;
-                    Raylib.DrawMesh(op.Mesh, op.Program.Material, op.A);
+                    if (op.Kind == Kind.Draw) Raylib.DrawMesh(op.Mesh, op.Program.Material, op.A);
+                    else
+                    {
+                        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_instances).Slice(op.Start, op.Count);
+                        fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(op.Mesh, op.Program.Material, m, op.Count);
+                    }
                     break;
                 case Kind.Sky:
                     Rlgl.DrawRenderBatchActive();

@@ -17,6 +17,8 @@ internal sealed unsafe class SceneRenderer
     internal struct Item
     {
         public MeshRenderer Renderer;
+        /// <summary>The renderer's mesh, or its low-detail copy where its group shows small.</summary>
+        public Engine.Mesh Mesh;
         public Engine.Material Material;
         public Matrix4x4 World;
         public float Distance;
@@ -222,57 +224,133 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Below this many pixels of radius a surface is not worth its draw call.</summary>
     private const float MinPixelRadius = 1.0f;
 
+    // Renderers outside any group, listed again whenever the hierarchy changes; the groups (one
+    // per creature) are culled as wholes, so a frame tests one sphere per creature, not per part.
+    private readonly List<MeshRenderer> _loose = new();
+    private Runtime? _looseOf;
+    private int _looseAt;
+
+    /// <summary>Renderers tested one by one last frame (loose ones and the parts of groups in view), for the benchmark.</summary>
+    public int RenderersTested { get; private set; }
+    public int GroupsInView { get; private set; }
+    public int GroupsLowDetail { get; private set; }
+
+    internal void CopyCullFigures(RunStats s)
+    {
+        s.GroupsInView = GroupsInView;
+        s.GroupsLowDetail = GroupsLowDetail;
+        s.RenderersTested = RenderersTested;
+    }
+
+    private void RefreshLoose(Runtime rt)
+    {
+        int structure = rt.StructureVersion;
+        if (ReferenceEquals(_looseOf, rt) && _looseAt == structure) return;
+        _looseOf = rt;
+        _looseAt = structure;
+        _loose.Clear();
+        var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            if (RenderGroup.Of(r) == null) _loose.Add(r);
+        }
+    }
+
     private void Gather(Runtime rt, int height)
     {
         _count = 0;
         _lateCount = 0;
         _seaParams = Vector4.Zero;
+        RenderersTested = 0;
+        GroupsInView = 0;
+        GroupsLowDetail = 0;
         float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
         float pixelsPerUnitAtOne = height * 0.5f / _tanY;
         float reach = MathF.Min(_far, fogDistance);
-        var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
-        for (int i = 0; i < renderers.Count; i++)
+        RefreshLoose(rt);
+        for (int i = 0; i < _loose.Count; i++) GatherOne(_loose[i], reach, pixelsPerUnitAtOne, lowDetail: 0);
+
+        var groups = rt.ComponentsOfType(typeof(RenderGroup));
+        for (int i = 0; i < groups.Count; i++)
         {
-            var r = (MeshRenderer)renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (mesh == null || mat == null || !r.IsActiveAndEnabled) continue;
-            Bounds(r, mesh, out var world, out var center, out float radius);
+            var g = (RenderGroup)groups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var center = g.Transform.Position;
+            float radius = g.LocalRadius * MaxAxis(g.Transform.LossyScale);
             float dist = Vector3.Distance(center, _gameCamPos);
-            float limit = r.CullDistance > 0f ? MathF.Min(reach, r.CullDistance) : reach;
-            if (dist - radius > limit) continue;
+            if (dist - radius > reach) continue;
             var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
             if (local.Z > radius && radius * pixelsPerUnitAtOne < MinPixelRadius * local.Z) continue;
-
-            // The sea hides everything on the far side of it: drawn first from above, it lets the depth
-            // test skip what lies under it; from below it goes last among the opaque surfaces.
-            long order = -1;
-            if (ReferenceEquals(mat.Shader, EShader.Water))
-            {
-                bool above = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f;
-                if (!mat.IsTransparent) order = above ? 0 : uint.MaxValue - 1;
-                if (above) SeaInView(r, mat);
-            }
-            if (_drawLate && r.DrawAfterFilters)
-            {
-                Add(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, mat, world, dist, center, radius);
-                AddExtraMaterials(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, world, dist, center, radius);
-                continue;
-            }
-            Add(ref _items, ref _keys, ref _order, ref _count, r, mat, world, dist, center, radius, order, r.Fade);
-            AddExtraMaterials(ref _items, ref _keys, ref _order, ref _count, r, world, dist, center, radius, r.Fade);
+            int low = DetailLevel(g, radius, pixelsPerUnitAtOne, height, local.Z);
+            GroupsInView++;
+            if (low > 0) GroupsLowDetail++;
+            var parts = g.Renderers;
+            for (int k = 0; k < parts.Count; k++) GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
         }
+    }
+
+    private static float MaxAxis(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    /// <summary>How many steps down its meshes' low-detail chain a group draws: one per halving of its size on screen below its threshold.</summary>
+    private static int DetailLevel(RenderGroup g, float radius, float pixelsPerUnitAtOne, int height, float depth)
+    {
+        if (g.LowDetailBelow <= 0f || depth <= radius) return 0;
+        float share = 2f * radius * pixelsPerUnitAtOne / (depth * height);
+        int level = 0;
+        for (float limit = g.LowDetailBelow; share < limit && level < 8; limit *= 0.5f) level++;
+        return level;
+    }
+
+    private static Engine.Mesh AtLevel(Engine.Mesh mesh, int level)
+    {
+        for (; level > 0 && mesh.LowDetail != null; level--) mesh = mesh.LowDetail;
+        return mesh;
+    }
+
+    private void GatherOne(MeshRenderer r, float reach, float pixelsPerUnitAtOne, int lowDetail)
+    {
+        var mesh = r.Mesh;
+        var mat = r.Material;
+        if (mesh == null || mat == null || !r.IsActiveAndEnabled) return;
+        RenderersTested++;
+        Bounds(r, mesh, out var world, out var center, out float radius);
+        float dist = Vector3.Distance(center, _gameCamPos);
+        float limit = r.CullDistance > 0f ? MathF.Min(reach, r.CullDistance) : reach;
+        if (dist - radius > limit) return;
+        var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
+        if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
+        if (local.Z > radius && radius * pixelsPerUnitAtOne < MinPixelRadius * local.Z) return;
+        mesh = AtLevel(mesh, lowDetail);
+
+        // The sea hides everything on the far side of it: drawn first from above, it lets the depth
+        // test skip what lies under it; from below it goes last among the opaque surfaces.
+        long order = -1;
+        if (ReferenceEquals(mat.Shader, EShader.Water))
+        {
+            bool above = Vector3.Dot(_gameCamPos - r.Transform.Position, r.Transform.Up) >= 0f;
+            if (!mat.IsTransparent) order = above ? 0 : uint.MaxValue - 1;
+            if (above) SeaInView(r, mat);
+        }
+        if (_drawLate && r.DrawAfterFilters)
+        {
+            Add(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, mat, world, dist, center, radius, mesh: mesh);
+            AddExtraMaterials(ref _lateItems, ref _lateKeys, ref _lateOrder, ref _lateCount, r, world, dist, center, radius, mesh: mesh);
+            return;
+        }
+        Add(ref _items, ref _keys, ref _order, ref _count, r, mat, world, dist, center, radius, order, r.Fade, mesh);
+        AddExtraMaterials(ref _items, ref _keys, ref _order, ref _count, r, world, dist, center, radius, r.Fade, mesh);
     }
 
     /// <summary>Each further material of a renderer draws its mesh once more, in that material's own queue.</summary>
     private static void AddExtraMaterials(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, in Matrix4x4 world, float dist,
-        Vector3 center, float radius, float fade = 1f)
+        Vector3 center, float radius, float fade = 1f, Engine.Mesh? mesh = null)
     {
         var all = r.SharedMaterials;
         if (all == null) return;
         for (int m = 1; m < all.Length; m++)
-            if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist, center, radius, -1, fade);
+            if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist, center, radius, -1, fade, mesh);
     }
 
     /// <summary>The camera is above this sea: what lies under its surface takes the water's colour with depth.</summary>
@@ -295,7 +373,7 @@ internal sealed unsafe class SceneRenderer
     }
 
     private static void Add(ref Item[] items, ref long[] keys, ref int[] order, ref int count, MeshRenderer r, Engine.Material mat, in Matrix4x4 world, float dist,
-        Vector3 center, float radius, long fixedOrder = -1, float fade = 1f)
+        Vector3 center, float radius, long fixedOrder = -1, float fade = 1f, Engine.Mesh? mesh = null)
     {
         if (count == items.Length)
         {
@@ -303,7 +381,7 @@ internal sealed unsafe class SceneRenderer
             Array.Resize(ref keys, count * 2);
             Array.Resize(ref order, count * 2);
         }
-        items[count] = new Item { Renderer = r, Material = mat, World = world, Distance = dist, Fade = fade, Center = center, Radius = radius };
+        items[count] = new Item { Renderer = r, Mesh = mesh ?? r.Mesh!, Material = mat, World = world, Distance = dist, Fade = fade, Center = center, Radius = radius };
         // Queue first; opaque front to back (cheaper fill), transparent back to front (correct blending).
         // A faded surface is drawn blended, with the transparent ones.
         bool blended = mat.IsTransparent || fade < 1f;
@@ -357,24 +435,24 @@ internal sealed unsafe class SceneRenderer
         _reflCount = 0;
         float reach = mirror.ReflectDistance > 0 ? mirror.ReflectDistance : _far;
         float reflPixelsPerUnit = rh * 0.5f / _tanY;
-        var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
-        for (int i = 0; i < renderers.Count; i++)
+        RefreshLoose(rt);
+        for (int i = 0; i < _loose.Count; i++) ReflectOne(_loose[i], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, lowDetail: 0);
+        var groups = rt.ComponentsOfType(typeof(RenderGroup));
+        for (int i = 0; i < groups.Count; i++)
         {
-            var r = (MeshRenderer)renderers[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (mesh == null || mat == null || !r.Reflected || ReferenceEquals(r, water) || !r.IsActiveAndEnabled) continue;
-            if (ReferenceEquals(mat.Shader, EShader.Water)) continue;
-            Bounds(r, mesh, out var world, out var center, out float radius);
+            var g = (RenderGroup)groups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            var center = g.Transform.Position;
+            float radius = g.LocalRadius * MaxAxis(g.Transform.LossyScale);
             float dist = Vector3.Distance(center, _gameCamPos);
             if (dist - radius > reach) continue;
             if (Vector3.Dot(center - gamePoint, gameNormal) < -radius) continue;
-            var mirrored = Vector3.Transform(center, gameReflect);
-            var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
+            var local = Vector3.Transform(Vector3.Transform(center, gameReflect) - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
             if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) continue;
-            Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist, center, radius);
-            AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist, center, radius);
+            int low = DetailLevel(g, radius, reflPixelsPerUnit, rh, local.Z);
+            var parts = g.Renderers;
+            for (int k = 0; k < parts.Count; k++) ReflectOne(parts[k], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, low);
         }
         ReflectedDraws = _reflCount;
 
@@ -392,6 +470,25 @@ internal sealed unsafe class SceneRenderer
         End3D();
         Raylib.EndTextureMode();
         FrameCapture.Recording?.EndTarget();
+    }
+
+    private void ReflectOne(MeshRenderer r, MeshRenderer water, float reach, float reflPixelsPerUnit, Vector3 gameNormal, Vector3 gamePoint, in Matrix4x4 gameReflect, int lowDetail)
+    {
+        var mesh = r.Mesh;
+        var mat = r.Material;
+        if (mesh == null || mat == null || !r.Reflected || ReferenceEquals(r, water) || !r.IsActiveAndEnabled) return;
+        if (ReferenceEquals(mat.Shader, EShader.Water)) return;
+        Bounds(r, mesh, out var world, out var center, out float radius);
+        float dist = Vector3.Distance(center, _gameCamPos);
+        if (dist - radius > reach) return;
+        if (Vector3.Dot(center - gamePoint, gameNormal) < -radius) return;
+        var mirrored = Vector3.Transform(center, gameReflect);
+        var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
+        if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
+        if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) return;
+        mesh = AtLevel(mesh, lowDetail);
+        Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist, center, radius, mesh: mesh);
+        AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist, center, radius, mesh: mesh);
     }
 
     private void Clear(ECamera cam)
@@ -493,9 +590,17 @@ internal sealed unsafe class SceneRenderer
         w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
     }
 
+    // Copies of one mesh in one material are drawn together, one call each (DrawMeshInstanced).
+    private readonly Dictionary<(Engine.Mesh, Engine.Material), int> _batchOf = new();
+    private int[] _batchTail = new int[64], _batchSize = new int[64];
+    private int[] _nextInBatch = new int[256];
+    private int[] _chain = new int[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+
     private void DrawSorted(Item[] items, long[] keys, int[] order, int count, ECamera cam, Matrix4x4 view, bool mirrored, bool clip, Matrix4x4 mirrorRl)
     {
         Array.Sort(keys, order, 0, count);
+        GroupOpaque(items, order, count, clip);
         Rlgl.DisableColorBlend();
         bool skyDrawn = false;
         for (int k = 0; k < count; k++)
@@ -509,6 +614,32 @@ internal sealed unsafe class SceneRenderer
                 skyDrawn = true;
                 Rlgl.EnableColorBlend();
                 Rlgl.DisableDepthMask();
+            }
+            int batch = _nextInBatch[k];
+            if (batch == -2) continue; // drawn with the first of its batch
+            if (batch >= 0)
+            {
+                // The nearest copy leads; the rest follow in the same call.
+                int n = 0;
+                EnsureInstances(_batchSize[batch]);
+                for (int m = k; m >= 0; m = _chain[m])
+                    _instances[n++] = RaylibSpace.ToRaylib(RaylibSpace.Transform(items[order[m]].World));
+                DrawItem(ref it, mat, mirrored, clip, n);
+                continue;
+            }
+            if (mat.IsTransparent && Batchable(ref it, clip))
+            {
+                // Blended copies keep their back-to-front order: only neighbours in it share a call.
+                int end = k + 1;
+                while (end < count && SameBatch(ref it, ref items[order[end]])) end++;
+                if (end - k > 1)
+                {
+                    EnsureInstances(end - k);
+                    for (int m = k; m < end; m++) _instances[m - k] = RaylibSpace.ToRaylib(RaylibSpace.Transform(items[order[m]].World));
+                    DrawItem(ref it, mat, mirrored, clip, end - k);
+                    k = end - 1;
+                    continue;
+                }
             }
             DrawItem(ref it, mat, mirrored, clip);
         }
@@ -524,6 +655,64 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// Sorts the opaque items into batches of one mesh and material: for the first (nearest) member
+    /// of each batch <see cref="_nextInBatch"/> holds the batch, for the others -2; -1 for items drawn
+    /// alone. <see cref="_chain"/> links the members from the nearest on (-1 ends a chain).
+    /// </summary>
+    private void GroupOpaque(Item[] items, int[] order, int count, bool clip)
+    {
+        if (_nextInBatch.Length < count)
+        {
+            Array.Resize(ref _nextInBatch, Math.Max(count, _nextInBatch.Length * 2));
+            Array.Resize(ref _chain, _nextInBatch.Length);
+        }
+        _batchOf.Clear();
+        int batches = 0;
+        for (int k = 0; k < count; k++)
+        {
+            ref var it = ref items[order[k]];
+            _nextInBatch[k] = -1;
+            _chain[k] = -1;
+            if (it.Material.IsTransparent || !Batchable(ref it, clip)) continue;
+            var key = (it.Mesh, it.Material);
+            if (_batchOf.TryGetValue(key, out int b))
+            {
+                _chain[_batchTail[b]] = k;
+                _batchTail[b] = k;
+                _batchSize[b]++;
+                _nextInBatch[k] = -2;
+                continue;
+            }
+            if (batches == _batchTail.Length)
+            {
+                Array.Resize(ref _batchTail, batches * 2);
+                Array.Resize(ref _batchSize, batches * 2);
+            }
+            _batchTail[batches] = k;
+            _batchSize[batches] = 1;
+            _batchOf[key] = batches;
+            _nextInBatch[k] = batches++;
+        }
+    }
+
+    private void EnsureInstances(int n)
+    {
+        if (_instances.Length < n) Array.Resize(ref _instances, Math.Max(n, _instances.Length * 2));
+    }
+
+    /// <summary>Built-in lit or unlit surfaces at full strength (not faded, not the sea, not custom shaders) can share a call with copies of themselves.</summary>
+    private bool Batchable(ref Item it, bool clip)
+    {
+        var mat = it.Material;
+        if (it.Fade < 1f || mat.Shader.PassCount > 0 || ReferenceEquals(mat.Shader, EShader.Water)) return false;
+        var prog = _shaders.ForMesh(mat.Shader, clip || mat.ClipBelow.HasValue, mat.MainTexture != null);
+        return !ReferenceEquals(prog, _shaders.Water) && _shaders.InstancedFor(prog) != null;
+    }
+
+    private static bool SameBatch(ref Item a, ref Item b) =>
+        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh) && b.Fade >= 1f;
+
     private void DrawProjectors(Item[] items, int count)
     {
         if (_rt == null) return;
@@ -531,16 +720,17 @@ internal sealed unsafe class SceneRenderer
         Rlgl.DisableColorBlend();
     }
 
-    private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip)
+    /// <summary>Draws one item, or with <paramref name="instances"/> above one the batch whose matrices are in <see cref="_instances"/>.</summary>
+    private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip, int instances = 1)
     {
-        var mesh = it.Renderer.Mesh!;
-        if (!_gpu.TryGet(mesh, out var gpu)) return;
+        if (!_gpu.TryGet(it.Mesh, out var gpu)) return;
         // A surface cut off below a height (rain at the sea) uses the clipped program with its own plane.
         bool cutBelow = !clip && mat.ClipBelow.HasValue;
         var prog = _shaders.ForMesh(mat.Shader, clip || cutBelow, mat.MainTexture != null);
-        if (cutBelow) prog.Set(prog.ClipPlane, new Vector4(0f, 1f, 0f, -mat.ClipBelow!.Value));
         bool water = ReferenceEquals(prog, _shaders.Water);
         if (water && mat.MaximumLod < ShaderCache.WaterDetailLod) prog = _shaders.WaterPlain;
+        if (instances > 1) prog = _shaders.InstancedFor(prog) ?? prog;
+        if (cutBelow) prog.Set(prog.ClipPlane, new Vector4(0f, 1f, 0f, -mat.ClipBelow!.Value));
         if (mat.Shader.PassCount > 0 || water) prog.SetProperties(mat);
         if (water)
         {
@@ -569,10 +759,20 @@ internal sealed unsafe class SceneRenderer
             Rlgl.DisableBackfaceCulling();
             if (!water) prog.Set(prog.TwoSided, mirrored ? -1f : 1f);
         }
-        Raylib.DrawMesh(gpu, prog.Material, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)));
-        FrameCapture.Recording?.Draw(gpu, prog, RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World)),
-            mat.DoubleSided || water ? FrameCapture.Cull.None : mirrored ? FrameCapture.Cull.Front : FrameCapture.Cull.Back,
-            mat.IsTransparent || it.Fade < 1f, BlendMode.Alpha, !mat.IsTransparent && it.Fade >= 1f);
+        var cull = mat.DoubleSided || water ? FrameCapture.Cull.None : mirrored ? FrameCapture.Cull.Front : FrameCapture.Cull.Back;
+        bool blended = mat.IsTransparent || it.Fade < 1f;
+        if (prog.Instanced)
+        {
+            fixed (Matrix4x4* m = _instances) Raylib.DrawMeshInstanced(gpu, prog.Material, m, instances);
+            FrameCapture.Recording?.DrawInstanced(gpu, prog, new ReadOnlySpan<Matrix4x4>(_instances, 0, instances), cull, blended, BlendMode.Alpha, !blended);
+        }
+        else
+        {
+            var model = RaylibSpace.ToRaylib(RaylibSpace.Transform(it.World));
+            Raylib.DrawMesh(gpu, prog.Material, model);
+            FrameCapture.Recording?.Draw(gpu, prog, model, cull, blended, BlendMode.Alpha, !blended);
+            instances = 1;
+        }
         if (cutBelow) prog.Set(prog.ClipPlane, NoClip);
         if (mat.DoubleSided || water)
         {
@@ -580,7 +780,7 @@ internal sealed unsafe class SceneRenderer
             prog.Set(prog.TwoSided, 0f);
         }
         DrawCalls++;
-        TrianglesDrawn += gpu.TriangleCount;
+        TrianglesDrawn += gpu.TriangleCount * instances;
     }
 
     /// <summary>
@@ -615,7 +815,7 @@ internal sealed unsafe class SceneRenderer
             if (along + it.Radius < 0f || along - it.Radius > reach + radius) continue;
             float lateral = (rel - dir * along).Length();
             if (lateral > radius * MathF.Max(along, 0f) / MathF.Max(reach, 1e-3f) + it.Radius) continue;
-            Add(ref _primeItems, ref _primeKeys, ref _primeOrder, ref _primeCount, it.Renderer, it.Material, it.World, it.Distance, it.Center, it.Radius);
+            Add(ref _primeItems, ref _primeKeys, ref _primeOrder, ref _primeCount, it.Renderer, it.Material, it.World, it.Distance, it.Center, it.Radius, mesh: it.Mesh);
         }
 
         Begin3D(_view);

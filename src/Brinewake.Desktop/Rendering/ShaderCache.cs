@@ -42,11 +42,46 @@ internal sealed class ShaderCache
     /// <summary>Every compiled mesh program, for per-pass uniforms.</summary>
     public IReadOnlyList<ShaderProgram> All => _all;
 
-    private ShaderProgram? Compile(string name, string vs, string fs)
+    private ShaderProgram? Compile(string name, string vs, string fs, bool instanced = false)
     {
-        var p = ShaderProgram.Compile(name, vs, fs, _log);
+        var p = ShaderProgram.Compile(name, vs, fs, _log, instanced);
         if (p != null) _all.Add(p);
         return p;
+    }
+
+    // The built-in surface programs' instanced twins, indexed as InstancedSlot; built on first use or
+    // by the warm-up behind the menu, so launch does not wait for them.
+    private readonly ShaderProgram?[] _instanced = new ShaderProgram?[8];
+    private readonly bool[] _instancedTried = new bool[8];
+
+    /// <summary>Builds the next instanced program not yet built, one per call (the warm-up's frames); false once all are.</summary>
+    public bool PrepareNextInstanced()
+    {
+        for (int slot = 0; slot < _instanced.Length; slot++)
+            if (!_instancedTried[slot]) { InstancedSlot(slot); return true; }
+        return false;
+    }
+
+    /// <summary>
+    /// The instanced twin of a built-in lit or unlit surface program, or null for any other program
+    /// (the sea, custom shaders) or when the twin does not compile: those draw one copy per call.
+    /// </summary>
+    public ShaderProgram? InstancedFor(ShaderProgram plain)
+    {
+        int slot = ReferenceEquals(plain, Lit) ? 0 : ReferenceEquals(plain, LitClip) ? 1 : ReferenceEquals(plain, LitPlain) ? 2
+            : ReferenceEquals(plain, LitPlainClip) ? 3 : ReferenceEquals(plain, Unlit) ? 4 : ReferenceEquals(plain, UnlitClip) ? 5
+            : ReferenceEquals(plain, UnlitPlain) ? 6 : ReferenceEquals(plain, UnlitPlainClip) ? 7 : -1;
+        return slot < 0 ? null : InstancedSlot(slot);
+    }
+
+    private ShaderProgram? InstancedSlot(int slot)
+    {
+        if (_instancedTried[slot]) return _instanced[slot];
+        _instancedTried[slot] = true;
+        bool clip = (slot & 1) == 1, textured = (slot & 2) == 0, unlit = slot >= 4;
+        string name = $"{(unlit ? "Unlit" : "Lit")} (instanced{(textured ? "" : ", untextured")}{(clip ? ", clipped" : "")})";
+        string fs = unlit ? ShaderSources.UnlitFragment(clip, textured) : ShaderSources.LitFragment(clip, textured);
+        return _instanced[slot] = Compile(name, ShaderSources.MeshVertexInstanced, fs, instanced: true);
     }
 
     /// <summary>A program of the host's own effects, sharing the per-frame uniforms of the built-in ones; null when it does not compile.</summary>

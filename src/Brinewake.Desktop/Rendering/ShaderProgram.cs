@@ -12,17 +12,20 @@ internal sealed unsafe class ShaderProgram
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
 
-    private ShaderProgram(string name, RlShader shader, bool valid)
+    private ShaderProgram(string name, RlShader shader, bool valid, bool instanced)
     {
         Name = name;
         Shader = shader;
         Valid = valid;
+        Instanced = instanced;
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = shader;
         DefaultTexture = Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (valid)
         {
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "texture1");
+            // raylib 5.5 feeds the per-instance model matrices to the attribute at the model matrix's slot.
+            if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogParams = Loc("fogParams"); ClipPlane = Loc("clipPlane");
             SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient"); TwoSided = Loc("twoSided");
             Resolution = Loc("resolution");
@@ -33,13 +36,15 @@ internal sealed unsafe class ShaderProgram
     public string Name { get; }
     public RlShader Shader { get; }
     public bool Valid { get; }
+    /// <summary>Draws with DrawMeshInstanced only: its model matrices are a per-instance attribute.</summary>
+    public bool Instanced { get; }
     public RlMaterial Material;
     public Texture2D DefaultTexture { get; }
 
     public readonly int ViewPos = -1, FogColor = -1, FogParams = -1, ClipPlane = -1, SunDir = -1, SunColor = -1, Ambient = -1, TwoSided = -1, Resolution = -1, SeaParams = -1, SeaColor = -1;
 
     /// <summary>Compiles; a program that fails logs the compiler's complaint and returns null so the caller falls back (drawing with it would crash).</summary>
-    public static ShaderProgram? Compile(string name, string vertex, string fragment, Log log)
+    public static ShaderProgram? Compile(string name, string vertex, string fragment, Log log, bool instanced = false)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
@@ -47,7 +52,7 @@ internal sealed unsafe class ShaderProgram
             log.Error($"Shader \"{name}\" did not compile; falling back to a built-in one.");
             return null;
         }
-        return new ShaderProgram(name, shader, true);
+        return new ShaderProgram(name, shader, true, instanced);
     }
 
     public int Loc(string uniform)

@@ -26,6 +26,34 @@ public static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// <see cref="MeshVertex"/> for many copies of one mesh in one draw: each copy's model matrix comes
+    /// as a per-instance attribute and raylib's mvp holds only view and projection. Creature parts keep
+    /// their scale about even, so the model matrix turns normals well enough (the fragment normalises).
+    /// </summary>
+    public const string MeshVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * world;
+        }
+        """;
+
     /// <summary>Shared by every surface: the scene's fog and the reflection's clip plane (what lies behind the mirror is cut away).</summary>
     private const string Common = """
         uniform vec3 viewPos;

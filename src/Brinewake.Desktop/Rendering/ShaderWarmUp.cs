@@ -44,6 +44,8 @@ internal sealed unsafe class ShaderWarmUp
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             _next = 0;
         }
+        // The instanced programs are built here, one a frame, rather than at launch; the list grows by them.
+        bool building = _shaders.PrepareNextInstanced();
         int end = Math.Min(programs.Count, _next + ProgramsPerFrame);
         for (int i = _next; i < end; i++)
         {
@@ -55,7 +57,7 @@ internal sealed unsafe class ShaderWarmUp
             DrawStates(p, width, height);
         }
         _next = end;
-        if (_next < programs.Count) return;
+        if (building || _next < programs.Count) return;
         Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadRenderTexture(_picture);
         Raylib.UnloadTexture(_texture);
@@ -77,16 +79,16 @@ internal sealed unsafe class ShaderWarmUp
                 Raylib.BeginBlendMode(state >= 6 ? BlendMode.Multiplied : state >= 4 ? BlendMode.Additive : BlendMode.Alpha);
             }
             else Rlgl.DisableColorBlend();
-            Raylib.DrawMesh(_speck, p.Material, Matrix4x4.Identity);
+            Draw(p, p.Material);
             // And with pictures bound where the scene binds them.
             var material = p.Material;
             var albedo = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
             var second = material.Maps[(int)MaterialMapIndex.Metalness].Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = _picture.Texture;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = _picture.Texture;
-            Raylib.DrawMesh(_speck, material, Matrix4x4.Identity);
+            Draw(p, material);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
-            Raylib.DrawMesh(_speck, material, Matrix4x4.Identity);
+            Draw(p, material);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = second;
             Rlgl.DrawRenderBatchActive();
@@ -99,6 +101,13 @@ internal sealed unsafe class ShaderWarmUp
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndMode3D();
+    }
+
+    private void Draw(ShaderProgram p, Raylib_cs.Material material)
+    {
+        if (!p.Instanced) { Raylib.DrawMesh(_speck, material, Matrix4x4.Identity); return; }
+        var one = Matrix4x4.Identity;
+        Raylib.DrawMeshInstanced(_speck, material, &one, 1);
     }
 
     // A triangle a few pixels across, with every vertex attribute the scene's meshes carry.

@@ -218,6 +218,9 @@ public sealed class Runtime
     /// <summary>Every live component of a type (active or not); for renderers and systems. Do not keep or modify.</summary>
     public IReadOnlyList<Component> ComponentsOfType(Type type) => Registry.AllOfType(type);
 
+    /// <summary>Moves on whenever a component is added or removed or an object changes parent: lists built from the hierarchy are stale once it has.</summary>
+    public int StructureVersion => Registry.Structure;
+
     /// <summary>Opens a batch: objects created inside wake up together when it closes.</summary>
     public void BeginBatch() => Lifecycle.BeginBatch();
     public void EndBatch() => Lifecycle.EndBatch();

@@ -35,6 +35,12 @@ public sealed class Mesh
     /// <summary>Radius of a sphere around the origin that holds every vertex.</summary>
     public float BoundingRadius { get; private set; }
 
+    /// <summary>
+    /// A coarser copy to draw where the mesh shows small on screen (see <see cref="RenderGroup"/>);
+    /// null draws this mesh at every size.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
     /// <summary>Host-side handle (the uploaded mesh); the engine never reads it.</summary>
     public object? HostData { get; set; }
     public int HostVersion { get; set; } = -1;

@@ -57,6 +57,7 @@ public static class CreatureBodies
         floe.Transform.Rotation = MathUtil.FromEuler(0, yaw * 1.7f, 0);
         IceFloeModel.Build(rt, floe.Transform, floeVariant);
         CameraKeepsOut(floe, new Vector3(0f, -0.4f, 0f), new Vector3(12.8f, 2f, 12.8f), pullIn: true);
+        floe.AddComponent<RenderGroup>();
 
         var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
         BearModel.Build(rt, root.Transform, out var mouth);
@@ -123,6 +124,8 @@ public static class CreatureBodies
         var root = rt.CreateObject(name, position);
         root.Tag = tag;
         root.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        // The renderer culls and simplifies a creature as a whole, not part by part.
+        root.AddComponent<RenderGroup>();
         return root;
     }
 

@@ -24,10 +24,25 @@ internal static class ModelKit
     // Meshes are built once per world and shared by every creature of a kind.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Mesh>> Meshes = new();
 
-    public static Mesh Cached(Runtime rt, string key, Func<Mesh> build)
+    /// <param name="lowDetail">Whether to give it a coarse copy; a cloud of loose specks merges into sheets, so it keeps its one shape.</param>
+    public static Mesh Cached(Runtime rt, string key, Func<Mesh> build, bool lowDetail = true)
     {
         var table = Meshes.GetOrCreateValue(rt);
-        if (!table.TryGetValue(key, out var mesh)) table[key] = mesh = build();
+        if (!table.TryGetValue(key, out var mesh)) table[key] = mesh = lowDetail ? WithLowDetail(build()) : build();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Gives a model's mesh coarse copies for when it shows small (far off, in the fog): one for a
+    /// small model, and a coarser one below that for a tiny one, each only where it saves enough.
+    /// </summary>
+    public static Mesh WithLowDetail(Mesh mesh)
+    {
+        var low = MeshSimplify.Clustered(mesh, 5);
+        if (low.TriangleCount == 0 || low.TriangleCount > mesh.TriangleCount * 7 / 10) return mesh;
+        mesh.LowDetail = low;
+        var lower = MeshSimplify.Clustered(mesh, 3);
+        if (lower.TriangleCount > 0 && lower.TriangleCount <= low.TriangleCount * 7 / 10) low.LowDetail = lower;
         return mesh;
     }
 

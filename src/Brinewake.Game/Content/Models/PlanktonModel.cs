@@ -19,16 +19,26 @@ public static class PlanktonModel
 
     private static Mesh CloudMesh(Runtime rt) => ModelKit.Cached(rt, "plankton.cloud", () =>
     {
+        // Far off, fewer and larger specks of the same cloud read the same and cost a fraction.
+        var cloud = Specks(50, 1f, "plankton.cloud");
+        cloud.LowDetail = Specks(20, 1.3f, "plankton.cloud.low");
+        cloud.LowDetail.LowDetail = Specks(8, 1.7f, "plankton.cloud.lower");
+        return cloud;
+    }, lowDetail: false);
+
+    /// <summary>The first <paramref name="count"/> specks of the cloud, each <paramref name="grow"/> times its size.</summary>
+    private static Mesh Specks(int count, float grow, string name)
+    {
         // A fixed seed: every cloud has the same shape, turned differently by its placement.
         var random = new Random(7);
         var b = new MeshBuilder();
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < count; i++)
         {
             Vector3 p;
             do p = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
             while (p.LengthSquared() > 1f);
             p *= new Vector3(3.0f, 1.8f, 3.0f);
-            float s = 0.16f + random.NextSingle() * 0.2f;
+            float s = (0.16f + random.NextSingle() * 0.2f) * grow;
             var tint = new Color(0.55f + random.NextSingle() * 0.3f, 0.9f + random.NextSingle() * 0.1f, 0.6f + random.NextSingle() * 0.35f);
             // A small tetrahedron per speck.
             var a = p + new Vector3(0, s, 0);
@@ -37,8 +47,8 @@ public static class PlanktonModel
             var e = p + new Vector3(0, -s * 0.6f, s);
             b.Triangle(a, c, d, tint).Triangle(a, e, c, tint).Triangle(a, d, e, tint).Triangle(c, e, d, tint);
         }
-        return b.Build("plankton.cloud");
-    });
+        return b.Build(name);
+    }
 
     private static void SampleDrift(GameObject go, float t)
     {

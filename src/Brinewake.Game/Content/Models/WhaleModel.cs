@@ -66,7 +66,7 @@ public static class WhaleModel
         lock (Cache)
         {
             if (!Cache.TryGetValue((back, belly, around), out var m))
-                Cache[(back, belly, around)] = m = new[] { BodyMesh(back, belly, around), TailMesh(back, belly, around), FlukesMesh(back, belly), FinMesh(back, -1f), FinMesh(back, 1f) };
+                Cache[(back, belly, around)] = m = new[] { ModelKit.WithLowDetail(BodyMesh(back, belly, around)), ModelKit.WithLowDetail(TailMesh(back, belly, around)), FlukesMesh(back, belly), FinMesh(back, -1f), FinMesh(back, 1f) };
             return m;
         }
     }
