@@ -2,7 +2,6 @@ using System.Net;
 using Brinewake.Desktop.Platform;
 using Brinewake.Engine;
 using Brinewake.Game;
-using Brinewake.Tests.Shared;
 
 namespace Brinewake.Desktop.Tests;
 

@@ -15,10 +15,9 @@ public sealed class WindowOpeningTests
     public void Only_the_reports_after_which_raylib_would_crash_end_the_run(string report, bool fatal) =>
         Assert.Equal(fatal, WindowOpening.IsFatal(report));
 
-    [Fact]
+    [LinuxFact]
     public async Task A_window_raylib_cannot_open_after_the_checks_passed_ends_with_a_message_not_a_crash()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // A display nobody serves, with the checks before the window skipped as if it had been
         // there for them: what a display that goes away during the start looks like to raylib.
         int n = 1990;

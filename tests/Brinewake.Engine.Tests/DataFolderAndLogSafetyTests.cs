@@ -88,11 +88,10 @@ public sealed class DataFolderAndLogSafetyTests : IDisposable
 
     public static TheoryData<string> NotPlainLogs => new() { "named pipe", "link to a file", "link to a device", "dangling link", "folder" };
 
-    [Theory]
+    [LinuxTheory]
     [MemberData(nameof(NotPlainLogs))]
     public async Task A_log_that_is_not_a_plain_file_is_refused_at_once_and_nothing_is_written_through_it(string kind)
     {
-        if (!OperatingSystem.IsLinux()) return;
         var log = _dir.File("brinewake.log");
         var other = _dir.File("someone-elses-file");
         File.WriteAllText(other, "keep me");

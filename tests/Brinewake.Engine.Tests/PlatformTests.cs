@@ -107,50 +107,25 @@ public class LogTests
 
 public class DataPathsTests
 {
-    [Fact]
+    [LinuxFact]
     public void The_data_folder_follows_XDG_DATA_HOME_when_it_is_an_absolute_path()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/srv/users/ann/data" };
         Assert.Equal("/srv/users/ann/data/brinewake", DataPaths.DefaultDataDirectory(k => env.GetValueOrDefault(k), "/home/ann"));
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData(null)]
     [InlineData("")]
     [InlineData("relative/data")] // relative values are invalid and ignored
     public void Without_a_usable_XDG_DATA_HOME_the_data_folder_is_under_the_home_folder(string? xdg)
     {
-        if (!OperatingSystem.IsLinux()) return;
         Assert.Equal("/home/ann/.local/share/brinewake", DataPaths.DefaultDataDirectory(_ => xdg, "/home/ann"));
     }
 
-    [Theory]
-    [InlineData("--data-dir /tmp/saves", "/tmp/saves")]
-    [InlineData("--smoke 10 --data-dir=/tmp/other", "/tmp/other")]
-    [InlineData("--data-dir /tmp/a --scene game", "/tmp/a")]
-    public void The_data_dir_option_overrides_the_folder(string commandLine, string expected)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(expected, DataPaths.Resolve(commandLine.Split(' '), out var error));
-        Assert.Null(error);
-    }
-
-    [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir --scene menu")]
-    [InlineData("--data-dir=")]
-    public void The_data_dir_option_without_a_folder_is_an_error(string commandLine)
-    {
-        Assert.Null(DataPaths.Resolve(commandLine.Split(' '), out var error));
-        Assert.Contains("--data-dir", error);
-    }
-
     [Fact]
-    public void Without_the_option_the_default_folder_is_used_and_files_sit_side_by_side()
+    public void The_store_and_the_log_sit_side_by_side_in_the_data_folder()
     {
-        Assert.Equal(DataPaths.DefaultDataDirectory(), DataPaths.Resolve(new[] { "--scene", "menu" }, out var error));
-        Assert.Null(error);
         Assert.Equal(Path.Combine("d", "store.json"), DataPaths.StorePath("d"));
         Assert.Equal(Path.Combine("d", "brinewake.log"), DataPaths.LogPath("d"));
     }

@@ -1,5 +1,4 @@
 using Brinewake.Engine;
-using Brinewake.Tests.Shared;
 
 namespace Brinewake.Engine.Tests;
 

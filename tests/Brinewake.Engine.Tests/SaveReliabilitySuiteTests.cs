@@ -11,21 +11,23 @@ public sealed class SaveReliabilitySuiteTests : IDisposable
     private readonly TempFolder _dir = new();
     public void Dispose() => _dir.Dispose();
 
+    // A scenario that ran no case has proved nothing: one that cannot run here is skipped by its attribute instead.
     private static void Passes(Report report)
     {
         Assert.True(report.Passed, report.ToString());
-        Assert.True(report.Skipped || report.Cases > 0, report.ToString());
+        Assert.False(report.Skipped, report.ToString());
+        Assert.True(report.Cases > 0, report.ToString());
     }
 
     [Fact]
     public void Kills_at_random_moments_of_a_save_loop_lose_no_acknowledged_save() =>
         Passes(Scenarios.Kills(_dir.File("kills"), kills: 20, seed: 14));
 
-    [Fact]
+    [StraceFact]
     public void A_crash_at_each_system_call_of_a_save_loses_no_acknowledged_save() =>
         Passes(Scenarios.SyscallCrashes(_dir.File("steps")));
 
-    [Fact]
+    [StraceFact]
     public void Failing_writes_syncs_and_renames_are_logged_once_never_reported_as_saved_and_lose_nothing() =>
         Passes(Scenarios.SyscallFaults(_dir.File("faults")));
 

@@ -215,11 +215,10 @@ public sealed class StoreSafetyTests : IDisposable
 
     public static TheoryData<string> HostileKinds => new() { "folder", "pipe", "endless device", "link to a folder", "dangling link" };
 
-    [Theory]
+    [LinuxTheory]
     [MemberData(nameof(HostileKinds))]
     public void Something_other_than_a_regular_file_is_refused_at_once_and_kept_aside(string kind)
     {
-        if (!OperatingSystem.IsLinux()) return;
         SaveGenerations(100, 200);
         switch (kind)
         {

@@ -1,6 +1,5 @@
 using Brinewake.Engine;
 using Brinewake.Game;
-using Brinewake.Tests.Shared;
 
 namespace Brinewake.Game.Tests;
 

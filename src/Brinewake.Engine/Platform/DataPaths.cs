@@ -10,7 +10,6 @@ public static class DataPaths
     public const string StoreFileName = "store.json";
     public const string LogFileName = "brinewake.log";
     public const string SettingsFileName = "settings.json";
-    public const string DataDirOption = "--data-dir";
 
     /// <summary>
     /// The user's data folder: <c>$XDG_DATA_HOME/brinewake</c>, else <c>~/.local/share/brinewake</c> on
@@ -29,36 +28,6 @@ public static class DataPaths
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, FolderName);
         return Path.Combine(home, ".local", "share", FolderName);
-    }
-
-    /// <summary>
-    /// The data folder for a run: the value of <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) when
-    /// given, else <see cref="DefaultDataDirectory()"/>. Returns null and sets <paramref name="error"/>
-    /// when the option is present without a value.
-    /// </summary>
-    public static string? Resolve(IReadOnlyList<string> args, out string? error)
-    {
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a == DataDirOption)
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
-                {
-                    error = $"{DataDirOption} needs a folder.";
-                    return null;
-                }
-                return Path.GetFullPath(args[i + 1]);
-            }
-            if (a.StartsWith(DataDirOption + "=", StringComparison.Ordinal))
-            {
-                var v = a.Substring(DataDirOption.Length + 1);
-                if (v.Length == 0) { error = $"{DataDirOption} needs a folder."; return null; }
-                return Path.GetFullPath(v);
-            }
-        }
-        return DefaultDataDirectory();
     }
 
     public static string StorePath(string dataDirectory) => Path.Combine(dataDirectory, StoreFileName);

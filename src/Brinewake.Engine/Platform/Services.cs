@@ -58,18 +58,3 @@ public sealed class OfflineDownloader : IDownloader
 {
     public void Download(string url, int maxBytes, Action<DownloadResult> done) => done(new DownloadResult(url, null, "offline"));
 }
-
-/// <summary>Serves canned responses by URL, for tests.</summary>
-public sealed class FakeDownloader : IDownloader
-{
-    public Dictionary<string, byte[]> Responses { get; } = new();
-    public List<string> Requested { get; } = new();
-
-    public void Download(string url, int maxBytes, Action<DownloadResult> done)
-    {
-        Requested.Add(url);
-        if (!Responses.TryGetValue(url, out var data)) done(new DownloadResult(url, null, "not found"));
-        else if (data.Length > maxBytes) done(new DownloadResult(url, null, $"longer than {maxBytes} bytes"));
-        else done(new DownloadResult(url, data, null));
-    }
-}

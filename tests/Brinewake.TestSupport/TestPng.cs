@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Brinewake.Tests.Shared;
+namespace Brinewake.TestSupport;
 
 /// <summary>Writes small PNG files for tests, each row with another of the five filters so that reading them exercises all of them.</summary>
 public static class TestPng

@@ -1,6 +1,6 @@
 using Brinewake.Engine;
 
-namespace Brinewake.Game.Tests;
+namespace Brinewake.TestSupport;
 
 /// <summary>An advertising provider the test drives: it records what it is asked and raises the events the test tells it to.</summary>
 public sealed class ScriptedAdProvider : IAdProvider
