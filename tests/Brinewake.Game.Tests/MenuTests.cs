@@ -71,7 +71,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Reset_asks_first_then_stores_the_defaults_and_the_pictures_change_on_the_next_visit()
+    public void Reset_asks_first_then_stores_the_defaults_and_the_grid_shows_them_at_once()
     {
         var host = MenuWithHighest(5);
         StaticData.GoldCurrent = 450;
@@ -80,7 +80,18 @@ public class MenuTests
         Assert.True(host.Press("ConfirmReset"));
         Assert.Equal((1, 0), (host.Store.GetInt("HigestLevel"), host.Store.GetInt("GoldCurrent")));
         var menu = host.Component<MenuManager>("MenuManager");
-        Assert.Same(menu.lvl_comlete, menu.lvlButton[0].GetComponent<UIImage>()!.Sprite);
+        // Without a new visit: mission 1 open again, the ones won before locked and not startable.
+        Assert.Same(menu.lvl_unlock, menu.lvlButton[0].GetComponent<UIImage>()!.Sprite);
+        for (int k = 1; k < 5; k++)
+        {
+            Assert.Same(menu.lvl_lock, menu.lvlButton[k].GetComponent<UIImage>()!.Sprite);
+            Assert.False(menu.lvlButton[k].GetComponent<UIButton>()!.Interactable, $"mission {k + 1} still startable after the reset");
+        }
+        Assert.Equal(0, host.Component<GridNavigator>("LevelMenu").Selected);
+        menu.LoadLevel(3);
+        host.Step(2);
+        Assert.Equal(GameScenes.Menu, host.Runtime.Scenes.ActiveScene);
+        Assert.True(host.LogSink.Contains(LogLevel.Warning, "Mission 3 is locked"));
         host.Load(GameScenes.Menu);
         menu = host.Component<MenuManager>("MenuManager");
         Assert.Same(menu.lvl_unlock, menu.lvlButton[0].GetComponent<UIImage>()!.Sprite);

@@ -152,6 +152,9 @@ public static class MenuScene
     // Fifteen missions in three rows, each tile with its mission written under it.
     private static void LevelPanel(Runtime rt, RectTransform levels, MenuManager menu)
     {
+        // A dark pane under the grid: the mission texts are small, and the bright sky behind them washed them out.
+        Panel(rt, "LevelBack", levels.Transform, Center, new Vector2(0f, -22f), new Vector2(Columns * ColumnPitch + 40f, 536f),
+            new Color(0.03f, 0.1f, 0.17f, 0.72f)).RaycastTarget = false;
         var levelTitle = Text(rt, "LevelTitle", levels.Transform, "Choose a mission", Center, new Vector2(0f, 212f), new Vector2(700f, 50f), 34, bold: true);
         // The keyboard and the gamepad choose a mission with a frame behind the chosen tile.
         var highlight = Image(rt, "LevelHighlight", levels.Transform, Center, Vector2.Zero, new Vector2(TileSize + 16f, TileSize + 16f),
@@ -173,7 +176,7 @@ public static class MenuScene
             number.SizeDelta = new Vector2(TileSize, 32f);
             // Two lines at most, inside the column, clear of the row below.
             Text(rt, "Mission", b.Transform, StaticData.MissionTasks[mission].Text, Top, new Vector2(0f, -TileSize - 4f),
-                new Vector2(ColumnPitch - 14f, 42f), 16, TextAnchor.UpperCenter);
+                new Vector2(ColumnPitch - 14f, 42f), 16, TextAnchor.UpperCenter, new Color(0.92f, 0.97f, 1f));
         }
         menu.lvlButton = buttons;
 

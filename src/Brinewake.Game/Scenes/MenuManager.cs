@@ -52,6 +52,12 @@ public sealed class MenuManager : Component
 
     public void LoadLevel(int levelID)
     {
+        // A locked mission is not started by any way in (a stale button, a key, a stray call).
+        if (lockLockedButtons && levelID > StaticData.PlayableHigestLevel)
+        {
+            Log.Warning($"Mission {levelID} is locked; it was not started.");
+            return;
+        }
         StaticData.MissionLevel = levelID;
         var text = textLoading?.GetComponent<UIText>();
         if (text != null) text.Enabled = true;
@@ -60,7 +66,13 @@ public sealed class MenuManager : Component
 
     public void LoadSurvival() => LoadLevel(0);
 
-    public void Reset() => StaticData.LoadDefault();
+    /// <summary>Back to a new player's progress, and the grid shows it at once: done marks gone, missions locked again.</summary>
+    public void Reset()
+    {
+        StaticData.LoadDefault();
+        UpdateStars(lvlButton.Length);
+        if (levelNavigator != null) levelNavigator.Selected = StaticData.PlayableHigestLevel - 1;
+    }
 
     public void SetGameMode(int a) => playerInfo.GAMEMODE = a;
 
@@ -78,10 +90,10 @@ public sealed class MenuManager : Component
             bool locked = k > h - 1;
             var image = button.GetComponent<UIImage>();
             if (image != null) image.Sprite = k < h - 1 ? lvl_comlete : locked ? lvl_lock : lvl_unlock;
-            if (!locked) continue;
+            // Both ways, since a reset locks again what was open.
             var label = button.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
-            if (label != null) label.Enabled = false;
-            if (lockLockedButtons && button.GetComponent<UIButton>() is { } b) b.Interactable = false;
+            if (label != null) label.Enabled = !locked;
+            if (lockLockedButtons && button.GetComponent<UIButton>() is { } b) b.Interactable = !locked;
         }
     }
 }
