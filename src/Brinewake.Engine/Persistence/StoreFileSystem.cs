@@ -41,10 +41,20 @@ internal interface IStoreFileSystem
     void CreateFolder(string folder);
 }
 
-/// <summary>The real disk. On Linux the syncs are direct, checked fsync calls.</summary>
+/// <summary>
+/// The real disk. How a write and a rename are made to last is each system's own (<see cref="Durability"/>):
+/// on Linux direct, checked fsync calls.
+/// </summary>
 internal sealed class DiskStoreFileSystem : IStoreFileSystem
 {
-    public static readonly DiskStoreFileSystem Instance = new();
+    public static readonly DiskStoreFileSystem Instance = new(Durability.ForThisSystem());
+
+    private readonly Durability _durability;
+
+    internal DiskStoreFileSystem(Durability durability) => _durability = durability;
+
+    /// <summary>This system's way of making saves last.</summary>
+    internal Durability Durability => _durability;
 
     public StoreFileKind Read(string path, int maxBytes, out byte[] bytes)
     {
@@ -76,8 +86,7 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(bytes);
-        if (OperatingSystem.IsLinux()) Fsync(fs.SafeFileHandle, path);
-        else fs.Flush(flushToDisk: true);
+        _durability.SyncFile(fs, path);
     }
 
     public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
@@ -88,10 +97,11 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
         else File.Move(from, to, overwrite: false);
     }
 
-    public void SyncFolder(string folder)
+    public void SyncFolder(string folder) => _durability.SyncFolder(folder);
+
+    /// <summary>Linux: fsync of the folder itself, so a rename in it survives a power cut.</summary>
+    internal static void FsyncFolder(string folder)
     {
-        // Windows and macOS make a rename durable without it (and cannot open a folder for it).
-        if (!OperatingSystem.IsLinux()) return;
         int fd = open(folder, O_RDONLY | O_CLOEXEC);
         if (fd < 0) throw Failure("open the folder", folder, Marshal.GetLastPInvokeError());
         try
@@ -162,7 +172,8 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
         return (mode & S_IFMT) == S_IFREG ? StoreFileKind.Regular : StoreFileKind.NotRegular;
     }
 
-    private static void Fsync(SafeFileHandle handle, string path)
+    /// <summary>Linux: a checked fsync of the file.</summary>
+    internal static void Fsync(SafeFileHandle handle, string path)
     {
         // FileStream.Flush(true) can let a failed write-back pass unseen; a save must not be taken
         // for done when the disk said no.
