@@ -82,5 +82,16 @@ public static class FindingBuilder
         pointer.distance = Text(rt, "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(90f, 24f), 17,
             color: AccentColor, bold: true);
         pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
+
+        // Everything placed on the play screen so far (bars, radar, buttons, stick, slider, clock,
+        // the mission lines) is kept clear; screen-wide layers are not places.
+        var avoid = new List<RectTransform>();
+        foreach (var child in g.Children)
+        {
+            var r = child.GameObject.GetComponent<RectTransform>();
+            if (r == null || child == pointerRoot.Transform || r.AnchorMin != r.AnchorMax) continue;
+            avoid.Add(r);
+        }
+        pointer.avoid = avoid.ToArray();
     }
 }

@@ -30,6 +30,13 @@ public sealed class TargetPointer : Component, ILateUpdate
     /// <summary>Frames between choices of the nearest creature.</summary>
     public int chooseEvery = 15;
 
+    /// <summary>What the arrow keeps off: the bars, radar, buttons, stick, slider and the top line.</summary>
+    public RectTransform[] avoid = Array.Empty<RectTransform>();
+    /// <summary>The arrow's size in reference units, for keeping it off <see cref="avoid"/>.</summary>
+    public float arrowSize = 64f;
+
+    private Rect[] _avoidRects = Array.Empty<Rect>();
+    private int _avoidFrames;
     private BotController[] _candidates = Array.Empty<BotController>();
     private BotController? _target;
     private int _frames;
@@ -79,14 +86,12 @@ public sealed class TargetPointer : Component, ILateUpdate
             return;
         }
 
-        // Out of view: the arrow on the edge, on the side to turn to. Behind the camera the
+        // Out of view: the arrow near the edge, on the side to turn to. Behind the camera the
         // projection flips, so the direction comes from the view-space offset itself.
         var dir = p.Direction;
         if (!p.InFront && MathF.Abs(dir.X) < 1e-3f) dir.X = 1f;
         if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
-        var box = Vector2.Max(half - new Vector2(edgeMargin, edgeMargin), new Vector2(10f, 10f));
-        float k = MathF.Min(box.X / MathF.Max(MathF.Abs(dir.X), 1e-6f), box.Y / MathF.Max(MathF.Abs(dir.Y), 1e-6f));
-        var edge = dir * k;
+        var edge = Place(Vector2.Normalize(dir), half);
         Show(ring, false);
         Show(arrow, true);
         Show(label, true);
@@ -96,6 +101,60 @@ public sealed class TargetPointer : Component, ILateUpdate
         // The distance sits inside the arrow, towards the screen's middle.
         var inward = Vector2.Normalize(dir) * -44f;
         label.AnchoredPosition = edge + inward;
+    }
+
+    /// <summary>
+    /// Where the arrow stands for a direction: on an oval inside the screen's edges (its corners are
+    /// the HUD's), turned a little either way when that spot would cover a control or a readout.
+    /// </summary>
+    private Vector2 Place(Vector2 dir, Vector2 half)
+    {
+        var axes = Vector2.Max(half - new Vector2(edgeMargin * 2f, edgeMargin * 1.5f), new Vector2(10f, 10f));
+        if (++_avoidFrames >= 30 || _avoidRects.Length != avoid.Length) RefreshAvoided();
+        var first = OnOval(dir, axes);
+        if (IsClear(first, half)) return first;
+        for (int step = 1; step <= 24; step++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float a = side * step * 4f * MathUtil.Deg2Rad;
+                var (sin, cos) = MathF.SinCos(a);
+                var turned = new Vector2(dir.X * cos - dir.Y * sin, dir.X * sin + dir.Y * cos);
+                var at = OnOval(turned, axes);
+                if (IsClear(at, half)) return at;
+            }
+        }
+        return first;
+    }
+
+    private static Vector2 OnOval(Vector2 dir, Vector2 axes)
+    {
+        float t = 1f / MathF.Sqrt(dir.X * dir.X / (axes.X * axes.X) + dir.Y * dir.Y / (axes.Y * axes.Y));
+        return dir * t;
+    }
+
+    /// <summary>The HUD's rectangles in window pixels, looked up now and then (they move only with the window's size).</summary>
+    private void RefreshAvoided()
+    {
+        _avoidFrames = 0;
+        if (_avoidRects.Length != avoid.Length) _avoidRects = new Rect[avoid.Length];
+        for (int i = 0; i < avoid.Length; i++)
+            _avoidRects[i] = avoid[i] != null && avoid[i].GameObject.ActiveInHierarchy ? UiLayout.ScreenRect(avoid[i]) : default;
+    }
+
+    private bool IsClear(Vector2 at, Vector2 half)
+    {
+        var input = Runtime.Input;
+        float w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
+        float s = w / (2f * half.X);
+        float size = arrowSize * s;
+        var box = new Rect(w / 2f + at.X * s - size / 2f, h / 2f - at.Y * s - size / 2f, size, size);
+        for (int i = 0; i < _avoidRects.Length; i++)
+        {
+            var r = _avoidRects[i];
+            if (r.Width > 0f && r.Overlaps(box)) return false;
+        }
+        return true;
     }
 
     private BotController? Nearest()
