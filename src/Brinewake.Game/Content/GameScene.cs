@@ -106,5 +106,6 @@ public static partial class GameScene
         RadarBuilder.Build(context);
         FindingBuilder.Build(context);
         FeedbackBuilder.Build(context);
+        OutcomeBuilder.Build(context);
     }
 }

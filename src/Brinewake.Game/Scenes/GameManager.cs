@@ -48,6 +48,8 @@ public sealed class GameManager : Component, IUpdate
     public GameObject? screenLose;
     public PlayerController player_controller = null!;
     public UIText? win_reward_text;
+    /// <summary>Shown on the win screen of a mission won before, whose reward is not paid again; optional.</summary>
+    public GameObject? win_reward_note;
     /// <summary>The tutorial; started when it has not been completed.</summary>
     public TutorialController? tutorial;
     public GameState gameState = GameState.Play;
@@ -110,10 +112,15 @@ public sealed class GameManager : Component, IUpdate
     public void Win()
     {
         ShowEndScreen(GameState.Win, screenWin);
-        if (win_reward_text != null) win_reward_text.Text = StaticData.GetMission(StaticData.MissionLevel).Reward.ToString();
         // Neither the last mission nor survival has a next one: their win screen leads back to the menu only.
         nextLevelButton?.SetActive(StaticData.MissionLevel + 1 < StaticData.MissionTasks.Length && StaticData.MissionLevel != 0);
+        // The screen says what the win paid: the reward comes with the first win of a mission only,
+        // and a replay showing the full reward while paying nothing told the player a lie.
+        int before = StaticData.GoldCurrent;
         StaticData.CompleteLevel();
+        int paid = Math.Max(0, StaticData.GoldCurrent - before);
+        if (win_reward_text != null) win_reward_text.Text = paid.ToString();
+        win_reward_note?.SetActive(paid == 0 && StaticData.GetMission(StaticData.MissionLevel).Reward > 0);
         RequestInterstitial();
     }
 
