@@ -177,4 +177,184 @@ public sealed class AccessTests
         var bite = host.Runtime.Find("ReachMarker")!.Transform.Find("bite")!.GameObject.GetComponent<MeshRenderer>()!;
         Assert.Equal(deut.Bite, bite.Material!.Color);
     }
+
+    // ---- captions ----
+
+    private static bool Captioned(GameHost host, string line)
+    {
+        var captions = host.Runtime.FindObjectOfType<Captions>()!;
+        foreach (var c in captions.Current) if (c == line) return true;
+        return false;
+    }
+
+    [Fact]
+    public void With_captions_on_each_sound_that_matters_shows_a_line_with_its_side_and_with_them_off_none_does()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var settings = GameSettings.For(host.Runtime);
+        var view = host.Object("Camera").Transform;
+        var whale = host.WhalePosition;
+        var right = Vector3.Normalize(new Vector3(view.Right.X, 0f, view.Right.Z));
+
+        // Off: a bite says nothing.
+        var sharks = host.Runtime.FindObjectsOfType<BotController>().FindAll(b => b.type == NPCType.shark);
+        var bite = typeof(BotController).GetMethod("Bite", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        sharks[0].Transform.Position = whale - right * 6f;
+        bite.Invoke(sharks[0], null);
+        host.Step();
+        host.Player.healthCurrent = 100;
+        Assert.All(host.Runtime.FindObjectOfType<Captions>()!.Current, c => Assert.Equal("", c));
+
+        settings.Captions = true;
+        // Heard everywhere, so said without a side (it waits for the mission's banner to go first).
+        StaticData.AddGold(500);
+        Assert.True(host.StepUntil(() => Captioned(host, "Level up"), 15f), "no caption for the level up");
+
+        whale = host.WhalePosition;
+        right = Vector3.Normalize(new Vector3(view.Right.X, 0f, view.Right.Z));
+        sharks[0].Transform.Position = whale - right * 6f;
+        bite.Invoke(sharks[0], null);
+        host.Step();
+        Assert.True(Captioned(host, "<< Shark bites (left)"), string.Join(" | ", host.Runtime.FindObjectOfType<Captions>()!.Current));
+        Assert.True(host.Object("Captions").Transform.GetChild(0).GameObject.ActiveSelf, "the caption's strip is hidden");
+
+        // A boat off to the right fires, and its harpoon strikes from that side.
+        var boat = host.Runtime.FindObjectsOfType<BotAttack>()[0];
+        foreach (var other in host.Runtime.FindObjectsOfType<BotAttack>())
+            if (other != boat) other.Transform.Position = whale + new Vector3(0f, 0f, 5000f);
+        boat.GetComponent<CirclingSwimmer>()!.Enabled = false;
+        boat.Transform.Position = host.WhalePosition + right * 40f;
+        Assert.True(host.StepUntil(() => Captioned(host, "Harpoon fired (right) >>"), 5f), "no caption for the harpoon fired");
+        Assert.True(host.StepUntil(() => Captioned(host, "Harpoon hit you (right) >>"), 3f), "no caption for the harpoon's hit");
+
+        boat.Transform.Position = whale + new Vector3(0f, 0f, 5000f);
+        host.SetDepth(20f); // under water, where air runs out
+        host.StepSeconds(2f);
+        host.Player.airCurrent = 10;
+        Assert.True(host.StepUntil(() => Captioned(host, "Low air: swim up"), 2f), "no caption for low air");
+
+        host.Runtime.FindObjectOfType<Env>()!.StartShower(30f);
+        host.Step();
+        Assert.True(Captioned(host, "Rain starts (above)"));
+
+
+        // Each goes after a few seconds; turned off, all go at once.
+        settings.Captions = false;
+        host.Step();
+        Assert.All(host.Runtime.FindObjectOfType<Captions>()!.Current, c => Assert.Equal("", c));
+        Assert.False(host.Object("Captions").Transform.GetChild(0).GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, "ahead")]
+    [InlineData(0f, -10f, "behind")]
+    [InlineData(-10f, 1f, "left")]
+    [InlineData(10f, 1f, "right")]
+    public void A_sound_is_placed_by_the_views_heading(float x, float z, string side)
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var view = host.Object("Camera").Transform;
+        var captions = host.Runtime.FindObjectOfType<Captions>()!;
+        // Around the whale, in the view's frame: x to its right, z ahead of it.
+        var r = Vector3.Normalize(new Vector3(view.Right.X, 0f, view.Right.Z));
+        var f = Vector3.Normalize(new Vector3(view.Forward.X, 0f, view.Forward.Z));
+        var p = host.WhalePosition + r * x + f * z;
+        Assert.Equal(side, captions.SideOf(p).ToString().ToLowerInvariant());
+    }
+
+    // ---- controls ----
+
+    [Fact]
+    public void In_toggle_mode_a_tap_holds_rise_or_dive_until_the_next_tap_while_a_trigger_still_acts_only_while_pulled()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        var settings = GameSettings.For(host.Runtime);
+        var map = host.Runtime.Input.Map;
+        settings.DepthToggle = true;
+        host.Tap(Key.R);
+        host.Step(30);
+        Assert.Equal(1f, map.GetAxis(InputBindings.Depth));
+        host.Tap(Key.F); // the other way lets go first
+        Assert.Equal(0f, map.GetAxis(InputBindings.Depth));
+        host.Tap(Key.F);
+        host.Step(5);
+        Assert.Equal(-1f, map.GetAxis(InputBindings.Depth));
+        host.Tap(Key.F); // the same way again lets go too
+        Assert.Equal(0f, map.GetAxis(InputBindings.Depth));
+
+        host.Input.GamepadConnected = true;
+        host.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0.8f);
+        host.Step();
+        Assert.Equal(0.8f, map.GetAxis(InputBindings.Depth), 3);
+        host.Input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        host.Step();
+        Assert.Equal(0f, map.GetAxis(InputBindings.Depth));
+
+        // Back to holding: a tap is a tap again.
+        settings.DepthToggle = false;
+        host.Tap(Key.R);
+        Assert.Equal(0f, map.GetAxis(InputBindings.Depth));
+        Assert.False(map.Find(InputBindings.Vertical)!.Toggle, "swimming forward toggles with rise and dive");
+    }
+
+    [Theory]
+    [InlineData(20, 0.25f, 0.25f)]
+    [InlineData(35, 0.3f, 0f)]
+    [InlineData(35, 0.4f, 0.4f)]
+    [InlineData(5, 0.08f, 0.08f)]
+    public void The_stick_dead_zone_is_the_players(int percent, float stick, float turn)
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        GameSettings.For(host.Runtime).DeadZonePercent = percent;
+        host.SetStick(stick, 0f);
+        host.Step();
+        Assert.Equal(turn, host.Runtime.Input.Map.GetAxis(InputBindings.Horizontal), 3);
+    }
+
+    [Fact]
+    public void A_stick_moved_while_its_row_waits_is_bound_in_the_direction_it_was_moved_and_a_trigger_to_its_direction()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Step();
+        host.Tap(Key.O);
+        var screen = host.Component<SettingsScreen>("Settings");
+        Assert.True(host.Press("TabKeys"));
+        int swim = Array.FindIndex(GameSettings.Controls, c => c.Label == "Swim (stick)");
+        host.Input.GamepadConnected = true;
+        screen.Capture(swim, pad: true);
+        host.Input.SetGamepadAxis(GamepadAxis.RightY, -0.9f); // pushed up: forward
+        host.Step();
+        host.Input.SetGamepadAxis(GamepadAxis.RightY, 0f);
+        Assert.Equal(-1, screen.Capturing);
+        Assert.Contains("is used by \"Look up, down (stick)\"", screen.message.Text);
+
+        int look = Array.FindIndex(GameSettings.Controls, c => c.Label == "Look up, down (stick)");
+        var settings = GameSettings.For(host.Runtime);
+        Assert.True(settings.Rebind(GameSettings.Controls[look], InputBinding.Of(GamepadAxis.LeftX), out _) == false);
+        screen.Capture(look, pad: true);
+        host.Input.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.9f); // a trigger is no stick: still waiting
+        host.Step();
+        Assert.Equal(look, screen.Capturing);
+        host.Tap(Key.Escape);
+        host.Input.SetGamepadAxis(GamepadAxis.LeftTrigger, 0f);
+
+        // Free the right stick's Y from looking, then swim by it: pushed up reads forward.
+        var map = host.Runtime.Input.Map;
+        map.Find(InputBindings.LookY)!.Bindings.Clear();
+        screen.Capture(swim, pad: true);
+        host.Input.SetGamepadAxis(GamepadAxis.RightY, -0.9f);
+        host.Step();
+        Assert.Contains("is now Right stick Y", screen.message.Text);
+        screen.Close();
+        host.Step();
+        Assert.True(map.GetAxis(InputBindings.Vertical) > 0.8f, $"swim {map.GetAxis(InputBindings.Vertical)}");
+        Assert.DoesNotContain(InputBinding.Of(GamepadAxis.LeftY, -1f), map.Find(InputBindings.Vertical)!.Bindings);
+
+        int dive = Array.FindIndex(GameSettings.Controls, c => c.Label == "Dive (trigger)");
+        Assert.True(settings.Rebind(GameSettings.Controls[dive], InputBinding.Trigger(GamepadAxis.LeftTrigger), out _), "a control may keep its own trigger");
+        Assert.False(settings.Rebind(GameSettings.Controls[dive], InputBinding.Trigger(GamepadAxis.RightTrigger), out var conflict));
+        Assert.Equal("Rise (trigger)", conflict?.Label);
+    }
 }

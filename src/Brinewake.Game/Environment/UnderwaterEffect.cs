@@ -44,7 +44,12 @@ public sealed class UnderwaterEffect : Component, IImageFilter
     private Material? m_UnderwaterMaterial;
 
     /// <summary>The blur hides detail: the scene under water is drawn at half size and widened by the last pass.</summary>
-    public float SourceScale => 0.5f;
+    public float SourceScale => Blurred ? 0.5f : 1f;
+
+    private GameSettings? _settings;
+
+    /// <summary>The player may turn the blur off; the tint stays.</summary>
+    private bool Blurred => (_settings ??= GameObject != null ? GameSettings.For(Runtime) : null)?.UnderwaterBlur ?? true;
 
     protected override void Start() => EnsureMaterial();
 
@@ -57,9 +62,11 @@ public sealed class UnderwaterEffect : Component, IImageFilter
         var temp = graphics.GetTemporary(source.Width, source.Height);
         material.SetColor("_DepthColor", m_BlendColor);
         material.SetFloat("_UnderwaterColorFade", m_UnderwaterColorFade);
-        material.SetVector("offsets", new Vector4(1f, 0f, 0f, 0f));
+        // Offsets of 0 fetch the same texel three times: the tint without the blur.
+        float spread = Blurred ? 1f : 0f;
+        material.SetVector("offsets", new Vector4(spread, 0f, 0f, 0f));
         graphics.Blit(source, temp, material, 0);
-        material.SetVector("offsets", new Vector4(0f, 1f, 0f, 0f));
+        material.SetVector("offsets", new Vector4(0f, spread, 0f, 0f));
         graphics.Blit(temp, destination, material, 0);
         graphics.ReleaseTemporary(temp);
     }

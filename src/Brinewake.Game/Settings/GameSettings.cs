@@ -52,6 +52,8 @@ public sealed class GameSettings
         new("Turn (stick)", InputBindings.Horizontal, 1f, ControlKind.Stick),
         new("Swim (stick)", InputBindings.Vertical, 1f, ControlKind.Stick),
         new("Rise, dive (stick)", InputBindings.Depth, 1f, ControlKind.Stick),
+        new("Look across (stick)", InputBindings.LookX, 1f, ControlKind.Stick),
+        new("Look up, down (stick)", InputBindings.LookY, 1f, ControlKind.Stick),
         new("Rise (trigger)", InputBindings.Depth, 1f, ControlKind.Trigger),
         new("Dive (trigger)", InputBindings.Depth, -1f, ControlKind.Trigger),
     };

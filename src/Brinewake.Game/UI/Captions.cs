@@ -22,7 +22,7 @@ public sealed class Captions : Component, IUpdate
     private float[] _left = Array.Empty<float>();
     private string[] _texts = Array.Empty<string>();
     private GameSettings _settings = null!;
-    private Transform? _view;
+    private Transform? _view, _whale;
 
     protected override void Awake()
     {
@@ -33,7 +33,11 @@ public sealed class Captions : Component, IUpdate
         Shown.AddOrUpdate(Runtime, this);
     }
 
-    protected override void Start() => _view = Runtime.Find("Camera")?.Transform;
+    protected override void Start()
+    {
+        _view = Runtime.Find("Camera")?.Transform;
+        _whale = Runtime.Find("Player")?.Transform;
+    }
 
     /// <summary>Captions a sound heard from <paramref name="from"/> (or everywhere, when null), if captions are on.</summary>
     public static void Say(Runtime rt, string what, Vector3? from)
@@ -51,12 +55,16 @@ public sealed class Captions : Component, IUpdate
 
     public enum Side { Around, Ahead, Behind, Left, Right, Above }
 
-    /// <summary>Where a point lies for the player's view: ahead, behind, left or right.</summary>
+    /// <summary>
+    /// Where a point lies for the player: ahead, behind, left or right of the whale as the view
+    /// faces (the player hears as the whale, looking the way the screen looks).
+    /// </summary>
     public Side SideOf(Vector3 point)
     {
         var view = _view ?? Runtime.Find("Camera")?.Transform;
         if (view == null) return Side.Around;
-        var to = point - view.Position;
+        var from = _whale != null && !_whale.GameObject.IsDestroyed ? _whale.Position : view.Position;
+        var to = point - from;
         var forward = view.Forward;
         if (to.X * to.X + to.Z * to.Z < 1e-4f) return Side.Around;
         float yawTo = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
