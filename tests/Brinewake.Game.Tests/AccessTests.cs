@@ -357,4 +357,53 @@ public sealed class AccessTests
         Assert.False(settings.Rebind(GameSettings.Controls[dive], InputBinding.Trigger(GamepadAxis.RightTrigger), out var conflict));
         Assert.Equal("Rise (trigger)", conflict?.Label);
     }
+
+    // ---- a pause in the tutorial ----
+
+    [Fact]
+    public void Esc_in_the_tutorial_leaves_the_step_for_a_choice_and_going_on_brings_the_step_back_as_it_was()
+    {
+        var host = GameHost.StartGame(1, tutorial: true);
+        var tutorial = host.Gm.tutorial!;
+        host.Step();
+        var icon = tutorial.whale_menu;
+        var home = icon.Transform.Parent;
+        for (int i = 0; i < 10; i++) host.Tap(Key.Enter); // to step 10, the whale icon lifted over the overlay
+        Assert.Equal(10, tutorial.CurrentStep);
+
+        host.Tap(Key.Escape);
+        Assert.True(tutorial.IsPaused);
+        Assert.True(host.Object("TutorialPause").ActiveSelf);
+        Assert.Null(host.Runtime.Find("Popup"));
+        Assert.NotSame(tutorial.Transform, icon.Transform.Parent); // given back while the step is left
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        host.Tap(Key.Enter); // "Go on" is framed first
+        Assert.False(tutorial.IsPaused);
+        Assert.Equal(10, tutorial.CurrentStep);
+        Assert.Same(tutorial.Transform, icon.Transform.Parent);
+
+        // The settings from the tutorial's pause, and back to it when they close.
+        host.Tap(Key.Escape);
+        Assert.True(host.Press("TutorialSettings"));
+        var settings = host.Component<SettingsScreen>("Settings");
+        Assert.True(settings.IsOpen);
+        Assert.Null(host.Runtime.Find("TutorialPause"));
+        host.Tap(Key.Escape); // closes the settings only
+        host.Step();
+        Assert.True(tutorial.IsPaused);
+        Assert.True(host.Object("TutorialPause").ActiveSelf);
+
+        // Esc again goes on; Esc and then the skip ends it for good, and play begins.
+        host.Tap(Key.Escape);
+        Assert.False(tutorial.IsPaused);
+        host.Tap(Key.Escape);
+        host.Tap(Key.Right);
+        host.Tap(Key.Enter);
+        Assert.False(tutorial.IsRunning);
+        Assert.True(StaticData.TutorialCompleted);
+        Assert.Equal(1, host.Store.GetInt("TutorialCompleted"));
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+        Assert.Same(home, icon.Transform.Parent);
+        Assert.Null(host.Runtime.Find("Tutorial"));
+    }
 }

@@ -168,8 +168,14 @@ public class TutorialTests
         host.Tap(Key.Tab);
         Assert.Equal(11, tutorial.CurrentStep);
         Assert.True(host.Object("InfoWindow").ActiveInHierarchy);
-        // Neither the window's keys nor its close button end the pause while the tutorial runs.
+        // Neither the window's keys nor its close button end the pause while the tutorial runs; Esc
+        // pauses the tutorial itself, and again goes on.
         host.Tap(Key.Escape);
+        Assert.True(tutorial.IsPaused);
+        Assert.True(host.Object("InfoWindow").ActiveInHierarchy);
+        host.Tap(Key.Escape);
+        Assert.False(tutorial.IsPaused);
+        Assert.Equal(11, tutorial.CurrentStep);
         host.Tap(Key.Tab);
         host.Component<InfoWindowToggle>("GameManager").Close();
         Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);

@@ -54,6 +54,8 @@ public static class TutorialBuilder
         tutorial.controls_hint = Text(rt, "ControlsHint", p, "", BottomLeft, new Vector2(MessageLeft, 34f), new Vector2(832f, 22f), 17, TextAnchor.MiddleLeft, AccentColor);
         tutorial.continue_hint = Text(rt, "ContinueHint", p, "", BottomRight, new Vector2(-20f, 8f), new Vector2(330f, 22f), 16, TextAnchor.MiddleRight,
             new Color(0.8f, 0.88f, 0.95f));
+        Text(rt, "PauseHint", p, "Esc: pause or skip", BottomLeft, new Vector2(MessageLeft, 8f), new Vector2(300f, 22f), 16, TextAnchor.MiddleLeft,
+            new Color(0.8f, 0.88f, 0.95f));
         tutorial.controls_hints = new[]
         {
             "",
@@ -100,8 +102,29 @@ public static class TutorialBuilder
         };
         tutorial.arrow_values = Array.ConvertAll(placements, a => a.Value);
         tutorial.arrow_anchors = Array.ConvertAll(placements, a => a.Anchor);
+        TutorialPause(rt, overlay.Transform, tutorial);
         overlay.SetActive(false);
         return tutorial;
+    }
+
+    /// <summary>What Esc brings up over the tutorial: back to it, skip the rest, or the settings.</summary>
+    private static void TutorialPause(Runtime rt, Transform overlay, TutorialController tutorial)
+    {
+        var panel = Panel(rt, "TutorialPause", overlay, Center, Vector2.Zero, new Vector2(700f, 250f), new Color(0.05f, 0.14f, 0.24f, 0.97f));
+        var t = panel.Transform;
+        Text(rt, "Title", t, "Tutorial paused", Top, new Vector2(0f, -14f), new Vector2(660f, 44f), 32, color: AccentColor, bold: true);
+        Text(rt, "Question", t, "Go on with the tutorial, or skip the rest of it?", Top, new Vector2(0f, -66f), new Vector2(660f, 30f), 20);
+        var focus = Image(rt, "TutorialPauseFocus", t, Bottom, Vector2.Zero, new Vector2(100f, 60f), new Color(1f, 0.82f, 0.3f), corner: 14f);
+        focus.RaycastTarget = false;
+        tutorial.resume_button = Button(rt, "TutorialResume", t, "Go on", Bottom, new Vector2(-220f, 30f), new Vector2(200f, 60f), tutorial.ResumeTutorial,
+            color: AccentColor, fontSize: 24);
+        tutorial.skip_button = Button(rt, "TutorialSkip", t, "Skip the rest", Bottom, new Vector2(0f, 30f), new Vector2(200f, 60f), tutorial.SkipRest, fontSize: 22);
+        tutorial.settings_button = Button(rt, "TutorialSettings", t, "Settings", Bottom, new Vector2(220f, 30f), new Vector2(200f, 60f), tutorial.OpenSettings,
+            fontSize: 22);
+        KeyHint(rt, tutorial.resume_button, "Esc");
+        tutorial.pause_focus = focus.GameObject.GetComponent<RectTransform>();
+        tutorial.pause_panel = panel.GameObject;
+        panel.GameObject.SetActive(false);
     }
 
     private static GameObject IconGroup(Runtime rt, Transform popup, string name, params (float X, Sprite Sprite, Color Color)[] icons)

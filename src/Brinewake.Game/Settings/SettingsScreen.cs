@@ -68,7 +68,7 @@ public sealed class SettingsScreen : Component, IUpdate
     private int _capture = -1;
     private bool _capturePad;
     private readonly float[] _axisRest = new float[Enum.GetValues<GamepadAxis>().Length];
-    private bool _showUnder;
+    private GameObject? _hidden;
     private int _laidWidth = -1, _laidHeight = -1;
     private float _laidScale = -1f;
     private int _visible = 1;
@@ -85,11 +85,14 @@ public sealed class SettingsScreen : Component, IUpdate
 
     protected override void Awake() => _settings = GameSettings.For(Runtime);
 
-    public void Open()
+    public void Open() => OpenOver(under);
+
+    /// <summary>Opens the screen over <paramref name="over"/> (hidden meanwhile) instead of the usual screen under it.</summary>
+    public void OpenOver(GameObject? over)
     {
         if (screen.ActiveSelf) return;
         screen.SetActive(true);
-        if (under != null && under.ActiveSelf) { under.SetActive(false); _showUnder = true; }
+        if (over != null && over.ActiveSelf) { over.SetActive(false); _hidden = over; }
         message.Text = "";
         _capture = -1;
         _row = -1;
@@ -145,10 +148,10 @@ public sealed class SettingsScreen : Component, IUpdate
     public void Update()
     {
         // Brought back a frame after closing, so the key that closed the settings does not also resume.
-        if (_showUnder && !screen.ActiveSelf)
+        if (_hidden != null && !screen.ActiveSelf)
         {
-            _showUnder = false;
-            under?.SetActive(true);
+            _hidden.SetActive(true);
+            _hidden = null;
             return;
         }
         if (!screen.ActiveSelf) return;

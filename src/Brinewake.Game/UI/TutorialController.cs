@@ -60,6 +60,15 @@ public sealed class TutorialController : Component, IUpdate
     /// <summary>Optional: how to go on from the step shown.</summary>
     public UIText? continue_hint;
 
+    /// <summary>
+    /// Optional: the panel Esc brings up over the tutorial, leaving the step shown for a choice:
+    /// back to the tutorial, skip the rest of it, or the settings. Its buttons, in the order the
+    /// arrows move over them; the frame shows the one Enter presses.
+    /// </summary>
+    public GameObject? pause_panel;
+    public UIButton? resume_button, skip_button, settings_button;
+    public RectTransform? pause_focus;
+
     private List<TutorialStep> steps = new();
     private int step;
     private Transform? previous_parent;
@@ -68,6 +77,8 @@ public sealed class TutorialController : Component, IUpdate
     private bool _running;
     private bool _reported;
     private Action? _onClick;
+    private bool _paused;
+    private int _pauseFocus;
 
     private readonly string[] messages =
     {
@@ -92,6 +103,9 @@ public sealed class TutorialController : Component, IUpdate
 
     /// <summary>True from <see cref="Show"/> until the last step is dismissed.</summary>
     public bool IsRunning => _running;
+
+    /// <summary>True while Esc has left the step shown for the choice to go on or skip the rest.</summary>
+    public bool IsPaused => _paused;
 
     /// <summary>The step in view.</summary>
     public int CurrentStep => step;
@@ -132,7 +146,14 @@ public sealed class TutorialController : Component, IUpdate
             ShowStep();
             return;
         }
+        Finish();
+    }
+
+    private void Finish()
+    {
         _running = false;
+        _paused = false;
+        pause_panel?.SetActive(false);
         StaticData.TutorialCompleted = true;
         StaticData.Save();
         GameObject.SetActive(false);
@@ -140,10 +161,83 @@ public sealed class TutorialController : Component, IUpdate
         GameManager.Instance.ChangeState("Play");
     }
 
+    /// <summary>Leaves the step shown (its lifted control goes back) for the choice to go on or to skip the rest.</summary>
+    public void PauseTutorial()
+    {
+        if (!_running || _paused || pause_panel == null) return;
+        ClosePreviousStep();
+        popup.GameObject.SetActive(false);
+        arrow.GameObject.SetActive(false);
+        clicker.Enabled = false;
+        _paused = true;
+        _pauseFocus = 0;
+        pause_panel.SetActive(true);
+        PlacePauseFocus();
+    }
+
+    /// <summary>Back to the step that was left, as it was.</summary>
+    public void ResumeTutorial()
+    {
+        if (!_paused) return;
+        _paused = false;
+        pause_panel?.SetActive(false);
+        popup.GameObject.SetActive(true);
+        clicker.Enabled = true;
+        ShowStep();
+    }
+
+    /// <summary>Ends the tutorial here, for good, as its last step would.</summary>
+    public void SkipRest()
+    {
+        if (!_running) return;
+        if (!_paused) ClosePreviousStep();
+        popup.GameObject.SetActive(true);
+        clicker.Enabled = true;
+        step = steps.Count;
+        Finish();
+    }
+
+    /// <summary>The settings over the tutorial's pause, which comes back when they close.</summary>
+    public void OpenSettings()
+    {
+        var settings = Runtime.Find("Settings")?.GetComponent<SettingsScreen>();
+        settings?.OpenOver(pause_panel);
+    }
+
+    private UIButton? PauseButton(int i) => i switch { 0 => resume_button, 1 => skip_button, _ => settings_button };
+
+    private void PlacePauseFocus()
+    {
+        if (pause_focus == null || PauseButton(_pauseFocus) is not { } button) return;
+        var target = button.GameObject.GetComponent<RectTransform>()!;
+        pause_focus.Anchor(target.AnchorMin);
+        pause_focus.Pivot = target.Pivot;
+        pause_focus.AnchoredPosition = target.AnchoredPosition + (target.Pivot - new Vector2(0.5f, 0.5f)) * 10f;
+        pause_focus.SizeDelta = target.SizeDelta + new Vector2(10f, 10f);
+    }
+
+    private void UpdatePaused(InputState input)
+    {
+        // The settings are over the pause and have the keys.
+        if (pause_panel == null || !pause_panel.ActiveSelf) return;
+        if (input.GetButtonDown(InputBindings.Pause) || input.GetButtonDown(InputBindings.Back)) { ResumeTutorial(); return; }
+        int by = (input.GetButtonDown(InputBindings.NavRight) || input.GetButtonDown(InputBindings.NavDown) ? 1 : 0)
+                 - (input.GetButtonDown(InputBindings.NavLeft) || input.GetButtonDown(InputBindings.NavUp) ? 1 : 0);
+        if (by != 0)
+        {
+            int count = settings_button != null ? 3 : 2;
+            _pauseFocus = (_pauseFocus + by + count) % count;
+            PlacePauseFocus();
+        }
+        if (input.GetButtonDown(InputBindings.Choose) && PauseButton(_pauseFocus) is { } button && button.IsInteractive) button.OnClick.Invoke();
+    }
+
     public void Update()
     {
         if (!_running || step >= steps.Count) return;
         var input = Input;
+        if (_paused) { UpdatePaused(input); return; }
+        if (pause_panel != null && input.GetButtonDown(InputBindings.Pause) && !QuorAdsManager.CoversGame) { PauseTutorial(); return; }
         var current = steps[step];
         if (current.refered_object == null)
         {
