@@ -33,7 +33,9 @@ public sealed class SettingsTests : IDisposable
         Assert.True(s.Rebind(ControlNamed("Leap"), InputBinding.Of(GamepadButton.RightStick), out _));
         Assert.True(s.Rebind(ControlNamed("Rise, dive (stick)"), InputBinding.Of(GamepadAxis.LeftX, -1f), out var taken) == false && taken?.Label == "Turn (stick)",
             "the left stick's X turns the whale already");
-        Assert.True(s.Rebind(ControlNamed("Rise, dive (stick)"), InputBinding.Of(GamepadAxis.RightX, -1f), out _));
+        Assert.True(s.Rebind(ControlNamed("Rise, dive (stick)"), InputBinding.Of(GamepadAxis.RightX, -1f), out taken) == false && taken?.Label == "Look across (stick)");
+        // A stick may keep its own axis the other way round: pulled back to swim forward.
+        Assert.True(s.Rebind(ControlNamed("Swim (stick)"), InputBinding.Of(GamepadAxis.LeftY, 1f), out _));
         Assert.True(s.Rebind(ControlNamed("Dive (trigger)"), InputBinding.Trigger(GamepadAxis.RightTrigger), out taken) == false && taken?.Label == "Rise (trigger)");
         s.ColourVision = ColourVision.Tritanopia;
         s.UiScalePercent = 250; // held at 200
@@ -69,8 +71,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(InputBinding.Of(Key.LeftControl), attack);
         Assert.Contains(InputBinding.Of(GamepadButton.RightStick), rt.Input.Map.Find(InputBindings.Jump)!.Bindings);
         var depth = rt.Input.Map.Find(InputBindings.Depth)!;
-        Assert.Contains(InputBinding.Of(GamepadAxis.RightX, -1f), depth.Bindings);
-        Assert.DoesNotContain(InputBinding.Of(GamepadAxis.RightY, -1f), depth.Bindings);
+        var swim = rt.Input.Map.Find(InputBindings.Vertical)!.Bindings;
+        Assert.Contains(InputBinding.Of(GamepadAxis.LeftY, 1f), swim);
+        Assert.DoesNotContain(InputBinding.Of(GamepadAxis.LeftY, -1f), swim);
         Assert.True(depth.Toggle);
         Assert.True(rt.Input.Map.Find(InputBindings.Vertical)!.Toggle);
         Assert.Equal(0.35f, rt.Input.Map.DeadZone, 3);
