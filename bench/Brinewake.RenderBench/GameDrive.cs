@@ -16,6 +16,9 @@ internal static class GameDrive
     /// <summary>Effects the run leaves out ("reflections", "filters", "particles", "shadows", "rain", "caustics"), to see what each costs.</summary>
     public static readonly HashSet<string> Off = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Whether the run lets the dynamic resolution move the 3D view's size (--dynamic); off, every frame is drawn at the size asked.</summary>
+    public static bool Dynamic;
+
     public const string Swim = "game-swim";
     public const string Dive = "game-dive";
     public const string MenuToGame = "menu-to-game";
@@ -124,6 +127,7 @@ internal static class GameDrive
                 q.ImageFilters = !Off.Contains("filters");
                 q.Particles = !Off.Contains("particles");
                 q.Shadows = !Off.Contains("shadows");
+                q.DynamicResolution = Dynamic;
                 if (Off.Contains("caustics")) Runtime.Find("Caustics")?.SetActive(false);
             }
             if (Rain && !Off.Contains("rain") && Runtime.FindObjectOfType<Env>() is { on: false } env) env.StartShower(100f);

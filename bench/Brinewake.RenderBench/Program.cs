@@ -27,6 +27,7 @@ public static class Program
         int frames = Int(args, "--frames", 600);
         int warmup = Int(args, "--warmup", 60);
         GameDrive.CrowdSize = Int(args, "--creatures", GameDrive.CrowdSize);
+        GameDrive.Dynamic = args.Contains("--dynamic");
         foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
         switch (mode)
         {
@@ -35,7 +36,7 @@ public static class Program
             case "both": return Both(frames, warmup);
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--creatures N] [--render-scale S] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
@@ -70,6 +71,7 @@ public static class Program
             DemoScene.Register(rt);
             GameDrive.Register(rt);
             rt.RenderSettings.Quality.RenderScale = renderScale;
+            rt.RenderSettings.Quality.DynamicResolution = GameDrive.Dynamic;
         });
         data.Delete(true);
         if (rc != 0) return rc;
@@ -80,7 +82,7 @@ public static class Program
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
-        Console.WriteLine($"CULL groups in view {stats.GroupsInView}, in low detail {stats.GroupsLowDetail}, renderers tested {stats.RenderersTested}");
+        Console.WriteLine($"CULL groups in view {stats.GroupsInView}, in low detail {stats.GroupsLowDetail}, renderers tested {stats.RenderersTested}, 3D view at {stats.LastScale:F2} of the window");
         if (graph != null)
         {
             FrameGraph.Write(graph, $"host, scene \"{sceneName}\": frame time and the game step within it", ("frame", stats.FrameTimes), ("game step", stats.StepTimes));
@@ -114,13 +116,14 @@ public static class Program
             DemoScene.Register(rt);
             GameDrive.Register(rt);
             rt.RenderSettings.Quality.RenderScale = renderScale;
+            rt.RenderSettings.Quality.DynamicResolution = GameDrive.Dynamic;
         });
         data.Delete(true);
         if (rc != 0) return rc;
         var host = mode.Host;
         var bare = mode.Bare;
         Report($"host:{sceneName}@{w}x{h}", host.MeanFrameMs, host.MedianFrameMs, host.DrawCalls, host.ReflectedDraws, host.Triangles, host.MeanStepMs);
-        Console.WriteLine($"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, renderers tested {host.RenderersTested}");
+        Console.WriteLine($"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, renderers tested {host.RenderersTested}, 3D view at {host.LastScale:F2} of the window");
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3})"));

@@ -19,6 +19,8 @@ public sealed class SettingsTests : IDisposable
         var store = PersistentStore.InMemory();
         var first = new GameHost(store: store, settingsPath: SettingsFile).Load(GameScenes.Menu);
         var s = GameSettings.For(first.Runtime);
+        Assert.True(s.DynamicResolution, "dynamic resolution starts on");
+        s.DynamicResolution = false;
         s.MasterVolume = 70;
         s.MusicVolume = 30;
         s.EffectsVolume = 140; // held at 100
@@ -65,6 +67,7 @@ public sealed class SettingsTests : IDisposable
         var q = rt.RenderSettings.Quality;
         Assert.Equal((false, true, false, true, true), (q.Reflections, q.ImageFilters, q.Particles, q.Shadows, q.FrameCounters));
         Assert.Equal(0.85f, q.RenderScale, 3);
+        Assert.False(q.DynamicResolution);
         var attack = rt.Input.Map.Find(InputBindings.Attack)!.Bindings;
         Assert.Contains(InputBinding.Of(Key.J), attack);
         Assert.DoesNotContain(InputBinding.Of(Key.K), attack);

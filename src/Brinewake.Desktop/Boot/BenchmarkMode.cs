@@ -15,6 +15,8 @@ public sealed class RunStats
     public int ReflectedDraws;
     /// <summary>Last frame: creature groups in view, of them drawn in low detail, and renderers tested one by one.</summary>
     public int GroupsInView, GroupsLowDetail, RenderersTested;
+    /// <summary>The share of the window the 3D view was drawn at in the last frame.</summary>
+    public float LastScale = 1f;
     /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>
     public double BytesPerFrame;
     /// <summary>Each measured frame's time, and the game step's share of it, in the order they were drawn.</summary>

@@ -14,6 +14,9 @@ internal sealed class HostView
     private readonly UiRenderer _ui;
     private readonly ImmediateGui _gui = new();
     private readonly ShaderWarmUp _warmUp;
+    private readonly DynamicResolution _dynamic = new();
+    private long _lastPresent;
+    private int _lastWidth, _lastHeight;
 
     public HostView(Log log)
     {
@@ -30,7 +33,11 @@ internal sealed class HostView
     public SceneRenderer Scene { get; }
 
     /// <summary>Lets the GPU copies of a scene that was unloaded go.</summary>
-    public void SceneLoaded() => _gpu.Collect(600);
+    public void SceneLoaded()
+    {
+        _gpu.Collect(600);
+        _dynamic.Settle();
+    }
 
     /// <summary>Draws the frame into the back buffer; <see cref="Present"/> shows it.</summary>
     public void Draw(Runtime rt, int frame)
@@ -44,6 +51,10 @@ internal sealed class HostView
         if (frame == 1) Scene.PrepareProjectors();
         _warmUp.Step(frame, w, h);
         if (frame == 1) CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(Brinewake.Game.GameScene).Assembly, typeof(HostView).Assembly);
+        var quality = rt.RenderSettings.Quality;
+        if (!quality.DynamicResolution) _dynamic.Reset();
+        if (w != _lastWidth || h != _lastHeight) { _dynamic.Settle(); _lastWidth = w; _lastHeight = h; }
+        Scene.DynamicScale = quality.DynamicResolution ? _dynamic.Scale : 1f;
         Scene.Render(rt, w, h);
         DrawUi(rt);
     }
@@ -63,6 +74,10 @@ internal sealed class HostView
     public void Present()
     {
         Raylib.EndDrawing();
+        // From one shown frame to the next: what the player sees the frames take.
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastPresent != 0) _dynamic.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds);
+        _lastPresent = now;
         Graphics.EndFrame();
         RenderProfile.Mark(RenderPhase.Present);
         RenderProfile.Frames++;

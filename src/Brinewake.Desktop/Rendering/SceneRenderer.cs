@@ -90,6 +90,12 @@ internal sealed unsafe class SceneRenderer
     public int DrawCalls { get; private set; }
     public int ReflectedDraws { get; private set; }
 
+    /// <summary>The dynamic resolution's share of the window this frame (1 when it is off); the player's own setting still caps it.</summary>
+    public float DynamicScale { get; set; } = 1f;
+
+    /// <summary>The share of the window the 3D view was last drawn at, for the benchmark.</summary>
+    public float LastScale { get; private set; } = 1f;
+
     /// <summary>Builds the projectors' program ahead of their first draw.</summary>
     public void PrepareProjectors() => _projectors.Prepare();
 
@@ -113,7 +119,8 @@ internal sealed unsafe class SceneRenderer
         // A first filter that blurs takes the scene drawn smaller, and the player may ask for a
         // smaller 3D view; the filters' last pass, or a plain stretch, fills the screen.
         int sw = width, sh = height;
-        float scale = quality.RenderScale;
+        float scale = MathF.Min(quality.RenderScale, Math.Clamp(DynamicScale, DynamicResolution.MinScale, 1f));
+        LastScale = scale;
         if (_filters.Count > 0) scale = MathF.Min(scale, Math.Clamp(_filters[0].SourceScale, 0.25f, 1f));
         if (scale < 1f)
         {
@@ -240,6 +247,7 @@ internal sealed unsafe class SceneRenderer
         s.GroupsInView = GroupsInView;
         s.GroupsLowDetail = GroupsLowDetail;
         s.RenderersTested = RenderersTested;
+        s.LastScale = LastScale;
     }
 
     private void RefreshLoose(Runtime rt)

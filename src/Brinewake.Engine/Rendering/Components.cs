@@ -150,6 +150,12 @@ public sealed class RenderQuality
     /// <summary>The frame-rate counters in the bottom-left corner; F3 flips it. Starts on in development builds.</summary>
     public bool FrameCounters { get; set; }
 
+    /// <summary>
+    /// When frames miss their time the host draws the 3D view smaller (down to
+    /// <see cref="MinRenderScale"/>) and grows it back once there is room; never above <see cref="RenderScale"/>.
+    /// </summary>
+    public bool DynamicResolution { get; set; } = true;
+
     public const float MinRenderScale = 0.5f;
     private float _renderScale = 1f;
 

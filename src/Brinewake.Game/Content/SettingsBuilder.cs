@@ -69,6 +69,7 @@ public static class SettingsBuilder
         make.Toggle("Splashes and spray", () => settings.Particles, () => settings.Particles = !settings.Particles);
         make.Toggle("Frame counter (F3)", () => settings.FrameCounters, () => settings.FrameCounters = !settings.FrameCounters);
         make.Choice("3D resolution", () => settings.RenderScalePercent + "%", settings.NextRenderScale);
+        make.Toggle("Dynamic resolution", () => settings.DynamicResolution, () => settings.DynamicResolution = !settings.DynamicResolution);
 
         // ---- seeing and comfort ----
         make.Page("Seeing");

@@ -134,6 +134,7 @@ public sealed class GameSettings
     public bool Shadows { get => Quality.Shadows; set { Quality.Shadows = value; Save(); } }
     public bool Particles { get => Quality.Particles; set { Quality.Particles = value; Save(); } }
     public bool FrameCounters { get => Quality.FrameCounters; set { Quality.FrameCounters = value; Save(); } }
+    public bool DynamicResolution { get => Quality.DynamicResolution; set { Quality.DynamicResolution = value; Save(); } }
 
     /// <summary>The steps of the 3D view's resolution the screen offers, in percent of the window.</summary>
     public static readonly int[] RenderScales = { 100, 85, 70, 50 };
@@ -346,6 +347,7 @@ public sealed class GameSettings
         q.Shadows = Flag(f, "Shadows", q.Shadows);
         q.Particles = Flag(f, "Particles", q.Particles);
         q.FrameCounters = Flag(f, "FrameCounters", q.FrameCounters);
+        q.DynamicResolution = Flag(f, "DynamicResolution", q.DynamicResolution);
         if (f.HasKey("RenderScale")) q.RenderScale = Math.Clamp(f.GetInt("RenderScale"), 50, 100) / 100f;
         int vision = f.GetInt("ColourVision");
         _vision = Enum.IsDefined((ColourVision)vision) ? (ColourVision)vision : ColourVision.Usual;
@@ -442,6 +444,7 @@ public sealed class GameSettings
         f.SetInt("Shadows", q.Shadows ? 1 : 0);
         f.SetInt("Particles", q.Particles ? 1 : 0);
         f.SetInt("FrameCounters", q.FrameCounters ? 1 : 0);
+        f.SetInt("DynamicResolution", q.DynamicResolution ? 1 : 0);
         f.SetInt("RenderScale", (int)MathF.Round(q.RenderScale * 100f));
         f.SetInt("ColourVision", (int)_vision);
         f.SetInt("UiScale", _uiScale);
