@@ -71,8 +71,10 @@ internal static unsafe class WindowOpening
     private static void Report(int level, sbyte* format, sbyte* args)
     {
         string text = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
-        // What raylib would have printed itself.
-        Console.WriteLine($"{(TraceLogLevel)level switch { TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "INFO" }}: {text}");
+        // What raylib would have printed itself. An exception must not leave this callback (it ends
+        // the process), and a closed standard output throws one.
+        try { Console.WriteLine($"{(TraceLogLevel)level switch { TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "INFO" }}: {text}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
         if (IsFatal(text) && _log is { } log) Fail(log, _lastGlfwError != null ? $"{text} ({_lastGlfwError})" : text);
     }
@@ -80,8 +82,8 @@ internal static unsafe class WindowOpening
     private static void Fail(Log log, string why)
     {
         log.Error($"Brinewake cannot start: the window could not be opened: {why}.");
-        Console.Out.Flush();
-        Console.Error.Flush();
+        try { Console.Out.Flush(); Console.Error.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         // raylib would crash on its next step: end here, before control goes back to it.
         Environment.Exit(DesktopHost.ExitFailure);
     }

@@ -59,7 +59,7 @@ internal interface IMacSyncCalls
 internal sealed class MacDurability : Durability
 {
     // macOS's own numbers.
-    internal const int ENOTSUP = 45, ENOTTY = 25, EINVAL = 22, EIO = 5, ENOSPC = 28, EDQUOT = 69, EROFS = 30, EACCES = 13, EPERM = 1;
+    internal const int ENOTSUP = 45, ENOTTY = 25, EINVAL = 22, EIO = 5, ENOSPC = 28, EACCES = 13;
 
     private readonly IMacSyncCalls _calls;
 
@@ -90,19 +90,7 @@ internal sealed class MacDurability : Durability
         if (_calls.Fsync(fd) != 0) throw Failure(what, path, _calls.LastError);
     }
 
-    private static IOException Failure(string what, string path, int errno)
-    {
-        string reason = errno switch
-        {
-            EIO => "input/output error",
-            ENOSPC => "no space left on the disk",
-            EDQUOT => "disk quota exceeded",
-            EROFS => "read-only file system",
-            EACCES or EPERM => "permission denied",
-            _ => $"error {errno}",
-        };
-        return new IOException($"Could not {what} {path}: {reason}.", errno);
-    }
+    private static IOException Failure(string what, string path, int errno) => SystemErrors.Mac.Failure(what, path, errno);
 }
 
 /// <summary>The real calls, in macOS's C library.</summary>
@@ -123,4 +111,24 @@ internal sealed class MacSyncCalls : IMacSyncCalls
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+}
+
+/// <summary>A system's numbers for the errors a save can meet, and the words the log gives them.</summary>
+internal sealed record SystemErrors(int Perm, int Io, int Access, int NoSpace, int ReadOnly, int Quota)
+{
+    public static readonly SystemErrors Linux = new(Perm: 1, Io: 5, Access: 13, NoSpace: 28, ReadOnly: 30, Quota: 122);
+    public static readonly SystemErrors Mac = new(Perm: 1, Io: 5, Access: 13, NoSpace: 28, ReadOnly: 30, Quota: 69);
+
+    /// <summary>"Could not WHAT PATH: REASON." as an <see cref="IOException"/> carrying the number.</summary>
+    public IOException Failure(string what, string path, int errno)
+    {
+        string reason =
+            errno == Io ? "input/output error"
+            : errno == NoSpace ? "no space left on the disk"
+            : errno == Quota ? "disk quota exceeded"
+            : errno == ReadOnly ? "read-only file system"
+            : errno == Access || errno == Perm ? "permission denied"
+            : $"error {errno}";
+        return new IOException($"Could not {what} {path}: {reason}.", errno);
+    }
 }

@@ -190,22 +190,10 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
         finally { if (added) handle.DangerousRelease(); }
     }
 
-    private static IOException Failure(string what, string path, int errno)
-    {
-        string reason = errno switch
-        {
-            EIO => "input/output error",
-            ENOSPC => "no space left on the disk",
-            EDQUOT => "disk quota exceeded",
-            EROFS => "read-only file system",
-            EACCES or EPERM => "permission denied",
-            _ => $"error {errno}",
-        };
-        return new IOException($"Could not {what} {path}: {reason}.", errno);
-    }
+    private static IOException Failure(string what, string path, int errno) => SystemErrors.Linux.Failure(what, path, errno);
 
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int EPERM = 1, ENOENT = 2, EIO = 5, EACCES = 13, EINVAL = 22, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, EINVAL = 22;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
 
     [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
