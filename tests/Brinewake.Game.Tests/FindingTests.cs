@@ -95,6 +95,30 @@ public class FindingTests
         Assert.False(wanted.rings[i].ActiveSelf, "the ring stays once the mission has its orca");
     }
 
+    [Fact]
+    public void Only_the_three_nearest_wanted_dots_are_ringed_and_every_wanted_dot_is_larger()
+    {
+        var host = GameHost.StartGame(6).CalmSea();
+        host.Step(2);
+        var radar = host.Component<Radar>("Radar");
+        var wanted = host.Component<RadarWanted>("Radar");
+        var orcas = new List<int>();
+        for (int i = 0; i < radar.plc.Length; i++)
+        {
+            if (radar.plc[i].type != NPCType.orca) continue;
+            // Five orcas in a line ahead at 20, 30 ... 60; the rest out of the radar's range.
+            float d = orcas.Count < 5 ? 20f + 10f * orcas.Count : 3000f;
+            radar.plc[i].Transform.Position = host.WhalePosition + new Vector3(0f, 0f, d);
+            orcas.Add(i);
+        }
+        host.Step(20);
+        for (int k = 0; k < 5; k++)
+        {
+            Assert.Equal(k < 3, wanted.rings[orcas[k]].ActiveSelf);
+            Assert.True(radar.gr[orcas[k]].Transform.LocalScale.X > 1.2f);
+        }
+    }
+
     [Theory]
     [InlineData(-60f, 0f, -40f, true)]  // behind on the left
     [InlineData(60f, 0f, -40f, false)]  // behind on the right
@@ -107,6 +131,14 @@ public class FindingTests
         Assert.False(host.Runtime.Find("PointerRing")?.ActiveSelf ?? false);
         var at = arrow.GetComponent<RectTransform>()!.AnchoredPosition;
         Assert.True(left ? at.X < -100f : at.X > 100f, $"arrow at {at} for an orca at ({x}, {y}, {z})");
+        // The tip, as drawn, points away from the screen's middle towards the orca's side.
+        var items = new List<UiDrawItem>();
+        UiLayout.BuildDrawList(host.Runtime, host.Input.ScreenWidth, host.Input.ScreenHeight, items);
+        var tipImage = arrow.Transform.Find("Tip")!.GameObject.GetComponent<UIImage>();
+        var tip = items.Single(d => ReferenceEquals(d.Graphic, tipImage));
+        float ccw = tip.RotationDegrees * MathUtil.Deg2Rad;
+        var pointing = new Vector2(-MathF.Sin(ccw), MathF.Cos(ccw)); // the picture's up, turned counter-clockwise
+        Assert.True(Vector2.Dot(pointing, Vector2.Normalize(at)) > 0.7f, $"arrow at {at} points {pointing}");
         var distance = host.Component<UIText>("PointerDistance").Text;
         int metres = (int)MathF.Round(new Vector3(x, y, z).Length() / 5f) * 5;
         Assert.Equal(metres + " m", distance);

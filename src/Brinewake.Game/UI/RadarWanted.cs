@@ -32,6 +32,11 @@ public sealed class RadarWanted : Component, IUpdate
         _frames = 0;
         var dots = radar.gr;
         var creatures = radar.plc;
+        var here = radar.pltr != null ? radar.pltr.Position : Vector3.Zero;
+        // Every wanted dot is drawn larger; only the few nearest are ringed, so a mission that wants
+        // any of seventeen orcas does not ring the whole radar.
+        int n0 = -1, n1 = -1, n2 = -1;
+        float d0 = float.MaxValue, d1 = float.MaxValue, d2 = float.MaxValue;
         for (int i = 0; i < dots.Length; i++)
         {
             bool wanted = false;
@@ -39,13 +44,23 @@ public sealed class RadarWanted : Component, IUpdate
             {
                 var b = creatures[i];
                 wanted = b != null && !b.IsDestroyed && !b.GameObject.IsDestroyed && !b.isded && tasks.StillWanted(b.type) > 0;
+                bool shown = wanted && i < _dots.Length && _dots[i] is { } dot && dot.Color.A > 0f;
+                if (shown)
+                {
+                    float d = Vector3.DistanceSquared(b!.Transform.Position, here);
+                    if (d < d0) { (n2, d2) = (n1, d1); (n1, d1) = (n0, d0); (n0, d0) = (i, d); }
+                    else if (d < d1) { (n2, d2) = (n1, d1); (n1, d1) = (i, d); }
+                    else if (d < d2) { (n2, d2) = (i, d); }
+                }
             }
             float s = wanted ? wantedScale : 1f;
             var t = dots[i].Transform;
             if (t.LocalScale.X != s) t.LocalScale = new Vector3(s, s, 1f);
-            // A ring only round a dot the radar shows: out of its range the creature is the pointer's.
-            bool ringed = wanted && i < _dots.Length && _dots[i] is { } dot && dot.Color.A > 0f;
-            if (i < rings.Length && rings[i].ActiveSelf != ringed) rings[i].SetActive(ringed);
+        }
+        for (int i = 0; i < rings.Length; i++)
+        {
+            bool ringed = i == n0 || i == n1 || i == n2;
+            if (rings[i].ActiveSelf != ringed) rings[i].SetActive(ringed);
         }
     }
 }

@@ -89,13 +89,15 @@ public sealed class TargetPointer : Component, ILateUpdate
         // Out of view: the arrow near the edge, on the side to turn to. Behind the camera the
         // projection flips, so the direction comes from the view-space offset itself.
         var dir = p.Direction;
-        if (!p.InFront && MathF.Abs(dir.X) < 1e-3f) dir.X = 1f;
+        // Behind the camera the way there is a turn: the arrow goes to that side, level.
+        if (!p.InFront) dir = new Vector2(dir.X >= 0f ? 1f : -1f, 0f);
         if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
         var edge = Place(Vector2.Normalize(dir), half);
         Show(ring, false);
         Show(arrow, true);
         Show(label, true);
         arrow.AnchoredPosition = edge;
+        // The picture points up; the tip keeps the true direction even where the arrow stands aside.
         float angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg - 90f;
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
         // The distance sits inside the arrow, towards the screen's middle.
@@ -113,15 +115,18 @@ public sealed class TargetPointer : Component, ILateUpdate
         if (++_avoidFrames >= 30 || _avoidRects.Length != avoid.Length) RefreshAvoided();
         var first = OnOval(dir, axes);
         if (IsClear(first, half)) return first;
-        for (int step = 1; step <= 24; step++)
+        // Nearest to the true direction first: a small turn, and inwards along it, before a larger turn.
+        for (int step = 0; step <= 4; step++)
         {
             for (int side = -1; side <= 1; side += 2)
             {
-                float a = side * step * 4f * MathUtil.Deg2Rad;
+                if (step == 0 && side > 0) continue;
+                float a = side * step * 6f * MathUtil.Deg2Rad;
                 var (sin, cos) = MathF.SinCos(a);
                 var turned = new Vector2(dir.X * cos - dir.Y * sin, dir.X * sin + dir.Y * cos);
                 var at = OnOval(turned, axes);
-                if (IsClear(at, half)) return at;
+                for (float inward = 1f; inward > 0.5f; inward -= 0.15f)
+                    if (IsClear(at * inward, half)) return at * inward;
             }
         }
         return first;
