@@ -14,6 +14,12 @@ public sealed class GameHost
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <param name="seed">The runtime's random seed.</param>
+    /// <param name="store">The progress store; a fresh in-memory one when null.</param>
+    /// <param name="ads">The advertising provider; none when null.</param>
+    /// <param name="app">The build's settings; the defaults when null.</param>
+    /// <param name="downloads">Where downloads go; offline when null.</param>
+    /// <param name="tutorial">Whether the first-play tutorial is still to be seen.</param>
     /// <param name="settingsPath">A settings file to read and write, as the desktop game does; in memory when null.</param>
     public GameHost(int seed = 7, PersistentStore? store = null, IAdProvider? ads = null, AppInfo? app = null, IDownloader? downloads = null,
         bool tutorial = false, string? settingsPath = null)

@@ -25,6 +25,8 @@ public sealed class ReplayBenchmarkMode : HostMode
 
     private readonly string? _screenshot;
 
+    /// <param name="measuredFrames">Frames timed, each replayed by the host and by the bare loop.</param>
+    /// <param name="warmupFrames">Frames drawn first and not timed.</param>
     /// <param name="screenshotPath">Where to save the last frame, a bare one, to see that the replay draws the host's picture.</param>
     public ReplayBenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null)
     {

@@ -20,9 +20,13 @@ internal sealed class ParticleRenderer
 
     public int Drawn { get; private set; }
 
+    /// <param name="rt">The runtime whose particle systems are drawn.</param>
     /// <param name="camPosGame">Camera position in game space.</param>
     /// <param name="rightRl">Camera right axis in raylib space.</param>
     /// <param name="upRl">Camera up axis in raylib space.</param>
+    /// <param name="fogColor">The fog's colour, as the scene's shaders take it.</param>
+    /// <param name="fogParams">The fog's parameters, as the scene's shaders take them.</param>
+    /// <param name="reach">Particles further than this from the camera are not drawn.</param>
     public void Draw(Runtime rt, Vector3 camPosGame, Vector3 rightRl, Vector3 upRl, Vector4 fogColor, Vector4 fogParams, float reach)
     {
         Drawn = 0;

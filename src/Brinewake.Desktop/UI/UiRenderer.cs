@@ -184,11 +184,10 @@ internal sealed unsafe class UiRenderer
         Rlgl.PopMatrix();
     }
 
-    /// <summary>A pie from twelve o'clock, clockwise, covering <paramref name="fill"/> of the turn.</summary>
     private static Raylib_cs.Color Premultiplied(Raylib_cs.Color c) =>
         new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 
-    /// <summary>A pie over the texture's region (u, v, du, dv).</summary>
+    /// <summary>A pie from twelve o'clock, clockwise, covering <paramref name="fill"/> of the turn, over the texture's region (u, v, du, dv).</summary>
     private static void DrawRadial(uint textureId, float w, float h, float fill, Raylib_cs.Color c, float u, float v, float du, float dv)
     {
         const int segments = 48;

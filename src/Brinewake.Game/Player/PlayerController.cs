@@ -237,10 +237,10 @@ public sealed partial class PlayerController : Component, IUpdate
         gm.Win();
     }
 
-    /// <summary>Plays the sound source of the scene object named <paramref name="s"/> from the start.</summary>
     /// <summary>The red flash of a hit, when the scene has one.</summary>
     internal void FlashRed() => _fadeRed?.StartFade();
 
+    /// <summary>Plays the sound source of the scene object named <paramref name="s"/> from the start.</summary>
     public void SoundPlay(string s)
     {
         var source = Runtime.Find(s)?.GetComponent<AudioSource>();

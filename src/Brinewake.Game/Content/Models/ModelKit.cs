@@ -24,6 +24,9 @@ internal static class ModelKit
     // Meshes are built once per world and shared by every creature of a kind.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Mesh>> Meshes = new();
 
+    /// <param name="rt">The world the mesh belongs to.</param>
+    /// <param name="key">The mesh's name, one per kind of part.</param>
+    /// <param name="build">Makes the mesh the first time it is asked for.</param>
     /// <param name="lowDetail">Whether to give it a coarse copy; a cloud of loose specks merges into sheets, so it keeps its one shape.</param>
     public static Mesh Cached(Runtime rt, string key, Func<Mesh> build, bool lowDetail = true)
     {
