@@ -406,4 +406,80 @@ public sealed class AccessTests
         Assert.Same(home, icon.Transform.Parent);
         Assert.Null(host.Runtime.Find("Tutorial"));
     }
+
+    // ---- the play screen at each interface size ----
+
+    private static readonly string[] HudParts =
+    {
+        "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap", "TEXTMISS", "MissionLine", "Clock",
+        "InfoButton", "PauseButton", "HeightSlider", "SingleJoyBack", "AttackButton", "JumpButton", "btnFood", "btnPod", "Captions",
+    };
+
+    private static Dictionary<string, Rect> HudAt(int width, int height, int scale)
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        host.Step();
+        var g = host.Object("screenGame").Transform;
+        var rects = new Dictionary<string, Rect>();
+        foreach (var name in HudParts)
+        {
+            var part = g.Find(name) ?? throw new InvalidOperationException($"no {name} on the play screen");
+            rects[name] = UiLayout.ScreenRect(part.GameObject.GetComponent<RectTransform>()!);
+        }
+        return rects;
+    }
+
+    // Edges that meet are not an overlap, whatever the rounding.
+    private static Rect Inner(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, r.Width - 1f, r.Height - 1f);
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void A_larger_interface_grows_the_play_screen_without_pushing_apart_parts_together_or_out_of_the_window(int width, int height, int scale)
+    {
+        var usual = HudAt(width, height, 100);
+        var scaled = HudAt(width, height, scale);
+        foreach (var (name, r) in scaled)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{name} {r} leaves the {width}x{height} window at {scale} %");
+            // The mission row between the corners narrows by design, to keep clear of them.
+            if (scale > 100 && name is not ("TEXTMISS" or "MissionLine")) Assert.True(r.Width >= usual[name].Width - 0.5f, $"{name} shrank at {scale} %");
+        }
+        for (int i = 0; i < HudParts.Length; i++)
+            for (int j = i + 1; j < HudParts.Length; j++)
+            {
+                string a = HudParts[i], b = HudParts[j];
+                if (Inner(usual[a]).Overlaps(Inner(usual[b]))) continue; // laid out together on purpose
+                Assert.False(Inner(scaled[a]).Overlaps(Inner(scaled[b])), $"{a} {scaled[a]} runs into {b} {scaled[b]} at {scale} % in {width}x{height}");
+            }
+    }
+
+    [Fact]
+    public void High_contrast_makes_panels_near_opaque_and_text_outlined_white_and_turned_off_gives_back_the_usual_look()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var banner = host.Object("StartBanner").GetComponent<UIImage>()!;
+        var task = host.Object("StartBanner").Transform.Find("Task")!.GameObject.GetComponent<UIText>()!;
+        var title = host.Object("StartBanner").Transform.Find("Title")!.GameObject.GetComponent<UIText>()!;
+        var (panel, text, accent) = (banner.Color, task.Color, title.Color);
+        var settings = GameSettings.For(host.Runtime);
+
+        settings.HighContrast = true;
+        Assert.Equal(HighContrastTheme.PanelColor, banner.Color);
+        Assert.Equal(new Color(1f, 1f, 1f, text.A), task.Color);
+        Assert.True(task.Outline);
+        // A coloured text keeps its hue, at full strength.
+        Assert.Equal(1f, MathF.Max(title.Color.R, MathF.Max(title.Color.G, title.Color.B)), 3);
+        Assert.True(title.Color.R > title.Color.B);
+        // The settings, opened later, are themed too.
+        host.Tap(Key.Escape);
+        Assert.True(host.Press("SettingsButton"));
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), host.Component<UIText>("Title").Color);
+
+        settings.HighContrast = false;
+        Assert.Equal((panel, text, accent), (banner.Color, task.Color, title.Color));
+    }
 }

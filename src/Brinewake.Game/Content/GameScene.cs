@@ -77,7 +77,6 @@ public static partial class GameScene
 
         gm.rateUs = RateUsPanelFor(rt, root);
         HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
-        AccessBuilder.AddToGame(rt, g, pc);
         if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
         settingsButton.OnClick.AddListener(SettingsBuilder.Build(rt, root, screenPause).Open);
 
@@ -107,5 +106,7 @@ public static partial class GameScene
         FindingBuilder.Build(context);
         FeedbackBuilder.Build(context);
         OutcomeBuilder.Build(context);
+        // After the play screen is complete: it fits the rows and colours what is there.
+        AccessBuilder.AddToGame(rt, g, pc);
     }
 }

@@ -49,6 +49,8 @@ public static class SettingsBuilder
         screen.focus = focus.GameObject.GetComponent<RectTransform>();
         var settings = GameSettings.For(rt);
         holder.AddComponent<FullscreenKey>().screen = screen;
+        // Both scenes build the settings, so the scene's high-contrast look lives beside them.
+        holder.AddComponent<HighContrastTheme>();
         var make = new Maker(rt, screen, panel, list.Transform);
 
         // ---- sound ----

@@ -16,8 +16,12 @@ public static class UiKit
     public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
     public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
 
-    /// <summary>What a screen's layout needs at least, in reference units: the play screen's corners and edges stay apart down to this.</summary>
-    public static readonly Vector2 DefaultMinimumSize = new(1000f, 620f);
+    /// <summary>
+    /// What a screen's layout needs at least, in reference units: the play screen's left column (bars,
+    /// gold, radar) stays clear of the joystick down to this height, and its top row's centre keeps
+    /// room for the mission between the bars and the clock down to this width.
+    /// </summary>
+    public static readonly Vector2 DefaultMinimumSize = new(1080f, 624f);
 
     public static Canvas Canvas(Runtime rt, string name, int sortOrder = 0)
     {
