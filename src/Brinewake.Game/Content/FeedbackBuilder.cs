@@ -6,7 +6,7 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// The play screen's word on what just happened: floating lines at kills and meals, the hit marker
-/// and its sound when a bite lands.
+/// and its sound when a bite lands; and the aim that helps a bite land.
 /// </summary>
 public static class FeedbackBuilder
 {
@@ -33,6 +33,10 @@ public static class FeedbackBuilder
         hit.RaycastTarget = false;
         feedback.hitMarker = hit.GameObject.GetComponent<RectTransform>()!;
         feedback.hitImage = hit;
+
+        // The bite's aim: a press with a creature just ahead turns the whale onto it.
+        var aim = pc.GameObject.AddComponent<AimAssist>();
+        aim.player = pc;
 
         var sound = rt.CreateObject("soundBiteHit").AddComponent<AudioSource>();
         sound.Clip = Sounds.Get("soundBiteHit");

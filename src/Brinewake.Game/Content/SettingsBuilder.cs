@@ -87,6 +87,7 @@ public static class SettingsBuilder
         make.Page("Controls");
         make.Choice("Rise and dive", () => settings.DepthToggle ? "Toggle" : "Hold", () => settings.DepthToggle = !settings.DepthToggle);
         make.Choice("Swim forward", () => settings.SwimToggle ? "Toggle" : "Hold", () => settings.SwimToggle = !settings.SwimToggle);
+        make.Toggle("Aim assist", () => settings.AimAssist, () => settings.AimAssist = !settings.AimAssist);
         make.Slider("Stick dead zone", GameSettings.MinDeadZone, GameSettings.MaxDeadZone, 5, () => settings.DeadZonePercent, v => settings.DeadZonePercent = v);
         make.Slider("Mouse sensitivity", GameSettings.MinMouseSensitivity, GameSettings.MaxMouseSensitivity, 25,
             () => settings.MouseSensitivityPercent, v => settings.MouseSensitivityPercent = v);

@@ -68,6 +68,7 @@ public sealed class GameSettings
     private int _uiScale = 100, _deadZone = 20, _mouse = 100;
     private bool _highContrast, _captions, _depthToggle, _swimToggle;
     private bool _cameraShake = true, _underwaterBlur = true;
+    private bool _aimAssist = true;
 
     private GameSettings(Runtime rt) => _rt = rt;
 
@@ -195,6 +196,9 @@ public sealed class GameSettings
 
     /// <summary>Whether the camera may shake (hits, leaps); off for players whom motion unsettles.</summary>
     public bool CameraShake { get => _cameraShake; set { _cameraShake = value; AccessDone(); } }
+
+    /// <summary>A bite pressed with a creature just ahead turns and lifts the whale onto it; on unless turned off.</summary>
+    public bool AimAssist { get => _aimAssist; set { _aimAssist = value; Save(); } }
 
     /// <summary>Whether the underwater view is blurred (its tint stays).</summary>
     public bool UnderwaterBlur { get => _underwaterBlur; set { _underwaterBlur = value; AccessDone(); } }
@@ -360,6 +364,7 @@ public sealed class GameSettings
         _mouse = Math.Clamp(f.GetInt("MouseSensitivity", _mouse), MinMouseSensitivity, MaxMouseSensitivity);
         _cameraShake = Flag(f, "CameraShake", _cameraShake);
         _underwaterBlur = Flag(f, "UnderwaterBlur", _underwaterBlur);
+        _aimAssist = Flag(f, "AimAssist", _aimAssist);
         LoadBindings(f);
     }
 
@@ -456,6 +461,7 @@ public sealed class GameSettings
         f.SetInt("MouseSensitivity", _mouse);
         f.SetInt("CameraShake", _cameraShake ? 1 : 0);
         f.SetInt("UnderwaterBlur", _underwaterBlur ? 1 : 0);
+        f.SetInt("AimAssist", _aimAssist ? 1 : 0);
         var map = _rt.Input.Map;
         foreach (var name in ActionNames())
         {
