@@ -21,6 +21,7 @@ public static class Program
             Console.WriteLine(HostOptions.Help);
             return DesktopHost.ExitOk;
         }
+        if (options.Headless) return ReplayCommand.RunHeadless(options.ReplayPath!);
         return DesktopHost.Run(options);
     }
 }

@@ -33,6 +33,13 @@ public class HostOptionsTests
     [InlineData("--uncapped=1")]
     [InlineData("--help=me")]
     [InlineData("--data-dir=")]
+    [InlineData("--headless")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--replay run.bwreplay --record other.bwreplay")]
+    [InlineData("--replay run.bwreplay --autopilot")]
+    [InlineData("--replay run.bwreplay --scene game")]
+    [InlineData("--headless=yes --replay run.bwreplay")]
     public void A_bad_command_line_is_refused_with_a_reason(string line)
     {
         var o = HostOptions.Parse(line.Split(' '), out var error);

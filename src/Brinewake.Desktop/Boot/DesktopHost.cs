@@ -17,6 +17,8 @@ namespace Brinewake.Desktop;
 public static class DesktopHost
 {
     public const int ExitOk = 0, ExitFailure = 1, ExitBadOptions = 2, ExitBlankScreenshot = 3;
+    /// <summary>A replay met a checkpoint that differs / a recording that cannot be played (not ours, damaged, another build).</summary>
+    public const int ExitReplayDiffers = 4, ExitReplayRefused = 5;
 
     /// <summary>
     /// Runs the game. <paramref name="mode"/> defaults to what the options ask for (a smoke run or
@@ -24,7 +26,8 @@ public static class DesktopHost
     /// </summary>
     public static int Run(HostOptions o, HostMode? mode = null, Action<Runtime>? registerScenes = null)
     {
-        mode ??= ModeFor(o);
+        Recording? replay = null;
+        if (o.ReplayPath != null && (replay = ReplayCommand.Load(o.ReplayPath)) == null) return ExitReplayRefused;
         var problem = WindowOpening.Check();
         if (problem != null)
         {
@@ -49,12 +52,17 @@ public static class DesktopHost
 
         var recent = new RecentLogSink();
         var log = new Log(new ConsoleLogSink(), recent);
-        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out var otherCopy);
+        // A replay writes nothing into the folder (its stores are in memory), so it neither takes the
+        // folder from a copy that plays nor writes into that copy's log.
+        bool replaying = replay != null;
+        string? lockProblem = null;
+        bool otherCopy = false;
+        using var folderLock = replaying ? null : DataFolderLock.TryAcquire(dataDir, out lockProblem, out otherCopy);
         FileLogSink? fileLog = null;
         try
         {
             // The log file belongs to the copy that owns the folder.
-            if (!otherCopy) fileLog = new FileLogSink(DataPaths.LogPath(dataDir));
+            if (!otherCopy && !replaying) fileLog = new FileLogSink(DataPaths.LogPath(dataDir));
             if (fileLog != null) log.AddSink(fileLog);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -80,7 +88,8 @@ public static class DesktopHost
         {
             // Without the lock nothing keeps a second copy from saving over this one's progress.
             string? readOnly = folderLock != null ? null : otherCopy ? OtherCopyProblem : NoLockProblem;
-            return CrashReport.Guard(() => RunLogged(o, log, dataDir, mode, registerScenes, readOnly),
+            mode ??= ModeFor(o, replay);
+            return CrashReport.Guard(() => RunLogged(o, log, dataDir, mode, registerScenes, readOnly, replay),
                 dataDir, recent, fileLog, message => { if (o.SmokeFrames == 0) CrashScreen.Show(message); });
         }
         finally
@@ -91,18 +100,19 @@ public static class DesktopHost
     }
 
     /// <summary>The run the options ask for: a smoke run, else play; --uncapped applies to both.</summary>
-    internal static HostMode ModeFor(HostOptions o) =>
-        o.SmokeFrames > 0 ? new SmokeMode(o.SmokeFrames, o.ScreenshotPath, o.Uncapped) : new PlayMode(o.Uncapped);
+    internal static HostMode ModeFor(HostOptions o, Recording? replay = null) =>
+        o.SmokeFrames > 0 ? new SmokeMode(o.SmokeFrames, o.ScreenshotPath, o.Uncapped) :
+        replay != null ? new ReplayMode(o.ReplayPath!) :
+        new PlayMode(o.Uncapped);
 
     private const string OtherCopyProblem = "another copy of the game has this save folder";
     private const string NoLockProblem = "the save folder cannot be locked against a second copy";
 
-    private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause)
+    private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause,
+        Recording? replay)
     {
         // ---- initialise ----
         var app = AppInfo.Load(Path.Combine(AppContext.BaseDirectory, "brinewake.settings.json"), log);
-        var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
-        var settings = PersistentStore.OpenFile(DataPaths.SettingsPath(dataDir), log, readOnlyBecause);
         var window = new RaylibWindow();
         Native.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -110,21 +120,61 @@ public static class DesktopHost
         var audio = RaylibAudioBackend.Open(log);
         if (app.AllowLocalDownloads) log.Warning("Downloads may reach this machine and the local network (AllowLocalDownloads in brinewake.settings.json, for testing).");
         using var downloads = new HttpDownloader(allowLocalAddresses: app.AllowLocalDownloads);
-        var rt = new Runtime(new RuntimeOptions
+        Runtime rt;
+        ReplayRecorder? recorder = null;
+        string? recordedTo = null;
+        if (replay != null)
         {
-            Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
-            Downloads = downloads,
-        });
-        AdsOption.Apply(o.Ads, rt);
-        if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
-        Brinewake.Game.GameScenes.Register(rt);
-        registerScenes?.Invoke(rt);
-        var start = o.Scene ?? Brinewake.Game.GameScenes.Start;
+            // The recorded run's world: its seed, progress and settings, on stores in memory.
+            ReplayPlayer player;
+            (rt, player) = Brinewake.Game.GameReplays.Prepare(replay, new Brinewake.Game.ReplayServices { Log = log, Window = window, Audio = audio }, loadScene: false);
+            if (mode is ReplayMode replayMode) replayMode.Player = player;
+            registerScenes?.Invoke(rt);
+        }
+        else
+        {
+            var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
+            var settings = PersistentStore.OpenFile(DataPaths.SettingsPath(dataDir), log, readOnlyBecause);
+            rt = new Runtime(new RuntimeOptions
+            {
+                Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
+                Downloads = downloads,
+                // Seeded, so the run can be recorded and played again.
+                Seed = Random.Shared.Next(),
+            });
+            AdsOption.Apply(o.Ads, rt);
+            if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
+            Brinewake.Game.GameScenes.Register(rt);
+            registerScenes?.Invoke(rt);
+        }
+        var start = replay?.Header.Scene ?? o.Scene ?? Brinewake.Game.GameScenes.Start;
         if (!rt.Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"Brinewake: unknown scene \"{start}\" (known: {string.Join(", ", rt.Scenes.Names)}).");
             (audio as RaylibAudioBackend)?.Close();
             return ExitBadOptions;
+        }
+        if (replay == null)
+        {
+            // Before the first scene loads, which may already write the progress the recording starts from.
+            var (path, problem) = RecordingPath(o, mode, dataDir, readOnlyBecause, log);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"Brinewake: {problem}.");
+                (audio as RaylibAudioBackend)?.Close();
+                return ExitFailure;
+            }
+            if (path != null)
+            {
+                recorder = StartRecording(rt, path, start, o.Ads, log, out problem);
+                if (problem != null && o.RecordPath != null)
+                {
+                    Console.Error.WriteLine($"Brinewake: {problem}.");
+                    (audio as RaylibAudioBackend)?.Close();
+                    return ExitFailure;
+                }
+                recordedTo = path;
+            }
         }
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -174,7 +224,7 @@ public static class DesktopHost
             int want = mode.Uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
             if (want != cap) Raylib.SetTargetFPS(cap = want);
 
-            input.Read(rt.Input);
+            if (mode.ReadsDevices) input.Read(rt.Input);
             double now = clock.Elapsed.TotalSeconds;
             RenderProfile.Start();
             mode.Step(stepper, now - last, frame);
@@ -195,6 +245,7 @@ public static class DesktopHost
         }
 
         // ---- unload, in reverse ----
+        FinishRecording(recorder, recordedTo, log);
         mode.Finish(rt, view, frame);
         double ran = clock.Elapsed.TotalSeconds;
         if (ran > 0)
@@ -205,6 +256,50 @@ public static class DesktopHost
         (audio as RaylibAudioBackend)?.Close();
         Raylib.CloseWindow();
         return mode.ExitCode;
+    }
+
+    /// <summary>Where this run is recorded: the file asked for, else (for play) the next of the data folder's last five; null for none.</summary>
+    private static (string? Path, string? Problem) RecordingPath(HostOptions o, HostMode mode, string dataDir, string? readOnlyBecause, Log log)
+    {
+        if (o.RecordPath != null)
+        {
+            try { return (Path.GetFullPath(o.RecordPath), null); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException) { return (null, $"--record cannot use \"{o.RecordPath}\" ({e.Message})"); }
+        }
+        // A copy that does not own the folder leaves its recordings alone too.
+        if (mode is not PlayMode || readOnlyBecause != null) return (null, null);
+        try { return (RunRecordings.Next(dataDir, DateTime.Now, log), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"This run is not recorded: the recordings' folder cannot be used ({e.Message}).");
+            return (null, null);
+        }
+    }
+
+    private static ReplayRecorder? StartRecording(Runtime rt, string path, string scene, string? ads, Log log, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1);
+            var recorder = Brinewake.Game.GameReplays.Record(rt, file, scene, ads);
+            if (recorder.Problem != null) problem = $"the recording cannot be written to {path} ({recorder.Problem})";
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"the recording cannot be written to {path} ({e.Message})";
+            log.Warning($"This run is not recorded: {problem}.");
+            return null;
+        }
+    }
+
+    private static void FinishRecording(ReplayRecorder? recorder, string? path, Log log)
+    {
+        if (recorder == null) return;
+        recorder.Finish();
+        if (recorder.Problem == null)
+            log.Info($"The run is recorded in {path} ({recorder.Steps} steps, {recorder.Checkpoints} checkpoints, {recorder.BytesWritten / 1024.0:F1} kB).");
     }
 
     private static void LogLaunchTime(Log log, string scene)

@@ -14,6 +14,9 @@ public abstract class HostMode
     /// <summary>Draw as fast as the machine can, not at the game's frame-rate cap.</summary>
     public virtual bool Uncapped => false;
 
+    /// <summary>Whether the window's keys, pointer and pad reach the game (a replay gives it the recorded ones instead).</summary>
+    public virtual bool ReadsDevices => true;
+
     /// <summary>Steps the game for one drawn frame that took <paramref name="elapsedSeconds"/> of real time.</summary>
     internal abstract void Step(FixedStepper stepper, double elapsedSeconds, int frame);
 

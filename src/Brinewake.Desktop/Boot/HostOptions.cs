@@ -24,6 +24,12 @@ public sealed record HostOptions
     public bool ShowHelp { get; init; }
     /// <summary>Print the version and the commit it was built from, and exit.</summary>
     public bool ShowVersion { get; init; }
+    /// <summary>Record this run into this file (otherwise a played run goes to the data folder's last five).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this recording back instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: no window, as fast as it goes.</summary>
+    public bool Headless { get; init; }
 
     /// <summary>
     /// One option of the command line. <see cref="Value"/> names the value it takes (null for a
@@ -57,6 +63,12 @@ public sealed record HostOptions
             (o, v) => o with { Ads = AdsOption.TryParse(v, out _) ? v : throw new OptionException($"--ads needs {AdsOption.Syntax[6..]}") }),
         new("--autopilot", null, "the game plays itself: every mission from the one it is at, buying upgrades",
             (o, _) => o with { Autopilot = true }),
+        new("--record", "FILE", "record this run into FILE (played runs are also kept without asking: the last five, in the data folder's replays)",
+            (o, v) => o with { RecordPath = Required(v, "--record needs a file name") }),
+        new("--replay", "FILE", "play a recorded run back in the window (Space pauses, Up / Down or + / - change the speed, 0.25x to 8x, Esc stops)",
+            (o, v) => o with { ReplayPath = Required(v, "--replay needs a recording") }),
+        new("--headless", null, "with --replay: no window, as fast as it goes; prints \"replay: N checkpoints matched\" when every one matched",
+            (o, _) => o with { Headless = true }),
         new("--version", null, "print the version and the commit it was built from, and exit",
             (o, _) => o with { ShowVersion = true }),
         new("--help", null, "print this and exit", (o, _) => o with { ShowHelp = true }, Alias: "-h"),
@@ -125,6 +137,16 @@ public sealed record HostOptions
             }
             if (result.ShowHelp) return new HostOptions { ShowHelp = true };
             if (result.ShowVersion) return new HostOptions { ShowVersion = true };
+        }
+        if (result.Headless && result.ReplayPath == null)
+        {
+            error = "--headless plays a recording without a window; add --replay FILE";
+            return null;
+        }
+        if (result.ReplayPath != null && (result.RecordPath != null || result.Autopilot || result.Scene != null || result.Ads != null))
+        {
+            error = "--replay plays the run as it was recorded; --record, --autopilot, --scene and --ads do not go with it";
+            return null;
         }
         if (result.ScreenshotPath != null && result.SmokeFrames == 0)
         {

@@ -84,8 +84,11 @@ public static class GameReplays
             throw new ReplayFormatException($"the recording starts in a scene this game does not have (\"{h.Scene}\")");
     }
 
-    /// <summary>A fresh world, as the recorded run's began, that plays <paramref name="rec"/> from its first step.</summary>
-    public static (Runtime Runtime, ReplayPlayer Player) Prepare(Recording rec, ReplayServices? services = null)
+    /// <summary>
+    /// A fresh world, as the recorded run's began, that plays <paramref name="rec"/> from its first
+    /// step; its first scene is loaded unless <paramref name="loadScene"/> is false (a window loads it once it is up).
+    /// </summary>
+    public static (Runtime Runtime, ReplayPlayer Player) Prepare(Recording rec, ReplayServices? services = null, bool loadScene = true)
     {
         CheckPlayable(rec);
         services ??= new ReplayServices();
@@ -124,7 +127,7 @@ public static class GameReplays
         if (h.Numbers.TryGetValue(MissionKey, out var mission) && mission >= 0 && mission < StaticData.MissionTasks.Length)
             GameWorld.Of(rt).Progress.MissionLevel = (int)mission;
         var player = ReplayPlayer.Attach(rt, rec, WorldDigest.Checkpoint);
-        rt.Scenes.Load(h.Scene);
+        if (loadScene) rt.Scenes.Load(h.Scene);
         return (rt, player);
     }
 
