@@ -15,7 +15,8 @@ namespace Brinewake.RenderBench;
 /// Frame time of the host drawing the "bench" scene (the sea with its reflection, 200 lit fogged
 /// meshes of 480 triangles, a two-pass filter, a title) against a bare raylib loop drawing the same
 /// picture with no engine in between. Usage: host|bare|both [--frames N] [--warmup N] [--scene NAME [--screenshot FILE] (host only;
-/// the game's scenes, "game-swim" / "game-dive", the game scene under scripted input, and "menu-to-game")].
+/// the game's scenes, "game-swim" / "game-dive", the game scene under scripted input, and "menu-to-game";
+/// or --replay FILE, a recorded run played one step a frame, so the figure is of real play)].
 /// "both" runs each in its own process, three times, and prints the medians and the ratio.
 /// </summary>
 public static class Program
@@ -31,12 +32,12 @@ public static class Program
         foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
         switch (mode)
         {
-            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"));
+            case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"), Str(args, "--replay"));
             case "bare": return Bare.Run(frames, warmup, Str(args, "--screenshot"));
             case "both": return Both(frames, warmup);
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
@@ -59,14 +60,33 @@ public static class Program
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static int Host(int frames, int warmup, string sceneName, string? screenshot = null, string? graph = null)
+    private static int Host(int frames, int warmup, string sceneName, string? screenshot = null, string? graph = null, string? replay = null)
     {
+        if (replay != null)
+        {
+            // Real play as the workload: the recorded run, one step a frame, as far as it goes.
+            int steps;
+            try { steps = Recording.Load(replay).Steps; }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"{replay} cannot be replayed: {e.Message}.");
+                return 5;
+            }
+            if (steps <= warmup + 1)
+            {
+                Console.Error.WriteLine($"{replay} has {steps} steps, not enough for {warmup} warm-up frames and a measured one.");
+                return 2;
+            }
+            frames = Math.Min(frames, steps - warmup - 1);
+            sceneName = "replay " + Path.GetFileName(replay);
+        }
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
         var bench = new BenchmarkMode(frames, warmup, screenshot);
         var stats = bench.Stats;
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
         float renderScale = RenderScale();
-        int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName }, bench, rt =>
+        var options = replay != null ? new HostOptions { ReplayPath = replay, DataDir = data.FullName } : new HostOptions { Scene = sceneName, DataDir = data.FullName };
+        int rc = DesktopHost.Run(options, bench, rt =>
         {
             DemoScene.Register(rt);
             GameDrive.Register(rt);
