@@ -80,12 +80,25 @@ public class SimulatedAdsTests
     }
 
     [Fact]
-    public void An_advertisement_that_never_reports_its_close_is_outlasted_by_the_watchdog()
+    public void Closing_an_advertisement_whose_provider_never_answers_ends_the_hold_at_once()
     {
         var (host, _) = Level(SimulatedAdFaults.NeverAnswer);
+        Assert.True(Held(host));
         host.Tap(Key.Escape);
         Assert.False(AdUp(host));
-        Assert.True(Held(host));
+        Assert.False(Held(host));
+        Assert.Equal((GameManager.GameState.Play, 1f), (host.Gm.gameState, host.Runtime.Time.TimeScale));
+        // Pause works again straight away.
+        host.Tap(Key.P);
+        Assert.Equal(GameManager.GameState.Pause, host.Gm.gameState);
+        Assert.Single(host.LogSink.Entries, e => e.Message.Contains("no word from its provider"));
+    }
+
+    [Fact]
+    public void An_advertisement_that_never_reports_and_is_never_closed_is_outlasted_by_the_watchdog()
+    {
+        var (host, _) = Level(SimulatedAdFaults.NeverAnswer);
+        Assert.True(AdUp(host));
         Assert.True(host.StepUntil(() => !Held(host), QuorAdsManager.WatchdogSeconds + 1f));
         Assert.Equal((GameManager.GameState.Play, 1f), (host.Gm.gameState, host.Runtime.Time.TimeScale));
     }

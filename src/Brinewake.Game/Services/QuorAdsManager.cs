@@ -194,6 +194,18 @@ public sealed class QuorAdsManager : Component
         else if (format == AdFormat.Rewarded) OnRewardedAdDismissedEvent();
     }
 
+    /// <summary>
+    /// The player closed the full-screen advertisement on screen. A provider that reports the close
+    /// has already let go of the game; one that stays silent must not hold it frozen until the
+    /// watchdog: the close itself counts as the dismissal.
+    /// </summary>
+    public void ClosedByPlayer(AdFormat format, string adUnitId)
+    {
+        if (_showing != format) return;
+        Log.Info("The advertisement was closed with no word from its provider; the game goes on.");
+        OnHidden(format, adUnitId);
+    }
+
     private void OnReceivedReward(AdFormat format, string adUnitId, AdReward reward)
     {
         if (format == AdFormat.Rewarded) OnRewardedAdReceivedRewardEvent();

@@ -186,6 +186,8 @@ public sealed class SimulatedAdScreen : Component
         yield return Wait.NextFrame;
         panel.SetActive(false);
         provider.Closed(_format, _unit);
+        // The close is the player's own act on the game's screen, whatever the provider says after it.
+        GameWorld.Of(Runtime).Ads?.ClosedByPlayer(_format, _unit);
     }
 
     internal void PlaceBanner(AdBannerPosition position)
