@@ -482,4 +482,21 @@ public sealed class AccessTests
         settings.HighContrast = false;
         Assert.Equal((panel, text, accent), (banner.Color, task.Color, title.Color));
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(250)]
+    [InlineData(25)]
+    public void The_mouse_sensitivity_weighs_the_wheels_depth_step(int percent)
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        GameSettings.For(host.Runtime).MouseSensitivityPercent = percent;
+        var slider = host.Player.height_slider;
+        var control = host.Runtime.FindObjectOfType<HeightSliderControl>()!;
+        slider.Value = 20f;
+        host.Input.ScrollDelta = 1f;
+        host.Step();
+        Assert.Equal(20f + control.wheelStep * percent / 100f, slider.Value, 2);
+    }
 }

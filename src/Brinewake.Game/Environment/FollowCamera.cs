@@ -55,6 +55,7 @@ public sealed class FollowCamera : Component, ILateUpdate
     private float _yaw, _pitch;
     private float _idle;
     private bool _dragging;
+    private GameSettings? _settings;
     private Vector2 _lastPointer;
     private readonly List<CameraObstacle> _near = new();
     private int _scan;
@@ -139,7 +140,9 @@ public sealed class FollowCamera : Component, ILateUpdate
         if (held && _dragging)
         {
             var d = pointer - _lastPointer;
-            float perPixel = dragDegrees / MathF.Max(1f, Input.ScreenHeight);
+            // The player's mouse sensitivity weighs the drag.
+            _settings ??= GameSettings.For(Runtime);
+            float perPixel = dragDegrees * _settings.MouseSensitivity / MathF.Max(1f, Input.ScreenHeight);
             yawIn += d.X * perPixel;
             pitchIn -= d.Y * perPixel;
             looking = true;
