@@ -26,7 +26,7 @@ public sealed class ControlsHelp : Component
             .Append(" to turn\n");
         b.Append("Rise and dive: ").Append(Keys(map, InputBindings.Depth, 1f)).Append(" and ").Append(Keys(map, InputBindings.Depth, -1f))
             .Append(", the mouse wheel, or the pad's triggers\n");
-        b.Append("Look around: drag the sea with the mouse, or the right stick; the view swings back behind the whale when let go\n");
+        b.Append("Look around: drag the open sea with the mouse, or the right stick\n");
         b.Append("Leap at the surface: ").Append(Keys(map, InputBindings.Jump, 1f))
             .Append("      Bite: ").Append(Keys(map, InputBindings.Attack, 1f)).Append('\n');
         b.Append("Eat: ").Append(Keys(map, InputBindings.Eat, 1f))
