@@ -16,7 +16,7 @@ internal sealed unsafe class FrameCapture
     /// <summary>The capture being written this frame, if any.</summary>
     internal static FrameCapture? Recording;
 
-    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, DrawInstanced, Sky, Quads, Blit, ColorMask }
+    private enum Kind { Target, EndTarget, Clear, Begin3D, End3D, Uniform, Draw, DrawInstanced, Sky, Quads, Blit, ColorMask, ClearRect }
 
     /// <summary>Culling of a draw: none, back faces, or front faces (mirrored passes).</summary>
     internal enum Cull : byte { None, Back, Front }
@@ -70,6 +70,9 @@ internal sealed unsafe class FrameCapture
     public void ClearColor(Raylib_cs.Color c) => _ops.Add(new Op { Kind = Kind.Clear, Color = c });
     public void Begin3D(Matrix4x4 projRl, Matrix4x4 viewRl) => _ops.Add(new Op { Kind = Kind.Begin3D, A = projRl, B = viewRl });
     public void End3D() => _ops.Add(new Op { Kind = Kind.End3D });
+    /// <summary>A clear of one square of the current target (pixels, origin top left).</summary>
+    public void ClearRect(Raylib_cs.Color c, int x, int y, int w, int h) =>
+        _ops.Add(new Op { Kind = Kind.ClearRect, Color = c, Start = x, Count = y, Width = w, Height = h });
     /// <summary>Colour writes on or off (off: a pass that lays depth only).</summary>
     public void ColorMask(bool on) => _ops.Add(new Op { Kind = Kind.ColorMask, Blend = on });
 
@@ -220,6 +223,11 @@ internal sealed unsafe class FrameCapture
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.SetTexture(0);
                     cull = (Cull)255; blend = -1; depth = -1;
+                    break;
+                case Kind.ClearRect:
+                    Raylib.BeginScissorMode(op.Start, op.Count, op.Width, op.Height);
+                    Raylib.ClearBackground(op.Color);
+                    Raylib.EndScissorMode();
                     break;
                 case Kind.ColorMask:
                     Rlgl.DrawRenderBatchActive();

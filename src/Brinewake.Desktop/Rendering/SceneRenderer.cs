@@ -163,11 +163,17 @@ internal sealed unsafe class SceneRenderer
             FrameCapture.Recording?.EndTarget();
             if (_filters.Count > 0)
             {
-                // The filters' last pass covers the whole screen; the sharp pass after them needs a clear depth.
+                // The sharp pass after the filters needs a clear depth where it draws; clearing only its
+                // square of the screen (before the filters' last pass paints the whole screen) costs a
+                // fraction of a full clear, which software GL pays for in every pixel.
                 if (_lateCount > 0)
                 {
-                    Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                    FrameCapture.Recording?.ClearColor(new Raylib_cs.Color(0, 0, 0, 255));
+                    LateScreenRect(width, height, out int rx, out int ry, out int rw, out int rh);
+                    var black = new Raylib_cs.Color(0, 0, 0, 255);
+                    Raylib.BeginScissorMode(rx, ry, rw, rh);
+                    Raylib.ClearBackground(black);
+                    Raylib.EndScissorMode();
+                    FrameCapture.Recording?.ClearRect(black, rx, ry, rw, rh);
                 }
                 RunFilters(sceneTarget, width, height);
                 if (_lateCount > 0) DrawAfterFilters(cam);
@@ -728,13 +734,13 @@ internal sealed unsafe class SceneRenderer
         Rlgl.DisableColorBlend();
     }
 
-    /// <summary>Draws one item, or with <paramref name="instances"/> above one the batch whose matrices are in <see cref="_instances"/>.</summary>
-    private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip, int instances = 1)
+    /// <summary>Draws one item, or with <paramref name="instances"/> above one the batch whose matrices are in <see cref="_instances"/>; <paramref name="program"/> overrides the material's.</summary>
+    private void DrawItem(ref Item it, Engine.Material mat, bool mirrored, bool clip, int instances = 1, ShaderProgram? program = null)
     {
         if (!_gpu.TryGet(it.Mesh, out var gpu)) return;
         // A surface cut off below a height (rain at the sea) uses the clipped program with its own plane.
-        bool cutBelow = !clip && mat.ClipBelow.HasValue;
-        var prog = _shaders.ForMesh(mat.Shader, clip || cutBelow, mat.MainTexture != null);
+        bool cutBelow = program == null && !clip && mat.ClipBelow.HasValue;
+        var prog = program ?? _shaders.ForMesh(mat.Shader, clip || cutBelow, mat.MainTexture != null);
         bool water = ReferenceEquals(prog, _shaders.Water);
         if (water && mat.MaximumLod < ShaderCache.WaterDetailLod) prog = _shaders.WaterPlain;
         if (instances > 1) prog = _shaders.InstancedFor(prog) ?? prog;
@@ -791,6 +797,39 @@ internal sealed unsafe class SceneRenderer
         TrianglesDrawn += gpu.TriangleCount * instances;
     }
 
+    /// <summary>Where on the screen (pixels, origin top left) the renderers drawn after the filters can land: their boxes' corners projected.</summary>
+    private void LateScreenRect(int width, int height, out int x, out int y, out int w, out int h)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < _lateCount; i++)
+        {
+            ref var it = ref _lateItems[i];
+            min = Vector3.Min(min, it.Center - new Vector3(it.Radius));
+            max = Vector3.Max(max, it.Center + new Vector3(it.Radius));
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var viewProj = _view * _proj;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+            var clip = Vector4.Transform(new Vector4(RaylibSpace.Point(corner), 1f), viewProj);
+            if (clip.W <= _near)
+            {
+                // A corner at or behind the eye: the whole screen.
+                x = 0; y = 0; w = width; h = height;
+                return;
+            }
+            float sx = (clip.X / clip.W * 0.5f + 0.5f) * width, sy = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        x = Math.Clamp((int)MathF.Floor(x0) - 2, 0, width);
+        y = Math.Clamp((int)MathF.Floor(y0) - 2, 0, height);
+        w = Math.Clamp((int)MathF.Ceiling(x1) + 2, 0, width) - x;
+        h = Math.Clamp((int)MathF.Ceiling(y1) + 2, 0, height) - y;
+    }
+
     /// <summary>
     /// The renderers kept sharp (<see cref="MeshRenderer.DrawAfterFilters"/>): drawn over the filtered
     /// picture at the screen's full size, after the depth alone of the opaque surfaces that could stand
@@ -818,6 +857,9 @@ internal sealed unsafe class SceneRenderer
         {
             ref var it = ref _items[k];
             if (it.Material.IsTransparent || it.Fade < 1f || ReferenceEquals(it.Material.Shader, EShader.Water)) continue;
+            // The sea floor's tiles are far larger than the whale and lie under it: their depth would
+            // cost a full-size pass over half the screen and hide nothing.
+            if (it.Radius > radius * 4f) continue;
             var rel = it.Center - _gameCamPos;
             float along = Vector3.Dot(rel, dir);
             if (along + it.Radius < 0f || along - it.Radius > reach + radius) continue;
@@ -836,7 +878,8 @@ internal sealed unsafe class SceneRenderer
             for (int k = 0; k < _primeCount; k++)
             {
                 ref var it = ref _primeItems[_primeOrder[k]];
-                DrawItem(ref it, it.Material, mirrored: false, clip: false);
+                // Only the depth counts: the plainest program will do.
+                DrawItem(ref it, it.Material, mirrored: false, clip: false, program: _shaders.UnlitPlain);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
