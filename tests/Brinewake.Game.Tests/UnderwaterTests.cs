@@ -268,6 +268,33 @@ public sealed class SeaVisibilityTests
     }
 }
 
+public sealed class SeaLookWiringTests
+{
+    [Fact]
+    public void Only_the_players_whale_is_kept_sharp_under_the_blur_and_every_rain_streak_stops_at_the_sea()
+    {
+        var host = GameHost.StartGame().CalmSea();
+        var env = host.Component<Env>("Env");
+        env.StartShower(30f);
+        host.StepSeconds(0.5f);
+
+        var player = host.Object("Player");
+        var all = host.Runtime.ComponentsOfType(typeof(MeshRenderer));
+        int sharp = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = (MeshRenderer)all[i];
+            bool mine = r.Transform.Root == player.Transform;
+            Assert.True(mine == r.DrawAfterFilters, $"{r.GameObject.Name} under {r.Transform.Root.GameObject.Name}: drawn after the filters {r.DrawAfterFilters}");
+            if (mine) sharp++;
+        }
+        Assert.True(sharp > 3, $"{sharp} parts of the whale kept sharp");
+
+        var drop = env.LastDrop!;
+        Assert.Equal(GameScene.SeaLevel, drop.GetComponent<MeshRenderer>()!.Material!.ClipBelow);
+    }
+}
+
 public sealed class SplashTests
 {
     [Fact]
