@@ -176,6 +176,18 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void A_creature_swimming_alongside_the_lens_fades_though_it_is_not_between()
+    {
+        var host = Playing();
+        var cam = host.Object("Camera").Transform;
+        var shark = CreatureBodies.Shark(host.Runtime, cam.Position + cam.Right * 3.5f, 0f, hostile: false);
+        shark.Enabled = false;
+        host.StepSeconds(0.5f);
+        var obstacle = shark.GetComponent<CameraObstacle>()!;
+        Assert.Equal(obstacle.fadedTo, obstacle.Shown);
+    }
+
+    [Fact]
     public void A_creature_far_off_is_not_faded_and_the_look_ahead_is_not_in_the_way()
     {
         var host = Playing();

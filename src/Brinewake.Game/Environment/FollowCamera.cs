@@ -46,6 +46,8 @@ public sealed class FollowCamera : Component, ILateUpdate
     public float minDistance = 8f;
     /// <summary>How far from an obstacle's box the camera keeps (a little more than its near plane).</summary>
     public float cameraRadius = 1f;
+    /// <summary>Anything this close to the lens fades too, on the line of sight or not: it would fill half the view.</summary>
+    public float lensMargin = 4f;
     /// <summary>Obstacles within this distance of the whale are tested each frame; others are looked at a few a frame.</summary>
     public float nearRadius = 70f;
     public int scanPerFrame = 128;
@@ -231,7 +233,7 @@ public sealed class FollowCamera : Component, ILateUpdate
                 continue;
             }
             // The sight line stops short of the whale, so a creature the whale is touching is not faded.
-            bool inTheWay = o.Contains(camera, cameraRadius) || o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f;
+            bool inTheWay = o.Contains(camera, lensMargin) || o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f;
             o.StepFade(inTheWay, dt);
         }
     }
