@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer
     // The sea surface in view: its height, its colour under water and how quickly that colour takes over.
     private Vector4 _seaParams;
     private Vector3 _seaColor;
+    private float _seaLevel, _seaAbsorption, _drownedBelow = float.NegativeInfinity;
     private static readonly Vector4 NoClip = new(0, 0, 0, 1);
 
     public SceneRenderer(ShaderCache shaders, GpuResources gpu, HostGraphics graphics, Log log)
@@ -279,6 +280,11 @@ internal sealed unsafe class SceneRenderer
         RenderersTested = 0;
         GroupsInView = 0;
         GroupsLowDetail = 0;
+        // From above the sea, what lies deeper than this is lost in the water's colour (at best 40 % of
+        // it shows, looking straight down, under a surface that covers most of the rest): the sea floor
+        // and what stands on it are not drawn. The sea's values are the last frame's; which side the
+        // camera is on is this frame's, so a dive never draws a frame without the floor.
+        _drownedBelow = _seaAbsorption > 0f && _gameCamPos.Y > _seaLevel ? _seaLevel - DrownedDepth / _seaAbsorption : float.NegativeInfinity;
         float fogDistance = Culling.FogVisibleDistance(rt.RenderSettings);
         float pixelsPerUnitAtOne = height * 0.5f / _tanY;
         float reach = MathF.Min(_far, fogDistance);
@@ -303,6 +309,8 @@ internal sealed unsafe class SceneRenderer
             var parts = g.Renderers;
             for (int k = 0; k < parts.Count; k++) GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
         }
+        // No sea seen from above this frame (under water, or another scene): nothing is left out next frame.
+        if (_seaParams.Z == 0f) _seaAbsorption = 0f;
     }
 
     private static float MaxAxis(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
@@ -336,6 +344,7 @@ internal sealed unsafe class SceneRenderer
         var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
         if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
         if (local.Z > radius && radius * pixelsPerUnitAtOne < MinPixelRadius * local.Z) return;
+        if (TopOf(world, mesh, center) < _drownedBelow) return;
         mesh = AtLevel(mesh, lowDetail);
 
         // The sea hides everything on the far side of it: drawn first from above, it lets the depth
@@ -367,6 +376,16 @@ internal sealed unsafe class SceneRenderer
             if (all[m] != null) Add(ref items, ref keys, ref order, ref count, r, all[m], world, dist, center, radius, -1, fade, mesh);
     }
 
+    /// <summary>Depth of water, times the sea's absorption, behind which at most 40 % of a surface's colour is left (exp(-0.957²) = 0.4).</summary>
+    private const float DrownedDepth = 0.957f;
+
+    /// <summary>The highest point of a renderer's box in the world.</summary>
+    private static float TopOf(in Matrix4x4 world, Engine.Mesh mesh, Vector3 center)
+    {
+        var e = mesh.BoundsExtents;
+        return center.Y + MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z;
+    }
+
     /// <summary>The camera is above this sea: what lies under its surface takes the water's colour with depth.</summary>
     private void SeaInView(MeshRenderer r, Engine.Material mat)
     {
@@ -375,6 +394,8 @@ internal sealed unsafe class SceneRenderer
         if (absorption <= 0f) return;
         var light = _rt?.RenderSettings.FogLight ?? EColor.White;
         _seaParams = new Vector4(r.Transform.Position.Y, absorption, 1f, 0f);
+        _seaLevel = r.Transform.Position.Y;
+        _seaAbsorption = absorption;
         _seaColor = new Vector3(deep.R * light.R, deep.G * light.G, deep.B * light.B);
     }
 
