@@ -41,6 +41,8 @@ def pe_x64(data, what):
         fail(f"{what} is not built for x64")
 
 
+LICENSES = ("licenses/NOTICES.txt", "licenses/DejaVu-LICENSE.txt", "licenses/dotnet-LICENSE.txt", "licenses/dotnet-THIRD-PARTY-NOTICES.txt")
+
 archive, rid = sys.argv[1], sys.argv[2]
 icon256 = open("release/icons/brinewake.png", "rb").read()
 
@@ -64,6 +66,8 @@ if rid.startswith("linux"):
         if not m.mode & stat.S_IXUSR:
             fail("install-desktop-entry.sh is not executable")
         read("brinewake.desktop.in")
+        for name in LICENSES:
+            read(name)
 elif rid.startswith("win"):
     with zipfile.ZipFile(archive) as z:
         top = archive.rsplit("/", 1)[-1][: -len(".zip")]
@@ -80,6 +84,8 @@ elif rid.startswith("win"):
         pe_x64(read("raylib.dll"), "raylib.dll")
         pe_x64(read("coreclr.dll"), "coreclr.dll")
         read("Brinewake.Desktop.dll")
+        for name in LICENSES:
+            read(name)
 else:
     with zipfile.ZipFile(archive) as z:
         base = "Brinewake.app/Contents/"
@@ -103,4 +109,6 @@ else:
         if icns[:4] != b"icns" or icon256 not in icns:
             fail("the bundle's icon is not the game's")
         info("PkgInfo")
-print(f"check: {archive.rsplit('/', 1)[-1]}: layout, native libraries and icon as they should be")
+        for name in LICENSES:
+            info("MacOS/" + name)
+print(f"check: {archive.rsplit('/', 1)[-1]}: layout, native libraries, icon and licences as they should be")
