@@ -98,4 +98,22 @@ public class LinksTests
         Assert.Contains("@", data.Get_E_Mail());
         Assert.Equal(StoreLinks.AppPage(data.Get_Bundle_ID_Android()), data.StoreUrl);
     }
+
+    [Theory]
+    [InlineData("StorePageButton")]
+    [InlineData("PrivacyButton")]
+    [InlineData("MoreGamesButton")]
+    public void A_link_that_cannot_open_says_so_on_screen_and_the_game_adds_no_log_line(string button)
+    {
+        var host = Menu();
+        host.Urls.FailAll = true;
+        int lines = host.LogSink.Entries.Count;
+        Assert.True(host.Press(button));
+        var notice = host.Object(ScreenNotice.ObjectName).GetComponent<ScreenNotice>()!;
+        Assert.True(notice.panel.ActiveInHierarchy);
+        Assert.Equal(Links.CouldNotOpen, notice.text.Text);
+        Assert.Equal(lines, host.LogSink.Entries.Count);
+        host.StepSeconds(notice.showSeconds + 0.5f);
+        Assert.False(notice.panel.ActiveInHierarchy);
+    }
 }

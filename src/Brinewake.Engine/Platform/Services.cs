@@ -11,9 +11,11 @@ public interface IUrlOpener
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
+    /// <summary>Every link fails, as on a machine with nothing to open links with.</summary>
+    public bool FailAll { get; set; }
     public bool Open(string url)
     {
-        if (!UrlPolicy.IsAllowed(url)) return false;
+        if (!UrlPolicy.IsAllowed(url) || FailAll) return false;
         Opened.Add(url);
         return true;
     }

@@ -212,7 +212,7 @@ public sealed class GameManager : Component, IUpdate
 
     public void OpenGameURL(string sURL)
     {
-        if (!Runtime.Urls.Open(sURL)) Log.Warning($"Could not open {sURL}.");
+        Links.Open(Runtime, sURL);
     }
 
     public void ShowRateUs()

@@ -78,7 +78,7 @@ public sealed class MenuManager : Component
 
     public void OpenGameURL(string sURL)
     {
-        if (!Runtime.Urls.Open(sURL)) Log.Warning($"Could not open {sURL}.");
+        Links.Open(Runtime, sURL);
     }
 
     private void UpdateStars(int n)

@@ -43,6 +43,6 @@ public sealed class BtnUrl : Component
 
     private void Open(string url)
     {
-        if (!Runtime.Urls.Open(url)) Log.Warning($"Could not open {url}.");
+        Links.Open(Runtime, url);
     }
 }

@@ -129,8 +129,7 @@ public class CrossPromoBanner : Component
     public void BtnBanner()
     {
         if (string.IsNullOrEmpty(bannerAppURL)) return;
-        if (Runtime.Urls.Open(bannerAppURL)) Log.Info("OPEN " + bannerAppURL);
-        else Log.Warning($"Could not open {bannerAppURL}.");
+        if (Links.Open(Runtime, bannerAppURL)) Log.Info("OPEN " + bannerAppURL);
         var canvas = CanvasBanner;
         if (canvas != null) canvas.Enabled = false;
     }

@@ -55,7 +55,7 @@ public sealed class QuorSocialButtons : Component
         var rt = button.Runtime;
         button.OnClick.AddListener(() =>
         {
-            if (!rt.Urls.Open(address)) rt.Log.Warning($"Could not open {address}.");
+            Links.Open(rt, address);
         });
     }
 

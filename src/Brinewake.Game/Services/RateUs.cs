@@ -56,7 +56,7 @@ public sealed class RateUsPanel : Component
 
     public void Rate()
     {
-        if (!Runtime.Urls.Open(data.StoreUrl)) Log.Warning($"Could not open the store page {data.StoreUrl}.");
+        Links.Open(Runtime, data.StoreUrl);
         Hide();
     }
 
