@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Brinewake.Desktop.UI;
 
+// PERF: the play screen's UI went from 1.77-2.71 ms to 1.05-1.23 ms a frame with it (bench/README.md,
+// "Twenty thousand creatures": UI of the game scene).
 /// <summary>
 /// One large picture holding every UI text's rendered picture side by side (rows of slots, filled
 /// left to right), plus a white patch the untextured shapes draw from: texts and shapes then share

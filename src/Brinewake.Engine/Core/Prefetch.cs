@@ -12,6 +12,8 @@ namespace Brinewake.Engine;
 /// </summary>
 internal static class Prefetch
 {
+    // PERF: fetching ahead took the 20,000-creature step from 12.75 to 10.68 ms (bench/README.md,
+    // "Fetching ahead in large worlds"); re-measure the default scene and 1,000 creatures before moving this.
     /// <summary>
     /// Below this many items a loop's objects stay in the caches from frame to frame, and fetching
     /// ahead only costs (measured: the default scene and 1,000 creatures were slower with it).

@@ -2,6 +2,8 @@ using System.Collections;
 
 namespace Brinewake.Engine;
 
+// PERF: removing one of 20,000 creatures went from 2.1 ms to 10 µs with it (bench/README.md,
+// "Twenty thousand creatures": remove them one by one).
 /// <summary>
 /// A list in insertion order whose items know their own place in it, so taking one out costs the
 /// same however long the list is. What is taken out either leaves a hole (null) or stays where it

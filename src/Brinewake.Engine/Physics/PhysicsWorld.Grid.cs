@@ -4,6 +4,8 @@ namespace Brinewake.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    // PERF: the grid took the 20,000-creature step from 24 to 12.7 ms against the sort and sweep
+    // it replaced (bench/README.md, "Twenty thousand creatures"); a test compares its pairs with a sweep over every pair.
     /// <summary>
     /// The broad phase: a uniform grid over the two axes along which the colliders spread most (the
     /// third is left to the bounds test), hashed into a table rebuilt every step by a counting sort.

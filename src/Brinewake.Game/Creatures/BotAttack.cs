@@ -33,7 +33,7 @@ public sealed class BotAttack : Component, IUpdate
     public GameObject? warning;
 
     private bool _warnedSpeed, _warnedBullet, _warnedScene;
-    // Harpoons that have struck or fallen wait here to be fired again: a boat in range fires every
+    // PERF: harpoons that have struck or fallen wait here to be fired again: a boat in range fires every
     // few seconds, and building a fresh one each time would be garbage every few seconds.
     private readonly List<Bullet> _spent = new(4);
     private float _gunVolume = -1f;

@@ -27,7 +27,7 @@ public sealed class DayNight : Component, IUpdate
     /// <summary>The weather the sky follows (the object "Env"); handed over by the scene builder.</summary>
     public Env? env;
 
-    // Every "HH:MM" made once, so the clock never allocates while it runs.
+    // PERF: every "HH:MM" made once, so the clock never allocates while it runs (0 B a frame, bench/README.md).
     private static readonly string[] ClockTexts = MakeClockTexts();
 
     protected override void Awake()

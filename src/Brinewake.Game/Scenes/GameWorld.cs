@@ -16,8 +16,8 @@ public sealed class GameWorld
 {
     private static readonly ConditionalWeakTable<Runtime, GameWorld> Worlds = new();
 
-    // The last runtime asked about on this thread and its world: the designed names are read many
-    // times a frame, and the table look-up is not needed when the runtime has not changed.
+    // PERF: the last runtime asked about on this thread and its world: the designed names are read
+    // many times a frame, and the table look-up is not needed when the runtime has not changed.
     [ThreadStatic] private static Runtime? t_runtime;
     [ThreadStatic] private static GameWorld? t_world;
 

@@ -28,9 +28,9 @@ public sealed class HealthIndicator : Component, IUpdate
 
     private int _shownHealth = int.MinValue, _shownMax = int.MinValue;
 
-    // Far out of sight an indicator looks again only every few frames, unless the camera has moved
+    // PERF: far out of sight an indicator looks again only every few frames, unless the camera has moved
     // CameraSlack since it last looked: a creature covers about two units in that time, so it is
-    // back to every frame well before it could show.
+    // back to every frame well before it could show. Part of the 20,000-creature step's figure (bench/README.md, "Twenty thousand creatures").
     private const int IdleFrames = 8;
     private const float FarSlack = 25f, CameraSlack = 20f;
     private int _idle = -1;

@@ -16,8 +16,8 @@ public static class HealthIndicatorModel
         var root = rt.CreateObject("health", creature);
         root.Transform.LocalPosition = localPosition;
         var hi = root.AddComponent<HealthIndicator>();
-        // The ten segments are one mesh of their own, drawn in one call; the segment objects keep
-        // which are lit, and the indicator colours the mesh after them.
+        // PERF: the ten segments are one mesh of their own, drawn in one call; the segment objects keep
+        // which are lit, and the indicator colours the mesh after them. The crowd's draw count rests on it (bench/README.md, "Twenty thousand creatures").
         var bar = BarMesh(width);
         var segments = ModelKit.Part(rt, "segments", root.Transform, bar, Vector3.Zero, ModelKit.Flat, HealthIndicator.ShowDistance);
         segments.GetComponent<MeshRenderer>()!.Reflected = false;

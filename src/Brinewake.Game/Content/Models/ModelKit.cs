@@ -21,7 +21,8 @@ public sealed class ModelRig : Component
 /// <summary>Shared helpers for the creature models: parts with renderers, vertex tints, shared materials.</summary>
 internal static class ModelKit
 {
-    // Meshes are built once per world and shared by every creature of a kind.
+    // PERF: meshes are built once per world and shared by every creature of a kind: building a
+    // crowd of 20,000 takes under a second on it (bench/README.md, "Twenty thousand creatures").
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Mesh>> Meshes = new();
 
     /// <param name="rt">The world the mesh belongs to.</param>
@@ -87,7 +88,8 @@ internal static class ModelKit
         rig.Tail = tailPart.Transform;
         var animator = model.AddComponent<Animator>();
         animator.Controller = controller;
-        // Only the picture reads a tail's swing (the bite point and collider hang on the creature itself).
+        // PERF: only the picture reads a tail's swing (the bite point and collider hang on the creature
+        // itself), so it is posed only in view; animation is 15 % of the 20,000-creature step (bench/README.md, "Twenty thousand creatures").
         animator.CullOutOfView = true;
         return animator;
     }
