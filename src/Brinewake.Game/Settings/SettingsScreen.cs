@@ -223,7 +223,7 @@ public sealed class SettingsScreen : Component, IUpdate
         if (dy != 0)
         {
             moved = true;
-            if (_row == -1) { if (dy > 0) _row = rows.Count > 0 ? _first : -2; }
+            if (_row == -1) { if (dy > 0) { _row = rows.Count > 0 ? _first : -2; _item = 0; } }
             else if (_row == -2) { if (dy < 0) _row = rows.Count > 0 ? Math.Min(rows.Count - 1, _first + _visible - 1) : -1; }
             else
             {
