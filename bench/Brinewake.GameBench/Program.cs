@@ -10,7 +10,7 @@ namespace Brinewake.GameBench;
 /// <summary>
 /// The real game, headless: the "game" scene stepped at 1/60 s while the whale swims under scripted
 /// input, the same sea crowded to 1,000 creatures, and the scene loads a player waits for.
-/// Usage: [step|crowd|load|all] [--frames N] [--warmup N] [--creatures N] [--loads N] [--trace-allocations]
+/// Usage: [step|crowd|load|all] [--frames N] [--warmup N] [--creatures N] [--loads N] [--trace-allocations] [--weather] [--record]
 /// </summary>
 public static class Program
 {
@@ -26,6 +26,7 @@ public static class Program
         int loads = IntOption(args, "--loads", 10);
         bool trace = args.Contains("--trace-allocations");
         bool weather = args.Contains("--weather");
+        _record = args.Contains("--record");
         if (frames < 1 || warmup < 0 || creatures < 0 || loads < 1)
         {
             Console.Error.WriteLine("--frames and --loads must be at least 1, --warmup and --creatures at least 0.");
@@ -77,6 +78,9 @@ public static class Program
 
     // ---- (a) and (b): the game scene stepped ------------------------------------------------------
 
+    /// <summary>--record: the run is recorded as a played one is (into memory), so its cost shows in the step's figures.</summary>
+    private static bool _record;
+
     private static bool Step(int frames, int warmup, int creatures, bool trace, bool weather)
     {
         var (rt, log) = NewGame();
@@ -97,6 +101,8 @@ public static class Program
         // In a sea of 1,000 creatures the hostile ones would end the level within the run, and a lost
         // level stops every creature; the whale is kept alive there so the figure is of a level in play.
         var script = new Script(rt) { KeepAlive = creatures > 0, Weather = weather };
+        var recorded = new MemoryStream(1 << 20);
+        var recorder = _record ? GameReplays.Record(rt, recorded, GameScenes.Game, null) : null;
         for (int i = 0; i < warmup; i++) { script.Drive(); rt.Step(FrameTime); script.BeforeDrawing(); }
 
         GC.Collect();
@@ -145,6 +151,12 @@ public static class Program
 
         Console.WriteLine(string.Create(Inv, $"  world digest: {WorldDigest.Of(rt):x16} (creatures' places and health, the whale's vitals and gold; a change that only makes the step faster keeps it)"));
 
+        if (recorder != null)
+        {
+            recorder.Finish();
+            double minutes = recorder.Steps / 3600.0;
+            Console.WriteLine(string.Create(Inv, $"  recorded {recorder.Steps} steps, {recorder.Checkpoints} checkpoints: {recorder.BytesWritten} bytes, {recorder.BytesWritten / 1024.0 / minutes:F1} kB a minute"));
+        }
         if (trace) TraceAllocations(rt, script, frames);
         bool playing = gm.gameState == GameManager.GameState.Play;
         if (crowd.Count > 0) BuildAndTearDown(rt, crowd, buildMs, crowdObjects);

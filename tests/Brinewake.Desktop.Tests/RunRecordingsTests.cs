@@ -49,3 +49,22 @@ public sealed class RunRecordingsTests
         }
     }
 }
+
+public sealed class ReplayModeTests
+{
+    [Fact]
+    public void The_replays_speed_runs_from_a_quarter_to_eight_times_and_pausing_toggles()
+    {
+        var mode = new ReplayMode("run.bwreplay");
+        Assert.Equal(1f, mode.Speed);
+        for (int i = 0; i < 10; i++) mode.Controls(pause: false, faster: true, slower: false, stop: false);
+        Assert.Equal(8f, mode.Speed);
+        for (int i = 0; i < 10; i++) mode.Controls(pause: false, faster: false, slower: true, stop: false);
+        Assert.Equal(0.25f, mode.Speed);
+        mode.Controls(pause: true, faster: false, slower: false, stop: false);
+        Assert.True(mode.Paused);
+        mode.Controls(pause: true, faster: false, slower: false, stop: false);
+        Assert.False(mode.Paused);
+        Assert.False(mode.ReadsDevices);
+    }
+}

@@ -218,6 +218,19 @@ public sealed class ReplayFileTests
         rec.Finish();
     }
 
+    [Fact]
+    public void Playing_a_step_back_allocates_nothing()
+    {
+        var rec = Recording.Read(Recorded(2000));
+        var rt = World();
+        var player = ReplayPlayer.Attach(rt, rec, Swimmer.Checkpoint);
+        rt.Steps(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Steps(1700);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(player.Failed, player.Difference);
+    }
+
     private sealed class FailingStream : Stream
     {
         public int FailAfter;

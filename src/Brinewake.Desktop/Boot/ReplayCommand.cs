@@ -33,7 +33,7 @@ internal static class ReplayCommand
         double played = outcome.Steps * (double)EngineTime.FixedDeltaTime;
         Console.WriteLine(outcome.Summary);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"played {outcome.Steps} of {outcome.TotalSteps} steps ({played / 60:0}:{played % 60:00.0} of play) in {outcome.Seconds:F2} s, {played / Math.Max(outcome.Seconds, 1e-6):F0}x real time"));
+            $"played {outcome.Steps} of {outcome.TotalSteps} steps ({(int)(played / 60)}:{played % 60:00.0} of play) in {outcome.Seconds:F2} s, {played / Math.Max(outcome.Seconds, 1e-6):F0}x real time"));
         return outcome.Matched ? DesktopHost.ExitOk : DesktopHost.ExitReplayDiffers;
     }
 
