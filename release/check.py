@@ -78,6 +78,10 @@ elif rid.startswith("win"):
                 fail(f"{top}/{name} is missing")
         exe = read("Brinewake.exe")
         pe_x64(exe, "Brinewake.exe")
+        # A windowed program: a console window beside the game is not what a player expects.
+        pe = struct.unpack("<I", exe[0x3C:0x40])[0]
+        if struct.unpack("<H", exe[pe + 24 + 68:pe + 24 + 70])[0] != 2:
+            fail("Brinewake.exe is a console program, not a windowed one")
         # The .ico's images go into the executable's resources as they are.
         if icon256 not in exe:
             fail("Brinewake.exe does not carry the game's icon")
