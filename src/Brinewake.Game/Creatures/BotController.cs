@@ -21,6 +21,9 @@ public sealed class BotController : Component, IUpdate
 
     /// <summary>Movement: 0 still, 1 swim and turn (speed factor 6), 2 swim and turn (factor 4), 7 still after a bite.</summary>
     public int state;
+
+    /// <summary>The values of <see cref="state"/>, which is kept as the number the scene values use.</summary>
+    public enum Movement { Still = 0, SwimFast = 1, SwimSlow = 2, StillAfterBite = 7 }
     public NPCType type;
     public float runSpeed = 1f;
     public float turnSpeed;
@@ -108,19 +111,20 @@ public sealed class BotController : Component, IUpdate
         }
 
         float dt = Time.DeltaTime;
-        if (state == 1 || state == 2)
+        var moving = (Movement)state;
+        if (moving is Movement.SwimFast or Movement.SwimSlow)
         {
             // Creatures only ever yaw while alive, so the heading is the rotation's yaw alone.
             SetYaw(Yaw + turnSpeed * dt, out var forward);
-            Here += forward * (runSpeed * (state == 1 ? 6f : 4f) * dt);
+            Here += forward * (runSpeed * (moving == Movement.SwimFast ? 6f : 4f) * dt);
         }
 
         if (Time.FrameCount % 10 == 0)
         {
             int a = Random.Range(0, 80);
-            if (a == 2) ChangeState(2);
-            else if (a == 1) ChangeState(1);
-            else if (a == 0) ChangeState(0);
+            if (a == 2) ChangeState((int)Movement.SwimSlow);
+            else if (a == 1) ChangeState((int)Movement.SwimFast);
+            else if (a == 0) ChangeState((int)Movement.Still);
         }
 
         if (type == NPCType.shark)
@@ -170,7 +174,7 @@ public sealed class BotController : Component, IUpdate
     private void ChangeState(int a)
     {
         state = a;
-        if (a == 1 || a == 2) turnSpeed = Random.Range(-65f, 65f);
+        if ((Movement)a is Movement.SwimFast or Movement.SwimSlow) turnSpeed = Random.Range(-65f, 65f);
     }
 
     private void AttackState(float ddd, Vector3 target)
@@ -222,7 +226,7 @@ public sealed class BotController : Component, IUpdate
         }
         pc?.FlashRed();
         if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));
-        state = 7;
+        state = (int)Movement.StillAfterBite;
     }
 
     private static string BiteCaption(NPCType type) => type switch

@@ -139,7 +139,7 @@ public sealed partial class PlayerController
     public void PlayerFood()
     {
         if (btnFood == null || !btnFood.ActiveSelf || eatf != 0f || attackf != 0f) return;
-        animstate = 3;
+        animstate = (int)Motion.Eating;
         eatf = eattimer;
     }
 
@@ -161,7 +161,7 @@ public sealed partial class PlayerController
             }
             SoundPlay("soundPunch");
         }
-        animstate = 2;
+        animstate = (int)Motion.Attacking;
         if (player != null && Body is { } body) body.Velocity = player.Transform.Forward * (10f * attackSpeed);
     }
 

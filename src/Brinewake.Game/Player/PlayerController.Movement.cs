@@ -55,16 +55,16 @@ public sealed partial class PlayerController
         if (attackf < 0f)
         {
             attackf = 0f;
-            switch (animstate)
+            switch ((Motion)animstate)
             {
-                case 0: SetClipSpeed(0.2f); break;
-                case 1: SetClipSpeed(1.0f); break;
-                case 2: SetClipSpeed(1.5f); break;
+                case Motion.Idle: SetClipSpeed(0.2f); break;
+                case Motion.Swimming: SetClipSpeed(1.0f); break;
+                case Motion.Attacking: SetClipSpeed(1.5f); break;
             }
         }
         else
         {
-            animstate = 2;
+            animstate = (int)Motion.Attacking;
             SetClipSpeed(1.5f);
         }
     }
@@ -78,7 +78,7 @@ public sealed partial class PlayerController
 
     public void RotatePlayer()
     {
-        if (eatf == 0f && attackf == 0f) animstate = 0;
+        if (eatf == 0f && attackf == 0f) animstate = (int)Motion.Idle;
         player.Transform.Rotate(new Vector3(0f, gm.JoyPos.X * turnSpeed * 0.9f, 0f));
     }
 
@@ -112,7 +112,7 @@ public sealed partial class PlayerController
     private void SwimForward(float dt)
     {
         if (eatf != 0f || attackf != 0f || gm.JoyPos.Y <= 0f) return;
-        animstate = 1;
+        animstate = (int)Motion.Swimming;
         runSpeed = (energyCurrent / 17f + 4f) * (gm.JoyPos.Y * 4f);
         player.Transform.Translate(Transform.Forward * runSpeed * dt);
     }

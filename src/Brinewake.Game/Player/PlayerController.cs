@@ -25,7 +25,11 @@ public sealed partial class PlayerController : Component, IUpdate
     public float attacktimer;
     public OverlayTimer? attack_timer;
     public MissionBox? mission_box;
+    /// <summary>What the whale is doing, as <see cref="Motion"/>; kept as the number the design gives it.</summary>
     public int animstate;
+
+    /// <summary>The values of <see cref="animstate"/>.</summary>
+    public enum Motion { Idle = 0, Swimming = 1, Attacking = 2, Eating = 3 }
     public Transform L1TR = null!, L2TR = null!;
     public bool mission_text_shown;
     /// <summary>Played by biting enemies.</summary>
@@ -63,7 +67,7 @@ public sealed partial class PlayerController : Component, IUpdate
         _faderImage = fader?.GetComponent<UIImage>();
         gm = GameObject.GetComponent<GameManager>()!;
         eattimer = 1.0f;
-        animstate = 0;
+        animstate = (int)Motion.Idle;
         attacktimer = 0.5f;
         tasks.Init();
         tasks.OnMissionComplited += WINWIN;
@@ -152,7 +156,7 @@ public sealed partial class PlayerController : Component, IUpdate
         if (gm.JoyPos != Vector2.Zero) RotatePlayer();
         CorrectPitch();
         HideJoystickBackground();
-        if (gm.JoyPos == Vector2.Zero && eatf == 0f) animstate = 0;
+        if (gm.JoyPos == Vector2.Zero && eatf == 0f) animstate = (int)Motion.Idle;
         ApplyGravity();
         SwimForward(dt);
         LowAirWarning();

@@ -167,7 +167,7 @@ public static class CreatureBodies
         bot.agressive = hostile;
         bot.runSpeed = 1f;
         bot.turnSpeed = 20f;
-        bot.state = 1;
+        bot.state = (int)BotController.Movement.SwimFast;
         bot.attack_range = BiteReach;
         bot.biteNeedsContact = true;
         if (headOffset != Vector3.Zero)
