@@ -58,6 +58,49 @@ public class RenderGroupTests
         rt.Steps(1);
         Assert.Single(group.Renderers);
     }
+
+    [Fact]
+    public void A_renderers_group_follows_later_moves_between_groups_and_a_group_taken_away()
+    {
+        var rt = TestWorld.New();
+        var box = new MeshBuilder().Box(Vector3.One, Color.White).Build();
+        var a = rt.CreateObject("a").AddComponent<RenderGroup>();
+        var b = rt.CreateObject("b").AddComponent<RenderGroup>();
+        var part = Part(rt, "part", a.Transform, box, Vector3.Zero);
+        Assert.Same(a, part.Group);
+        rt.Steps(1);
+
+        part.Transform.SetParent(b.Transform);
+        Assert.Same(b, part.Group);
+        rt.Steps(1);
+
+        rt.Destroy(b);
+        Assert.Null(part.Group);
+        part.Transform.SetParent(null);
+        rt.Steps(1);
+        Assert.Null(part.Group);
+    }
+
+    [Fact]
+    public void Parts_made_and_placed_in_one_step_leave_every_other_renderers_group_as_it_was()
+    {
+        var rt = TestWorld.New();
+        var box = new MeshBuilder().Box(Vector3.One, Color.White).Build();
+        var group = rt.CreateObject("creature").AddComponent<RenderGroup>();
+        var body = Part(rt, "body", group.Transform, box, Vector3.Zero);
+        rt.Steps(1);
+        _ = body.Group;
+        int version = rt.HierarchyVersion;
+
+        // What a template placed under a parent does: the object gets its parts, then its place.
+        var spray = rt.CreateObject("spray");
+        spray.AddComponent<MeshRenderer>().Mesh = box;
+        Part(rt, "drop", spray.Transform, box, Vector3.Zero);
+        spray.Transform.SetParent(group.Transform);
+        Assert.Equal(version, rt.HierarchyVersion);
+        Assert.Same(group, body.Group);
+        Assert.Equal(3, group.Renderers.Count);
+    }
 }
 
 public class MeshSimplifyTests

@@ -238,11 +238,14 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Below this many pixels of radius a surface is not worth its draw call.</summary>
     private const float MinPixelRadius = 1.0f;
 
-    // Renderers outside any group, listed again whenever the hierarchy changes; the groups (one
-    // per creature) are culled as wholes, so a frame tests one sphere per creature, not per part.
+    // Renderers outside any group; the groups (one per creature) are culled as wholes, so a frame
+    // tests one sphere per creature, not per part. New renderers join the end of the engine's list,
+    // so only they are looked at, until the parents or the groups change (then all are, each
+    // renderer's group lookup being cached by the engine until such a change).
     private readonly List<MeshRenderer> _loose = new();
     private Runtime? _looseOf;
-    private int _looseAt;
+    private int _looseHierarchy, _looseScanned;
+    private MeshRenderer? _looseLast;
 
     /// <summary>Renderers tested one by one last frame (loose ones and the parts of groups in view), for the benchmark.</summary>
     public int RenderersTested { get; private set; }
@@ -259,17 +262,26 @@ internal sealed unsafe class SceneRenderer
 
     private void RefreshLoose(Runtime rt)
     {
-        int structure = rt.StructureVersion;
-        if (ReferenceEquals(_looseOf, rt) && _looseAt == structure) return;
-        _looseOf = rt;
-        _looseAt = structure;
-        _loose.Clear();
         var renderers = rt.ComponentsOfType(typeof(MeshRenderer));
-        for (int i = 0; i < renderers.Count; i++)
+        int hierarchy = rt.HierarchyVersion, count = renderers.Count;
+        int from = _looseScanned;
+        if (!ReferenceEquals(_looseOf, rt) || _looseHierarchy != hierarchy || count < _looseScanned
+            || (_looseScanned > 0 && !ReferenceEquals(renderers[_looseScanned - 1], _looseLast)))
+        {
+            // A change of parents or groups, or the list compacted: look at every renderer again.
+            _looseOf = rt;
+            _looseHierarchy = hierarchy;
+            _loose.Clear();
+            from = 0;
+        }
+        else if (count == _looseScanned) return;
+        for (int i = from; i < count; i++)
         {
             var r = (MeshRenderer)renderers[i];
-            if (RenderGroup.Of(r) == null) _loose.Add(r);
+            if (r.Group == null) _loose.Add(r);
         }
+        _looseScanned = count;
+        _looseLast = count > 0 ? (MeshRenderer)renderers[count - 1] : null;
     }
 
     private void Gather(Runtime rt, int height)

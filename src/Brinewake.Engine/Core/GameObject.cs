@@ -23,9 +23,13 @@ public sealed class GameObject
     /// <summary>True once the object has been removed at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The step the object was made in: one made and placed in the same step was never yet drawn.</summary>
+    internal readonly int BornFrame;
+
     internal GameObject(Runtime runtime, string name, Transform? parent)
     {
         Runtime = runtime;
+        BornFrame = runtime.Time.FrameCount;
         _name = name;
         Transform = new Transform(this);
         if (parent != null) Transform.SetParent(parent, false);

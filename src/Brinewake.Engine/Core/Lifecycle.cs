@@ -131,6 +131,7 @@ internal sealed class Lifecycle
         bool awoken = c.Awoken;
         c.State = ComponentState.Removed;
         _rt.Registry.Structure++;
+        if (c is RenderGroup) _rt.Registry.Hierarchy++;
         if (awoken) _rt.Call(c, CallbackKind.OnDestroy);
     }
 }

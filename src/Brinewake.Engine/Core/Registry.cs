@@ -16,6 +16,9 @@ internal sealed class Registry
     /// <summary>Moves on whenever a component is added or removed or an object changes parent, so lookups up the hierarchy can be cached.</summary>
     public int Structure;
 
+    /// <summary>Moves on only when an object changes parent or a <see cref="RenderGroup"/> comes or goes: what decides which group a renderer belongs to.</summary>
+    public int Hierarchy;
+
     // Every entry knows its place, so adding and removing cost the same however large the world.
     // Objects and components taken out stay where they were (reading as destroyed or removed) until
     // the lists are compacted between frames; the name and tag lists and the per-frame lists get
@@ -57,6 +60,7 @@ internal sealed class Registry
     public void AddComponent(Component c)
     {
         Structure++;
+        if (c is RenderGroup) Hierarchy++;
         var type = c.GetType();
         if (!_typeDepth.TryGetValue(type, out int depth))
         {

@@ -221,6 +221,9 @@ public sealed class Runtime
     /// <summary>Moves on whenever a component is added or removed or an object changes parent: lists built from the hierarchy are stale once it has.</summary>
     public int StructureVersion => Registry.Structure;
 
+    /// <summary>Moves on only when an object changes parent or a render group comes or goes (see <see cref="MeshRenderer.Group"/>).</summary>
+    public int HierarchyVersion => Registry.Hierarchy;
+
     /// <summary>Opens a batch: objects created inside wake up together when it closes.</summary>
     public void BeginBatch() => Lifecycle.BeginBatch();
     public void EndBatch() => Lifecycle.EndBatch();

@@ -198,6 +198,10 @@ public sealed class Transform
         _parent = parent;
         parent?._children.Add(this);
         GameObject.Runtime.Registry.Structure++;
+        // Renderers keep the group they were last drawn with until this moves on. An object made in
+        // this step (a new part, a template placed under its parent) has not been drawn yet, so
+        // placing it changes no renderer's group.
+        if (GameObject.BornFrame != GameObject.Runtime.Time.FrameCount) GameObject.Runtime.Registry.Hierarchy++;
 
         if (worldPositionStays)
         {

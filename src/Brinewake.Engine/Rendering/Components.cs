@@ -35,6 +35,24 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether <see cref="Projector"/>s draw onto this renderer (each one draws it once more).</summary>
     public bool ReceiveProjectors { get; set; }
 
+    private RenderGroup? _group;
+    private int _groupAt = int.MinValue;
+
+    /// <summary>The <see cref="RenderGroup"/> this renderer is drawn with (the nearest on its object or above it), or null; looked up again only after a change of parents or groups.</summary>
+    public RenderGroup? Group
+    {
+        get
+        {
+            int version = Runtime.HierarchyVersion;
+            if (_groupAt != version)
+            {
+                _group = RenderGroup.Of(this);
+                _groupAt = version;
+            }
+            return _group is { Removed: false } g ? g : null;
+        }
+    }
+
     private float _fade = 1f;
 
     /// <summary>
