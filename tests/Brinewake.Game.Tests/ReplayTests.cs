@@ -23,14 +23,15 @@ public sealed class ReplayTests
     /// (or, drawn at 60, until the level is won), drawn at <paramref name="fps"/> frames a second through
     /// the fixed stepper, readied for drawing each frame as the window does; the recording in memory.
     /// </summary>
-    internal static byte[] Record(int mission, float seconds, int fps = 60, int seed = 11, string scene = GameScenes.Game, Action<Runtime>? perFrame = null, bool stopAtWin = true)
+    internal static byte[] Record(int mission, float seconds, int fps = 60, int seed = 11, string scene = GameScenes.Game, Action<Runtime>? perFrame = null, bool stopAtWin = true, string? ads = null)
     {
         var host = new GameHost(seed: seed, store: Progress(mission));
         var rt = host.Runtime;
+        if (ads != null) rt.Ads = new SimulatedAdProvider(rt, SimulatedAdProvider.ParseFaults(ads.Split(',').AsSpan(1).ToArray())!.Value);
         Autopilot.Attach(rt);
         GameWorld.Of(rt).Progress.MissionLevel = mission;
         var file = new MemoryStream();
-        var recorder = GameReplays.Record(rt, file, scene, null);
+        var recorder = GameReplays.Record(rt, file, scene, ads);
         host.Load(scene);
         var stepper = new FixedStepper(rt);
         // An even count, so that two steps a picture at 30 end on it too.
@@ -89,6 +90,17 @@ public sealed class ReplayTests
             var outcome = Replay(file, fps);
             Assert.True(outcome.Matched, $"drawn at {fps} fps: {outcome.Summary}");
         }
+    }
+
+    [Theory]
+    [InlineData("simulated")]
+    [InlineData("simulated,fail-display")]
+    public void A_run_with_advertisements_replays_with_them(string ads)
+    {
+        var rec = Recording.Read(Record(1, 40f, scene: GameScenes.Menu, ads: ads, stopAtWin: false));
+        Assert.Equal(ads, rec.Header.Texts[GameReplays.AdsKey]);
+        var outcome = GameReplays.PlayHeadless(rec, new ReplayServices { RethrowCallbackExceptions = true });
+        Assert.True(outcome.Matched, outcome.Summary);
     }
 
     [Fact]
