@@ -499,4 +499,43 @@ public sealed class AccessTests
         host.Step();
         Assert.Equal(20f + control.wheelStep * percent / 100f, slider.Value, 2);
     }
+
+    [Fact]
+    public void With_swimming_set_to_toggle_the_stick_let_go_forward_keeps_swimming_until_pressed_again_or_a_swim_key()
+    {
+        var host = GameHost.StartGame(1).CalmSea();
+        host.Step();
+        var map = host.Runtime.Input.Map;
+        var pad = host.ScreenRect("SingleJoyBack");
+        var stick = host.Runtime.FindObjectOfType<OnScreenJoystick>()!;
+
+        // Held: let go, the whale stops.
+        host.PointerDrag(pad.Center, pad.Center + new Vector2(pad.Width * 0.3f, -pad.Height));
+        host.PointerRelease();
+        host.Step();
+        Assert.Equal(0f, map.GetAxis(InputBindings.Vertical));
+
+        GameSettings.For(host.Runtime).SwimToggle = true;
+        host.PointerDrag(pad.Center, pad.Center + new Vector2(pad.Width * 0.3f, -pad.Height));
+        host.PointerRelease();
+        host.Step(30);
+        Assert.True(stick.Cruising);
+        Assert.True(map.GetAxis(InputBindings.Vertical) > 0.8f, $"vertical {map.GetAxis(InputBindings.Vertical)}");
+        Assert.Equal(0f, map.GetAxis(InputBindings.Horizontal)); // swimming on, not turning
+
+        // A tap on the stick's middle ends it.
+        host.PointerPress(pad.Center);
+        host.Step();
+        Assert.False(stick.Cruising);
+        Assert.Equal(0f, map.GetAxis(InputBindings.Vertical));
+
+        // So does a swim key, which then holds nothing of its own.
+        host.PointerDrag(pad.Center, pad.Center + new Vector2(0f, -pad.Height));
+        host.PointerRelease();
+        Assert.True(stick.Cruising);
+        host.Tap(Key.S);
+        host.Step();
+        Assert.False(stick.Cruising);
+        Assert.Equal(0f, map.GetAxis(InputBindings.Vertical));
+    }
 }

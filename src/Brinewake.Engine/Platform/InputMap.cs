@@ -87,6 +87,9 @@ public sealed class InputAction
     }
     private bool _toggle;
 
+    /// <summary>Lets go of what a toggled press holds, as if pressed again.</summary>
+    public void ReleaseToggle() => _latched = 0;
+
     internal void ReadDevices(InputState s, float deadZone)
     {
         float digital = 0f, analog = 0f;

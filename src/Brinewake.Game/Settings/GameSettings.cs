@@ -23,7 +23,9 @@ public readonly record struct Control(string Label, string Action, float Sign = 
 }
 
 /// <summary>
-/// The player's settings: volumes and mute, the window, the costly effects, the frame counters and
+/// The player's settings: volumes, mute and captions, the window, the costly effects, the frame
+/// counters, what helps players who see, hear or move differently (colour vision, interface size,
+/// high contrast, the underwater blur, hold or toggle, the dead zone, the mouse's sensitivity) and
 /// the controls. They live in the runtime's settings store (a file of its own beside the save,
 /// never the progress store), take effect the moment they change and are saved at once, and are
 /// read back and applied when the game starts. Values out of range are held in range; a binding that
@@ -178,7 +180,7 @@ public sealed class GameSettings
     /// <summary>Rise and dive by a press that holds until the next one, for players who cannot hold a key.</summary>
     public bool DepthToggle { get => _depthToggle; set { _depthToggle = value; ApplyAccess(); Save(); } }
 
-    /// <summary>Swim forward by a press that holds until the next one.</summary>
+    /// <summary>Swim forward by a press that holds until the next one; the on-screen stick let go while pushed forward keeps swimming too.</summary>
     public bool SwimToggle { get => _swimToggle; set { _swimToggle = value; ApplyAccess(); Save(); } }
 
     public const int MinDeadZone = 5, MaxDeadZone = 50;
