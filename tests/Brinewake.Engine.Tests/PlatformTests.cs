@@ -100,8 +100,45 @@ public class LogTests
         }, sink.Entries.Select(e => e.Message));
         Assert.Equal(250, log.RepeatCount("body below the floor"));
         log.WriteRepeatCounts();
-        Assert.Equal("body below the floor: 250 times in this run.", sink.Entries[^1].Message);
+        Assert.Equal(("body below the floor: 250 times in this run.", LogLevel.Debug), (sink.Entries[^1].Message, sink.Entries[^1].Level));
         Assert.Equal(5, sink.Entries.Count);
+    }
+
+    [Fact]
+    public void Developer_lines_stay_out_of_the_players_log_file_and_console_but_reach_memory()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "brinewake-debuglog-" + Guid.NewGuid().ToString("N") + ".log");
+        var memory = new MemoryLogSink();
+        var console = new StringWriter();
+        var oldOut = Console.Out;
+        try
+        {
+            Console.SetOut(console);
+            using (var file = new FileLogSink(path))
+            {
+                var log = new Log(file, memory, new ConsoleLogSink());
+                log.Debug("Radar dots: 86");
+                log.DebugOnce("fish collision", "Collision");
+                log.DebugOnce("fish collision", "Collision");
+                log.WriteRepeatCounts();
+                log.Info("The game started.");
+            }
+            var written = File.ReadAllText(path);
+            Assert.DoesNotContain("Radar dots", written);
+            Assert.DoesNotContain("Collision", written);
+            Assert.DoesNotContain("times in this run", written);
+            Assert.Contains("The game started.", written);
+            // Other tests may write to the console meanwhile; only these lines are looked for.
+            Assert.Contains("The game started.", console.ToString());
+            Assert.DoesNotContain("Radar dots", console.ToString());
+            Assert.DoesNotContain("Collision", console.ToString());
+            Assert.Equal(3, memory.Entries.Count(e => e.Level == LogLevel.Debug));
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            File.Delete(path);
+        }
     }
 }
 

@@ -108,7 +108,7 @@ public sealed class BoatTests
         Assert.InRange(frames, 119, 122);
         Assert.InRange(Vector3.Distance(last, f.BoatAt + Vector3.UnitY), 197f, 201f);
         Assert.Equal(80, f.Host.Player.healthCurrent);
-        Assert.True(f.Host.LogSink.Contains(LogLevel.Info, "miss"));
+        Assert.True(f.Host.LogSink.Contains(LogLevel.Debug, "miss"));
 
         // The boat fires the same harpoon again, on a fresh flight from the boat.
         f.WhaleAt(new Vector3(60f, 0f, 0f));

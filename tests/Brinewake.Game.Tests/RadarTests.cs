@@ -27,7 +27,7 @@ public class RadarTests
         Assert.Equal(host.Runtime.FindObjectsOfType<BotController>().Count, radar.plc.Length);
         Assert.True(radar.gr.Length >= radar.plc.Length);
         Assert.Same(host.Object("Player").Transform, radar.pltr);
-        Assert.True(host.LogSink.Contains(LogLevel.Info, $"Radar creatures: {radar.plc.Length}"));
+        Assert.True(host.LogSink.Contains(LogLevel.Debug, $"Radar creatures: {radar.plc.Length}"));
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public class SceneSmokeTests
         var host = new GameHost();
         host.Load(scene);
         host.StepSeconds(10f);
-        var bad = host.LogSink.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).ToList();
+        var bad = host.LogSink.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.True(bad.Count == 0, $"{scene}: {string.Join("\n", bad)}");
         Assert.Equal(0, host.Runtime.CallbackExceptions);
     }

@@ -1,6 +1,11 @@
 namespace Brinewake.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a line matters. <see cref="Debug"/> is for the game's developers (counts, what a scene
+/// found): it reaches the tests' memory and the crash report's recent lines, not the player's log
+/// file or console. It sorts below <see cref="Info"/>.
+/// </summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
 public interface ILogSink
 {
@@ -17,6 +22,7 @@ public sealed class Log
 
     public void AddSink(ILogSink sink) { lock (_sinks) _sinks.Add(sink); }
 
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
@@ -27,6 +33,9 @@ public sealed class Log
     /// <see cref="WriteRepeatCounts"/>. The cause is a fixed text naming the place and the reason.
     /// </summary>
     public void WarningOnce(string cause, string message) => Once(LogLevel.Warning, cause, message);
+
+    /// <summary>A developer's line that may come often, written as <see cref="WarningOnce"/> writes warnings.</summary>
+    public void DebugOnce(string cause, string message) => Once(LogLevel.Debug, cause, message);
 
     /// <summary>An information line that may come often, written as <see cref="WarningOnce"/> writes warnings.</summary>
     public void InfoOnce(string cause, string message) => Once(LogLevel.Info, cause, message);
@@ -62,7 +71,7 @@ public sealed class Log
         lock (_repeats)
             foreach (var (cause, n) in _repeats)
                 if (n > 1) seen.Add((cause, n));
-        foreach (var (cause, n) in seen) Info($"{cause}: {n} times in this run.");
+        foreach (var (cause, n) in seen) Debug($"{cause}: {n} times in this run.");
     }
 
     private static bool IsPowerOfTen(int n)
@@ -123,6 +132,7 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug) return;
         bool info = level == LogLevel.Info;
         if (info ? _outGone : _errorGone) return;
         try
@@ -176,7 +186,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_writer)
         {
-            if (_closed) return; // lines logged while the program shuts down are not worth a crash
+            if (_closed || level == LogLevel.Debug) return; // lines logged while the program shuts down are not worth a crash
             _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
         }
     }

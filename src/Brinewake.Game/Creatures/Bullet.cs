@@ -34,7 +34,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
         if (t < 0f)
         {
             Finish();
-            Log.InfoOnce("harpoon missed", "miss");
+            Log.DebugOnce("harpoon missed", "miss");
             return;
         }
 

@@ -76,7 +76,7 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
         if (now - _lastCollisionLog >= CollisionLogInterval)
         {
             _lastCollisionLog = now;
-            Log.InfoOnce("fish collision", "Collision");
+            Log.DebugOnce("fish collision", "Collision");
         }
         // Measured from home, not from where the bump happened, so a fish never drifts out of its area.
         var contacts = collision.Contacts;

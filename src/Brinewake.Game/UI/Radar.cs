@@ -34,8 +34,8 @@ public sealed class Radar : Component, IUpdate
         _dotImages = new UIImage?[gr.Length];
         for (int i = 0; i < gr.Length; i++) _dotImages[i] = gr[i].GetComponent<UIImage>();
         if (pltr != null) a = a2 = pltr.EulerAngles.Y;
-        Log.Info($"Radar dots: {gr.Length}");
-        Log.Info($"Radar creatures: {plc.Length}");
+        Log.Debug($"Radar dots: {gr.Length}");
+        Log.Debug($"Radar creatures: {plc.Length}");
         if (gr.Length < plc.Length) Log.Warning($"The radar has {gr.Length} dots for {plc.Length} creatures; the last ones are not shown.");
     }
 
