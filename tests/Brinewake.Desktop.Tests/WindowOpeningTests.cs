@@ -10,10 +10,21 @@ public sealed class WindowOpeningTests
     [InlineData("GLFW: Failed to get primary monitor", true)]
     [InlineData("PLATFORM: Failed to initialize graphics device", true)]
     [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :9", false)]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", true)]
     [InlineData("AUDIO: Failed to initialize playback device", false)]
     [InlineData("TEXTURE: Failed to load texture", false)]
     public void Only_the_reports_after_which_raylib_would_crash_end_the_run(string report, bool fatal) =>
         Assert.Equal(fatal, WindowOpening.IsFatal(report));
+
+    [Theory]
+    [InlineData("3.0 Mesa 22.3.6", false)]
+    [InlineData("3.2.0 NVIDIA 390.157", false)]
+    [InlineData("3.3 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", true)]
+    [InlineData("10.0", true)]
+    [InlineData("something else", true)]
+    public void A_context_counts_as_new_enough_by_the_version_it_reports(string version, bool enough) =>
+        Assert.Equal(enough, GlCheck.AtLeast(version, 3, 3));
 
     [LinuxFact]
     public async Task A_window_raylib_cannot_open_after_the_checks_passed_ends_with_a_message_not_a_crash()

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brinewake.Desktop.Platform;
 
 namespace Brinewake.Desktop;
 
@@ -16,7 +17,7 @@ internal static unsafe partial class GlCheck
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         IntPtr display;
-        try { display = XOpenDisplay(IntPtr.Zero); }
+        try { display = Native.OpenDisplay(); }
         catch (DllNotFoundException) { return null; } // the display check reports it
         if (display == IntPtr.Zero) return null;
         var previous = XSetErrorHandler(&IgnoreError);
@@ -68,13 +69,31 @@ internal static unsafe partial class GlCheck
             XSync(display, 0);
             if (context != IntPtr.Zero)
             {
+                // A driver held to an older version by its settings can still hand out a context for
+                // 3.3 core, and the window library then dies making its own: trust the version the
+                // context itself reports, when it can be read.
+                var made = VersionOf(display, config, context);
                 glXDestroyContext(display, context);
-                return null;
+                if (made == null || AtLeast(made.Value.version, Major, Minor)) return null;
+                return Refusal($"OpenGL {made.Value.version} ({made.Value.renderer})");
             }
         }
-        var offered = OfferedVersion(display, config);
-        return $"OpenGL {Major}.{Minor} is needed, but this display offers {offered ?? "an older version"}" +
-               " (update the graphics driver, or try LIBGL_ALWAYS_SOFTWARE=1)";
+        return Refusal(OfferedVersion(display, config));
+    }
+
+    private static string Refusal(string? offered) =>
+        $"OpenGL {Major}.{Minor} is needed, but this display offers {offered ?? "an older version"}" +
+        " (update the graphics driver, or try LIBGL_ALWAYS_SOFTWARE=1)";
+
+    /// <summary>Whether a GL_VERSION string ("3.0 Mesa 22.3.6", "4.6.0 NVIDIA ...") names at least major.minor.</summary>
+    internal static bool AtLeast(string version, int major, int minor)
+    {
+        int dot = version.IndexOf('.');
+        if (dot <= 0 || !int.TryParse(version.AsSpan(0, dot), out int ma)) return true;
+        int end = dot + 1;
+        while (end < version.Length && char.IsAsciiDigit(version[end])) end++;
+        if (!int.TryParse(version.AsSpan(dot + 1, end - dot - 1), out int mi)) return true;
+        return ma > major || (ma == major && mi >= minor);
     }
 
     /// <summary>What a plain context reports as its version and renderer, or null.</summary>
@@ -82,6 +101,20 @@ internal static unsafe partial class GlCheck
     {
         var context = glXCreateNewContext(display, config, GLX_RGBA_TYPE, IntPtr.Zero, 1);
         if (context == IntPtr.Zero) return null;
+        try
+        {
+            var made = VersionOf(display, config, context);
+            return made == null ? null : $"OpenGL {made.Value.version}{(made.Value.renderer.Length > 0 ? $" ({made.Value.renderer})" : "")}";
+        }
+        finally
+        {
+            glXDestroyContext(display, context);
+        }
+    }
+
+    /// <summary>The version and renderer a context reports once current on a 1x1 buffer, or null when it cannot be made current.</summary>
+    private static (string version, string renderer)? VersionOf(IntPtr display, IntPtr config, IntPtr context)
+    {
         int* size = stackalloc int[] { GLX_PBUFFER_WIDTH, 1, GLX_PBUFFER_HEIGHT, 1, 0 };
         var buffer = glXCreatePbuffer(display, config, size);
         try
@@ -90,12 +123,11 @@ internal static unsafe partial class GlCheck
             var version = Marshal.PtrToStringUTF8(glGetString(GL_VERSION));
             var renderer = Marshal.PtrToStringUTF8(glGetString(GL_RENDERER));
             glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
-            return version == null ? null : $"OpenGL {version}{(renderer != null ? $" ({renderer})" : "")}";
+            return version == null ? null : (version, renderer ?? "");
         }
         finally
         {
             if (buffer != IntPtr.Zero) glXDestroyPbuffer(display, buffer);
-            glXDestroyContext(display, context);
         }
     }
 
@@ -112,7 +144,6 @@ internal static unsafe partial class GlCheck
 
     private const string X11 = "libX11.so.6", GL = "libGL.so.1";
 
-    [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial int XDefaultScreen(IntPtr display);
     [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);

@@ -37,7 +37,9 @@ internal static unsafe class WindowOpening
     {
         foreach (var f in FatalReports)
             if (report.StartsWith(f, StringComparison.Ordinal)) return true;
-        return false;
+        // The window library reports a refused context as a plain error, then asks the window it
+        // never made where it stands, and dies.
+        return report.StartsWith("GLFW: Error:", StringComparison.Ordinal) && report.Contains("Failed to create context", StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -76,7 +78,7 @@ internal static unsafe class WindowOpening
         try { Console.WriteLine($"{(TraceLogLevel)level switch { TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "INFO" }}: {text}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
-        if (IsFatal(text) && _log is { } log) Fail(log, _lastGlfwError != null ? $"{text} ({_lastGlfwError})" : text);
+        if (IsFatal(text) && _log is { } log) Fail(log, _lastGlfwError != null && _lastGlfwError != text ? $"{text} ({_lastGlfwError})" : text);
     }
 
     private static void Fail(Log log, string why)

@@ -37,7 +37,7 @@ internal static partial class Native
         if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set (run under a desktop session or Xvfb)";
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = OpenDisplay();
             if (d == IntPtr.Zero) return $"no display: cannot open X display \"{name}\"";
             XCloseDisplay(d);
             return null;
@@ -47,6 +47,23 @@ internal static partial class Native
             return "no display: the X11 client library (libX11.so.6) is not installed";
         }
     }
+
+    /// <summary>
+    /// A connection to the X display, or zero. A busy X server now and then turns a connection away
+    /// and takes the next: a check that believed one refusal called a working display broken, or
+    /// passed over the OpenGL check and let the window library die making its context.
+    /// </summary>
+    public static IntPtr OpenDisplay()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d != IntPtr.Zero || attempt == DisplayAttempts - 1) return d;
+            Thread.Sleep(20);
+        }
+    }
+
+    private const int DisplayAttempts = 10;
 
     /// <summary>Runs <paramref name="action"/> with the process's standard error sent to /dev/null (the sound library prints dozens of lines when there is no card).</summary>
     public static void WithoutStderr(Action action)
