@@ -17,7 +17,7 @@ internal static unsafe partial class GlCheck
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         IntPtr display;
-        try { display = Native.OpenDisplay(); }
+        try { display = Native.OpenHeldDisplay(); }
         catch (DllNotFoundException) { return null; } // the display check reports it
         if (display == IntPtr.Zero) return null;
         var previous = XSetErrorHandler(&IgnoreError);
@@ -37,7 +37,6 @@ internal static unsafe partial class GlCheck
         {
             XSync(display, 0);
             XSetErrorHandler(previous);
-            XCloseDisplay(display);
         }
     }
 
@@ -144,7 +143,6 @@ internal static unsafe partial class GlCheck
 
     private const string X11 = "libX11.so.6", GL = "libGL.so.1";
 
-    [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11)] private static partial int XDefaultScreen(IntPtr display);
     [LibraryImport(X11)] private static partial int XSync(IntPtr display, int discard);
     [LibraryImport(X11)] private static partial int XFree(void* data);

@@ -65,6 +65,7 @@ internal static unsafe class WindowOpening
         {
             Raylib.SetTraceLogCallback(null);
             _log = null;
+            Native.ReleaseHeldDisplays();
         }
         return true;
     }

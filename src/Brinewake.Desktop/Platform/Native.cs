@@ -37,10 +37,7 @@ internal static partial class Native
         if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set (run under a desktop session or Xvfb)";
         try
         {
-            var d = OpenDisplay();
-            if (d == IntPtr.Zero) return $"no display: cannot open X display \"{name}\"";
-            XCloseDisplay(d);
-            return null;
+            return OpenHeldDisplay() == IntPtr.Zero ? $"no display: cannot open X display \"{name}\"" : null;
         }
         catch (DllNotFoundException)
         {
@@ -49,21 +46,37 @@ internal static partial class Native
     }
 
     /// <summary>
-    /// A connection to the X display, or zero. A busy X server now and then turns a connection away
-    /// and takes the next: a check that believed one refusal called a working display broken, or
-    /// passed over the OpenGL check and let the window library die making its context.
+    /// A connection to the X display, or zero, kept open until <see cref="ReleaseHeldDisplays"/>. An X
+    /// server turns a connection away now and then when it comes right after another client's
+    /// connection closed (about one in ten under Xvfb): the start-up checks then called a working
+    /// display broken, or let the window library's own connection fail and the library die. So the
+    /// checks' connections stay open until the window has its own, and a refused one is tried again.
     /// </summary>
-    public static IntPtr OpenDisplay()
+    public static IntPtr OpenHeldDisplay()
     {
-        for (int attempt = 0; ; attempt++)
+        for (int attempt = 0; attempt < DisplayAttempts; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(20);
             var d = XOpenDisplay(IntPtr.Zero);
-            if (d != IntPtr.Zero || attempt == DisplayAttempts - 1) return d;
-            Thread.Sleep(20);
+            if (d == IntPtr.Zero) continue;
+            lock (Held) Held.Add(d);
+            return d;
+        }
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Closes the connections the start-up checks kept; called once the window is open (or could not be).</summary>
+    public static void ReleaseHeldDisplays()
+    {
+        lock (Held)
+        {
+            foreach (var d in Held) XCloseDisplay(d);
+            Held.Clear();
         }
     }
 
     private const int DisplayAttempts = 10;
+    private static readonly List<IntPtr> Held = new();
 
     /// <summary>Runs <paramref name="action"/> with the process's standard error sent to /dev/null (the sound library prints dozens of lines when there is no card).</summary>
     public static void WithoutStderr(Action action)
