@@ -114,7 +114,7 @@ public sealed class BoatTests
         f.WhaleAt(new Vector3(60f, 0f, 0f));
         Assert.True(f.Host.StepUntil(() => f.Boat.LastShot!.ActiveInHierarchy, 3f));
         Assert.Same(shot, f.Boat.LastShot);
-        Assert.Equal(Bullet.FlightTime, shot.GetComponent<Bullet>()!.TimeLeft);
+        Assert.Equal(Bullet.FlightTimeSeconds, shot.GetComponent<Bullet>()!.TimeLeft);
         Assert.True(Vector3.Distance(shot.Transform.Position, f.BoatAt + Vector3.UnitY) < 1e-3f);
         f.Host.StepSeconds(0.7f);
         Assert.Equal(78, f.Host.Player.healthCurrent);
@@ -200,7 +200,7 @@ public sealed class BoatTests
         f.WhaleAt(new Vector3(0f, 0f, 90f));
         f.Host.StepSeconds(2f);
         Assert.InRange(f.Shots, 4, 5);
-        Assert.Equal(BotAttack.MinimumInterval, f.Boat.speed);
+        Assert.Equal(BotAttack.MinimumIntervalSeconds, f.Boat.speed);
         Assert.Single(f.Host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("between shots"));
     }
 }

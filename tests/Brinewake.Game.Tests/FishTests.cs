@@ -132,7 +132,7 @@ public sealed class FishTests
         int logged = 0;
         foreach (var e in pond.LogSink.Entries) if (e.Message == "Collision") logged++;
         float elapsed = pond.Rt.Time.Time;
-        Assert.InRange(logged, 1, 1 + (int)(elapsed / FishMovements.CollisionLogInterval));
+        Assert.InRange(logged, 1, 1 + (int)(elapsed / FishMovements.CollisionLogIntervalSeconds));
         Assert.True(logged < 5, $"{logged} log lines for 5 bumps in {elapsed} s");
     }
 

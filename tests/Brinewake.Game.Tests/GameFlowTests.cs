@@ -195,7 +195,7 @@ public class GameFlowTests
         host.Player.foodCurrent = 1000;
         const string show = "ShowInterstitial " + AdsBuilder.InterstitialUnit;
         Assert.Equal(1, ads.Count(show));
-        host.StepSeconds(GameManager.InterstitialInterval + 0.05f);
+        host.StepSeconds(GameManager.InterstitialIntervalSeconds + 0.05f);
         Assert.Equal(2, ads.Count(show));
         host.Player.healthCurrent = 0;
         host.Step();

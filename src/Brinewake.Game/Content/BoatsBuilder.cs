@@ -12,7 +12,7 @@ namespace Brinewake.Game;
 public static class BoatsBuilder
 {
     /// <summary>Seconds between two shots of one boat.</summary>
-    public const float ShotInterval = 3f;
+    public const float ShotIntervalSeconds = 3f;
 
     /// <summary>Radius of a boat's slow patrol circle.</summary>
     public const float PatrolRadius = 30f;
@@ -61,7 +61,7 @@ public static class BoatsBuilder
 
             var gun = boat.AddComponent<BotAttack>();
             gun.bullet = harpoon;
-            gun.speed = ShotInterval + 0.25f * i;
+            gun.speed = ShotIntervalSeconds + 0.25f * i;
             gun.harpoon_sound = gunSound;
             gun.warning = warning;
             gun.gm = context.Manager;

@@ -55,7 +55,7 @@ public static class WanderersBuilder
     }
 
     /// <summary>Width of a turnaround's arc for a swimmer at <paramref name="speed"/>: the gap between its two lanes.</summary>
-    public static float TurnWidth(float speed) => 2f * speed / (AI.TurnRate * MathUtil.Deg2Rad);
+    public static float TurnWidth(float speed) => 2f * speed / (AI.TurnDegreesPerSecond * MathUtil.Deg2Rad);
 
     // Nodes along both lanes of a track, facing the way the swimmer goes along each; returns the first.
     private static GameObject LaneNodes(Runtime rt, Transform parent, Lane lane)

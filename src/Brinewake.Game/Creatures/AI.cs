@@ -16,7 +16,7 @@ public sealed class AI : Component, IUpdate
     public const string SwitchParameter = "switch";
 
     /// <summary>Degrees a turnaround turns per second of game time: 0.1 a frame at 60 frames a second.</summary>
-    public const float TurnRate = 6f;
+    public const float TurnDegreesPerSecond = 6f;
 
     /// <summary>When set, a stopped swimmer sets "switch" to 0.</summary>
     public string Action = "Idle_Combat_Shoulders";
@@ -92,7 +92,7 @@ public sealed class AI : Component, IUpdate
         while (true)
         {
             // In game time, so a paused game holds the turn; the last step lands on 180 exactly.
-            turned = MathF.Min(180f, turned + TurnRate * Time.DeltaTime);
+            turned = MathF.Min(180f, turned + TurnDegreesPerSecond * Time.DeltaTime);
             Transform.Heading(start * ModelKit.Yaw(turned));
             if (turned >= 180f) break;
             yield return null;

@@ -12,7 +12,7 @@ public sealed class BotAttack : Component, IUpdate
     public const float Range = 100f;
 
     /// <summary>What a boat set to no interval at all fires at; without it it would fire every frame.</summary>
-    public const float MinimumInterval = 0.5f;
+    public const float MinimumIntervalSeconds = 0.5f;
 
     /// <summary>The harpoon template; its root carries a <see cref="Bullet"/>.</summary>
     public Template? bullet;
@@ -133,8 +133,8 @@ public sealed class BotAttack : Component, IUpdate
     private void CheckInterval()
     {
         if (speed > 0f) return;
-        if (!_warnedSpeed) Log.Warning($"Boat {Name}: {speed} seconds between shots; firing every {MinimumInterval} seconds instead.");
+        if (!_warnedSpeed) Log.Warning($"Boat {Name}: {speed} seconds between shots; firing every {MinimumIntervalSeconds} seconds instead.");
         _warnedSpeed = true;
-        speed = MinimumInterval;
+        speed = MinimumIntervalSeconds;
     }
 }

@@ -13,9 +13,9 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
     public const int Damage = 2;
     public const string PlayerName = "Player";
 
-    public const float FlightTime = 2f;
+    public const float FlightTimeSeconds = 2f;
 
-    private float t = FlightTime;
+    private float t = FlightTimeSeconds;
     private bool _spent;
     /// <summary>The boat that fired it and takes it back when it is done; without one it is removed.</summary>
     internal BotAttack? owner;
@@ -65,7 +65,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
     /// <summary>Sends a harpoon taken back by its boat on a fresh flight.</summary>
     internal void Launch()
     {
-        t = FlightTime;
+        t = FlightTimeSeconds;
         _spent = false;
         _launchFrame = Time.FrameCount;
         GameObject.SetActive(true);

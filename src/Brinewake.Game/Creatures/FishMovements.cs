@@ -14,7 +14,7 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
     public const float ArriveDistance = 0.1f;
 
     /// <summary>A fish pressed against a rock bumps it again and again; the log hears of it this often at most.</summary>
-    public const float CollisionLogInterval = 10f;
+    public const float CollisionLogIntervalSeconds = 10f;
 
     // Cosine of a tenth of a degree or so: closer than that the turn is done.
     private const float AlignedCosine = 0.999999f;
@@ -73,7 +73,7 @@ public sealed class FishMovements : Component, IUpdate, ICollisionHandler
     public void OnCollisionEnter(Collision collision)
     {
         double now = Time.TimeAsDouble;
-        if (now - _lastCollisionLog >= CollisionLogInterval)
+        if (now - _lastCollisionLog >= CollisionLogIntervalSeconds)
         {
             _lastCollisionLog = now;
             Log.DebugOnce("fish collision", "Collision");

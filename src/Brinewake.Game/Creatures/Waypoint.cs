@@ -86,8 +86,8 @@ public sealed class Waypoint : Component
 /// <summary>A light that is red for its first 7 seconds, then green and red by turns, 10 seconds each.</summary>
 public sealed class TrafficLight : Component, IUpdate
 {
-    public const float FirstPhase = 7f;
-    public const float Phase = 10f;
+    public const float FirstPhaseSeconds = 7f;
+    public const float PhaseSeconds = 10f;
 
     public Color color0 = new(1f, 0f, 0f, 1f);
     public Color color1 = new(0f, 1f, 0f, 1f);
@@ -102,7 +102,7 @@ public sealed class TrafficLight : Component, IUpdate
         _lamp = GetComponent<Light>() ?? GetComponentInChildren<Light>();
         if (_lamp == null) Log.Warning($"Traffic light {Name} has no lamp to colour.");
         else _lamp.Color = color0;
-        Timer = FirstPhase;
+        Timer = FirstPhaseSeconds;
     }
 
     public void Update()
@@ -132,7 +132,7 @@ public sealed class TrafficLight : Component, IUpdate
             if (_lamp != null) _lamp.Color = color0;
             redLight = true;
         }
-        Timer = Phase;
+        Timer = PhaseSeconds;
     }
 }
 

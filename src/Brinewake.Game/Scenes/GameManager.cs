@@ -37,7 +37,7 @@ public sealed class GameManager : Component, IUpdate
         public int GAMEMODE;
     }
 
-    public const float InterstitialInterval = 240f;
+    public const float InterstitialIntervalSeconds = 240f;
 
     /// <summary>The manager of the game whose runtime is stepping.</summary>
     public static GameManager Instance { get => GameWorld.Current.GameManager!; set => GameWorld.Current.GameManager = value; }
@@ -83,7 +83,7 @@ public sealed class GameManager : Component, IUpdate
 
     private IEnumerator PeriodicInterstitial()
     {
-        yield return Wait.Seconds(InterstitialInterval);
+        yield return Wait.Seconds(InterstitialIntervalSeconds);
         RequestInterstitial();
         StartRoutine("interstitial", PeriodicInterstitial());
     }
