@@ -790,7 +790,7 @@ internal sealed unsafe class SceneRenderer
                 mat.HasProperty("_WaveScale") ? mat.GetFloat("_WaveScale") : 1f,
                 mat.HasProperty("_Reflectance") ? mat.GetFloat("_Reflectance") : 0.15f));
             prog.Set(prog.Loc("waterLight"), new Vector4(
-                mat.HasProperty("_UndersideGlow") ? mat.GetFloat("_UndersideGlow") : 0.9f,
+                mat.HasProperty("_UndersideGlow") ? mat.GetFloat("_UndersideGlow") : 1f,
                 mat.HasProperty("_Whitecaps") ? mat.GetFloat("_Whitecaps") : 0.35f,
                 mat.HasProperty("_UndersideOpacity") ? mat.GetFloat("_UndersideOpacity") : 0.92f,
                 0f));

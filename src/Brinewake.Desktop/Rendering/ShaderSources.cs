@@ -192,9 +192,9 @@ public static class ShaderSources
                 // scattered, and at grazing angles the water below is mirrored.
                 float window = smoothstep(0.35, 0.95, facing);
                 vec3 light = (ambient * 0.7 + sunColor * 0.8) * vec3(0.72, 0.92, 1.0);
-                float glow = (0.5 + 0.5 * window) * (0.78 + 0.3 * h) * waterLight.x;
+                float glow = (0.75 + 0.25 * window) * (0.85 + 0.3 * h) * waterLight.x;
                 c = mix(body, light, clamp(glow, 0.0, 1.0));
-                c = mix(c, refl, fres * 0.35);
+                c = mix(c, refl, fres * 0.15);
                 alpha = waterLight.z;
             }
             else
@@ -212,7 +212,7 @@ public static class ShaderSources
                 alpha = max(base.a, max(fres, cap));
             }
             // Light from the surface carries further than the water's own murk: the ceiling stays in sight.
-            float fogged = underside > 0.5 ? fogFactor(length(viewPos - p) * 0.55) : fogFactor(length(viewPos - p));
+            float fogged = underside > 0.5 ? fogFactor(length(viewPos - p) * 0.45) : fogFactor(length(viewPos - p));
             finalColor = vec4(mix(fogColor.rgb, c, fogged), alpha);
         }
         """;
