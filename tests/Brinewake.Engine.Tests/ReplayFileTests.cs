@@ -219,6 +219,28 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void A_run_whose_world_cannot_be_read_at_its_end_still_leaves_a_playable_recording()
+    {
+        var rt = World();
+        rt.Input.Map.AddDriver(new SwimmerDriver());
+        var file = new MemoryStream();
+        bool broken = false;
+        var rec = ReplayRecorder.Start(rt, Header(), file, (w, v) =>
+        {
+            if (broken) throw new InvalidOperationException("the world is in pieces");
+            Swimmer.Checkpoint(w, v);
+        });
+        rt.Steps(150);
+        broken = true;
+        rec.Finish();
+        var read = Recording.Read(file.ToArray());
+        Assert.Null(read.FinalCheckpoint);
+        var player = Play(read);
+        Assert.True(player.Finished, player.Difference);
+        Assert.Equal(2, player.Matched);
+    }
+
+    [Fact]
     public void Playing_a_step_back_allocates_nothing()
     {
         var rec = Recording.Read(Recorded(2000));

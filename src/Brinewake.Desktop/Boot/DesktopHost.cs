@@ -217,35 +217,42 @@ public static class DesktopHost
         double last = 0, lastEnd = 0;
         int cap = -1;
         int frame = 0;
-        while (!Raylib.WindowShouldClose() && !Volatile.Read(ref signalled))
+        try
         {
-            // Fullscreen (F11) is the game's own input action, so a quick tap is never lost; the window follows here.
-            window.Apply();
-            int want = mode.Uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
-            if (want != cap) Raylib.SetTargetFPS(cap = want);
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref signalled))
+            {
+                // Fullscreen (F11) is the game's own input action, so a quick tap is never lost; the window follows here.
+                window.Apply();
+                int want = mode.Uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
+                if (want != cap) Raylib.SetTargetFPS(cap = want);
 
-            if (mode.ReadsDevices) input.Read(rt.Input);
-            double now = clock.Elapsed.TotalSeconds;
-            RenderProfile.Start();
-            mode.Step(stepper, now - last, frame);
-            RenderProfile.Mark(RenderPhase.Step);
-            if (rt.QuitRequested) break;
+                if (mode.ReadsDevices) input.Read(rt.Input);
+                double now = clock.Elapsed.TotalSeconds;
+                RenderProfile.Start();
+                mode.Step(stepper, now - last, frame);
+                RenderProfile.Mark(RenderPhase.Step);
+                if (rt.QuitRequested) break;
 
-            if (!mode.DrawInstead(view, rt, frame)) view.Draw(rt, frame);
-            mode.BeforePresent(frame, log);
-            view.Present();
+                if (!mode.DrawInstead(view, rt, frame)) view.Draw(rt, frame);
+                mode.BeforePresent(frame, log);
+                view.Present();
 
-            if (frame == 0) LogLaunchTime(log, start);
-            double end = clock.Elapsed.TotalSeconds;
-            bool more = mode.AfterFrame(frame, (end - lastEnd) * 1000.0);
-            lastEnd = end;
-            last = now;
-            frame++;
-            if (!more) break;
+                if (frame == 0) LogLaunchTime(log, start);
+                double end = clock.Elapsed.TotalSeconds;
+                bool more = mode.AfterFrame(frame, (end - lastEnd) * 1000.0);
+                lastEnd = end;
+                last = now;
+                frame++;
+                if (!more) break;
+            }
+        }
+        finally
+        {
+            // Also when the run ends in a fault: the recording of the run that showed it is the one worth keeping.
+            FinishRecording(recorder, recordedTo, log);
         }
 
         // ---- unload, in reverse ----
-        FinishRecording(recorder, recordedTo, log);
         mode.Finish(rt, view, frame);
         double ran = clock.Elapsed.TotalSeconds;
         if (ran > 0)

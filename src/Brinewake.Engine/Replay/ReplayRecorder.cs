@@ -161,9 +161,20 @@ public sealed class ReplayRecorder
             var end = new ByteSink();
             end.Varint((ulong)Steps);
             end.Varint((ulong)Checkpoints);
-            _checkpoint(_rt, _values);
-            end.Byte(1);
-            for (int i = 0; i < _values.Length; i++) end.ZigZag(_values[i]);
+            // A run that ends in a fault may leave a world that cannot be read: the steps are still worth keeping.
+            bool final;
+            try
+            {
+                _checkpoint(_rt, _values);
+                final = true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                final = false;
+                _rt.Log.Warning($"The run's recording ends without its last checkpoint: {e.Message}");
+            }
+            end.Byte(final ? (byte)1 : (byte)0);
+            if (final) for (int i = 0; i < _values.Length; i++) end.ZigZag(_values[i]);
             ReplayFile.WriteBlock(_file, ReplayFile.EndBlock, end.Written);
             Emit();
         }
