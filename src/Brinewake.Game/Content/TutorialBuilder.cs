@@ -110,7 +110,8 @@ public static class TutorialBuilder
     /// <summary>What Esc brings up over the tutorial: back to it, skip the rest, or the settings.</summary>
     private static void TutorialPause(Runtime rt, Transform overlay, TutorialController tutorial)
     {
-        var panel = Panel(rt, "TutorialPause", overlay, Center, Vector2.Zero, new Vector2(700f, 250f), new Color(0.05f, 0.14f, 0.24f, 0.97f));
+        // Below the banner that names the mission, which stays in view.
+        var panel = Panel(rt, "TutorialPause", overlay, Center, new Vector2(0f, -80f), new Vector2(700f, 250f), new Color(0.05f, 0.14f, 0.24f, 0.97f));
         var t = panel.Transform;
         Text(rt, "Title", t, "Tutorial paused", Top, new Vector2(0f, -14f), new Vector2(660f, 44f), 32, color: AccentColor, bold: true);
         Text(rt, "Question", t, "Go on with the tutorial, or skip the rest of it?", Top, new Vector2(0f, -66f), new Vector2(660f, 30f), 20);
