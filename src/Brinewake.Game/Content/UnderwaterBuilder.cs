@@ -66,26 +66,28 @@ public static class UnderwaterBuilder
     private static void AddBubbles(Runtime rt, Transform parent, Material material, float sea)
     {
         var o = rt.CreateObject("Bubbles", new Vector3(0f, sea * 0.45f, 0f), parent);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 320;
-        ps.EmissionRate = 40f;
-        ps.PlayOnStart = false;
-        ps.EmitBox = new Vector3(26f, sea * 0.4f, 26f);
-        ps.Direction = Vector3.UnitY;
-        ps.Spread = 0.3f;
-        ps.MinSpeed = 0.8f;
-        ps.MaxSpeed = 2f;
-        ps.Gravity = new Vector3(0f, 1.1f, 0f);
-        ps.Drag = 0.25f;
-        ps.Wobble = 0.6f;
-        ps.MinLifetime = 4f;
-        ps.MaxLifetime = 8f;
-        ps.MaxHeight = sea - 0.2f;
-        ps.MinSize = 0.18f;
-        ps.MaxSize = 0.5f;
-        ps.StartColor = Color.White;
-        ps.EndColor = new Color(1f, 1f, 1f, 0.6f);
-        ps.Material = material;
+        new ParticlePreset
+        {
+            MaxParticles = 320,
+            EmissionRate = 40f,
+            PlayOnStart = false,
+            EmitBox = new Vector3(26f, sea * 0.4f, 26f),
+            Direction = Vector3.UnitY,
+            Spread = 0.3f,
+            MinSpeed = 0.8f,
+            MaxSpeed = 2f,
+            Gravity = new Vector3(0f, 1.1f, 0f),
+            Drag = 0.25f,
+            Wobble = 0.6f,
+            MinLifetimeSeconds = 4f,
+            MaxLifetimeSeconds = 8f,
+            MaxHeight = sea - 0.2f,
+            MinSize = 0.18f,
+            MaxSize = 0.5f,
+            StartColor = Color.White,
+            EndColor = new Color(1f, 1f, 1f, 0.6f),
+            Material = material,
+        }.AddTo(o);
         var bursts = o.AddComponent<REmitter>();
         bursts.minSec = 2;
         bursts.maxSec = 6;
@@ -95,21 +97,23 @@ public static class UnderwaterBuilder
     private static void AddMarineSnow(Runtime rt, Transform parent, float sea)
     {
         var o = rt.CreateObject("MarineSnow", new Vector3(0f, sea * 0.5f, 0f), parent);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 500;
-        ps.EmissionRate = 60f;
-        ps.EmitBox = new Vector3(34f, sea * 0.48f, 34f);
-        ps.Spread = 1f;
-        ps.MinSpeed = 0.05f;
-        ps.MaxSpeed = 0.3f;
-        ps.Gravity = new Vector3(0f, -0.04f, 0f);
-        ps.MinLifetime = 5f;
-        ps.MaxLifetime = 8f;
-        ps.MinSize = 0.1f;
-        ps.MaxSize = 0.22f;
-        ps.StartColor = new Color(0.85f, 0.95f, 0.92f, 0.55f);
-        ps.EndColor = new Color(0.85f, 0.95f, 0.92f, 0f);
-        ps.Material = new Material(Shader.Unlit, Color.White) { RenderQueue = RenderQueue.Transparent };
+        new ParticlePreset
+        {
+            MaxParticles = 500,
+            EmissionRate = 60f,
+            EmitBox = new Vector3(34f, sea * 0.48f, 34f),
+            Spread = 1f,
+            MinSpeed = 0.05f,
+            MaxSpeed = 0.3f,
+            Gravity = new Vector3(0f, -0.04f, 0f),
+            MinLifetimeSeconds = 5f,
+            MaxLifetimeSeconds = 8f,
+            MinSize = 0.1f,
+            MaxSize = 0.22f,
+            StartColor = new Color(0.85f, 0.95f, 0.92f, 0.55f),
+            EndColor = new Color(0.85f, 0.95f, 0.92f, 0f),
+            Material = ParticlePreset.Translucent(),
+        }.AddTo(o);
     }
 
     /// <summary>Soft beams slanting down from the surface, crossed pairs so they have body from any side.</summary>
@@ -198,39 +202,43 @@ public static class UnderwaterBuilder
     private static void AddSplash(Runtime rt, GameObject player, Material bubbleMaterial, float sea)
     {
         var sprayObject = rt.CreateObject("Splash", new Vector3(0f, sea, 0f));
-        var spray = sprayObject.AddComponent<ParticleSystem>();
-        spray.PlayOnStart = false;
-        spray.MaxParticles = 160;
-        spray.EmitBox = new Vector3(2.5f, 0.2f, 4f);
-        spray.Spread = 0.55f;
-        spray.MinSpeed = 4f;
-        spray.MaxSpeed = 10f;
-        spray.Gravity = new Vector3(0f, -22f, 0f);
-        spray.MinLifetime = 0.6f;
-        spray.MaxLifetime = 1.2f;
-        spray.MinSize = 0.35f;
-        spray.MaxSize = 0.9f;
-        spray.EndSizeFactor = 1.8f;
-        spray.StartColor = new Color(0.95f, 0.98f, 1f, 0.9f);
-        spray.EndColor = new Color(0.95f, 0.98f, 1f, 0f);
-        spray.Material = new Material(Shader.Unlit, Color.White) { RenderQueue = RenderQueue.Transparent };
+        var spray = new ParticlePreset
+        {
+            PlayOnStart = false,
+            MaxParticles = 160,
+            EmitBox = new Vector3(2.5f, 0.2f, 4f),
+            Spread = 0.55f,
+            MinSpeed = 4f,
+            MaxSpeed = 10f,
+            Gravity = new Vector3(0f, -22f, 0f),
+            MinLifetimeSeconds = 0.6f,
+            MaxLifetimeSeconds = 1.2f,
+            MinSize = 0.35f,
+            MaxSize = 0.9f,
+            EndSizeFactor = 1.8f,
+            StartColor = new Color(0.95f, 0.98f, 1f, 0.9f),
+            EndColor = new Color(0.95f, 0.98f, 1f, 0f),
+            Material = ParticlePreset.Translucent(),
+        }.AddTo(sprayObject);
 
         var foamObject = rt.CreateObject("SplashBubbles", new Vector3(0f, sea - 1f, 0f));
-        var foam = foamObject.AddComponent<ParticleSystem>();
-        foam.PlayOnStart = false;
-        foam.MaxParticles = 120;
-        foam.EmitBox = new Vector3(2f, 1f, 3.5f);
-        foam.Spread = 0.8f;
-        foam.MinSpeed = 0.5f;
-        foam.MaxSpeed = 2.5f;
-        foam.Gravity = new Vector3(0f, 2f, 0f);
-        foam.Wobble = 0.5f;
-        foam.MinLifetime = 1.2f;
-        foam.MaxLifetime = 2.5f;
-        foam.MaxHeight = sea - 0.2f;
-        foam.MinSize = 0.2f;
-        foam.MaxSize = 0.55f;
-        foam.Material = bubbleMaterial;
+        var foam = new ParticlePreset
+        {
+            PlayOnStart = false,
+            MaxParticles = 120,
+            EmitBox = new Vector3(2f, 1f, 3.5f),
+            Spread = 0.8f,
+            MinSpeed = 0.5f,
+            MaxSpeed = 2.5f,
+            Gravity = new Vector3(0f, 2f, 0f),
+            Wobble = 0.5f,
+            MinLifetimeSeconds = 1.2f,
+            MaxLifetimeSeconds = 2.5f,
+            MaxHeight = sea - 0.2f,
+            MinSize = 0.2f,
+            MaxSize = 0.55f,
+            Material = bubbleMaterial,
+        }.AddTo(foamObject);
 
         var splash = player.AddComponent<SurfaceSplash>();
         splash.seaLevel = sea;

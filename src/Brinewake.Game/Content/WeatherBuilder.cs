@@ -21,23 +21,25 @@ public static class WeatherBuilder
 
         // Where the drops meet the sea: small splashes over the square the drops fall in.
         var splashes = rt.CreateObject("RainSplashes", new Vector3(0f, GameScene.SeaLevel + 0.05f, 0f));
-        var ps = splashes.AddComponent<ParticleSystem>();
-        ps.PlayOnStart = false;
-        ps.MaxParticles = 160;
-        ps.EmissionRate = 90f;
-        ps.EmitBox = new Vector3(13f, 0f, 13f);
-        ps.Spread = 0.5f;
-        ps.MinSpeed = 1.2f;
-        ps.MaxSpeed = 2.6f;
-        ps.Gravity = new Vector3(0f, -14f, 0f);
-        ps.MinLifetime = 0.18f;
-        ps.MaxLifetime = 0.32f;
-        ps.MinSize = 0.12f;
-        ps.MaxSize = 0.26f;
-        ps.EndSizeFactor = 1.8f;
-        ps.StartColor = new Color(0.92f, 0.96f, 1f, 0.8f);
-        ps.EndColor = new Color(0.92f, 0.96f, 1f, 0f);
-        ps.Material = new Material(Shader.Unlit, Color.White) { RenderQueue = RenderQueue.Transparent };
+        new ParticlePreset
+        {
+            PlayOnStart = false,
+            MaxParticles = 160,
+            EmissionRate = 90f,
+            EmitBox = new Vector3(13f, 0f, 13f),
+            Spread = 0.5f,
+            MinSpeed = 1.2f,
+            MaxSpeed = 2.6f,
+            Gravity = new Vector3(0f, -14f, 0f),
+            MinLifetimeSeconds = 0.18f,
+            MaxLifetimeSeconds = 0.32f,
+            MinSize = 0.12f,
+            MaxSize = 0.26f,
+            EndSizeFactor = 1.8f,
+            StartColor = new Color(0.92f, 0.96f, 1f, 0.8f),
+            EndColor = new Color(0.92f, 0.96f, 1f, 0f),
+            Material = ParticlePreset.Translucent(),
+        }.AddTo(splashes);
         var follow = splashes.AddComponent<FollowXZ>();
         follow.target = envObject.Transform;
         splashes.AddComponent<PlayWhile>().env = env;
