@@ -145,4 +145,16 @@ public class MenuTests
         Assert.Equal(0, StaticData.MissionLevel);
         Assert.Equal(GameScenes.Game, host.Runtime.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void F3_shows_the_frame_counters_on_the_menu_too()
+    {
+        var host = new GameHost();
+        host.Load(GameScenes.Menu);
+        host.Step();
+        Assert.NotNull(host.Runtime.FindObjectOfType<FramesPerSecond>());
+        Assert.False(host.Runtime.RenderSettings.Quality.FrameCounters);
+        host.Tap(Key.F3);
+        Assert.True(host.Runtime.RenderSettings.Quality.FrameCounters);
+    }
 }

@@ -254,6 +254,27 @@ public sealed class RenderUtilityTests
     }
 
     [Theory]
+    [InlineData(720, 15)]
+    [InlineData(1080, 22)]
+    [InlineData(2160, 45)]
+    public void The_counters_grow_with_the_window_and_stay_in_its_bottom_left_corner(int height, int fontSize)
+    {
+        var rt = World(out _);
+        rt.Input.ScreenWidth = height * 16 / 9;
+        rt.Input.ScreenHeight = height;
+        rt.RenderSettings.Quality.FrameCounters = true;
+        var o = rt.CreateObject("counters");
+        o.AddComponent<FramesPerSecond>();
+        o.AddComponent<GuyFPS>();
+        var stepper = new FixedStepper(rt);
+        var gui = new ImmediateGui();
+        Drawn(rt, stepper, gui, 70);
+        Assert.Equal(3, gui.Labels.Count);
+        Assert.Equal(fontSize, gui.Labels[0].FontSize);
+        Assert.All(gui.Labels, l => Assert.True(l.Rect.Y > height * 0.9f && l.Rect.X < height * 0.1f, $"label at {l.Rect} in a window {height} high"));
+    }
+
+    [Theory]
     [InlineData(1024, 768, 10f)]
     [InlineData(1920, 1080, 13.3333f)]
     public void The_resizer_stretches_positions_from_4_by_3_to_the_screen_and_follows_window_changes_but_not_a_zero_size(int w, int h, float x)

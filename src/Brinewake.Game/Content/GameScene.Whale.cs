@@ -70,9 +70,7 @@ public static partial class GameScene
     // F3, and always in development builds.
     private static void FrameCounters(Runtime rt)
     {
-        var counters = rt.CreateObject("FrameCounters");
-        counters.AddComponent<FramesPerSecond>();
-        counters.AddComponent<GuyFPS>();
+        FramesPerSecond.AddTo(rt);
     }
 
     private static Dictionary<string, AudioSource> SceneSounds(Runtime rt)

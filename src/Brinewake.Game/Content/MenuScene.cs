@@ -57,6 +57,7 @@ public static class MenuScene
         settings.OnClick.AddListener(SettingsBuilder.Build(rt, root).Open);
 
         VersionBuilder.Build(rt, root);
+        FramesPerSecond.AddTo(rt);
 
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;

@@ -7,8 +7,8 @@ namespace Brinewake.Game;
 /// <summary>
 /// Caps the frame rate at 60 and shows the rate of the last second, coloured (red under 10,
 /// yellow under 30, green otherwise) with a drop shadow. The counters show in development
-/// builds and whenever F3 turns them on; they sit in the bottom-left corner under the joystick,
-/// where they cover nothing. They count drawn frames on real time (the game itself steps at a
+/// builds and whenever F3 turns them on, in the menu as in play; they sit in the bottom-left corner
+/// under the joystick, where they cover nothing, and grow with the window. They count drawn frames on real time (the game itself steps at a
 /// fixed rate), so they keep counting while paused.
 /// </summary>
 public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
@@ -57,9 +57,26 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
     {
         Sample();
         if (!Visible || text.Length == 0) return;
-        float y = Input.ScreenHeight - 40f;
-        gui.Label(new Rect(11f, y + 1f, 100f, 25f), text, 15, ShadowColor);
-        gui.Label(new Rect(10f, y, 100f, 25f), text, 15, labelColor);
+        float s = GuiScale(Input.ScreenHeight);
+        float y = Input.ScreenHeight - 40f * s;
+        int size = (int)MathF.Round(15f * s);
+        gui.Label(new Rect(11f * s, y + s, 100f * s, 25f * s), text, size, ShadowColor);
+        gui.Label(new Rect(10f * s, y, 100f * s, 25f * s), text, size, labelColor);
+    }
+
+    /// <summary>
+    /// The counters' size for a window this tall, laid out for 720 rows: at 1080 or 4K fixed pixel
+    /// sizes made them a speck in the corner.
+    /// </summary>
+    public static float GuiScale(int screenHeight) => Math.Clamp(screenHeight / 720f, 0.75f, 4f);
+
+    /// <summary>The scene object that carries both counters; every scene has one, so F3 works everywhere.</summary>
+    public static GameObject AddTo(Runtime rt)
+    {
+        var counters = rt.CreateObject("FrameCounters");
+        counters.AddComponent<FramesPerSecond>();
+        counters.AddComponent<GuyFPS>();
+        return counters;
     }
 }
 
@@ -117,7 +134,8 @@ public sealed class GuyFPS : Component, IGuiHandler
     {
         Sample();
         if (!Runtime.RenderSettings.Quality.FrameCounters || label.Length == 0) return;
-        gui.Label(new Rect(10f, Input.ScreenHeight - 20f, 300f, 20f), label, 13, Color.White);
+        float s = FramesPerSecond.GuiScale(Input.ScreenHeight);
+        gui.Label(new Rect(10f * s, Input.ScreenHeight - 20f * s, 300f * s, 20f * s), label, (int)MathF.Round(13f * s), Color.White);
     }
 }
 
