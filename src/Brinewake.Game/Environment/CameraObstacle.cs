@@ -38,8 +38,9 @@ public sealed class CameraObstacle : Component
     /// </summary>
     public float Entry(Vector3 from, Vector3 to, float margin)
     {
-        var a = Transform.InverseTransformPoint(from) - center;
-        var b = Transform.InverseTransformPoint(to) - center;
+        Frame(out var position, out var inverse, out var scale);
+        var a = ToLocal(from, position, inverse, scale);
+        var b = ToLocal(to, position, inverse, scale);
         var half = size * 0.5f + new Vector3(margin);
         var d = b - a;
         float t0 = 0f, t1 = 1f;
@@ -51,12 +52,13 @@ public sealed class CameraObstacle : Component
     /// <summary>Whether a point lies in the box grown by <paramref name="margin"/>.</summary>
     public bool Contains(Vector3 point, float margin)
     {
-        var p = Transform.InverseTransformPoint(point) - center;
+        Frame(out var position, out var inverse, out var scale);
+        var p = ToLocal(point, position, inverse, scale);
         var half = size * 0.5f + new Vector3(margin);
         return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
     }
 
-    /// <summary>Radius of a sphere round its centre that holds the whole box, in world units.</summary>
+    /// <summary>Radius of a sphere round its object's origin that holds the whole box, in world units.</summary>
     public float Reach
     {
         get
@@ -65,6 +67,23 @@ public sealed class CameraObstacle : Component
             float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             return ((size * 0.5f).Length() + center.Length()) * k;
         }
+    }
+
+    // The box's own axes without inverting its matrix: the camera asks a few times a frame for each obstacle near the whale.
+    private void Frame(out Vector3 position, out Quaternion inverse, out Vector3 scale)
+    {
+        position = Transform.Position;
+        inverse = Quaternion.Conjugate(Transform.Rotation);
+        scale = Transform.LossyScale;
+    }
+
+    private Vector3 ToLocal(Vector3 world, Vector3 position, Quaternion inverse, Vector3 scale)
+    {
+        var local = Vector3.Transform(world - position, inverse);
+        return new Vector3(
+            scale.X != 0f ? local.X / scale.X : 0f,
+            scale.Y != 0f ? local.Y / scale.Y : 0f,
+            scale.Z != 0f ? local.Z / scale.Z : 0f) - center;
     }
 
     private static bool Slab(float a, float d, float half, ref float t0, ref float t1)

@@ -233,7 +233,10 @@ public sealed class FollowCamera : Component, ILateUpdate
                 continue;
             }
             // The sight line stops short of the whale, so a creature the whale is touching is not faded.
-            bool inTheWay = o.Contains(camera, lensMargin) || o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f;
+            // Too far from the camera to touch the sight line or the lens: no box test.
+            float sight = Vector3.Distance(camera, whale) + r - nearRadius + lensMargin;
+            bool inTheWay = Vector3.DistanceSquared(o.Transform.Position, camera) <= sight * sight &&
+                (o.Contains(camera, lensMargin) || o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f);
             o.StepFade(inTheWay, dt);
         }
     }
