@@ -538,4 +538,34 @@ public sealed class AccessTests
         Assert.False(stick.Cruising);
         Assert.Equal(0f, map.GetAxis(InputBindings.Vertical));
     }
+
+    [Fact]
+    public void Left_and_right_step_a_choice_back_and_on_and_a_toggle_either_way()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Step();
+        host.Tap(Key.O);
+        var settings = GameSettings.For(host.Runtime);
+        host.Tap(Key.PageDown);
+        host.Tap(Key.PageDown); // Seeing, the frame still on the tabs
+        host.Tap(Key.Down); // colour vision
+        host.Tap(Key.Left);
+        Assert.Equal(ColourVision.Tritanopia, settings.ColourVision); // round to the last
+        host.Tap(Key.Right);
+        Assert.Equal(ColourVision.Usual, settings.ColourVision);
+        host.Tap(Key.Down); // interface size
+        var steps = new List<int>();
+        foreach (var key in new[] { Key.Right, Key.Left, Key.Left, Key.Left })
+        {
+            host.Tap(key);
+            steps.Add(settings.UiScalePercent);
+        }
+        Assert.Equal(new[] { 125, 100, 75, 200 }, steps);
+        Assert.Equal("200%", host.Object("Interface size").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text);
+        host.Tap(Key.Down); // high contrast
+        host.Tap(Key.Left);
+        Assert.True(settings.HighContrast);
+        host.Tap(Key.Right);
+        Assert.False(settings.HighContrast);
+    }
 }

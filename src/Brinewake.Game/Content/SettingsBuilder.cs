@@ -76,9 +76,11 @@ public static class SettingsBuilder
         // ---- seeing and comfort ----
         make.Page("Seeing");
         make.Choice("Colour vision", () => SignalPalette.VisionName(settings.ColourVision),
-            () => settings.ColourVision = (ColourVision)(((int)settings.ColourVision + 1) % 4));
+            () => settings.ColourVision = (ColourVision)(((int)settings.ColourVision + 1) % 4),
+            () => settings.ColourVision = (ColourVision)(((int)settings.ColourVision + 3) % 4));
         make.Choice("Interface size", () => settings.UiScalePercent + "%",
-            () => settings.UiScalePercent = GameSettings.NextStep(GameSettings.UiScales, settings.UiScalePercent));
+            () => settings.UiScalePercent = GameSettings.NextStep(GameSettings.UiScales, settings.UiScalePercent),
+            () => settings.UiScalePercent = GameSettings.PreviousStep(GameSettings.UiScales, settings.UiScalePercent));
         make.Toggle("High contrast", () => settings.HighContrast, () => settings.HighContrast = !settings.HighContrast);
         // No row for GameSettings.CameraShake while the camera has no shake to turn off: one that says nothing would mislead.
         make.Toggle("Underwater blur", () => settings.UnderwaterBlur, () => settings.UnderwaterBlur = !settings.UnderwaterBlur);
@@ -151,11 +153,11 @@ public static class SettingsBuilder
         private static UIText LabelOf(UIButton button) => button.Transform.Find("Text")!.GameObject.GetComponent<UIText>()!;
 
         /// <summary>A label and a button that steps the setting on.</summary>
-        public void Choice(string name, Func<string> say, Action next)
+        public void Choice(string name, Func<string> say, Action next, Action? previous = null)
         {
             var row = Row(name, ChoiceWidth);
             var button = RowButton(row, name, 0f, ChoiceWidth, null);
-            row.Items.Add(new SettingsScreen.Item(button.GameObject.GetComponent<RectTransform>()!, button, null));
+            row.Items.Add(new SettingsScreen.Item(button.GameObject.GetComponent<RectTransform>()!, button, null, Steps: true, Previous: previous));
             button.OnClick.AddListener(() =>
             {
                 next();

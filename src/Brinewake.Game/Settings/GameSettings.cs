@@ -220,6 +220,14 @@ public sealed class GameSettings
         _rt.UI.InterfaceScale = _uiScale / 100f;
     }
 
+    /// <summary>The step of <paramref name="steps"/> before <paramref name="value"/>, round to the last.</summary>
+    public static int PreviousStep(int[] steps, int value)
+    {
+        for (int i = steps.Length - 1; i >= 0; i--)
+            if (steps[i] < value) return steps[i];
+        return steps[^1];
+    }
+
     /// <summary>The next of the steps in <paramref name="steps"/> after <paramref name="value"/>, round to the first.</summary>
     public static int NextStep(int[] steps, int value)
     {

@@ -21,8 +21,11 @@ public sealed class SettingsScreen : Component, IUpdate
     private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
     private static readonly int PadAxisCount = Enum.GetValues<GamepadAxis>().Length;
 
-    /// <summary>One focusable thing of a row: a button or a slider.</summary>
-    public readonly record struct Item(RectTransform Rect, UIButton? Button, UISlider? Slider, float Step = 10f);
+    /// <summary>
+    /// One focusable thing of a row: a button or a slider. A button that steps a setting through its
+    /// values (<paramref name="Steps"/>) is also stepped by left and right, back by <paramref name="Previous"/> where it has one.
+    /// </summary>
+    public readonly record struct Item(RectTransform Rect, UIButton? Button, UISlider? Slider, float Step = 10f, bool Steps = false, Action? Previous = null);
 
     /// <summary>A line of a page: its label, and its controls laid out from the row's right edge.</summary>
     public sealed class Row
@@ -212,7 +215,12 @@ public sealed class SettingsScreen : Component, IUpdate
             {
                 var row = rows[_row];
                 var here = row.Items[Math.Clamp(_item, 0, row.Items.Count - 1)];
-                if (here.Slider != null)
+                if (here.Steps && here.Button != null && here.Button.IsInteractive)
+                {
+                    if (dx > 0 || here.Previous == null) here.Button.OnClick.Invoke();
+                    else { here.Previous(); Refresh(); }
+                }
+                else if (here.Slider != null)
                 {
                     here.Slider.Value += dx * here.Step;
                     _settings.Tick(0f, now: true); // a step by a key is a rest already
