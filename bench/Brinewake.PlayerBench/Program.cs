@@ -31,6 +31,7 @@ public static class Program
         Console.WriteLine(string.Create(Inv, $"player bench: {seeds} seeds, missions {first}-{last}, at most {limit} s of play each (game time; the clock runs only while playing)"));
         var times = new double[last + 1, seeds];
         var tries = new int[last + 1, seeds];
+        var close = new double[last + 1, seeds];
         long wall = Stopwatch.GetTimestamp();
         for (int s = 0; s < seeds; s++)
         {
@@ -38,27 +39,31 @@ public static class Program
             Console.Write(string.Create(Inv, $"seed {s + 1}:"));
             for (int m = 1; m <= last; m++)
             {
+                int closeBefore = player.CloseSteps;
                 var (seconds, attempts) = PlayMission(rt, m, limit);
+                close[m, s] = (player.CloseSteps - closeBefore) / 60.0;
                 times[m, s] = seconds;
                 tries[m, s] = attempts;
                 if (m >= first) Console.Write(string.Create(Inv, $" m{m} {(double.IsNaN(seconds) ? "lost" : seconds.ToString("F0", Inv))}{(attempts > 1 ? $"({attempts})" : "")}"));
                 if (double.IsNaN(seconds)) { for (int r = m + 1; r <= last; r++) times[r, s] = double.NaN; break; }
                 Shop();
             }
-            Console.WriteLine(string.Create(Inv, $"   [steps led by sight {player.SeenSteps}, the pointer {player.PointerSteps}, the radar {player.RadarSteps}, searching {player.SearchSteps}]"));
+            Console.WriteLine(string.Create(Inv, $"   [steps led by sight {player.SeenSteps}, the pointer {player.PointerSteps}, the radar {player.RadarSteps}, searching {player.SearchSteps}; within 15 units of a wanted one {player.CloseSteps}]"));
         }
         Console.WriteLine();
-        Console.WriteLine("mission  median s  (min-max)   tries  text");
+        Console.WriteLine("mission  median s  (min-max)   close s  tries  text   (close: seconds within 15 units of a wanted creature, fighting or eating rather than finding)");
         var medians = new List<double>();
         for (int m = first; m <= last; m++)
         {
             var row = new List<double>();
+            var near = new List<double>();
             int t = 0;
-            for (int s = 0; s < seeds; s++) { row.Add(double.IsNaN(times[m, s]) ? double.PositiveInfinity : times[m, s]); t += tries[m, s]; }
+            for (int s = 0; s < seeds; s++) { row.Add(double.IsNaN(times[m, s]) ? double.PositiveInfinity : times[m, s]); near.Add(close[m, s]); t += tries[m, s]; }
             row.Sort();
+            near.Sort();
             double med = row[row.Count / 2];
             if (m >= 2) medians.Add(med);
-            Console.WriteLine(string.Create(Inv, $"{m,7}  {Show(med),8}  ({Show(row[0])}-{Show(row[^1])})  {t,5}  {StaticData.MissionTasks[m].Text}"));
+            Console.WriteLine(string.Create(Inv, $"{m,7}  {Show(med),8}  ({Show(row[0])}-{Show(row[^1])})  {near[near.Count / 2],7:F0}  {t,5}  {StaticData.MissionTasks[m].Text}"));
         }
         medians.Sort();
         if (medians.Count > 0) Console.WriteLine(string.Create(Inv, $"median of the missions' medians (2-{last}): {Show(medians[medians.Count / 2])} s; wall time {(Stopwatch.GetTimestamp() - wall) / (double)Stopwatch.Frequency:F0} s"));

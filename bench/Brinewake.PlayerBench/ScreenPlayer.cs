@@ -46,6 +46,9 @@ public sealed class ScreenPlayer : IInputDriver
     /// <summary>Steps in which it saw something the mission wants on screen, and steps it had only the radar or nothing.</summary>
     public int SeenSteps, RadarSteps, PointerSteps, SearchSteps;
 
+    /// <summary>Steps with a wanted creature within a bite's distance and a half: fighting or eating, not finding.</summary>
+    public int CloseSteps;
+
     public void Drive(InputMap map)
     {
         if (_stale) Look();
@@ -141,6 +144,7 @@ public sealed class ScreenPlayer : IInputDriver
             if (b.type == NPCType.fish && d < foodD) { food = b; foodD = d; }
             if (isWanted && d < wantedD) { wanted = b; wantedD = d; }
         }
+        if (wanted != null && wantedD < 15f) CloseSteps++;
         var seen = threat ?? (hurt ? food : null) ?? wanted;
         if (seen != null)
         {
