@@ -5,7 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == "worker" && args.Length >= 5)
-            return Worker.SaveLoop(args[1], args[2], int.Parse(args[3]), args[4] == "lock");
+            return Worker.SaveLoop(args[1], args[2], int.Parse(args[3]), args[4] == "lock", args.Length >= 6 ? args[5] : null);
         if (args.Length == 2 && args[0] == "start") return Worker.StartGame(args[1]);
 
         var options = TortureOptions.Parse(args, out var error);

@@ -51,6 +51,7 @@ public static class Scenarios
             if (o.Kills > 0) Run(() => Kills(Path.Combine(root, "kills"), o.Kills, o.Seed));
             if (o.Steps) Run(() => SyscallCrashes(Path.Combine(root, "steps")));
             if (o.Faults) Run(() => SyscallFaults(Path.Combine(root, "faults")));
+            if (o.Faults) Run(() => Mutations(Path.Combine(root, "mutants")));
             if (o.HostileFiles > 0) Run(() => HostileFiles(Path.Combine(root, "hostile"), o.HostileFiles, o.Seed));
             if (o.CopyRounds > 0) Run(() => TwoCopies(Path.Combine(root, "copies"), o.CopyRounds));
             return reports;
@@ -112,32 +113,95 @@ public static class Scenarios
         return report;
     }
 
-    public static Report SyscallFaults(string dir)
+    /// <summary>
+    /// The calls <paramref name="saves"/> saves on a fresh folder make: each writes its temporary
+    /// file once (pwrite64) and syncs it and then the folder (fsync twice); each but the first
+    /// renames the save before it to the backup, and each renames its own into place.
+    /// </summary>
+    public static Dictionary<string, int> SaveCallPlan(int saves) => new()
     {
-        var report = new Report("failing writes, syncs and renames (strace error injection)");
+        ["pwrite64"] = saves, ["fsync"] = 2 * saves, ["rename"] = 2 * saves - 1,
+    };
+
+    private const int FaultSaves = 4;
+
+    public static Report SyscallFaults(string dir, string? mutant = null)
+    {
+        var report = new Report("failing writes, syncs and renames (strace error injection)" + (mutant != null ? $", {mutant}" : ""));
         if (!StraceWorks(report)) return report;
+        var extra = mutant != null ? new[] { mutant } : Array.Empty<string>();
+        var plan = SaveCallPlan(FaultSaves);
+
+        // A save that skips a step (or adds one) shows in the count before anything is injected.
+        var counted = CountCalls(Fresh(Path.Combine(dir, "count")), extra);
+        foreach (var call in SaveCalls)
+        {
+            counted.TryGetValue(call, out int made);
+            if (made != plan[call]) report.Faults.Add($"{FaultSaves} saves made {made} {call} calls where they make {plan[call]}");
+        }
+
         var errors = new Dictionary<string, string> { ["pwrite64"] = "ENOSPC", ["fsync"] = "EIO", ["rename"] = "EIO" };
         foreach (var call in SaveCalls)
-            for (int n = 1; n <= 12; n++)
+            for (int n = 1; n <= plan[call]; n++)
             {
                 var folder = Fresh(Path.Combine(dir, $"{call}-{n}"));
                 // Four saves; the n-th such call fails once, then the disk works again.
                 using var w = WorkerRun.Start(new[] { "-f", "-qq", "-o", "/dev/null", "-e", $"trace={call}", "-e", $"inject={call}:error={errors[call]}:when={n}" },
-                    "worker", folder, Key, "4", "lock");
+                    new[] { "worker", folder, Key, FaultSaves.ToString(System.Globalization.CultureInfo.InvariantCulture), "lock" }.Concat(extra).ToArray());
                 w.WaitForExit(WorkerTimeout);
-                var fails = w.Lines.Where(l => l.StartsWith("fail", StringComparison.Ordinal)).ToList();
-                if (fails.Count == 0) break; // past the last such call
                 report.Cases++;
                 string what = $"{call} #{n} failing with {errors[call]}";
+                var fails = w.Lines.Where(l => l.StartsWith("fail", StringComparison.Ordinal)).ToList();
+                // Every planned call is one a save makes: its failure must be reported.
+                if (fails.Count == 0) report.Faults.Add($"{what}: no save reported a failure");
                 int logged = w.Errors.Count(l => l.Contains("Could not save", StringComparison.Ordinal));
-                if (logged != 1) report.Faults.Add($"{what}: logged {logged} times");
-                if (fails.Count != 1) report.Faults.Add($"{what}: {fails.Count} saves failed for one injected failure");
+                if (fails.Count > 0 && logged != 1) report.Faults.Add($"{what}: logged {logged} times");
+                if (fails.Count > 1) report.Faults.Add($"{what}: {fails.Count} saves failed for one injected failure");
                 foreach (var f in fails)
                     if (w.Lines.Contains("ack " + f[5..])) report.Faults.Add($"{what}: save {f[5..]} reported as both failed and saved");
-                bool laterSave = w.LastAck() > int.Parse(fails[^1][5..]);
+                bool laterSave = fails.Count > 0 && w.LastAck() > int.Parse(fails[^1][5..], System.Globalization.CultureInfo.InvariantCulture);
                 if (laterSave && !w.Errors.Any(l => l.Contains("again", StringComparison.Ordinal))) report.Faults.Add($"{what}: no line that saving works again");
                 Check(folder, w.LastAck(), what, report);
             }
+        return report;
+    }
+
+    /// <summary>How many of each save call a clean run of <see cref="FaultSaves"/> saves made, by strace's own record.</summary>
+    private static Dictionary<string, int> CountCalls(string folder, string[] extra)
+    {
+        var trace = Path.Combine(folder, "..", Path.GetFileName(folder) + ".strace");
+        using (var w = WorkerRun.Start(new[] { "-f", "-qq", "-o", trace, "-e", "trace=" + string.Join(",", SaveCalls) },
+                   new[] { "worker", folder, Key, FaultSaves.ToString(System.Globalization.CultureInfo.InvariantCulture), "lock" }.Concat(extra).ToArray()))
+            w.WaitForExit(WorkerTimeout);
+        var counts = new Dictionary<string, int>();
+        if (!File.Exists(trace)) return counts;
+        foreach (var line in File.ReadLines(trace))
+        {
+            // "PID call(args) = result"; a call split across threads shows again as "<... call resumed>".
+            if (line.Contains("resumed>", StringComparison.Ordinal)) continue;
+            foreach (var call in SaveCalls)
+                if (line.Contains(" " + call + "(", StringComparison.Ordinal) || line.StartsWith(call + "(", StringComparison.Ordinal))
+                    counts[call] = counts.GetValueOrDefault(call) + 1;
+        }
+        File.Delete(trace);
+        return counts;
+    }
+
+    /// <summary>
+    /// The harness checked: each deliberately broken save (<see cref="MutantFileSystem"/>) must make
+    /// the fault scenario fail. A mutant that passes is a fault of the harness.
+    /// </summary>
+    public static Report Mutations(string dir)
+    {
+        var report = new Report("mutation checks: broken saves the harness must catch");
+        if (!StraceWorks(report)) return report;
+        foreach (var mutant in MutantFileSystem.All)
+        {
+            var found = SyscallFaults(Path.Combine(dir, mutant), mutant);
+            report.Cases++;
+            if (found.Passed) report.Faults.Add($"{mutant}: not caught ({found})");
+            else report.Notes.Add($"{mutant} caught: {found.Faults.Count} faults, the first \"{found.Faults[0]}\"");
+        }
         return report;
     }
 
@@ -160,8 +224,11 @@ public static class Scenarios
         ("HealthLevel", 2), ("EnergyLevel", 1), ("HungerLevel", 1), ("O2Level", 1), ("LevelCurrent", 5), ("PHEALTH", 60),
     };
 
-    /// <summary>One hostile case: what it does to the folder after two good saves (gold 300, then 350).</summary>
-    private sealed record Hostile(string Name, Action<string> Damage, bool MayLoadMain = false, bool Wellformed = false);
+    /// <summary>
+    /// One hostile case: what it does to the folder after two good saves (gold 300, then 350), given
+    /// the store's path. <see cref="After"/> checks the folder once the game has run (null: fine).
+    /// </summary>
+    private sealed record Hostile(string Name, Action<string> Damage, bool MayLoadMain = false, bool Wellformed = false, Func<string, string?>? After = null);
 
     public static Report HostileFiles(string dir, int count, int seed)
     {
@@ -195,6 +262,9 @@ public static class Scenarios
                         bool backup = line.Contains("backup=True"), aside = line.Contains("aside=True");
                         bool main = line.Contains("gold=350 highest=4") && !backup;
                         if (backup) fromBackup++;
+                        // Whatever was found, the game saves again, and that save loads back.
+                        if (!line.Contains("saved=True reads=True")) report.Faults.Add($"{c.Name}: the save after the start was not written or does not load back: {line}");
+                        if (c.After?.Invoke(folder) is { } after) report.Faults.Add($"{c.Name}: {after}");
                         if (!line.Contains("errors=0")) report.Faults.Add($"{c.Name}: {line}");
                         else if (c.Wellformed) { if (backup || aside) report.Faults.Add($"{c.Name}: a well-formed file was taken for damage: {line}"); }
                         else if (backup && !(aside && line.Contains("gold=300 highest=4"))) report.Faults.Add($"{c.Name}: {line}");
@@ -245,8 +315,19 @@ public static class Scenarios
         {
             fixedCases.Add(new("a link to an endless device", p => { File.Delete(p); File.CreateSymbolicLink(p, "/dev/zero"); }));
             fixedCases.Add(new("a link to a random device", p => { File.Delete(p); File.CreateSymbolicLink(p, "/dev/urandom"); }));
-            fixedCases.Add(new("a named pipe", p => { File.Delete(p); using var mk = Process.Start("mkfifo", p)!; mk.WaitForExit(); }));
+            fixedCases.Add(new("a named pipe", p => { File.Delete(p); Mkfifo(p); }));
+            // The folder's other files: the game must start, keep saving and touch nothing through them.
+            fixedCases.Add(new("a named pipe as the log", p => Mkfifo(Sibling(p, DataPaths.LogFileName)), MayLoadMain: true, Wellformed: true));
+            fixedCases.Add(new("the log a link to another file", p => LinkToBystander(p, DataPaths.LogFileName), MayLoadMain: true, Wellformed: true,
+                After: BystanderUntouched));
+            fixedCases.Add(new("the backup a link to another file", p => { File.Delete(p + ".bak"); LinkToBystander(p, DataPaths.StoreFileName + ".bak"); },
+                MayLoadMain: true, Wellformed: true, After: BystanderUntouched));
         }
+        fixedCases.Add(new("a folder in place of the backup", p => { File.Delete(p + ".bak"); Directory.CreateDirectory(p + ".bak"); }, MayLoadMain: true, Wellformed: true));
+        fixedCases.Add(new("a folder in place of the lock file", p => Directory.CreateDirectory(Sibling(p, DataFolderLock.FileName)), MayLoadMain: true, Wellformed: true));
+        fixedCases.Add(new("a folder in place of the log", p => Directory.CreateDirectory(Sibling(p, DataPaths.LogFileName)), MayLoadMain: true, Wellformed: true));
+        // Loads at just under 1 MB written compact, so the indented save would not: the save must still load back.
+        fixedCases.Add(new("a store just under 1 MB", p => File.WriteAllText(p, NearlyFull()), MayLoadMain: true, Wellformed: true));
         // Values that are well-formed but would break play; written without a check, as an older game did.
         foreach (var (k, v) in new[] { ("HigestLevel", 0), ("HigestLevel", -3), ("HigestLevel", int.MaxValue), ("HealthLevel", int.MaxValue),
                                        ("EnergyLevel", int.MinValue), ("GoldCurrent", int.MaxValue), ("PlayerLevel", -1), ("PHEALTH", int.MinValue) })
@@ -273,6 +354,40 @@ public static class Scenarios
         return cases;
     }
 
+    private static string Sibling(string storePath, string name) => Path.Combine(Path.GetDirectoryName(storePath)!, name);
+
+    private const string BystanderName = "not-the-games.txt", BystanderText = "someone else's file\n";
+
+    private static void LinkToBystander(string storePath, string name)
+    {
+        var bystander = Sibling(storePath, BystanderName);
+        File.WriteAllText(bystander, BystanderText);
+        File.CreateSymbolicLink(Sibling(storePath, name), bystander);
+    }
+
+    private static string? BystanderUntouched(string folder)
+    {
+        var bystander = Path.Combine(folder, BystanderName);
+        if (!File.Exists(bystander)) return "the file a link pointed at is gone";
+        return File.ReadAllText(bystander) == BystanderText ? null : "the file a link pointed at was written through it";
+    }
+
+    private static void Mkfifo(string path)
+    {
+        using var mk = Process.Start("mkfifo", path)!;
+        mk.WaitForExit();
+    }
+
+    /// <summary>The good progress (gold 350) and enough filler keys to come to about 0.95 MB, written compact and without a check.</summary>
+    private static string NearlyFull()
+    {
+        var sb = new StringBuilder("{");
+        foreach (var (k, v) in GoodProgress) sb.Append('"').Append(k).Append("\":").Append(k == "GoldCurrent" ? 350 : v).Append(',');
+        for (int i = 0; i < 80_000; i++) sb.Append("\"k").Append(i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture)).Append("\":1,");
+        sb.Length--;
+        return sb.Append('}').ToString();
+    }
+
     // ---- two copies on one folder ----------------------------------------------------------------
 
     public static Report TwoCopies(string dir, int rounds)
@@ -281,9 +396,12 @@ public static class Scenarios
         int withoutLockLost = 0;
         for (int r = 0; r < rounds; r++)
         {
-            foreach (bool locked in new[] { true, false })
+            // Locked; locked with a folder where the lock file goes (the file cannot be opened); not locked.
+            foreach (var mode in new[] { "lock", "lock-file-a-folder", "nolock" })
             {
-                var folder = Fresh(Path.Combine(dir, $"round-{r}-{(locked ? "lock" : "nolock")}"));
+                bool locked = mode != "nolock";
+                var folder = Fresh(Path.Combine(dir, $"round-{r}-{mode}"));
+                if (mode == "lock-file-a-folder") Directory.CreateDirectory(Path.Combine(folder, DataFolderLock.FileName));
                 using var a = WorkerRun.Start(null, "worker", folder, "copyA", "0", locked ? "lock" : "nolock");
                 a.WaitForLine(l => l == "ready" || l == "readonly", WorkerTimeout);
                 using var b = WorkerRun.Start(null, "worker", folder, "copyB", "0", locked ? "lock" : "nolock");
@@ -296,15 +414,17 @@ public static class Scenarios
                 if (locked)
                 {
                     report.Cases++;
-                    if (lost) report.Faults.Add($"round {r + 1}: A acknowledged {a.LastAck()}, B {b.LastAck()}; the folder holds {store.GetInt("copyA")} and {store.GetInt("copyB")}");
-                    if (!b.Lines.Contains("readonly")) report.Faults.Add($"round {r + 1}: the second copy did not know the folder was taken");
-                    if (b.LastAck() != 0) report.Faults.Add($"round {r + 1}: the second copy acknowledged a save");
+                    string round = $"round {r + 1} ({mode})";
+                    if (lost) report.Faults.Add($"{round}: A acknowledged {a.LastAck()}, B {b.LastAck()}; the folder holds {store.GetInt("copyA")} and {store.GetInt("copyB")}");
+                    if (a.LastAck() == 0) report.Faults.Add($"{round}: the first copy saved nothing");
+                    if (!b.Lines.Contains("readonly")) report.Faults.Add($"{round}: the second copy did not know the folder was taken");
+                    if (b.LastAck() != 0) report.Faults.Add($"{round}: the second copy acknowledged a save");
                 }
                 else if (lost) withoutLockLost++;
                 TryDeleteFolder(folder);
             }
         }
-        report.Notes.Add($"for comparison, without the folder lock {withoutLockLost} of {rounds} rounds lost acknowledged saves");
+        report.Notes.Add($"{rounds} rounds locked and {rounds} with a folder in place of the lock file; for comparison, without the folder lock {withoutLockLost} of {rounds} rounds lost acknowledged saves");
         return report;
     }
 

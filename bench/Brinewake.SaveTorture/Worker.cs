@@ -12,9 +12,10 @@ public static class Worker
     /// <summary>
     /// A save loop: counts up under <paramref name="key"/> from what is stored and prints "ack N" once
     /// save N returned as written; "fail N" when it did not. A second key always holds 7N+3, so a
-    /// file mixing two saves shows.
+    /// file mixing two saves shows. A <paramref name="mutant"/> (see <see cref="MutantFileSystem"/>)
+    /// saves through a deliberately broken file system.
     /// </summary>
-    public static int SaveLoop(string dir, string key, int saves, bool takeLock)
+    public static int SaveLoop(string dir, string key, int saves, bool takeLock, string? mutant = null)
     {
         var log = new Log(new StderrSink());
         DataFolderLock? folderLock = null;
@@ -27,7 +28,10 @@ public static class Worker
         }
         try
         {
-            var store = PersistentStore.OpenFile(Path.Combine(dir, DataPaths.StoreFileName), log, readOnly);
+            var path = Path.Combine(dir, DataPaths.StoreFileName);
+            var store = mutant == null
+                ? PersistentStore.OpenFile(path, log, readOnly)
+                : PersistentStore.OpenFile(path, log, new MutantFileSystem(mutant), readOnly);
             Say(store.CanSave ? "ready" : "readonly");
             int start = store.GetInt(key);
             for (int i = start + 1; saves <= 0 || i <= start + saves; i++)
@@ -43,12 +47,21 @@ public static class Worker
         finally { folderLock?.Dispose(); }
     }
 
-    /// <summary>Starts the game headless on the folder, plays a little of the menu and a mission, and prints what it loaded.</summary>
+    /// <summary>
+    /// Starts the game headless on the folder as the host does (the folder's lock, the log file, the
+    /// store), plays a little of the menu and a mission, saves once more, and prints what it loaded
+    /// and whether that save was written and reads back.
+    /// </summary>
     public static int StartGame(string dir)
     {
         var sink = new MemoryLogSink();
         var log = new Log(sink, new StderrSink());
-        var store = PersistentStore.OpenFile(Path.Combine(dir, DataPaths.StoreFileName), log);
+        using var folderLock = DataFolderLock.TryAcquire(dir, out var lockProblem, out _);
+        FileLogSink? fileLog = null;
+        try { fileLog = new FileLogSink(DataPaths.LogPath(dir)); log.AddSink(fileLog); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warning($"The log file cannot be written ({e.Message})."); }
+        var path = Path.Combine(dir, DataPaths.StoreFileName);
+        var store = PersistentStore.OpenFile(path, log, folderLock == null ? lockProblem : null);
         var rt = new Runtime(new RuntimeOptions { Log = log, Store = store, Seed = 1 });
         GameScenes.Register(rt);
         rt.Scenes.Load(GameScenes.Menu);
@@ -57,7 +70,13 @@ public static class Worker
         rt.Scenes.Load(GameScenes.Game);
         for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
         rt.Shutdown();
-        Say($"started gold={StaticData.GoldCurrent} highest={StaticData.HigestLevel} backup={store.LoadedFromBackup} aside={store.DamagedFileKeptAs != null} errors={rt.CallbackExceptions}");
+        store.SetInt("TortureMark", 4242);
+        store.Save();
+        bool saved = !store.IsDirty;
+        // Read only: a check must not move a damaged file aside itself.
+        bool reads = PersistentStore.OpenFile(path, new Log(), readOnlyBecause: "checking").GetInt("TortureMark") == 4242;
+        fileLog?.Dispose();
+        Say($"started gold={StaticData.GoldCurrent} highest={StaticData.HigestLevel} backup={store.LoadedFromBackup} aside={store.DamagedFileKeptAs != null} errors={rt.CallbackExceptions} saved={saved} reads={reads}");
         return 0;
     }
 

@@ -39,3 +39,18 @@ public sealed class SaveReliabilitySuiteTests : IDisposable
     public void Two_copies_on_one_folder_lose_no_acknowledged_save() =>
         Passes(Scenarios.TwoCopies(_dir.File("copies"), rounds: 2));
 }
+
+/// <summary>The harness itself checked: broken saves it must catch (a class of its own, so it runs beside the suite).</summary>
+public sealed class SaveHarnessMutationTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_swallowed_sync_error_a_skipped_write_and_a_missing_folder_sync_are_each_caught()
+    {
+        var report = Scenarios.Mutations(_dir.File("mutants"));
+        Assert.True(report.Passed, report.ToString());
+        if (!report.Skipped) Assert.Equal(3, report.Cases);
+    }
+}
