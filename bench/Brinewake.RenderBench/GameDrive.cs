@@ -53,16 +53,41 @@ internal static class GameDrive
             r.SurviveSceneLoads(switcher);
             MenuScene.Build(r);
         });
+        rt.Scenes.Register(SceneLoads, r =>
+        {
+            var switcher = r.CreateObject("bench switcher");
+            switcher.AddComponent<Switcher>().memory = true;
+            r.SurviveSceneLoads(switcher);
+            MenuScene.Build(r);
+        });
     }
 
-    /// <summary>Every 60 frames: menu to mission 1, or the game back to the menu.</summary>
+    /// <summary>"menu-to-game" every <see cref="SwitchEvery"/> frames, printing the process's memory after each load instead of its time.</summary>
+    public const string SceneLoads = "scene-loads";
+
+    /// <summary>Frames between two changes of scene (--every).</summary>
+    public static int SwitchEvery = 60;
+
+    /// <summary>"scene-loads" ends after this many loads (--loads) and compares the last with the 20th.</summary>
+    public static int Loads = 500;
+
+    /// <summary>Set by "scene-loads" when the memory after the last load is more than 5 MB above the 20th's.</summary>
+    public static bool MemoryGrew;
+
+    private const int Baseline = 20;
+    private const double AllowedGrowthMb = 5.0;
+
+    /// <summary>Every <see cref="SwitchEvery"/> frames: menu to mission 1, or the game back to the menu.</summary>
     private sealed class Switcher : Component, IUpdate
     {
+        public bool memory;
         private int _frame;
         private long _asked;
         private string? _change;
         private int _round;
+        private int _loads;
         private long _loaded;
+        private double _baselineMb, _highestMb;
 
         protected override void Awake() => Runtime.Scenes.SceneLoaded += _ => _loaded = System.Diagnostics.Stopwatch.GetTimestamp();
 
@@ -73,11 +98,31 @@ internal static class GameDrive
             {
                 double loadMs = System.Diagnostics.Stopwatch.GetElapsedTime(_asked, _loaded).TotalMilliseconds;
                 double drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(_loaded, now).TotalMilliseconds;
-                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"LOAD {_change} round {_round}: {loadMs + drawMs:F1} ms to the first frame drawn ({loadMs:F1} ms to the end of the load, {drawMs:F1} ms drawing it)"));
+                _loads++;
+                if (memory)
+                {
+                    // Resident memory of the whole process (native: GL, raylib, the C library; and managed), in MB.
+                    using var self = System.Diagnostics.Process.GetCurrentProcess();
+                    var gc = GC.GetGCMemoryInfo();
+                    double mb = self.WorkingSet64 / 1048576.0;
+                    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"MEM load {_loads} ({_change}): resident {mb:F1} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB (committed {gc.TotalCommittedBytes / 1048576.0:F1}), C heap in use {NativeHeap.InUse() / 1048576.0:F1} MB of {NativeHeap.Held() / 1048576.0:F1}"));
+                    if (_loads == Baseline) _baselineMb = mb;
+                    if (_loads > Baseline) _highestMb = Math.Max(_highestMb, mb);
+                    if (_loads >= Loads)
+                    {
+                        MemoryGrew = _loads > Baseline && mb - _baselineMb > AllowedGrowthMb;
+                        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"MEMORY after load {_loads}: {mb:F1} MB resident, {mb - _baselineMb:+0.0;-0.0} MB from load {Baseline} ({_baselineMb:F1} MB; at most {AllowedGrowthMb} more); the highest after it {_highestMb:F1} MB. {(MemoryGrew ? "GREW" : "flat")}"));
+                        Runtime.Quit();
+                    }
+                }
+                else
+                    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"LOAD {_change} round {_round}: {loadMs + drawMs:F1} ms to the first frame drawn ({loadMs:F1} ms to the end of the load, {drawMs:F1} ms drawing it)"));
                 _change = null;
             }
-            if (++_frame % 60 != 0) return;
+            if (++_frame % SwitchEvery != 0) return;
             _asked = now;
             var menu = Runtime.FindObjectOfType<MenuManager>();
             if (menu != null)
@@ -141,5 +186,29 @@ internal static class GameDrive
             if (Leap && _frame % 180 == 60) pc.PlayerJump();
             pc.healthCurrent = pc.healthMax;
         }
+    }
+}
+
+/// <summary>The C library's heap (glibc's mallinfo2, every arena): what is in use and what it holds from the system.</summary>
+internal static class NativeHeap
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern MallInfo2 mallinfo2();
+
+    public static double InUse()
+    {
+        try { var m = mallinfo2(); return m.Uordblks + (double)m.Hblkhd; }
+        catch (EntryPointNotFoundException) { return 0; }
+    }
+
+    public static double Held()
+    {
+        try { var m = mallinfo2(); return m.Arena + (double)m.Hblkhd; }
+        catch (EntryPointNotFoundException) { return 0; }
     }
 }

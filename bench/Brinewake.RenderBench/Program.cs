@@ -30,6 +30,8 @@ public static class Program
         GameDrive.CrowdSize = Int(args, "--creatures", GameDrive.CrowdSize);
         GameDrive.Dynamic = args.Contains("--dynamic");
         foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
+        GameDrive.SwitchEvery = Int(args, "--every", GameDrive.SwitchEvery);
+        GameDrive.Loads = Int(args, "--loads", GameDrive.Loads);
         switch (mode)
         {
             case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"), Str(args, "--replay"));
@@ -95,6 +97,7 @@ public static class Program
         });
         data.Delete(true);
         if (rc != 0) return rc;
+        if (sceneName == GameDrive.SceneLoads) return GameDrive.MemoryGrew ? 1 : 0;
         if (RenderProfile.Enabled)
         {
             foreach (var phase in Enum.GetValues<RenderPhase>())

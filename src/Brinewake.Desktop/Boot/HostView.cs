@@ -17,6 +17,7 @@ internal sealed class HostView
     private readonly DynamicResolution _dynamic = new();
     private long _lastPresent;
     private int _lastWidth, _lastHeight;
+    private int _frame, _previousLoadFrame;
 
     public HostView(Log log)
     {
@@ -32,16 +33,27 @@ internal sealed class HostView
     public HostGraphics Graphics { get; }
     public SceneRenderer Scene { get; }
 
-    /// <summary>Lets the GPU copies of a scene that was unloaded go.</summary>
+    /// <summary>
+    /// Lets the GPU copies of a scene that was unloaded go, and gives the memory the old scene held
+    /// back: a scene load is a pause the player expects, and without a compacting collection there
+    /// the managed heap (large mesh arrays above all) grows with every load to a high-water mark.
+    /// </summary>
     public void SceneLoaded()
     {
-        _gpu.Collect(600);
+        // What the scene before last drew and the last one did not: kept at most 600 frames, so
+        // quick loads in a row do not pile scenes up.
+        _gpu.Collect(Math.Clamp(_frame - _previousLoadFrame, 1, 600));
+        _previousLoadFrame = _frame;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Platform.Native.TrimMalloc();
         _dynamic.Settle();
     }
 
     /// <summary>Draws the frame into the back buffer; <see cref="Present"/> shows it.</summary>
     public void Draw(Runtime rt, int frame)
     {
+        _frame = frame;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _gpu.BeginFrame(frame);
         Graphics.BeginFrame(frame);

@@ -27,6 +27,18 @@ internal static partial class Native
     }
 
     /// <summary>
+    /// Hands the C heap's free pages back to the system. The raised trim threshold above keeps them
+    /// between frames, which is what a frame wants; after a scene load, what the old scene's meshes
+    /// and pictures held would otherwise stay resident for the rest of the run.
+    /// </summary>
+    public static void TrimMalloc()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
     /// raylib crashes the process when it cannot open a display, so ask X first. Returns null when
     /// a display opens, else the reason in a few words.
     /// </summary>
@@ -99,6 +111,7 @@ internal static partial class Native
     }
 
     [LibraryImport("libc", EntryPoint = "mallopt")] private static partial int mallopt(int param, int value);
+    [LibraryImport("libc", EntryPoint = "malloc_trim")] private static partial int malloc_trim(nuint pad);
     [LibraryImport("libc", EntryPoint = "dup")] private static partial int dup(int fd);
     [LibraryImport("libc", EntryPoint = "dup2")] private static partial int dup2(int fd, int fd2);
     [LibraryImport("libc", EntryPoint = "close")] private static partial int close(int fd);

@@ -155,6 +155,12 @@ internal sealed unsafe class GpuResources
             }
         }
         Raylib.UploadMesh(ref m, false);
+        // The GPU has its copy now. raylib's would only double the native memory of every mesh for
+        // as long as it is loaded; the index array stays, as raylib draws indexed by its presence.
+        Raylib.MemFree(m.Vertices); m.Vertices = null;
+        Raylib.MemFree(m.Normals); m.Normals = null;
+        Raylib.MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { Raylib.MemFree(m.Colors); m.Colors = null; }
         return m;
     }
 
