@@ -21,7 +21,7 @@ public sealed class DataFolderAndLogSafetyTests : IDisposable
             Assert.True(other);
             Assert.Contains("Another copy", problem);
         }
-        using var again = DataFolderLock.TryAcquire(_dir.Path, out _, out var stillHeld);
+        using var again = AcquireSoon(_dir.Path, out var stillHeld);
         Assert.NotNull(again);
         Assert.False(stillHeld);
     }
@@ -51,11 +51,25 @@ public sealed class DataFolderAndLogSafetyTests : IDisposable
             Assert.True(other, problem);
             Assert.Contains("Another copy", problem);
         }
-        using var again = DataFolderLock.TryAcquire(_dir.Path, out _, out var stillHeld);
+        using var again = AcquireSoon(_dir.Path, out var stillHeld);
         Assert.NotNull(again);
         Assert.False(stillHeld);
         again!.Dispose();
         again.Dispose(); // twice is harmless
+    }
+
+    /// <summary>
+    /// The lock once let go: other tests start processes all the while, and a child forked in the
+    /// instant before its exec shares the descriptor (and so the lock) until the exec closes it.
+    /// </summary>
+    private static DataFolderLock? AcquireSoon(string folder, out bool heldByAnother)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var taken = DataFolderLock.TryAcquire(folder, out _, out heldByAnother);
+            if (taken != null || !heldByAnother || attempt == 50) return taken;
+            Thread.Sleep(20);
+        }
     }
 
     private sealed class BrokenSink : ILogSink
