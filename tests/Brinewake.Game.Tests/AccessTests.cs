@@ -57,11 +57,13 @@ public sealed class AccessTests
                 foreach (var row in rows)
                 {
                     if (!row.Rect.GameObject.ActiveSelf) continue;
-                    Add(row.Label.GameObject.GetComponent<RectTransform>()!, row.Label);
-                    foreach (var item in row.Items)
-                        Add(item.Rect, item.Button?.Transform.Find("Text")?.GameObject.GetComponent<UIText>());
+                    // Everything the row holds: its label, its controls and their values, a heading's words.
                     foreach (var child in row.Rect.Transform.Children)
-                        if (child.GameObject.Name.EndsWith("Value")) Add(child.GameObject.GetComponent<RectTransform>()!);
+                    {
+                        if (child.GameObject.Name == "SettingsFocus" || !child.GameObject.ActiveSelf) continue;
+                        var text = child.GameObject.GetComponent<UIText>() ?? child.Find("Text")?.GameObject.GetComponent<UIText>();
+                        Add(child.GameObject.GetComponent<RectTransform>()!, text);
+                    }
                 }
                 screen.Refresh();
                 string where = $"on page {screen.pages[page].Name} at {scale} % in {width}x{height}";

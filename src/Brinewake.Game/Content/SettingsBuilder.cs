@@ -96,6 +96,7 @@ public static class SettingsBuilder
 
         // ---- keys, buttons, sticks and triggers ----
         make.Page("Keys");
+        make.Heading("Control", ("Key", KeyWidth + 6f, KeyWidth), ("Gamepad", 0f, KeyWidth));
         var controls = GameSettings.Controls;
         for (int i = 0; i < controls.Length; i++) make.Control(i);
         make.Action("Usual controls", "ResetControls", () => { settings.ResetControls(); screen.Refresh(); });
@@ -164,6 +165,16 @@ public static class SettingsBuilder
                 _screen.Refresh();
             });
             _screen.readouts.Add((LabelOf(button), say));
+        }
+
+        /// <summary>A row of column names over the rows below it; the keys pass over it.</summary>
+        public void Heading(string label, params (string Name, float Right, float Width)[] columns)
+        {
+            var row = Row(label, 2f * KeyWidth + 6f);
+            row.Label.Color = ValueColor;
+            foreach (var (name, right, width) in columns)
+                Text(_rt, name + "Column", row.Rect.Transform, name, Right, new Vector2(-right, 0f), new Vector2(width, SettingsScreen.RowHeight), 17,
+                    color: ValueColor, pivot: new Vector2(1f, 0.5f));
         }
 
         public void Toggle(string name, Func<bool> get, Action flip) => Choice(name, () => get() ? "On" : "Off", flip);

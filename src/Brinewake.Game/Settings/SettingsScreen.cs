@@ -233,11 +233,11 @@ public sealed class SettingsScreen : Component, IUpdate
             moved = true;
             if (_row == -1) { if (dy > 0) { _row = rows.Count > 0 ? _first : -2; _item = 0; } }
             else if (_row == -2) { if (dy < 0) _row = rows.Count > 0 ? Math.Min(rows.Count - 1, _first + _visible - 1) : -1; }
-            else
-            {
-                int next = _row + dy;
-                _row = next < 0 ? -1 : next >= rows.Count ? -2 : next;
-            }
+            else _row += dy;
+            // Rows with nothing to press (a heading) are passed over.
+            while (_row >= 0 && _row < rows.Count && rows[_row].Items.Count == 0) _row += dy != 0 ? dy : 1;
+            if (_row >= rows.Count) _row = -2;
+            if (_row < -1 && dy < 0) _row = -1;
             if (_row >= 0)
             {
                 _item = Math.Clamp(_item, 0, rows[_row].Items.Count - 1);
