@@ -187,7 +187,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal("J", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.True(host.Press("SettingsButton"));
         Assert.False(host.Gm.screenPause!.ActiveSelf, "the pause screen shows through the settings");
-        Assert.True(host.Press("TabKeys"));
+        Assert.Equal(4, host.Component<SettingsScreen>("Settings").CurrentPage); // where the menu's settings were left
         Assert.True(host.Press("KeyBite"));
         host.Tap(Key.L);
         Assert.Equal("L", host.Object("AttackButton").Transform.Find("KeyHint")!.GameObject.GetComponent<UIText>()!.Text);

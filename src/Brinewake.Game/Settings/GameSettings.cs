@@ -157,6 +157,9 @@ public sealed class GameSettings
 
     private static int Percent(int v) => Math.Clamp(v, 0, 100);
 
+    /// <summary>The settings' page last shown, so the screen opens there again in the next scene (not kept in the file).</summary>
+    public int LastSettingsPage { get; set; }
+
     // ---- access: seeing, hearing, holding ----
 
     /// <summary>Raised after a change to the colours, the interface's size or contrast, the captions or the motion switches.</summary>

@@ -99,6 +99,7 @@ public sealed class SettingsScreen : Component, IUpdate
         message.Text = "";
         _capture = -1;
         _row = -1;
+        _page = Math.Clamp(_settings.LastSettingsPage, 0, Math.Max(0, pages.Count - 1));
         _item = _page;
         ShowPage(_page);
         Refresh();
@@ -126,6 +127,7 @@ public sealed class SettingsScreen : Component, IUpdate
     {
         if (pages.Count == 0) return;
         _page = Math.Clamp(index, 0, pages.Count - 1);
+        if (screen.ActiveSelf) _settings.LastSettingsPage = _page;
         _first = 0;
         if (_row >= 0) { _row = 0; _item = 0; }
         Layout(force: true);
