@@ -18,6 +18,7 @@ internal sealed class HostView
     private long _lastPresent;
     private int _lastWidth, _lastHeight;
     private int _frame, _previousLoadFrame;
+    private bool _drawn;
 
     public HostView(Log log)
     {
@@ -40,13 +41,18 @@ internal sealed class HostView
     /// </summary>
     public void SceneLoaded()
     {
-        // What the scene before last drew and the last one did not: kept at most 600 frames, so
-        // quick loads in a row do not pile scenes up.
-        _gpu.Collect(Math.Clamp(_frame - _previousLoadFrame, 1, 600));
+        // The first scene comes before the first frame: no old scene to give back, and the launch
+        // is not made longer for nothing.
+        if (_drawn)
+        {
+            // What the scene before last drew and the last one did not: kept at most 600 frames, so
+            // quick loads in a row do not pile scenes up.
+            _gpu.Collect(Math.Clamp(_frame - _previousLoadFrame, 1, 600));
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Platform.Native.TrimMalloc();
+        }
         _previousLoadFrame = _frame;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        Platform.Native.TrimMalloc();
         _dynamic.Settle();
     }
 
@@ -54,6 +60,7 @@ internal sealed class HostView
     public void Draw(Runtime rt, int frame)
     {
         _frame = frame;
+        _drawn = true;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _gpu.BeginFrame(frame);
         Graphics.BeginFrame(frame);
