@@ -78,7 +78,7 @@ public static class Program
 
     // ---- (a) and (b): the game scene stepped ------------------------------------------------------
 
-    /// <summary>--record: the run is recorded as a played one is (into memory), so its cost shows in the step's figures.</summary>
+    /// <summary>--record: the run is recorded as a played one is (into a temporary file), so its cost shows in the step's figures.</summary>
     private static bool _record;
 
     private static bool Step(int frames, int warmup, int creatures, bool trace, bool weather)
@@ -101,8 +101,11 @@ public static class Program
         // In a sea of 1,000 creatures the hostile ones would end the level within the run, and a lost
         // level stops every creature; the whale is kept alive there so the figure is of a level in play.
         var script = new Script(rt) { KeepAlive = creatures > 0, Weather = weather };
-        var recorded = new MemoryStream(1 << 20);
-        var recorder = _record ? GameReplays.Record(rt, recorded, GameScenes.Game, null) : null;
+        // Into a file opened as the desktop host opens a run's recording, so its writes are in the figures.
+        string recordedTo = Path.Combine(Path.GetTempPath(), $"brinewake-bench-{Environment.ProcessId}{ReplayFile.Extension}");
+        var recorder = _record
+            ? GameReplays.Record(rt, new FileStream(recordedTo, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1), GameScenes.Game, null)
+            : null;
         for (int i = 0; i < warmup; i++) { script.Drive(); rt.Step(FrameTime); script.BeforeDrawing(); }
 
         GC.Collect();
@@ -156,6 +159,7 @@ public static class Program
             recorder.Finish();
             double minutes = recorder.Steps / 3600.0;
             Console.WriteLine(string.Create(Inv, $"  recorded {recorder.Steps} steps, {recorder.Checkpoints} checkpoints: {recorder.BytesWritten} bytes, {recorder.BytesWritten / 1024.0 / minutes:F1} kB a minute"));
+            File.Delete(recordedTo);
         }
         if (trace) TraceAllocations(rt, script, frames);
         bool playing = gm.gameState == GameManager.GameState.Play;
