@@ -37,7 +37,8 @@ public static class FindingBuilder
             var slot = Rect(rt, "Kind" + i, line.Transform, Center, new Vector2(x, 0f), new Vector2(SlotPitch - 10f, 24f));
             var mark = Image(rt, "Mark", slot.Transform, Left, new Vector2(8f, 0f), new Vector2(18f, 18f), Color.White, Sprites.Circle);
             mark.RaycastTarget = false;
-            var count = Text(rt, "Count", slot.Transform, "", Left, new Vector2(32f, 0f), new Vector2(SlotPitch - 44f, 24f), 18,
+            // Wider than the slot: "Plankton clouds 19 / 20" is one line, and comes only alone.
+            var count = Text(rt, "Count", slot.Transform, "", Left, new Vector2(32f, 0f), new Vector2(300f, 24f), 18,
                 TextAnchor.MiddleLeft, bold: true);
             mission.slots[i] = slot.GameObject;
             mission.counts[i] = count;

@@ -36,7 +36,7 @@ public static class ShopBuilder
         box.gold = Text(rt, "Gold", p, "", TopLeft, new Vector2(124f, -8f), new Vector2(110f, 38f), 26, TextAnchor.MiddleLeft, AccentColor, bold: true);
         Text(rt, "Hint", p, "Each level adds 1 to its bar's maximum, from the next mission on", Top, new Vector2(30f, -8f), new Vector2(280f, 38f), 15,
             color: new Color(0.8f, 0.88f, 0.95f));
-        box.crit = Image(rt, "Crit", p, TopRight, new Vector2(-124f, -6f), new Vector2(40f, 40f), Color.White, Sprites.LevelLock);
+        box.crit = Image(rt, "Crit", p, TopRight, new Vector2(-140f, -6f), new Vector2(40f, 40f), Color.White, Sprites.LevelLock);
         box.crit.RaycastTarget = false;
         box.crit_locked = Sprites.LevelLock;
         box.crit_unlocked = Sprites.LevelComplete;
