@@ -94,6 +94,8 @@ internal sealed unsafe class SceneRenderer
     /// <summary>The dynamic resolution's share of the window this frame (1 when it is off); the player's own setting still caps it.</summary>
     public float DynamicScale { get; set; } = 1f;
 
+    private int _framesDrawn;
+
     /// <summary>The share of the window the 3D view was last drawn at, for the benchmark.</summary>
     public float LastScale { get; private set; } = 1f;
 
@@ -133,7 +135,9 @@ internal sealed unsafe class SceneRenderer
         Gather(rt, sh);
 
         MeshRenderer? water = null;
-        var mirror = quality.Reflections ? FindVisibleMirror(rt, out water) : null;
+        // The very first frame goes without the reflection: software GL builds its drawing states at
+        // their first use, and the window shows the menu that much sooner; the next frame has it.
+        var mirror = quality.Reflections && _framesDrawn++ > 0 ? FindVisibleMirror(rt, out water) : null;
         bool reflected = false;
         if (mirror != null && water != null)
         {
