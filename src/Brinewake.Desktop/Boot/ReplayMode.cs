@@ -93,7 +93,8 @@ public sealed class ReplayMode : HostMode
     internal override void Finish(Runtime rt, HostView view, int frames)
     {
         var outcome = GameReplays.Outcome(_player, 0);
-        if (_stopped && !_player.Done)
+        // Esc, the window closed or the terminal's Ctrl+C: the viewer stopped it, nothing differed.
+        if (!_player.Done)
         {
             Console.WriteLine($"replay: stopped at step {_player.Step} of {_player.TotalSteps}; {_player.Matched} checkpoints matched so far");
             ExitCode = DesktopHost.ExitFailure;
