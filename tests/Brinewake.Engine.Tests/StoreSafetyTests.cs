@@ -83,6 +83,40 @@ public sealed class StoreSafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_save_stopped_between_its_renames_is_finished_where_wildcards_read_differently()
+    {
+        SaveGenerations(100, 200);
+        File.Move(StorePath, BackupPath, overwrite: true);
+        File.WriteAllBytes(StorePath + ".32.tmp", PersistentStore.Serialize(new Dictionary<string, int>(Progress) { ["GoldCurrent"] = 300 }));
+        File.WriteAllText(StorePath + ".33.tmp", "{\"GoldCurrent\": 9"); // torn: dropped, not loaded
+
+        var store = Open(new WineListing());
+        Assert.Equal(300, store.GetInt("GoldCurrent"));
+        Assert.False(store.LoadedFromBackup);
+        Assert.Equal(new[] { DataPaths.StoreFileName, DataPaths.StoreFileName + ".bak" }, _dir.Files());
+    }
+
+    /// <summary>
+    /// The disk, listed as .NET's Windows build lists it under Wine 8: a name pattern with ".*" in it
+    /// ("store.json.*.tmp", "store.json.*") finds nothing, while "*", "*.tmp" or "store*.tmp" find the files.
+    /// </summary>
+    private sealed class WineListing : IStoreFileSystem
+    {
+        private readonly DiskStoreFileSystem _disk = DiskStoreFileSystem.Instance;
+        public StoreFileKind Read(string path, int maxBytes, out byte[] bytes) => _disk.Read(path, maxBytes, out bytes);
+        public void WriteAndSync(string path, ReadOnlySpan<byte> bytes) => _disk.WriteAndSync(path, bytes);
+        public void Replace(string from, string to) => _disk.Replace(from, to);
+        public void MoveAside(string from, string to) => _disk.MoveAside(from, to);
+        public void SyncFolder(string folder) => _disk.SyncFolder(folder);
+        public bool Exists(string path) => _disk.Exists(path);
+        public bool IsFolder(string path) => _disk.IsFolder(path);
+        public void Delete(string path) => _disk.Delete(path);
+        public void CreateFolder(string folder) => _disk.CreateFolder(folder);
+        public IEnumerable<string> List(string folder, string pattern) =>
+            pattern.Contains(".*", StringComparison.Ordinal) ? [] : _disk.List(folder, pattern);
+    }
+
+    [Fact]
     public void A_key_that_looks_like_the_integrity_check_is_refused_so_the_file_still_loads()
     {
         var store = Open();

@@ -322,7 +322,7 @@ public sealed class PersistentStore
         var dir = Path.GetDirectoryName(_path)!;
         try
         {
-            foreach (var tmp in _fs.List(dir, Path.GetFileName(_path) + ".*.tmp"))
+            foreach (var tmp in TemporaryFilesOf(_path!))
             {
                 if (TryLoad(tmp, out values, out _) != ReadOutcome.Loaded) continue;
                 _fs.Replace(tmp, _path!);
@@ -469,13 +469,31 @@ public sealed class PersistentStore
     /// <summary>A temporary file left by an interrupted save is never the save to keep: drop it.</summary>
     private void RemoveLeftoverTemporaryFiles(string path)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(dir)) return;
+        if (string.IsNullOrEmpty(Path.GetDirectoryName(path))) return;
         try
         {
-            foreach (var f in _fs.List(dir, Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
+            foreach (var f in TemporaryFilesOf(path).ToList()) TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// The temporary files of saves to <paramref name="path"/> ("NAME.PID.tmp"), any process's. The
+    /// folder is listed whole and the names are matched here: a system's directory query reads a
+    /// wildcard its own way (under Wine, "NAME.*.tmp" finds nothing), and a missed file is a lost save.
+    /// </summary>
+    private IEnumerable<string> TemporaryFilesOf(string path)
+    {
+        var prefix = Path.GetFileName(path) + ".";
+        const string suffix = ".tmp";
+        foreach (var f in _fs.List(Path.GetDirectoryName(path)!, "*"))
+        {
+            var name = Path.GetFileName(f);
+            if (name.Length > prefix.Length + suffix.Length
+                && name.StartsWith(prefix, StringComparison.Ordinal)
+                && name.EndsWith(suffix, StringComparison.Ordinal))
+                yield return f;
+        }
     }
 
     private void TryDelete(string file)
