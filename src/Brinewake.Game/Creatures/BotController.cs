@@ -93,9 +93,12 @@ public sealed class BotController : Component, IUpdate
 
     private Animation? FindAnimation() => GameObject.GetComponentInChildren<Animation>(true);
 
+    // The level this creature swims in: its own world, found once, whatever runtime stepped last on the thread.
+    private GameWorld? _world;
+
     public void Update()
     {
-        var gm = GameManager.Instance;
+        var gm = (_world ??= GameWorld.Of(Runtime)).GameManager;
         if (gm == null || gm.gameState != GameManager.GameState.Play || isded) return;
         if (type == NPCType.fish) return;
         var player = gm.PL;
