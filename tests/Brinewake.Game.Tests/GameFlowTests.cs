@@ -85,6 +85,27 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_rise_key_pressed_on_the_lose_screen_leaves_it_up_and_Enter_restarts()
+    {
+        var host = GameHost.StartGame(1);
+        host.Player.airCurrent = 0;
+        host.Player.healthCurrent = 0;
+        host.Step();
+        Assert.Equal(GameManager.GameState.Lose, host.Gm.gameState);
+        // A drowning player is told to press R to rise; pressing it as the screen opens must not restart.
+        host.Tap(Key.R);
+        host.Step(5);
+        Assert.Equal(GameManager.GameState.Lose, host.Gm.gameState);
+        Assert.Equal(1, host.Runtime.Scenes.LoadCount);
+        Assert.True(host.Object("screenLose").ActiveInHierarchy);
+
+        host.Tap(Key.Enter);
+        host.Step(2);
+        Assert.Equal(2, host.Runtime.Scenes.LoadCount);
+        Assert.Equal(GameManager.GameState.Play, host.Gm.gameState);
+    }
+
+    [Fact]
     public void A_loss_with_oxygen_left_does_not_show_the_drowned_notice()
     {
         var host = GameHost.StartGame(1);

@@ -76,7 +76,9 @@ public static class InputBindings
         map.Define(Cancel, InputBinding.Of(Key.Escape));
         map.Define(Submit, InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
         map.Define(Dismiss, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.East));
-        map.Define(Restart, InputBinding.Of(Key.Enter), InputBinding.Of(Key.R), InputBinding.Of(GamepadButton.South));
+        // Not R: R rises, and "Air is running out! (R)" has a drowning player pressing it as the lose
+        // screen opens, which restarted the mission before the player could read why it was lost.
+        map.Define(Restart, InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
         map.Define(Menu, InputBinding.Of(Key.M), InputBinding.Of(GamepadButton.East));
         map.Define(Survival, InputBinding.Of(Key.V), InputBinding.Of(GamepadButton.North));
         map.Define(Back, InputBinding.Of(Key.Escape), InputBinding.Of(Key.Backspace), InputBinding.Of(GamepadButton.East));
