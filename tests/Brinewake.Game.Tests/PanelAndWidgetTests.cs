@@ -215,6 +215,7 @@ public class PanelAndWidgetTests
     public void A_bite_from_out_of_view_lights_the_marker_on_its_side(float side, string lit, string dark)
     {
         var host = GameHost.StartGame(mission: 3).CalmSea();
+        GameSettings.For(host.Runtime).ColourVision = ColourVision.Deuteranopia;
         host.Step(30);
         BotController shark = null!;
         foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.shark) { shark = b; break; }
@@ -228,6 +229,9 @@ public class PanelAndWidgetTests
         Assert.True(host.StepUntil(() => host.Player.healthCurrent < health, 2f), $"no bite from {shark.Transform.Position}, whale at {host.WhalePosition}");
         host.Step();
         Assert.True(host.Component<UIImage>(lit).Color.A > 0.2f, $"{lit} dark after a bite from {shark.Transform.Position}");
+        var damage = SignalPalette.For(ColourVision.Deuteranopia).Damage;
+        var shown = host.Component<UIImage>(lit).Color;
+        Assert.Equal((damage.R, damage.G, damage.B), (shown.R, shown.G, shown.B));
         Assert.Equal(0f, host.Component<UIImage>(dark).Color.A);
         shark.Enabled = false; // no further bites: the marker fades out
         host.StepSeconds(1.5f);

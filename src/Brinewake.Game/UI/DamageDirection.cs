@@ -62,6 +62,8 @@ public sealed class DamageDirection : Component, IUpdate
             if (d < best) { best = d; biter = b; }
         }
         if (biter == null) return;
+        // The player's colour vision decides the red, as for the flash.
+        color = SignalPalette.Of(Runtime).Damage;
 
         var to = biter.Transform.Position - view.Position;
         var forward = view.Forward;
