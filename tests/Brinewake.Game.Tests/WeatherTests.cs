@@ -4,6 +4,7 @@ using Brinewake.Game;
 
 namespace Brinewake.Game.Tests;
 
+[Collection(QuietCollection.Name)]
 public sealed class WeatherTests
 {
     /// <summary>A bare world with just what the weather needs: a whale, a camera, "Env" with its drops and the clock.</summary>
