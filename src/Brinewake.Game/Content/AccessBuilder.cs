@@ -13,11 +13,13 @@ public static class AccessBuilder
 {
     public const int CaptionLines = 3;
 
-    public static void AddToGame(Runtime rt, Transform playScreen, PlayerController player)
+    public static void AddToGame(Runtime rt, Transform playScreen, PlayerController player, Transform view, FadeRed redFlash, ReachMarker reach)
     {
         // Between the joystick and the action buttons, clear of both at every interface size.
         var box = Rect(rt, "Captions", playScreen, Bottom, new Vector2(-65f, 150f), new Vector2(380f, CaptionLines * 34f));
         var captions = box.GameObject.AddComponent<Captions>();
+        captions.view = view;
+        captions.whale = player.player.Transform;
         captions.lines = new UIText[CaptionLines];
         for (int i = 0; i < CaptionLines; i++)
         {
@@ -41,8 +43,8 @@ public static class AccessBuilder
 
         var colours = playScreen.GameObject.AddComponent<SignalColours>();
         colours.player = player;
-        colours.flash = rt.Find("FadeRed")?.GetComponent<FadeRed>();
+        colours.flash = redFlash;
         colours.sides = playScreen.GameObject.GetComponent<DamageDirection>();
-        colours.reach = rt.Find("ReachMarker")?.GetComponent<ReachMarker>();
+        colours.reach = reach;
     }
 }

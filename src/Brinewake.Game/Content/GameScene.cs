@@ -76,14 +76,16 @@ public static partial class GameScene
         var screenLose = LoseScreen(rt, root, gm, pc);
 
         gm.rateUs = RateUsPanelFor(rt, root);
-        HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
+        var reach = HudBuilder.AddToGame(rt, root, g, pc, sounds["soundLevelUp"]);
         if (StaticData.MissionLevel == 0) HudBuilder.AddSurvival(rt, gmObject, g, screenLose.Transform);
-        settingsButton.OnClick.AddListener(SettingsBuilder.Build(rt, root, screenPause).Open);
+        var settings = SettingsBuilder.Build(rt, root, screenPause);
+        settingsButton.OnClick.AddListener(settings.Open);
 
         // ---- the first-play tutorial, over everything, and the banner that opens the level ----
         var tutorial = TutorialBuilder.Build(rt, root, infoButton.GameObject.GetComponent<RectTransform>()!,
             infoToggle.upgradesTab!.GameObject.GetComponent<RectTransform>()!, info);
         gm.tutorial = tutorial;
+        tutorial.settings = settings;
         infoToggle.tutorial = tutorial;
         TutorialBuilder.StartBanner(rt, g);
 
@@ -107,6 +109,6 @@ public static partial class GameScene
         FeedbackBuilder.Build(context);
         OutcomeBuilder.Build(context);
         // After the play screen is complete: it fits the rows and colours what is there.
-        AccessBuilder.AddToGame(rt, g, pc);
+        AccessBuilder.AddToGame(rt, g, pc, cameraObject.Transform, redFlash, reach);
     }
 }

@@ -13,13 +13,14 @@ public static class HudBuilder
     public static readonly Color GoldColor = new(1f, 0.82f, 0.3f);
 
     /// <summary>Everything the game scene shows about progress and reach.</summary>
-    public static void AddToGame(Runtime rt, Transform canvasRoot, Transform playScreen, PlayerController player, AudioSource levelUpSound)
+    /// <summary>Adds the play screen's readouts; returns the reach marker, which others colour.</summary>
+    public static ReachMarker AddToGame(Runtime rt, Transform canvasRoot, Transform playScreen, PlayerController player, AudioSource levelUpSound)
     {
         // Gold and level, just under the four bars.
         AddProgressLine(rt, playScreen, TopLeft, new Vector2(20f, -150f), 280f);
 
         LevelUpBanner(rt, canvasRoot, levelUpSound);
-        AddReachMarker(rt, player);
+        return AddReachMarker(rt, player);
     }
 
     /// <summary>
@@ -92,7 +93,7 @@ public static class HudBuilder
         banner.GameObject.SetActive(false);
     }
 
-    private static void AddReachMarker(Runtime rt, PlayerController player)
+    private static ReachMarker AddReachMarker(Runtime rt, PlayerController player)
     {
         var marker = rt.CreateObject("ReachMarker");
         var reach = marker.AddComponent<ReachMarker>();
@@ -100,6 +101,7 @@ public static class HudBuilder
         reach.bite = Arrow(rt, marker.Transform, "bite", new Color(1f, 0.3f, 0.22f));
         reach.eat = Arrow(rt, marker.Transform, "eat", new Color(0.45f, 1f, 0.45f));
         reach.befriend = Arrow(rt, marker.Transform, "befriend", new Color(0.5f, 0.75f, 1f));
+        return reach;
     }
 
     /// <summary>A bright arrow pointing down at the creature, unlit so it reads through the water's fog.</summary>

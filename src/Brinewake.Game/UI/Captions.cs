@@ -22,7 +22,8 @@ public sealed class Captions : Component, IUpdate
     private float[] _left = Array.Empty<float>();
     private string[] _texts = Array.Empty<string>();
     private GameSettings _settings = null!;
-    private Transform? _view, _whale;
+    /// <summary>The view the sides are told from, and the whale that hears; set by the builder.</summary>
+    public Transform? view, whale;
 
     protected override void Awake()
     {
@@ -31,12 +32,6 @@ public sealed class Captions : Component, IUpdate
         _texts = new string[lines.Length];
         for (int i = 0; i < lines.Length; i++) { _texts[i] = ""; lines[i].Text = ""; }
         Shown.AddOrUpdate(Runtime, this);
-    }
-
-    protected override void Start()
-    {
-        _view = Runtime.Find("Camera")?.Transform;
-        _whale = Runtime.Find("Player")?.Transform;
     }
 
     /// <summary>Captions a sound heard from <paramref name="from"/> (or everywhere, when null), if captions are on.</summary>
@@ -61,9 +56,8 @@ public sealed class Captions : Component, IUpdate
     /// </summary>
     public Side SideOf(Vector3 point)
     {
-        var view = _view ?? Runtime.Find("Camera")?.Transform;
         if (view == null) return Side.Around;
-        var from = _whale != null && !_whale.GameObject.IsDestroyed ? _whale.Position : view.Position;
+        var from = whale != null && !whale.GameObject.IsDestroyed ? whale.Position : view.Position;
         var to = point - from;
         var forward = view.Forward;
         if (to.X * to.X + to.Z * to.Z < 1e-4f) return Side.Around;

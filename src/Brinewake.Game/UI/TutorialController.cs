@@ -67,6 +67,8 @@ public sealed class TutorialController : Component, IUpdate
     /// </summary>
     public GameObject? pause_panel;
     public UIButton? resume_button, skip_button, settings_button;
+    /// <summary>The settings screen the tutorial's pause opens; set by the scene's builder.</summary>
+    public SettingsScreen? settings;
     public RectTransform? pause_focus;
 
     private List<TutorialStep> steps = new();
@@ -200,7 +202,6 @@ public sealed class TutorialController : Component, IUpdate
     /// <summary>The settings over the tutorial's pause, which comes back when they close.</summary>
     public void OpenSettings()
     {
-        var settings = Runtime.Find("Settings")?.GetComponent<SettingsScreen>();
         settings?.OpenOver(pause_panel);
     }
 
