@@ -30,7 +30,11 @@ internal static unsafe class WindowOpening
     internal static bool SkipChecks => Environment.GetEnvironmentVariable(SkipChecksVariable) == "1";
 
     /// <summary>The display's and OpenGL's problem in a few words, or null when the window can be tried.</summary>
-    public static string? Check() => SkipChecks ? null : Native.CheckDisplay() ?? GlCheck.Check();
+    /// <remarks>
+    /// The OpenGL version is not asked here: making a spare context cost a player about 40 ms of every
+    /// start. When the window library cannot make its context, <see cref="Report"/> asks then, to say why.
+    /// </remarks>
+    public static string? Check() => SkipChecks ? null : Native.CheckDisplay();
 
     /// <summary>Whether a raylib report means the window did not open.</summary>
     internal static bool IsFatal(string report)
@@ -39,8 +43,11 @@ internal static unsafe class WindowOpening
             if (report.StartsWith(f, StringComparison.Ordinal)) return true;
         // The window library reports a refused context as a plain error, then asks the window it
         // never made where it stands, and dies.
-        return report.StartsWith("GLFW: Error:", StringComparison.Ordinal) && report.Contains("Failed to create context", StringComparison.Ordinal);
+        return IsContextRefusal(report);
     }
+
+    private static bool IsContextRefusal(string report) =>
+        report.StartsWith("GLFW: Error:", StringComparison.Ordinal) && report.Contains("Failed to create context", StringComparison.Ordinal);
 
     /// <summary>
     /// Opens the window; false (with the reason said) when the display has gone since the start. When
@@ -79,7 +86,10 @@ internal static unsafe class WindowOpening
         try { Console.WriteLine($"{(TraceLogLevel)level switch { TraceLogLevel.Warning => "WARNING", TraceLogLevel.Error => "ERROR", TraceLogLevel.Fatal => "FATAL", _ => "INFO" }}: {text}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         if (text.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
-        if (IsFatal(text) && _log is { } log) Fail(log, _lastGlfwError != null && _lastGlfwError != text ? $"{text} ({_lastGlfwError})" : text);
+        if (!IsFatal(text) || _log is not { } log) return;
+        // A refused context most often means an old OpenGL: name the version the display offers.
+        string? why = IsContextRefusal(text) && !SkipChecks ? GlCheck.Check() : null;
+        Fail(log, why ?? (_lastGlfwError != null && _lastGlfwError != text ? $"{text} ({_lastGlfwError})" : text));
     }
 
     private static void Fail(Log log, string why)
