@@ -72,8 +72,8 @@ public class PngImageTests
     [Fact]
     public void The_chunk_check_is_the_standard_crc32()
     {
-        Assert.Equal(0xCBF43926u, PngImage.Crc32("123456789"u8));
-        Assert.Equal(0u, PngImage.Crc32(ReadOnlySpan<byte>.Empty));
+        Assert.Equal(0xCBF43926u, Crc32.Of("123456789"u8));
+        Assert.Equal(0u, Crc32.Of(ReadOnlySpan<byte>.Empty));
     }
 
     private static int IndexOf(byte[] data, string type)

@@ -69,7 +69,7 @@ public static class PngImage
             var type = data.AsSpan(at + 4, 4);
             var body = data.AsSpan(at + 8, (int)length);
             // Every chunk carries a CRC of its type and body: a picture damaged on the way is refused, not shown.
-            if (Crc32(data.AsSpan(at + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length)))
+            if (Crc32.Of(data.AsSpan(at + 4, 4 + (int)length)) != BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(at + 8 + (int)length)))
             {
                 error = $"damaged PNG (the {System.Text.Encoding.ASCII.GetString(type)} chunk fails its check)";
                 return null;
@@ -154,28 +154,6 @@ public static class PngImage
             }
         }
         return true;
-    }
-
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    /// <summary>The CRC-32 PNG chunks carry (the one zlib and gzip use).</summary>
-    internal static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 
     private static int Paeth(int a, int b, int c)
