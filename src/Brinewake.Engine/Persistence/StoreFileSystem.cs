@@ -154,13 +154,7 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
     /// <summary>The file type from stat(2), or null where the layout of its result is not known.</summary>
     private static StoreFileKind? LinuxKind(string path)
     {
-        int modeOffset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-        if (modeOffset < 0) return null;
+        if (StatLayout.ModeOffset is not int modeOffset) return null;
         var buf = new byte[256];
         try
         {

@@ -68,13 +68,7 @@ internal static class AppendOnlyFile
     /// <summary>The file type bits of an open descriptor, or null where the layout of fstat's result is not known.</summary>
     private static int? Kind(int fd)
     {
-        int modeOffset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-        if (modeOffset < 0) return null;
+        if (StatLayout.ModeOffset is not int modeOffset) return null;
         var buf = new byte[256];
         try
         {
