@@ -40,6 +40,7 @@ internal sealed class SwimmerDriver : IInputDriver
     }
 }
 
+[Collection(QuietCollection.Name)]
 public sealed class ReplayFileTests
 {
     private static Runtime World(int seed = 3)
