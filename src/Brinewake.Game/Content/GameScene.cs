@@ -56,6 +56,7 @@ public static partial class GameScene
         var screenGame = Stretched(rt, "screenGame", root).GameObject;
         gm.screenGame = screenGame;
         var g = screenGame.Transform;
+        var keepOut = screenGame.AddComponent<HudKeepOut>();
         DamageMarkers(rt, g, cameraObject.Transform);
         Vitals(rt, g, pc);
         var infoButton = CornerButtons(rt, g, gm);
@@ -101,6 +102,7 @@ public static partial class GameScene
             GameScreen = g,
             Statistics = infoToggle.statistic,
             AttackButton = attackButton,
+            KeepOut = keepOut,
         };
         AddCreatures(context);
         // Last: the radar has a dot for every creature placed above.
@@ -110,5 +112,7 @@ public static partial class GameScene
         OutcomeBuilder.Build(context);
         // After the play screen is complete: it fits the rows and colours what is there.
         AccessBuilder.AddToGame(rt, g, pc, cameraObject.Transform, redFlash, reach);
+        // Last of all: the blocks it keeps clear and the compact layout need every part in place.
+        PlayScreenLayout.Build(rt, canvas, g, keepOut);
     }
 }

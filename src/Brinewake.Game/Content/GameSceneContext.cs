@@ -23,4 +23,6 @@ public sealed class GameSceneContext
     public required StatisticBox Statistics { get; init; }
     /// <summary>The attack button; its only listener so far starts its cooldown overlay.</summary>
     public required UIButton AttackButton { get; init; }
+    /// <summary>Where the play screen's blocks are, for what is placed over the sea to keep off them.</summary>
+    public required HudKeepOut KeepOut { get; init; }
 }
