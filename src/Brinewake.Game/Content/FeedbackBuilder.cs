@@ -6,7 +6,7 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// The play screen's word on what just happened: floating lines at kills and meals, the hit marker
-/// and its sound when a bite lands, the warning at the sea's edge; and the aim that helps a bite land.
+/// and its sound when a bite lands, and the warning at the sea's edge.
 /// </summary>
 public static class FeedbackBuilder
 {
@@ -33,10 +33,6 @@ public static class FeedbackBuilder
         hit.RaycastTarget = false;
         feedback.hitMarker = hit.GameObject.GetComponent<RectTransform>()!;
         feedback.hitImage = hit;
-
-        // The bite's aim: a press with a creature just ahead turns the whale onto it.
-        var aim = pc.GameObject.AddComponent<AimAssist>();
-        aim.player = pc;
 
         // The sea's edge: a warning as the whale nears it, and no further out.
         var edgeText = Text(rt, "SeaEdgeWarning", g, SeaBounds.WarningText, Top, new Vector2(0f, -172f), new Vector2(900f, 36f), 26,

@@ -109,6 +109,7 @@ public static partial class GameScene
         RadarBuilder.Build(context);
         FindingBuilder.Build(context);
         FeedbackBuilder.Build(context);
+        ReachBuilder.Build(context);
         OutcomeBuilder.Build(context);
         // After the play screen is complete: it fits the rows and colours what is there.
         AccessBuilder.AddToGame(rt, g, pc, cameraObject.Transform, redFlash, reach);

@@ -3,33 +3,70 @@ using Brinewake.Engine;
 
 namespace Brinewake.Game;
 
+/// <summary>Why a press of Bite found nothing to bite, for the line that tells the player.</summary>
+public enum BiteMiss
+{
+    None,
+    /// <summary>Nothing that can be bitten anywhere near.</summary>
+    NothingNear,
+    /// <summary>The creature is to the side or behind: the whale must turn.</summary>
+    TurnLeft,
+    TurnRight,
+    /// <summary>The creature is ahead but well below or above the whale.</summary>
+    Below,
+    Above,
+    /// <summary>Ahead and level, but further than the assist reaches, or the whale never swam to it.</summary>
+    TooFar,
+}
+
 /// <summary>
-/// Helps a bite land: when Bite is pressed with a creature in a narrow cone ahead and within reach,
-/// the whale turns onto it and rises or sinks to its height over about a fifth of a second. If the
-/// key is still held once the creature is in contact, that press bites, as the player meant it to.
-/// A bite without the assist needs the exact depth and heading, which the view rarely shows.
+/// Helps a bite land. A bite only lands on what touches the whale, and a player presses Bite when a
+/// creature looks close, 15 to 35 m off, swimming past beside or below; at full speed the whale
+/// then crosses it in under half a second, long after the press. So when Bite is pressed with a
+/// creature in a narrow cone ahead and within reach, the whale turns onto it and rises or sinks to
+/// its height over about a fifth of a second, keeps on it while the player swims closer, and the
+/// press bites once the creature touches the whale (one press, one bite). A press that finds
+/// nothing says why: the creature is to the side, below, above or too far.
 /// </summary>
 public sealed class AimAssist : Component, IUpdate
 {
     public PlayerController player = null!;
-    /// <summary>Half the cone's angle around the whale's heading, degrees.</summary>
-    public float coneDegrees = 28f;
+    /// <summary>Half the cone's angle around the whale's heading, seen from above, degrees.</summary>
+    public float coneDegrees = 35f;
     /// <summary>From the whale's centre to the creature, world units.</summary>
-    public float reach = 24f;
-    /// <summary>How long the turn and the climb or dive take.</summary>
+    public float reach = 38f;
+    /// <summary>The most the creature may be above or below the whale.</summary>
+    public float maxClimb = 12f;
+    /// <summary>How long the turn and the first climb or dive take.</summary>
     public float seconds = 0.2f;
-    /// <summary>The most the whale is lifted or lowered by one assist.</summary>
-    public float maxClimb = 10f;
+    /// <summary>How long a press waits for the creature to come into contact.</summary>
+    public float holdSeconds = 2.5f;
+    /// <summary>Turn rate while keeping on the creature after the first turn, degrees a second.</summary>
+    public float followDegreesPerSecond = 200f;
+    /// <summary>Past this angle off the heading the creature has been passed or lost: the assist lets go.</summary>
+    public float letGoDegrees = 80f;
+    /// <summary>How far around the whale a miss looks for the creature the player meant.</summary>
+    public float missRange = 60f;
 
     private BotController[] _creatures = Array.Empty<BotController>();
     private BotController? _target;
     private float _t;
     private float _startYaw;
     private float _startY;
-    private bool _biteWhenInReach;
+    private float _firstClimbTo;
+    private bool _pending;
 
-    /// <summary>The creature the whale is being turned onto, while it is.</summary>
+    /// <summary>The creature the whale is being kept on, while it is.</summary>
     public BotController? Target => _target;
+    /// <summary>Whether a press is waiting for <see cref="Target"/> to come into contact.</summary>
+    public bool Pending => _target != null && _pending;
+
+    /// <summary>The last press's miss, the creature it was about and how far off (metres of height for below and above).</summary>
+    public BiteMiss Miss { get; private set; }
+    public BotController? MissCreature { get; private set; }
+    public float MissAmount { get; private set; }
+    /// <summary>Counts up at each new miss, so a reader sees a second miss of the same kind.</summary>
+    public int MissCount { get; private set; }
 
     protected override void Start()
     {
@@ -49,10 +86,10 @@ public sealed class AimAssist : Component, IUpdate
             _target = null;
             return;
         }
-        if (Input.GetButtonDown(InputBindings.Attack) && GameSettings.For(Runtime).AimAssist && !player.jumping && player.eatf == 0f)
-            Begin();
+        if (Input.GetButtonDown(InputBindings.Attack) && !player.jumping && player.eatf == 0f && player.attackf == 0f)
+            Pressed();
         if (_target == null) return;
-        if (!Usable(_target) || player.jumping)
+        if (!Usable(_target) || player.jumping || player.eatf > 0f)
         {
             _target = null;
             return;
@@ -60,70 +97,179 @@ public sealed class AimAssist : Component, IUpdate
         Steer();
     }
 
-    private void Begin()
+    private void Pressed()
+    {
+        var attack = player.attack;
+        bool biteNow = attack != null && attack.Interactable && player.PTC?.colobj != null;
+        var best = GameSettings.For(Runtime).AimAssist ? Choose() : null;
+        if (best == null)
+        {
+            _target = null;
+            if (!biteNow) Missed();
+            return;
+        }
+        var whale = player.player.Transform;
+        _target = best;
+        _t = 0f;
+        _startYaw = whale.EulerAngles.Y;
+        _startY = whale.Position.Y;
+        float goal = best.Transform.Position.Y;
+        _firstClimbTo = Math.Clamp(goal, _startY - 10f, _startY + 10f);
+        // A press with something already in contact bites at once; one that found nothing waits for it.
+        _pending = !biteNow;
+    }
+
+    /// <summary>The creature a press means: in the cone, within reach and height, the mission's kinds first.</summary>
+    private BotController? Choose()
     {
         var whale = player.player.Transform;
         var here = whale.Position;
         var forward = Flat(whale.Forward);
         float cos = MathF.Cos(coneDegrees * MathUtil.Deg2Rad);
         BotController? best = null;
-        float bestD = reach * reach;
         float bestWeighted = float.MaxValue;
         for (int i = 0; i < _creatures.Length; i++)
         {
             var b = _creatures[i];
             if (!Usable(b)) continue;
             var to = b.Transform.Position - here;
-            float d = to.LengthSquared();
-            if (d >= bestD || d < 1e-4f) continue;
-            // Within the cone in three dimensions: ahead, and not far above or below the heading.
-            if (Vector3.Dot(to, forward) < cos * MathF.Sqrt(d)) continue;
+            if (MathF.Abs(to.Y) > maxClimb) continue;
+            var flat = new Vector2(to.X, to.Z);
+            float d = flat.LengthSquared();
+            if (d >= reach * reach || d < 1e-4f) continue;
+            // The cone is taken from above: a creature a little below is still ahead.
+            if (flat.X * forward.X + flat.Y * forward.Z < cos * MathF.Sqrt(d)) continue;
             // What the mission wants comes first, then other hunters; a wild whale only when alone.
-            float weighted = d * Preference(b.type);
+            float weighted = (d + to.Y * to.Y) * Preference(b.type);
             if (weighted >= bestWeighted) continue;
             best = b;
             bestWeighted = weighted;
         }
-        if (best == null) return;
-        _target = best;
-        _t = 0f;
-        _startYaw = whale.EulerAngles.Y;
-        _startY = here.Y;
-        // A press that found nothing in contact waits for the turn to bring the creature in.
-        _biteWhenInReach = !(player.attack != null && player.attack.Interactable);
+        return best;
     }
 
     private void Steer()
     {
         var whale = player.player.Transform;
-        _t += Time.DeltaTime;
-        float k = MathUtil.Clamp01(_t / seconds);
-        // Smooth in and out, so the turn reads as the whale's own.
-        float ease = k * k * (3f - 2f * k);
-        var to = _target!.Transform.Position - whale.Position;
+        float dt = Time.DeltaTime;
+        _t += dt;
+        var target = _target!;
+        var to = target.Transform.Position - whale.Position;
         float goalYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
-        float yaw = _startYaw + MathUtil.DeltaAngle(_startYaw, goalYaw) * ease;
         var e = whale.EulerAngles;
+        float yaw;
+        if (_t <= seconds)
+        {
+            // Smooth in and out, so the turn reads as the whale's own.
+            float k = MathUtil.Clamp01(_t / seconds);
+            float ease = k * k * (3f - 2f * k);
+            yaw = _startYaw + MathUtil.DeltaAngle(_startYaw, goalYaw) * ease;
+            var p = whale.Position;
+            float y = _startY + (_firstClimbTo - _startY) * ease;
+            if (player.height_slider != null) y = Math.Clamp(y, player.height_slider.MinValue, player.height_slider.MaxValue);
+            whale.Position = new Vector3(p.X, y, p.Z);
+        }
+        else
+        {
+            float off = MathUtil.DeltaAngle(e.Y, goalYaw);
+            float flat = new Vector2(to.X, to.Z).Length();
+            // Passed, lost behind, or the player steers away from it: the whale is the player's again.
+            bool steeredAway = MathF.Abs(off) > 4f && player.gm.JoyPos.X * off < -0.05f;
+            if ((MathF.Abs(off) > letGoDegrees && flat > 3f) || steeredAway || flat > reach * 1.4f)
+            {
+                LetGo(steeredAway);
+                return;
+            }
+            float most = followDegreesPerSecond * dt;
+            yaw = e.Y + Math.Clamp(off, -most, most);
+        }
         whale.EulerAngles = new Vector3(e.X, yaw, e.Z);
-
+        // The depth control takes the whale on to the creature's height and holds it there.
         var slider = player.height_slider;
-        float goalY = Math.Clamp(_target.Transform.Position.Y, _startY - maxClimb, _startY + maxClimb);
-        if (slider != null) goalY = Math.Clamp(goalY, slider.MinValue, slider.MaxValue);
-        var p = whale.Position;
-        whale.Position = new Vector3(p.X, _startY + (goalY - _startY) * ease, p.Z);
-        // The depth control holds the height the assist reached instead of pulling back to the old one.
-        if (slider != null) slider.Value = whale.Position.Y;
+        if (slider != null) slider.Value = Math.Clamp(_t <= seconds ? whale.Position.Y : target.Transform.Position.Y, slider.MinValue, slider.MaxValue);
 
         var attack = player.attack;
-        if (_biteWhenInReach && attack != null && attack.IsInteractive && Input.GetButton(InputBindings.Attack)
-            && player.attackf == 0f && player.eatf == 0f)
+        if (_pending && attack != null && attack.IsInteractive && player.attackf == 0f && player.eatf == 0f && InContactWithQuarry())
         {
-            _biteWhenInReach = false;
+            _pending = false;
             attack.OnClick.Invoke();
         }
-        if (k >= 1f && !_biteWhenInReach) _target = null;
-        // Held on a little past the turn for the contact to arrive, then let go.
-        else if (_t >= seconds * 2.5f) _target = null;
+        if (!_pending && _t >= seconds) _target = null;
+        else if (_t >= holdSeconds) LetGo(false);
+    }
+
+    // The press meant this creature, or any hunter that got in the way; never a wild whale it did not mean.
+    private bool InContactWithQuarry()
+    {
+        var contact = player.PTC?.colobj;
+        if (contact == null || contact.IsDestroyed) return false;
+        return contact == _target!.GameObject || contact.CompareTag(CreatureBodies.EnemyTag);
+    }
+
+    private void LetGo(bool byPlayer)
+    {
+        var target = _target;
+        _target = null;
+        if (!_pending || byPlayer || target == null) return;
+        _pending = false;
+        Missed();
+    }
+
+    /// <summary>Works out why a press found nothing to bite: the nearest creature the player may have meant, and what was wrong.</summary>
+    private void Missed()
+    {
+        var whale = player.player.Transform;
+        var here = whale.Position;
+        var forward = Flat(whale.Forward);
+        BotController? best = null;
+        float bestScore = missRange * missRange * 4f;
+        for (int i = 0; i < _creatures.Length; i++)
+        {
+            var b = _creatures[i];
+            if (!Usable(b)) continue;
+            var to = b.Transform.Position - here;
+            float d = to.LengthSquared();
+            if (d > missRange * missRange) continue;
+            // Ahead counts double against behind: a player bites at what it swims towards.
+            var flat = Vector3.Normalize(new Vector3(to.X, 0f, to.Z) + forward * 1e-3f);
+            float score = d * (Vector3.Dot(flat, forward) > 0f ? 1f : 2f) * Preference(b.type);
+            if (score >= bestScore) continue;
+            best = b;
+            bestScore = score;
+        }
+        MissCreature = best;
+        MissCount++;
+        if (best == null)
+        {
+            Miss = BiteMiss.NothingNear;
+            MissAmount = 0f;
+            return;
+        }
+        var off = best.Transform.Position - here;
+        Miss = Classify(forward, off, coneDegrees, maxClimb);
+        MissAmount = Miss is BiteMiss.Below or BiteMiss.Above ? MathF.Abs(off.Y) : off.Length();
+    }
+
+    /// <summary>What keeps a creature at <paramref name="offset"/> from a whale heading <paramref name="forward"/> from a bite.</summary>
+    internal static BiteMiss Classify(Vector3 forward, Vector3 offset, float coneDegrees, float maxClimb)
+    {
+        var f = Flat(forward);
+        var flat = new Vector2(offset.X, offset.Z);
+        float len = flat.Length();
+        if (len > 1e-3f)
+        {
+            float cos = (flat.X * f.X + flat.Y * f.Z) / len;
+            if (cos < MathF.Cos(coneDegrees * MathUtil.Deg2Rad))
+            {
+                // Positive yaw turns right: the side is the sign of forward x offset, seen from above.
+                float side = f.Z * flat.X - f.X * flat.Y;
+                return side >= 0f ? BiteMiss.TurnRight : BiteMiss.TurnLeft;
+            }
+        }
+        // Contact reaches about the whale's radius up and down; further off, the depth is what missed.
+        if (offset.Y < -4f) return BiteMiss.Below;
+        if (offset.Y > 4f) return BiteMiss.Above;
+        return BiteMiss.TooFar;
     }
 
     private float Preference(NPCType type)

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// What takes the whale to its quarry: the aim that helps a bite land, and the line that says a
+/// bite is in reach, is waiting for contact, or why it missed.
+/// </summary>
+public static class ReachBuilder
+{
+    public static void Build(GameSceneContext context)
+    {
+        var rt = context.Runtime;
+        var pc = context.Player;
+        var g = context.GameScreen;
+
+        // The bite's aim: a press with a creature ahead turns the whale onto it and bites at contact.
+        var aim = pc.GameObject.AddComponent<AimAssist>();
+        aim.player = pc;
+
+        // Under the whale, clear of the stick on the left and the action buttons on the right.
+        var back = Panel(rt, "BiteLine", g, Center, new Vector2(0f, -96f), new Vector2(600f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        back.RaycastTarget = false;
+        var words = Text(rt, "BiteLineText", back.Transform, "", Center, Vector2.Zero, new Vector2(590f, 34f), 20,
+            color: new Color(1f, 0.9f, 0.78f), bold: true);
+        var line = g.GameObject.AddComponent<BiteLine>();
+        line.player = pc;
+        line.aim = aim;
+        line.line = back.GameObject;
+        line.text = words;
+        back.GameObject.SetActive(false);
+    }
+}

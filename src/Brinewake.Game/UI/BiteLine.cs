@@ -1,0 +1,126 @@
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>
+/// One line under the whale about the bite: that a creature is in reach now, that a press is
+/// waiting for the creature to touch the whale, or why the last press missed (to the side, below,
+/// above, too far) with the key that mends it. A bite needs contact, which the view rarely makes
+/// plain; without this a miss looks like a bite that did nothing.
+/// </summary>
+public sealed class BiteLine : Component, IUpdate
+{
+    public PlayerController player = null!;
+    public AimAssist aim = null!;
+    public GameObject line = null!;
+    public UIText text = null!;
+    /// <summary>How long a miss stays up, seconds of play.</summary>
+    public float missSeconds = 2.5f;
+
+    public const string NothingNear = "Missed: nothing in reach to bite";
+
+    private int _seenMisses;
+    private float _missLeft;
+    private string _missText = "";
+    private string _inReach = "";
+    private string _waiting = "";
+    private NPCType _waitingKind = (NPCType)(-1);
+    private GameSettings? _settings;
+    private bool _keysStale = true;
+
+    /// <summary>What the line says now, "" when hidden.</summary>
+    public string Shown => line.ActiveSelf ? text.Text : "";
+
+    protected override void Awake()
+    {
+        _settings = GameSettings.For(Runtime);
+        _settings.ControlsChanged += MarkStale;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settings != null) _settings.ControlsChanged -= MarkStale;
+    }
+
+    private void MarkStale() => _keysStale = true;
+
+    public void Update()
+    {
+        var gm = player.gm;
+        if (gm == null || gm.gameState != GameManager.GameState.Play)
+        {
+            Show(null);
+            return;
+        }
+        if (_keysStale)
+        {
+            _keysStale = false;
+            _inReach = "In reach: bite now (" + Key(InputBindings.Attack, true) + ")";
+            _waitingKind = (NPCType)(-1);
+        }
+        if (aim.MissCount != _seenMisses)
+        {
+            _seenMisses = aim.MissCount;
+            _missText = MissText(aim.Miss, aim.MissCreature, aim.MissAmount);
+            _missLeft = missSeconds;
+        }
+        if (_missLeft > 0f) _missLeft -= Time.DeltaTime;
+
+        if (InReach()) { _missLeft = 0f; Show(_inReach); return; }
+        if (aim.Pending)
+        {
+            var kind = aim.Target!.type;
+            if (kind != _waitingKind)
+            {
+                _waitingKind = kind;
+                _waiting = "Swim at the " + MissionLine.OneName(kind) + " (" + Key(InputBindings.Vertical, true) + "): the bite lands as it touches you";
+            }
+            Show(_waiting);
+            return;
+        }
+        Show(_missLeft > 0f ? _missText : null);
+    }
+
+    // A creature the Bite button would hit now; food and a whale offered to befriend are not bites.
+    private bool InReach()
+    {
+        var contact = player.PTC?.colobj;
+        if (player.attack == null || !player.attack.Interactable || contact == null || contact.IsDestroyed) return false;
+        if (player.btnPod != null && player.btnPod.ActiveSelf) return false;
+        if (player.btnBaby != null && player.btnBaby.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>The words for a miss, with the key that mends it.</summary>
+    public string MissText(BiteMiss miss, BotController? creature, float amount)
+    {
+        if (miss == BiteMiss.NothingNear || creature == null) return NothingNear;
+        string it = "the " + MissionLine.OneName(creature.type);
+        int m = (int)MathF.Round(amount);
+        return miss switch
+        {
+            BiteMiss.TurnLeft => "Missed: " + it + " is to your left. Turn left (" + Key(InputBindings.Horizontal, false) + ")",
+            BiteMiss.TurnRight => "Missed: " + it + " is to your right. Turn right (" + Key(InputBindings.Horizontal, true) + ")",
+            BiteMiss.Below => "Missed: " + it + " is " + m + " m below you. Dive (" + Key(InputBindings.Depth, false) + ")",
+            BiteMiss.Above => "Missed: " + it + " is " + m + " m above you. Rise (" + Key(InputBindings.Depth, true) + ")",
+            _ => "Missed: " + it + " is " + m + " m away. Swim closer (" + Key(InputBindings.Vertical, true) + ")",
+        };
+    }
+
+    // The first key bound to an action's plus or minus side, as the player has set it.
+    private string Key(string action, bool positive)
+    {
+        var a = Input.Map.Find(action);
+        if (a == null) return "-";
+        foreach (var b in a.Bindings)
+            if (b.Source == BindingSource.Key && (b.Scale > 0f) == positive) return InputMap.KeyLabel(b.Key);
+        return "-";
+    }
+
+    private void Show(string? words)
+    {
+        bool on = words != null;
+        if (on && !ReferenceEquals(text.Text, words)) text.Text = words!;
+        if (line.ActiveSelf != on) line.SetActive(on);
+    }
+}
