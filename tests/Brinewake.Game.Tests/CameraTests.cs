@@ -202,4 +202,280 @@ public sealed class CameraTests
         Assert.Equal(1f, shark.GetComponent<CameraObstacle>()!.Shown);
         Assert.Equal(1f, far.GetComponent<CameraObstacle>()!.Shown);
     }
+
+    private static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+
+    [Fact]
+    public void The_view_turns_with_the_whale_so_a_turn_stopped_with_a_target_ahead_keeps_it_ahead()
+    {
+        // The play-test's case: a 0.8 s turn at full stick, then let go. The view trailed the heading
+        // by 11 degrees through the turn and swung 11 more after the stop, past the target.
+        var host = Playing();
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        host.SetStick(1f, 0f);
+        float worst = 0f;
+        for (int i = 0; i < 48; i++)
+        {
+            host.Step();
+            if (i >= 12) worst = MathF.Max(worst, MathF.Abs(MathUtil.DeltaAngle(Yaw(whale.Forward), Yaw(cam.Forward))));
+        }
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(0f, Yaw(whale.Forward))) > 60f, $"the whale turned only to {Yaw(whale.Forward):F1}");
+        Assert.True(worst < 4f, $"through the turn the view trailed the heading by up to {worst:F1} degrees");
+        float atStop = Yaw(cam.Forward);
+        host.SetStick(0f, 0f);
+        host.StepSeconds(1f);
+        float after = MathF.Abs(MathUtil.DeltaAngle(atStop, Yaw(cam.Forward)));
+        Assert.True(after < 4f, $"after the stop the view swung on by {after:F1} degrees");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(Yaw(whale.Forward), Yaw(cam.Forward))) < 0.5f, "the view settles on the heading");
+    }
+
+    private static BotController Creature(GameHost host, string kind, Vector3 at, float yaw)
+    {
+        var rt = host.Runtime;
+        var bot = kind switch
+        {
+            "shark" => CreatureBodies.Shark(rt, at, yaw, hostile: false),
+            "orca" => CreatureBodies.Orca(rt, at, yaw, hostile: false),
+            "wild whale" => CreatureBodies.WildWhale(rt, at, yaw),
+            "plankton" => CreatureBodies.Plankton(rt, at, yaw),
+            _ => throw new ArgumentException(kind),
+        };
+        bot.Enabled = false;
+        return bot;
+    }
+
+    /// <summary>Moves <paramref name="bot"/> so the middle of its camera box is at <paramref name="at"/>.</summary>
+    private static void CentreAt(BotController bot, Vector3 at)
+    {
+        var box = bot.GetComponent<CameraObstacle>()!;
+        bot.Transform.Position += at - box.Centre;
+    }
+
+    private static void AssertClearView(CameraObstacle box, Transform cam, Vector3 whale, string what)
+    {
+        Assert.False(box.Contains(cam.Position, 0f), $"the camera at {cam.Position} is inside the {what} at {box.Centre}");
+        bool between = box.Entry(cam.Position, Vector3.Lerp(cam.Position, whale, 0.85f), 0f) >= 0f;
+        Assert.True(!between || box.Shown < 1f, $"the {what} at {box.Centre} stands whole between the camera at {cam.Position} and the whale");
+    }
+
+    [Theory]
+    [InlineData("shark", 0f)]
+    [InlineData("shark", 90f)]
+    [InlineData("orca", 90f)]
+    [InlineData("wild whale", 0f)]
+    [InlineData("plankton", 0f)]
+    public void A_creature_or_a_cloud_where_the_camera_would_be_moves_the_camera_out_of_it_and_fades_if_between(string kind, float yaw)
+    {
+        var host = Playing();
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        float free = Vector3.Distance(cam.Position, whale.Position);
+        var bot = Creature(host, kind, cam.Position, yaw);
+        CentreAt(bot, cam.Position);
+        var box = bot.GetComponent<CameraObstacle>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            AssertClearView(box, cam, whale.Position, $"{kind} (frame {i})");
+        }
+        Assert.True(Vector3.Distance(cam.Position, whale.Position) < free - 1f, $"the camera stayed {Vector3.Distance(cam.Position, whale.Position):F1} out (free: {free:F1})");
+
+        bot.GameObject.SetActive(false);
+        host.StepSeconds(2.5f);
+        Assert.True(MathF.Abs(Vector3.Distance(cam.Position, whale.Position) - free) < 1f, $"with the {kind} gone the camera goes back out");
+    }
+
+    [Fact]
+    public void A_shark_swimming_across_the_camera_never_has_the_camera_inside_it()
+    {
+        var host = Playing();
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        var start = cam.Position - whale.Right * 14f;
+        var shark = Creature(host, "shark", start, 0f);
+        shark.Transform.Rotation = MathUtil.LookRotation(whale.Right, Vector3.UnitY);
+        var box = shark.GetComponent<CameraObstacle>()!;
+        CentreAt(shark, start);
+        for (int i = 0; i < 240; i++)
+        {
+            // 7 units a second, a shark's swim, straight across the arm at the lens.
+            shark.Transform.Position += whale.Right * (7f / 60f);
+            host.Step();
+            AssertClearView(box, cam, whale.Position, $"shark (frame {i})");
+        }
+    }
+
+    [Fact]
+    public void A_floe_with_its_bear_in_front_of_the_camera_at_the_surface_fades_and_comes_back_once_behind()
+    {
+        // The play-test's case: from above the water, a floe and its bear low in the view for seconds, over the stick and the Bite button.
+        var host = Playing(GameScene.SliderMax);
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        var flat = Vector3.Normalize(whale.Forward with { Y = 0f });
+        var right = Vector3.Cross(Vector3.UnitY, flat);
+        var at = (cam.Position + flat * 9f - right * 8f) with { Y = GameScene.SeaLevel };
+        var bear = CreatureBodies.Bear(host.Runtime, at, 0f, GameScene.SeaLevel, 1);
+        bear.Enabled = false;
+        var floe = host.Runtime.FindObjectsOfType<CameraObstacle>().Find(o => o.pullIn && Vector3.Distance(o.Transform.Position, at) < 0.1f)!;
+        var bearBox = bear.GetComponent<CameraObstacle>()!;
+        host.StepSeconds(0.5f);
+        Assert.True(floe.Shown < 1f, "the floe filling the lower view is not faded");
+        Assert.True(bearBox.Shown < 1f, "the bear on it is not faded");
+        Assert.False(floe.Contains(cam.Position, 0f));
+
+        // Once the whale has swum past, nothing fades them.
+        floe.Transform.Position -= flat * 40f;
+        bear.Transform.Position -= flat * 40f;
+        host.StepSeconds(0.5f);
+        Assert.Equal(1f, floe.Shown);
+        Assert.Equal(1f, bearBox.Shown);
+    }
+
+    /// <summary>Whether the sight line from the camera to <paramref name="at"/> passes through the whale's body.</summary>
+    private static bool HiddenByTheWhale(GameHost host, Vector3 at)
+    {
+        var follow = host.Component<FollowCamera>("Camera");
+        var b = follow.body!;
+        return CameraObstacle.Entry(follow.Transform.Position, at, b.Position, Quaternion.Conjugate(b.Rotation), b.LossyScale,
+            follow.bodyCenter, follow.bodySize * 0.5f) >= 0f;
+    }
+
+    private static ScreenPoint OnScreen(GameHost host, Vector3 at) =>
+        ScreenPoint.Of(host.Component<Camera>("Camera"), host.Object("screenGame").GetComponentInParent<Canvas>()!, at);
+
+    [Theory]
+    [InlineData("ahead of the mouth", 0f, 0f, 10f)]
+    [InlineData("ahead and below", 0f, -5f, 8f)]
+    [InlineData("under the head", 0f, -5.5f, 3f)]
+    [InlineData("ahead and above", 2f, 4.5f, 8f)]
+    public void A_creature_the_whale_is_about_to_bite_is_framed_clear_of_the_whale_s_own_body(string where, float x, float y, float z)
+    {
+        var host = Playing(20f);
+        var whale = host.Player.player.Transform;
+        var at = whale.TransformPoint(new Vector3(x, y, z));
+        var shark = Creature(host, "shark", at, 90f);
+        CentreAt(shark, at);
+        host.Player.PTC!.OnTriggerEnter(shark.GameObject.GetComponent<Collider>()!);
+        host.StepSeconds(1.5f);
+        var centre = shark.GetComponent<CameraObstacle>()!.Centre;
+        Assert.Same(shark.GetComponent<CameraObstacle>(), host.Component<FollowCamera>("Camera").Focus);
+        Assert.False(HiddenByTheWhale(host, centre), $"a shark {where} is behind the whale's body");
+        var seen = OnScreen(host, centre);
+        Assert.True(seen.InView && MathF.Abs(seen.Position.Y) < seen.Half.Y * 0.8f, $"a shark {where} is at {seen.Position} of {seen.Half}");
+    }
+
+    /// <summary>Degrees below the horizon the view looks, and the same for the usual view at the whale's place (no dive, nothing framed).</summary>
+    private static (float Now, float Usual) LookDown(GameHost host)
+    {
+        var whale = host.Player.player.Transform;
+        var follow = host.Component<FollowCamera>("Camera");
+        var flat = Vector3.Normalize(whale.Forward with { Y = 0f });
+        var usual = Vector3.Normalize(flat * (follow.lookAhead + follow.distance) - Vector3.UnitY * follow.height);
+        return (MathF.Asin(-follow.Transform.Forward.Y) * 180f / MathF.PI, MathF.Asin(-usual.Y) * 180f / MathF.PI);
+    }
+
+    [Fact]
+    public void Diving_tilts_the_view_down_to_what_lies_ahead_and_below_and_level_swimming_brings_it_back()
+    {
+        var host = Playing(30f);
+        var whale = host.Player.player.Transform;
+        host.SetDepth(3f);
+        host.StepSeconds(1.2f);
+        Assert.True(whale.Position.Y < 24f, "the whale dives");
+        var (diving, usual) = LookDown(host);
+        Assert.True(diving > usual + 8f, $"diving the view looks {diving:F1} degrees down, at rest {usual:F1}");
+        // 15 ahead of the mouth and 12 below: where the dive is going.
+        var below = whale.Position + Vector3.Normalize(whale.Forward with { Y = 0f }) * 20f - Vector3.UnitY * 12f;
+        var seen = OnScreen(host, below);
+        Assert.True(seen.InView && seen.Position.Y > -seen.Half.Y * 0.8f, $"the water ahead and below is at {seen.Position} of {seen.Half}");
+
+        host.StepSeconds(4f);
+        var (now, rest) = LookDown(host);
+        Assert.True(MathF.Abs(now - rest) < 1f, $"at the new depth the view looks {now:F1} degrees down, at rest {rest:F1}");
+    }
+
+    private static float ShakeAngle(GameHost host)
+    {
+        var follow = host.Component<FollowCamera>("Camera");
+        var aim = Vector3.Normalize(follow.AimPoint - follow.Transform.Position);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(aim, follow.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    private static BotController PlaceShark(GameHost host, bool hostile)
+    {
+        var whale = host.Player.player.Transform;
+        var shark = CreatureBodies.Shark(host.Runtime, whale.TransformPoint(new Vector3(0f, 0f, 9f)), whale.EulerAngles.Y + 180f, hostile);
+        shark.Enabled = hostile;
+        host.Player.PTC!.OnTriggerEnter(shark.GameObject.GetComponent<Collider>()!);
+        return shark;
+    }
+
+    [Theory]
+    [InlineData("a shark's bite", true)]
+    [InlineData("a shark's bite", false)]
+    [InlineData("a harpoon", true)]
+    [InlineData("a harpoon", false)]
+    [InlineData("the whale's own bite landing", true)]
+    [InlineData("the whale's own bite landing", false)]
+    public void A_blow_or_a_bite_that_lands_shakes_the_camera_a_little_and_not_at_all_with_shaking_turned_off(string cause, bool shakeOn)
+    {
+        var host = Playing();
+        GameSettings.For(host.Runtime).CameraShake = shakeOn;
+        host.Step();
+        Assert.True(ShakeAngle(host) < 0.05f, $"the camera shakes before {cause}");
+        int health = host.Player.healthCurrent;
+        switch (cause)
+        {
+            case "a shark's bite":
+                PlaceShark(host, hostile: true);
+                Assert.True(host.StepUntil(() => host.Player.healthCurrent < health, 3f), "the shark never bit");
+                break;
+            case "a harpoon":
+                var boat = host.Runtime.FindObjectsOfType<BotAttack>()[0];
+                boat.GetComponent<CirclingSwimmer>()!.Enabled = false;
+                var whale = host.Player.player.Transform;
+                host.Player.Enabled = false;
+                whale.Position = whale.Position with { Y = 39.5f };
+                boat.Transform.Position = whale.Position + new Vector3(50f, 0f, 0f);
+                Assert.True(host.StepUntil(() => host.Player.healthCurrent < health, 3f), "no harpoon struck");
+                break;
+            default:
+                var shark = PlaceShark(host, hostile: false);
+                int sharkHealth = shark.healthCurrent;
+                host.Player.PlayerAttack();
+                Assert.True(shark.healthCurrent < sharkHealth, "the bite did not land");
+                break;
+        }
+        float most = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            most = MathF.Max(most, ShakeAngle(host));
+        }
+        if (shakeOn) Assert.True(most > 0.2f && most < 4f, $"{cause} shook the view by {most:F2} degrees");
+        else Assert.True(most < 0.05f, $"with shaking off {cause} still turned the view by {most:F3} degrees");
+        host.Player.Enabled = false;
+        host.StepSeconds(1f);
+        Assert.True(ShakeAngle(host) < 0.05f, "the shake dies away within a second");
+    }
+
+    [Fact]
+    public void The_seeing_page_has_a_camera_shake_row_that_turns_shaking_off_and_on()
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Step();
+        host.Tap(Key.O);
+        var settings = GameSettings.For(host.Runtime);
+        Assert.True(settings.CameraShake, "shaking is on unless turned off");
+        Assert.True(host.Press("TabSeeing"));
+        string Shown() => host.Object("Camera shake").Transform.Find("Text")!.GameObject.GetComponent<UIText>()!.Text;
+        Assert.Equal("On", Shown());
+        Assert.True(host.Press("Camera shake"));
+        Assert.False(settings.CameraShake);
+        Assert.Equal("Off", Shown());
+        Assert.True(host.Press("Camera shake"));
+        Assert.True(settings.CameraShake);
+    }
 }

@@ -53,7 +53,7 @@ public static partial class GameScene
         return player;
     }
 
-    private static GameObject FollowingCamera(Runtime rt, GameObject player)
+    private static GameObject FollowingCamera(Runtime rt, GameObject player, PlayerController pc)
     {
         var cameraObject = rt.CreateObject("Camera", StartPoint1 + new Vector3(0f, 4f, -22f));
         cameraObject.Tag = Camera.MainTag;
@@ -64,6 +64,9 @@ public static partial class GameScene
         var follow = cameraObject.AddComponent<FollowCamera>();
         follow.target = player.Transform;
         follow.seaSurface = SeaLevel;
+        // The controller for the contact, the bites and the blows; the model for the body that must not hide what is ahead.
+        follow.player = pc;
+        follow.body = pc.whale.Transform;
         return cameraObject;
     }
 

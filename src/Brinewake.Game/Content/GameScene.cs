@@ -36,7 +36,7 @@ public static partial class GameScene
 
         // ---- the whale, the camera that follows it, the frame counters ----
         var player = Whale(rt, gm, pc);
-        var cameraObject = FollowingCamera(rt, player);
+        var cameraObject = FollowingCamera(rt, player, pc);
         FrameCounters(rt);
 
         // ---- the look under water, the caustics, the whale's shadow and splash ----

@@ -82,7 +82,7 @@ public static class SettingsBuilder
             () => settings.UiScalePercent = GameSettings.NextStep(GameSettings.UiScales, settings.UiScalePercent),
             () => settings.UiScalePercent = GameSettings.PreviousStep(GameSettings.UiScales, settings.UiScalePercent));
         make.Toggle("High contrast", () => settings.HighContrast, () => settings.HighContrast = !settings.HighContrast);
-        // No row for GameSettings.CameraShake while the camera has no shake to turn off: one that says nothing would mislead.
+        make.Toggle("Camera shake", () => settings.CameraShake, () => settings.CameraShake = !settings.CameraShake);
         make.Toggle("Underwater blur", () => settings.UnderwaterBlur, () => settings.UnderwaterBlur = !settings.UnderwaterBlur);
 
         // ---- how the controls act ----

@@ -226,6 +226,7 @@ public sealed class BotController : Component, IUpdate
             PlaySound(type == NPCType.bear ? "soundBearHit" : "soundEnemyHit");
             pc.on_hit?.Play();
             Captions.Say(Runtime, BiteCaption(type), Transform.Position);
+            pc.NoteStruck(Transform.Position);
         }
         pc?.FlashRed();
         if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));

@@ -103,7 +103,11 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
         var gm = owner?.gm;
         if (gm == null || gm.gameState != GameManager.GameState.Play) return;
         var pc = gm.player_controller;
-        if (pc != null) pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
+        if (pc != null)
+        {
+            pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
+            pc.NoteStruck(Transform.Position - Transform.Forward * 10f);
+        }
         owner!.RedFlash?.StartFade();
         owner.WhaleCry?.Play();
         // Said from where it flew in, the side of the boat.

@@ -20,6 +20,8 @@ public sealed class CameraObstacle : Component
     public float fadedTo = 0.25f;
     /// <summary>Seconds to fade out or back in.</summary>
     public float fadeTime = 0.15f;
+    /// <summary>What it stands on (a bear's floe): faded whenever that is, so a bear is not left floating over a faded floe.</summary>
+    public CameraObstacle? fadesWith;
 
     private readonly List<MeshRenderer> _renderers = new();
     private bool _gathered;
@@ -27,6 +29,25 @@ public sealed class CameraObstacle : Component
 
     /// <summary>In the camera's short list of obstacles near the whale.</summary>
     internal bool Listed;
+
+    private BotController? _bot;
+    private bool _botLooked;
+
+    /// <summary>The creature it belongs to, if any (not a floe or a boat); looked up once.</summary>
+    internal BotController? Bot
+    {
+        get
+        {
+            if (!_botLooked) { _bot = GetComponent<BotController>(); _botLooked = true; }
+            return _bot;
+        }
+    }
+
+    /// <summary>The middle of the box in the world.</summary>
+    public Vector3 Centre => Transform.TransformPoint(center);
+
+    /// <summary>Whether the camera found it in the way at its last look.</summary>
+    internal bool InTheWay;
 
     /// <summary>How much of it shows now, 1 when nothing fades it.</summary>
     public float Shown => _shown;
@@ -39,9 +60,18 @@ public sealed class CameraObstacle : Component
     public float Entry(Vector3 from, Vector3 to, float margin)
     {
         Frame(out var position, out var inverse, out var scale);
-        var a = ToLocal(from, position, inverse, scale);
-        var b = ToLocal(to, position, inverse, scale);
-        var half = size * 0.5f + new Vector3(margin);
+        return Entry(from, to, position, inverse, scale, center, size * 0.5f + new Vector3(margin));
+    }
+
+    /// <summary>
+    /// The same for any box: placed at <paramref name="position"/>, turned by the conjugate of
+    /// <paramref name="inverse"/>, scaled, with its middle at <paramref name="middle"/> and half its
+    /// size <paramref name="half"/> in its own units.
+    /// </summary>
+    public static float Entry(Vector3 from, Vector3 to, Vector3 position, Quaternion inverse, Vector3 scale, Vector3 middle, Vector3 half)
+    {
+        var a = ToLocal(from, position, inverse, scale, middle);
+        var b = ToLocal(to, position, inverse, scale, middle);
         var d = b - a;
         float t0 = 0f, t1 = 1f;
         if (!Slab(a.X, d.X, half.X, ref t0, ref t1) || !Slab(a.Y, d.Y, half.Y, ref t0, ref t1) || !Slab(a.Z, d.Z, half.Z, ref t0, ref t1))
@@ -53,7 +83,7 @@ public sealed class CameraObstacle : Component
     public bool Contains(Vector3 point, float margin)
     {
         Frame(out var position, out var inverse, out var scale);
-        var p = ToLocal(point, position, inverse, scale);
+        var p = ToLocal(point, position, inverse, scale, center);
         var half = size * 0.5f + new Vector3(margin);
         return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
     }
@@ -77,13 +107,13 @@ public sealed class CameraObstacle : Component
         scale = Transform.LossyScale;
     }
 
-    private Vector3 ToLocal(Vector3 world, Vector3 position, Quaternion inverse, Vector3 scale)
+    private static Vector3 ToLocal(Vector3 world, Vector3 position, Quaternion inverse, Vector3 scale, Vector3 middle)
     {
         var local = Vector3.Transform(world - position, inverse);
         return new Vector3(
             scale.X != 0f ? local.X / scale.X : 0f,
             scale.Y != 0f ? local.Y / scale.Y : 0f,
-            scale.Z != 0f ? local.Z / scale.Z : 0f) - center;
+            scale.Z != 0f ? local.Z / scale.Z : 0f) - middle;
     }
 
     private static bool Slab(float a, float d, float half, ref float t0, ref float t1)
@@ -100,6 +130,7 @@ public sealed class CameraObstacle : Component
     /// <summary>Moves the fade toward faded (in the way) or shown; false once it is fully shown again.</summary>
     internal bool StepFade(bool inTheWay, float dt)
     {
+        InTheWay = inTheWay;
         float goal = inTheWay ? fadedTo : 1f;
         if (_shown == goal) return inTheWay;
         float step = fadeTime > 0f ? dt * (1f - fadedTo) / fadeTime : 1f;
@@ -111,6 +142,7 @@ public sealed class CameraObstacle : Component
     /// <summary>Shows it whole again at once (the camera lost sight of it, or it was switched off).</summary>
     internal void ShowWhole()
     {
+        InTheWay = false;
         if (_shown == 1f) return;
         _shown = 1f;
         Apply();

@@ -8,17 +8,34 @@ namespace Brinewake.Game;
 /// the sea surface (under it while the whale swims, above it while the whale is in the air) so the
 /// view never sits in the plane of the water. The player can swing the view round the whale (the
 /// right stick, or a drag on the open sea with the mouse); let go, it swings back behind the whale.
-/// It never sits inside a floe or a boat (it comes in closer in front of one) and fades a creature
-/// that stands between it and the whale.
+/// The view turns with the whale's heading closely enough that a player who stops turning when a
+/// creature is ahead finds it still ahead. It never sits inside a floe, a boat, a creature or a
+/// cloud (it comes in closer in front of one) and fades what stands between it and the whale or
+/// fills the near view. It tilts to show what lies ahead of the mouth: down as the whale dives,
+/// and over or under the whale's own body toward a creature about to be bitten. Blows on the whale
+/// and its own bites that land shake it a little, unless the player has turned that off.
 /// </summary>
 public sealed class FollowCamera : Component, ILateUpdate
 {
     public Transform target = null!;
+    /// <summary>The whale's controller: its contact, its bites and the blows it takes. Optional (the camera follows without it).</summary>
+    public PlayerController? player;
+    /// <summary>The whale's model (it pitches with a dive) and its body's box in the model's units: what must not hide the creature ahead.</summary>
+    public Transform? body;
+    public Vector3 bodyCenter = new(0f, 0.05f, -0.3f);
+    public Vector3 bodySize = new(3.8f, 3.2f, 13.3f);
+
     public float distance = 26f;
     public float height = 10f;
     public float lookAhead = 12f;
-    /// <summary>How quickly the camera catches up, per second; quick enough that the view turns with the whale and a target ahead stays ahead.</summary>
+    /// <summary>How quickly the camera's pivot catches up with the whale's place, per second.</summary>
     public float stiffness = 6f;
+    /// <summary>
+    /// How quickly the camera swings after the whale's heading, per second. At the whale's full turn
+    /// (108 degrees a second) the view trails the heading by under three degrees and settles within
+    /// a tenth of a second once the turn stops, so the player can stop on what they see ahead.
+    /// </summary>
+    public float turnFollow = 30f;
     public float seaSurface = 40f;
     public float seaFloor = 0f;
     /// <summary>Closest the camera comes to the surface plane.</summary>
@@ -48,9 +65,40 @@ public sealed class FollowCamera : Component, ILateUpdate
     public float cameraRadius = 1f;
     /// <summary>Anything this close to the lens fades too, on the line of sight or not: it would fill half the view.</summary>
     public float lensMargin = 4f;
+    /// <summary>Something in front of the lens and nearer than the whale whose size over its distance passes this covers a large part of the view: it fades.</summary>
+    public float nearViewShare = 0.45f;
+    /// <summary>A creature this close to where the camera would be starts to bring it in, before it reaches the lens.</summary>
+    public float anticipation = 3f;
+    /// <summary>How quickly the camera goes back out once nothing holds it in, per second.</summary>
+    public float pullOutRate = 3f;
     /// <summary>Obstacles within this distance of the whale are tested each frame; others are looked at a few a frame.</summary>
     public float nearRadius = 70f;
     public int scanPerFrame = 128;
+
+    /// <summary>Extra tilt down (the camera higher) at a full dive, and how far below the usual point the view then looks.</summary>
+    public float diveTilt = 16f;
+    public float diveLookDrop = 7f;
+    /// <summary>The same, up, while the whale climbs toward the surface.</summary>
+    public float riseTilt = 6f;
+    public float riseLookLift = 4f;
+    /// <summary>Climb or dive speed (units a second) at which the tilt is full; the depth control moves the whale at 10.</summary>
+    public float fullTiltSpeed = 8f;
+    /// <summary>A creature within this of the whale's mouth, ahead of its middle, is framed.</summary>
+    public float focusReach = 16f;
+    /// <summary>From the whale's centre forward to its mouth.</summary>
+    public float mouthAhead = 5.5f;
+    /// <summary>How quickly the framing tilt and the point looked at follow, per second.</summary>
+    public float frameRate = 4f;
+
+    /// <summary>Degrees the view turns at a full shake (it only turns, so the camera never crosses the surface or enters a box).</summary>
+    public float shakeDegrees = 3f;
+    /// <summary>How much of a full shake goes per second.</summary>
+    public float shakeDecay = 2.5f;
+    /// <summary>Shakes for a creature's bite, a harpoon and the whale's own bite that lands (0..1 of full).</summary>
+    public float shakeBitten = 0.6f, shakeHarpooned = 0.8f, shakeBiteLanded = 0.4f;
+
+    // Extra tilts tried, in order, when the whale's body stands between the camera and the creature it frames.
+    private static readonly float[] FramingTilts = { -10f, 10f, -20f, -30f, 20f };
 
     private bool _placed;
     private bool _above;
@@ -62,11 +110,68 @@ public sealed class FollowCamera : Component, ILateUpdate
     private readonly List<CameraObstacle> _near = new();
     private int _scan;
 
+    private float _armYaw;
+    private Vector3 _pivot;
+    private float _pull = 1f;
+    private float _lastY, _climb;
+    private float _autoPitch, _lookLift;
+    private float _framingTilt;
+    private CameraObstacle? _focus;
+    private AimAssist? _aim;
+    private bool _aimLooked;
+    private float _shake;
+    private PlayerController? _listening;
+
     /// <summary>The look-around swing now, degrees: round the whale (+ right) and the tilt (+ up).</summary>
     public Vector2 Look => new(_yaw, _pitch);
 
+    /// <summary>The creature the view frames now, if any.</summary>
+    public CameraObstacle? Focus => _focus;
+
+    /// <summary>How much shake is left (0..1).</summary>
+    public float ShakeLeft => _shake;
+
+    /// <summary>Where the view looks, before any shake: a little ahead of the whale, lifted or lowered by the framing.</summary>
+    public Vector3 AimPoint { get; private set; }
+
+    protected override void OnEnable() => Listen(player);
+
+    protected override void OnDisable() => Listen(null);
+
+    private void Listen(PlayerController? to)
+    {
+        if (ReferenceEquals(to, _listening)) return;
+        if (_listening != null)
+        {
+            _listening.Struck -= OnStruck;
+            _listening.BiteLanded -= OnBiteLanded;
+        }
+        _listening = to;
+        if (to != null)
+        {
+            to.Struck += OnStruck;
+            to.BiteLanded += OnBiteLanded;
+        }
+    }
+
+    // A harpoon flies in from far off; a creature bites from beside the whale.
+    private void OnStruck(Vector3 from) =>
+        Shake(target != null && Vector3.DistanceSquared(from, target.Position) > 100f ? shakeHarpooned : shakeBitten);
+
+    private void OnBiteLanded(BotController _) => Shake(shakeBiteLanded);
+
+    /// <summary>Starts a shake of <paramref name="amount"/> (0..1 of full), unless the player has turned shaking off.</summary>
+    public void Shake(float amount)
+    {
+        _settings ??= GameSettings.For(Runtime);
+        if (!_settings.CameraShake) return;
+        _shake = Math.Clamp(MathF.Max(_shake, amount), 0f, 1f);
+    }
+
     public void LateUpdate()
     {
+        // A controller handed over after the camera was enabled.
+        if (!ReferenceEquals(player, _listening)) Listen(player);
         float dt = Time.UnscaledDeltaTime;
         ReadLook(dt);
 
@@ -74,6 +179,7 @@ public sealed class FollowCamera : Component, ILateUpdate
         var forward = target.Forward;
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        float heading = MathF.Atan2(flat.X, flat.Z) * MathUtil.Rad2Deg;
         // The swing turns the view; with none it is straight behind the whale as it always was.
         var dir = _yaw == 0f ? flat : Vector3.Transform(flat, MathUtil.FromEuler(0f, _yaw, 0f));
 
@@ -84,39 +190,170 @@ public sealed class FollowCamera : Component, ILateUpdate
         // Above the water the camera keeps to the surface's height and only turns to follow a leap,
         // so the whale is seen to rise out of the sea instead of the sea dropping away.
         var anchor = _above && targetPos.Y > seaSurface ? targetPos with { Y = seaSurface } : targetPos;
-        var desired = anchor + Arm(dir);
-        desired.Y = whaleUnder
-            ? Math.Clamp(desired.Y, seaFloor + 2f, seaSurface - surfaceClearance)
-            : MathF.Max(desired.Y, seaSurface + surfaceClearance);
+
+        // The arm swings after the heading on its own, quickly: a position that trails through the
+        // turn would cut the corner and leave the view pointing where the whale was heading.
+        if (!_placed) _armYaw = heading;
+        else _armYaw = Wrap(_armYaw + MathUtil.DeltaAngle(_armYaw, heading) * (1f - MathF.Exp(-turnFollow * dt)));
+        var armDir = Direction(_armYaw + _yaw);
+
+        if (!_placed) _pivot = anchor;
+        else _pivot = Vector3.Lerp(_pivot, anchor, 1f - MathF.Exp(-stiffness * dt));
 
         UpdateNearList(targetPos);
-        desired = PullIn(anchor, desired);
+        Frame(targetPos, anchor, armDir, flat, whaleUnder, dt);
 
-        Vector3 pos;
-        if (!_placed) { pos = desired; _placed = true; }
-        else
-        {
-            float k = 1f - MathF.Exp(-stiffness * dt);
-            pos = Vector3.Lerp(Transform.Position, desired, k);
-            // Smoothing must not carry the camera through the surface, nor into a floe or a boat.
-            if (whaleUnder && pos.Y > seaSurface - surfaceClearance) pos.Y = seaSurface - surfaceClearance;
-            if (!whaleUnder && pos.Y < seaSurface + surfaceClearance) pos.Y = seaSurface + surfaceClearance;
-            pos = PullIn(anchor, pos);
-        }
+        var desired = OnWaterSide(_pivot + Arm(armDir, _pitch + _autoPitch), whaleUnder);
+        var pos = KeepOut(anchor, desired, dt);
+        _placed = true;
         Transform.Position = pos;
-        var look = targetPos + dir * lookAhead - pos;
-        if (look.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
+
+        var aim = targetPos + dir * lookAhead + Vector3.UnitY * _lookLift;
+        AimPoint = aim;
+        var look = aim - pos;
+        if (look.LengthSquared() > 1e-6f)
+        {
+            var rotation = MathUtil.LookRotation(look, Vector3.UnitY);
+            Transform.Rotation = ShakeTurn(rotation);
+        }
 
         FadeWhatIsInTheWay(pos, targetPos, dt);
     }
 
-    /// <summary>From the whale to the camera: behind along <paramref name="dir"/> and up, tilted by the look.</summary>
-    private Vector3 Arm(Vector3 dir)
+    private static Vector3 Direction(float yawDegrees)
     {
-        if (_pitch == 0f) return -dir * distance + Vector3.UnitY * height;
+        float a = yawDegrees * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+    }
+
+    private Vector3 OnWaterSide(Vector3 p, bool whaleUnder)
+    {
+        p.Y = whaleUnder
+            ? Math.Clamp(p.Y, seaFloor + 2f, seaSurface - surfaceClearance)
+            : MathF.Max(p.Y, seaSurface + surfaceClearance);
+        return p;
+    }
+
+    /// <summary>From the whale to the camera: behind along <paramref name="dir"/> and up, tilted by <paramref name="pitch"/> degrees (+ up: the camera lower).</summary>
+    private Vector3 Arm(Vector3 dir, float pitch)
+    {
+        if (pitch == 0f) return -dir * distance + Vector3.UnitY * height;
         float length = MathF.Sqrt(distance * distance + height * height);
-        float elevation = MathF.Atan2(height, distance) - _pitch * (MathF.PI / 180f);
+        float elevation = MathF.Atan2(height, distance) - pitch * (MathF.PI / 180f);
         return -dir * (length * MathF.Cos(elevation)) + Vector3.UnitY * (length * MathF.Sin(elevation));
+    }
+
+    /// <summary>
+    /// The tilt and the point looked at that show what is ahead of the mouth: a creature about to be
+    /// bitten, clear of the whale's own body; else the water ahead and below in a dive.
+    /// </summary>
+    private void Frame(Vector3 whale, Vector3 anchor, Vector3 armDir, Vector3 flat, bool whaleUnder, float dt)
+    {
+        // Paused, the framing holds where it was.
+        if (Time.DeltaTime <= 0f) return;
+        float climb = _placed ? (whale.Y - _lastY) / Time.DeltaTime : 0f;
+        _lastY = whale.Y;
+        _climb += (climb - _climb) * (1f - MathF.Exp(-8f * Time.DeltaTime));
+
+        float tiltGoal = 0f, liftGoal = 0f;
+        if (whaleUnder)
+        {
+            float down = MathUtil.Clamp01(-_climb / fullTiltSpeed), up = MathUtil.Clamp01(_climb / fullTiltSpeed);
+            tiltGoal = -diveTilt * down + riseTilt * up;
+            liftGoal = -diveLookDrop * down + riseLookLift * up;
+        }
+
+        _focus = FindFocus(whale, flat);
+        if (_focus != null)
+        {
+            var at = _focus.Centre;
+            liftGoal = Math.Clamp((at.Y - whale.Y) * 0.6f, -diveLookDrop - 1f, riseLookLift + 2f);
+            _framingTilt = ClearTilt(anchor, armDir, tiltGoal, at, whaleUnder);
+        }
+        else _framingTilt = 0f;
+        tiltGoal += _framingTilt;
+        tiltGoal = Math.Clamp(tiltGoal, -maxLookDown - _pitch, maxLookUp - _pitch);
+
+        float k = 1f - MathF.Exp(-frameRate * dt);
+        _autoPitch += (tiltGoal - _autoPitch) * k;
+        _lookLift += (liftGoal - _lookLift) * k;
+    }
+
+    /// <summary>
+    /// The creature to frame: the one the whale touches, else the one the aim turns it onto, else the
+    /// nearest ahead of its mouth. Only the obstacles near the whale are looked at.
+    /// </summary>
+    private CameraObstacle? FindFocus(Vector3 whale, Vector3 flat)
+    {
+        if (player == null) return null;
+        if (!_aimLooked) { _aim = player.GetComponent<AimAssist>(); _aimLooked = true; }
+        var contact = player.PTC?.colobj;
+        var aimed = _aim?.Target;
+        var mouth = whale + flat * mouthAhead;
+        CameraObstacle? best = null;
+        float bestD = focusReach * focusReach;
+        for (int i = 0; i < _near.Count; i++)
+        {
+            var o = _near[i];
+            var bot = o.Bot;
+            if (bot == null || bot.isded || !bot.GameObject.ActiveInHierarchy) continue;
+            if (!o.IsActiveAndEnabled || o.GameObject.CompareTag(CreatureBodies.AllyTag)) continue;
+            if (ReferenceEquals(o.GameObject, contact) || ReferenceEquals(bot, aimed)) return o;
+            var at = o.Centre;
+            // Ahead of the whale's middle (below the head counts): behind it, the bite needs a turn first.
+            if (Vector3.Dot(at - whale, flat) < 0f) continue;
+            float d = Vector3.DistanceSquared(at, mouth);
+            if (d >= bestD) continue;
+            best = o;
+            bestD = d;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The framing tilt (added to <paramref name="baseTilt"/>) at which the sight line to
+    /// <paramref name="at"/> passes clear of the whale's body: the one now if it still does, else the
+    /// smallest that does, else none.
+    /// </summary>
+    private float ClearTilt(Vector3 anchor, Vector3 armDir, float baseTilt, Vector3 at, bool whaleUnder)
+    {
+        if (body == null) return 0f;
+        if (SeesPast(anchor, armDir, baseTilt + _framingTilt, at, whaleUnder)) return _framingTilt;
+        if (_framingTilt != 0f && SeesPast(anchor, armDir, baseTilt, at, whaleUnder)) return 0f;
+        for (int i = 0; i < FramingTilts.Length; i++)
+        {
+            float t = FramingTilts[i];
+            if (t == _framingTilt) continue;
+            if (SeesPast(anchor, armDir, baseTilt + t, at, whaleUnder)) return t;
+        }
+        return _framingTilt;
+    }
+
+    private bool SeesPast(Vector3 anchor, Vector3 armDir, float tilt, Vector3 at, bool whaleUnder)
+    {
+        var from = OnWaterSide(anchor + Arm(armDir, Math.Clamp(_pitch + tilt, -maxLookDown, maxLookUp)), whaleUnder);
+        var b = body!;
+        var half = bodySize * 0.5f + new Vector3(0.3f);
+        return CameraObstacle.Entry(from, at, b.Position, Quaternion.Conjugate(b.Rotation), b.LossyScale, bodyCenter, half) < 0f;
+    }
+
+    private Quaternion ShakeTurn(Quaternion rotation)
+    {
+        if (_shake <= 0f) return rotation;
+        // Stopped with the game: a frozen tilt on a pause or an end screen would look like a fault.
+        if (Time.TimeScale <= 0f || _settings is { CameraShake: false })
+        {
+            _shake = 0f;
+            return rotation;
+        }
+        float t = Time.Time;
+        float s = _shake * _shake * shakeDegrees;
+        // Sums of unrelated sines: a jitter that needs no random numbers, so the game's own draws stay as they were.
+        float yaw = s * (MathF.Sin(t * 71f) * 0.6f + MathF.Sin(t * 113f + 1.3f) * 0.4f);
+        float pitch = s * (MathF.Sin(t * 89f + 0.7f) * 0.6f + MathF.Sin(t * 131f + 2.1f) * 0.4f);
+        float roll = s * 0.5f * MathF.Sin(t * 97f + 4.2f);
+        _shake = MathF.Max(0f, _shake - shakeDecay * Time.DeltaTime);
+        return rotation * MathUtil.FromEuler(pitch, yaw, roll);
     }
 
     private void ReadLook(float dt)
@@ -200,27 +437,59 @@ public sealed class FollowCamera : Component, ILateUpdate
         }
     }
 
-    /// <summary>The camera position moved in toward the whale in front of any floe or boat on the way.</summary>
-    private Vector3 PullIn(Vector3 pivot, Vector3 camera)
+    /// <summary>
+    /// The camera brought in toward the whale as far as the obstacles ask: at once when one would
+    /// hold it (never inside), gradually when a creature is only about to, and out again slowly.
+    /// </summary>
+    private Vector3 KeepOut(Vector3 pivot, Vector3 camera, float dt)
     {
         float length = Vector3.Distance(pivot, camera);
         if (length < 1e-3f) return camera;
-        float best = 1f;
+        float hard = 1f, soft = 1f;
         for (int i = 0; i < _near.Count; i++)
         {
             var o = _near[i];
-            if (!o.pullIn || !o.IsActiveAndEnabled) continue;
-            float t = o.Entry(pivot, camera, cameraRadius);
-            if (t >= 0f && t < best) best = t;
+            if (!o.IsActiveAndEnabled) continue;
+            // The whale is in it (eating a cloud, under a floe's rim): coming in would not get out of it.
+            if (o.Contains(pivot, cameraRadius)) continue;
+            if (o.pullIn)
+            {
+                // A floe or a boat holds still: nothing of it may stand between the camera and the whale.
+                float t = o.Entry(pivot, camera, cameraRadius);
+                if (t >= 0f && t < hard) hard = t;
+                continue;
+            }
+            // A creature or a cloud on the way is faded; only the lens must not be in it.
+            if (o.Contains(camera, cameraRadius))
+            {
+                float t = o.Entry(pivot, camera, cameraRadius);
+                if (t >= 0f && t < hard) hard = t;
+            }
+            else if (o.Contains(camera, cameraRadius + anticipation))
+            {
+                float t = o.Entry(pivot, camera, cameraRadius + anticipation);
+                if (t >= 0f && t < soft) soft = t;
+            }
         }
-        if (best >= 1f) return camera;
         // Too close to the whale to come in further: it stays there and the obstacle is faded instead.
-        best = MathF.Max(best, MathF.Min(1f, minDistance / length));
-        return pivot + (camera - pivot) * best;
+        float least = MathF.Min(1f, minDistance / length);
+        hard = MathF.Max(hard, least);
+        soft = MathF.Max(MathF.Min(soft, hard), least);
+
+        if (!_placed || hard <= _pull) _pull = MathF.Min(hard, soft);
+        else
+        {
+            float rate = soft < _pull ? 3f * pullOutRate : pullOutRate;
+            _pull += (soft - _pull) * (1f - MathF.Exp(-rate * dt));
+            if (_pull > hard) _pull = hard;
+        }
+        return pivot + (camera - pivot) * _pull;
     }
 
     private void FadeWhatIsInTheWay(Vector3 camera, Vector3 whale, float dt)
     {
+        var view = Transform.Forward;
+        float toWhale = Vector3.Distance(camera, whale);
         for (int i = _near.Count - 1; i >= 0; i--)
         {
             var o = _near[i];
@@ -232,11 +501,20 @@ public sealed class FollowCamera : Component, ILateUpdate
                 _near.RemoveAt(i);
                 continue;
             }
-            // The sight line stops short of the whale, so a creature the whale is touching is not faded.
-            // Too far from the camera to touch the sight line or the lens: no box test.
-            float sight = Vector3.Distance(camera, whale) + r - nearRadius + lensMargin;
-            bool inTheWay = Vector3.DistanceSquared(o.Transform.Position, camera) <= sight * sight &&
-                (o.Contains(camera, lensMargin) || o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f);
+            // Too far from the camera to touch the sight line or the near view: no box test.
+            float reach = o.Reach;
+            float sight = toWhale + reach + lensMargin;
+            bool inTheWay = false;
+            if (Vector3.DistanceSquared(o.Transform.Position, camera) <= sight * sight)
+            {
+                var centre = o.Centre;
+                // The sight line stops short of the whale, so a creature the whale is touching (or a
+                // cloud it is eating) is not faded.
+                inTheWay = o.Contains(camera, lensMargin) ||
+                           (!o.Contains(whale, 0f) && o.Entry(camera, Vector3.Lerp(camera, whale, 0.85f), 0f) >= 0f) ||
+                           (Vector3.Dot(centre - camera, view) > 0f && Vector3.Distance(centre, camera) is var d && d < toWhale && reach > d * nearViewShare);
+            }
+            if (o.fadesWith is { InTheWay: true, Listed: true }) inTheWay = true;
             o.StepFade(inTheWay, dt);
         }
     }

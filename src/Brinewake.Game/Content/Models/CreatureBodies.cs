@@ -56,7 +56,7 @@ public static class CreatureBodies
         var floe = rt.CreateObject("ice", new Vector3(position.X, surface, position.Z));
         floe.Transform.Rotation = MathUtil.FromEuler(0, yaw * 1.7f, 0);
         IceFloeModel.Build(rt, floe.Transform, floeVariant);
-        CameraKeepsOut(floe, new Vector3(0f, -0.4f, 0f), new Vector3(12.8f, 2f, 12.8f), pullIn: true);
+        var floeBox = CameraKeepsOut(floe, new Vector3(0f, -0.4f, 0f), new Vector3(12.8f, 2f, 12.8f), pullIn: true);
         floe.AddComponent<RenderGroup>();
 
         var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
@@ -65,7 +65,9 @@ public static class CreatureBodies
         // Standing on all fours, from the rump to the snout, at the height of its back.
         var capsule = Body(root, radius: 1.5f, tail: -1.6f, snout: 2.7f);
         capsule.Center += new Vector3(0f, 1.5f, 0f);
-        root.GetComponent<CameraObstacle>()!.center = capsule.Center;
+        var bearBox = root.GetComponent<CameraObstacle>()!;
+        bearBox.center = capsule.Center;
+        bearBox.fadesWith = floeBox;
         bot.head = mouth.GameObject;
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.2f, 0));
         return bot;
@@ -95,6 +97,8 @@ public static class CreatureBodies
         sphere.Radius = 3.2f;
         sphere.IsTrigger = true;
         bot.head = root;
+        // The specks fill about 6 by 3.6 by 6 and bob a little; seen from inside they are big triangles over the view.
+        CameraKeepsOut(root, Vector3.Zero, new Vector3(7f, 5f, 7f), pullIn: false);
         return bot;
     }
 
