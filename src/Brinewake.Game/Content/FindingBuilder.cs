@@ -71,16 +71,18 @@ public static class FindingBuilder
         var pointer = pointerRoot.GameObject.AddComponent<TargetPointer>();
         pointer.tasks = tasks;
         pointer.whale = context.PlayerObject.Transform;
+        pointer.player = pc;
+        pointer.keepOut = context.KeepOut;
         pointer.view = rt.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
         pointer.canvas = g.GameObject.GetComponentInParent<Canvas>()!;
-        var back = Image(rt, "PointerArrow", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(58f, 58f), new Color(0.02f, 0.08f, 0.14f, 0.7f), Sprites.Circle);
-        back.RaycastTarget = false;
-        Image(rt, "Tip", back.Transform, Center, new Vector2(0f, 8f), new Vector2(34f, 34f), AccentColor, Sprites.Heading).RaycastTarget = false;
-        pointer.arrow = back.GameObject.GetComponent<RectTransform>()!;
+        // A plain arrow, head and shaft, with a dark rim: it reads one way only, on the sea and the sky.
+        var arrowRect = Rect(rt, "PointerArrow", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(58f, 58f));
+        Image(rt, "Tip", arrowRect.Transform, Center, Vector2.Zero, new Vector2(40f, 54f), Color.White, Sprites.Arrow).RaycastTarget = false;
+        pointer.arrow = arrowRect;
         var ringImage = Image(rt, "PointerRing", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(46f, 46f), new Color(1f, 1f, 1f, 0.85f), Sprites.Ring);
         ringImage.RaycastTarget = false;
         pointer.ring = ringImage.GameObject.GetComponent<RectTransform>()!;
-        pointer.distance = Text(rt, "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(90f, 24f), 17,
+        pointer.distance = Text(rt, "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(120f, 24f), 17,
             color: AccentColor, bold: true);
         pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
 

@@ -20,10 +20,10 @@ public static class ReachBuilder
         var aim = pc.GameObject.AddComponent<AimAssist>();
         aim.player = pc;
 
-        // Under the whale, clear of the stick on the left and the action buttons on the right.
-        var back = Panel(rt, "BiteLine", g, Center, new Vector2(0f, -96f), new Vector2(600f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        // Below the whale's tail, between the stick on the left and the action buttons on the right.
+        var back = Panel(rt, "BiteLine", g, Bottom, new Vector2(-30f, 134f), new Vector2(500f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
         back.RaycastTarget = false;
-        var words = Text(rt, "BiteLineText", back.Transform, "", Center, Vector2.Zero, new Vector2(590f, 34f), 20,
+        var words = Text(rt, "BiteLineText", back.Transform, "", Center, Vector2.Zero, new Vector2(494f, 34f), 18,
             color: new Color(1f, 0.9f, 0.78f), bold: true);
         var line = g.GameObject.AddComponent<BiteLine>();
         line.player = pc;

@@ -5,14 +5,21 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// Points the way to the nearest creature the mission still wants: an arrow at the screen's edge
-/// while it is out of view, a ring over it once it is in view, each with its distance. The sea's
-/// fog hides a creature well before the radar loses it, so the pointer is what takes a player from
-/// "somewhere to the left" to the creature itself.
+/// while it is out of view, a ring over it once it is in view, each with its distance, and "below"
+/// or "above" when it lies mostly under or over the whale (a cloud passed over stays at the bottom
+/// edge with a distance that no longer falls; only the word says to dive). The sea's fog hides a
+/// creature well before the radar loses it, so the pointer is what takes a player from "somewhere
+/// to the left" to the creature itself. Neither the arrow, the ring nor the distance sits on the
+/// HUD or past the window's edge: a creature behind a button is pointed at from clear water.
 /// </summary>
 public sealed class TargetPointer : Component, ILateUpdate
 {
     public TaskController tasks = null!;
     public Transform whale = null!;
+    /// <summary>The whale's controller: once the creature touches the whale, the reach marker says the rest.</summary>
+    public PlayerController? player;
+    /// <summary>The HUD's blocks; when there are none, the rectangles of <see cref="avoid"/>.</summary>
+    public HudKeepOut? keepOut;
     public Camera view = null!;
     public Canvas canvas = null!;
     /// <summary>The edge arrow; its picture points up.</summary>
@@ -25,22 +32,26 @@ public sealed class TargetPointer : Component, ILateUpdate
     public float edgeMargin = 64f;
     /// <summary>Height over the creature's root that the pointer aims at.</summary>
     public float aimHeight = 2f;
-    /// <summary>Closer than this the reach marker says enough and the ring steps aside.</summary>
-    public float ringHideDistance = 14f;
+    /// <summary>Reference units kept between the distance's text and the window's edge.</summary>
+    public float labelMargin = 6f;
     /// <summary>Frames between choices of the nearest creature.</summary>
     public int chooseEvery = 15;
 
     /// <summary>What the arrow keeps off: the bars, radar, buttons, stick, slider and the top line.</summary>
     public RectTransform[] avoid = Array.Empty<RectTransform>();
-    /// <summary>The arrow's size in reference units, for keeping it off <see cref="avoid"/>.</summary>
+    /// <summary>The arrow's size in reference units, for keeping it off the HUD.</summary>
     public float arrowSize = 64f;
+    /// <summary>The ring's size with a little room, for keeping it off the HUD.</summary>
+    public Vector2 ringSize = new(52f, 52f);
 
     private Rect[] _avoidRects = Array.Empty<Rect>();
     private int _avoidFrames;
     private BotController[] _candidates = Array.Empty<BotController>();
     private BotController? _target;
     private int _frames;
-    private static readonly string[] Metres = MakeMetres(600);
+    private static readonly string[] Metres = MakeMetres(600, "");
+    private static readonly string[] MetresBelow = MakeMetres(600, " below");
+    private static readonly string[] MetresAbove = MakeMetres(600, " above");
 
     /// <summary>The creature pointed at, if any.</summary>
     public BotController? Target => _target;
@@ -66,29 +77,40 @@ public sealed class TargetPointer : Component, ILateUpdate
         if (_target == null || whale == null || view == null) { Hide(); return; }
 
         var aim = _target.Transform.Position + new Vector3(0f, aimHeight, 0f);
-        float metres = Vector3.Distance(whale.Position, _target.Transform.Position);
+        var to = _target.Transform.Position - whale.Position;
+        float metres = to.Length();
         var p = ScreenPoint.Of(view, canvas, aim);
         var half = p.Half;
+        if (++_avoidFrames >= 30 || _avoidRects.Length != avoid.Length) RefreshAvoided();
 
-        string text = Metres[Math.Clamp((int)(metres / 5f + 0.5f), 0, Metres.Length - 1)];
+        // Mostly under or over the whale: the way there is down or up before it is ahead.
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        var table = -to.Y > flat ? MetresBelow : to.Y > flat ? MetresAbove : Metres;
+        string text = table[Math.Clamp((int)(metres / 5f + 0.5f), 0, table.Length - 1)];
         if (!ReferenceEquals(distance.Text, text)) distance.Text = text;
 
-        if (p.InView)
+        // Touching the whale: the reach marker over it says what to do.
+        bool touching = player?.PTC?.colobj == _target.GameObject;
+        bool ringFits = MathF.Abs(p.Position.X) <= half.X - ringSize.X * 0.5f && MathF.Abs(p.Position.Y) <= half.Y - ringSize.Y * 0.5f;
+        if (p.InView && (touching || (ringFits && IsClear(p.Position, half, ringSize))))
         {
-            // In view: a ring over it, unless it is close enough for the reach marker.
             Show(arrow, false);
-            bool far = metres > ringHideDistance;
-            Show(ring, far);
-            Show(label, far);
-            if (!far) return;
+            Show(ring, !touching);
+            Show(label, !touching);
+            if (touching) return;
             ring.AnchoredPosition = p.Position;
-            label.AnchoredPosition = p.Position + new Vector2(0f, -34f);
+            // Under the ring, or over it where the HUD or the window's edge is below.
+            var under = p.Position + new Vector2(0f, -34f);
+            var over = p.Position + new Vector2(0f, 34f);
+            var at = ClampLabel(under, half);
+            if (!IsClear(at, half, label.SizeDelta) || at != under) at = ClampLabel(over, half);
+            label.AnchoredPosition = at;
             return;
         }
 
-        // Out of view: the arrow near the edge, on the side to turn to. Behind the camera the
-        // projection flips, so the direction comes from the view-space offset itself.
-        var dir = p.Direction;
+        // Out of view, at the very edge, or hidden behind the HUD: the arrow near the edge, on the side to turn to.
+        // Behind the camera the projection flips, so the direction comes from the view-space offset itself.
+        var dir = p.InView ? p.Position / half : p.Direction;
         // Behind the camera the way there is a turn: the arrow goes to that side, level.
         if (!p.InFront) dir = new Vector2(dir.X >= 0f ? 1f : -1f, 0f);
         if (dir.LengthSquared() < 1e-8f) dir = Vector2.UnitX;
@@ -100,9 +122,17 @@ public sealed class TargetPointer : Component, ILateUpdate
         // The picture points up; the tip keeps the true direction even where the arrow stands aside.
         float angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg - 90f;
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
-        // The distance sits inside the arrow, towards the screen's middle.
-        var inward = Vector2.Normalize(dir) * -44f;
-        label.AnchoredPosition = edge + inward;
+        // The distance sits behind the arrow, towards the screen's middle, and inside the window.
+        var inward = Vector2.Normalize(dir) * -48f;
+        label.AnchoredPosition = ClampLabel(edge + inward, half);
+    }
+
+    /// <summary>Keeps the distance's text wholly inside the window.</summary>
+    private Vector2 ClampLabel(Vector2 at, Vector2 half)
+    {
+        var room = half - label.SizeDelta * 0.5f - new Vector2(labelMargin, labelMargin);
+        room = Vector2.Max(room, Vector2.Zero);
+        return Vector2.Clamp(at, -room, room);
     }
 
     /// <summary>
@@ -112,9 +142,9 @@ public sealed class TargetPointer : Component, ILateUpdate
     private Vector2 Place(Vector2 dir, Vector2 half)
     {
         var axes = Vector2.Max(half - new Vector2(edgeMargin * 2f, edgeMargin * 1.5f), new Vector2(10f, 10f));
-        if (++_avoidFrames >= 30 || _avoidRects.Length != avoid.Length) RefreshAvoided();
+        var size = new Vector2(arrowSize, arrowSize);
         var first = OnOval(dir, axes);
-        if (IsClear(first, half)) return first;
+        if (IsClear(first, half, size)) return first;
         // Nearest to the true direction first: a small turn, and inwards along it, before a larger turn.
         for (int step = 0; step <= 4; step++)
         {
@@ -126,7 +156,7 @@ public sealed class TargetPointer : Component, ILateUpdate
                 var turned = new Vector2(dir.X * cos - dir.Y * sin, dir.X * sin + dir.Y * cos);
                 var at = OnOval(turned, axes);
                 for (float inward = 1f; inward > 0.5f; inward -= 0.15f)
-                    if (IsClear(at * inward, half)) return at * inward;
+                    if (IsClear(at * inward, half, size)) return at * inward;
             }
         }
         return first;
@@ -147,13 +177,14 @@ public sealed class TargetPointer : Component, ILateUpdate
             _avoidRects[i] = avoid[i] != null && avoid[i].GameObject.ActiveInHierarchy ? UiLayout.ScreenRect(avoid[i]) : default;
     }
 
-    private bool IsClear(Vector2 at, Vector2 half)
+    /// <summary>Whether a box of <paramref name="size"/> reference units centred at <paramref name="at"/> keeps off the HUD.</summary>
+    private bool IsClear(Vector2 at, Vector2 half, Vector2 size)
     {
         var input = Runtime.Input;
         float w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
         float s = w / (2f * half.X);
-        float size = arrowSize * s;
-        var box = new Rect(w / 2f + at.X * s - size / 2f, h / 2f - at.Y * s - size / 2f, size, size);
+        var box = new Rect(w / 2f + at.X * s - size.X * s / 2f, h / 2f - at.Y * s - size.Y * s / 2f, size.X * s, size.Y * s);
+        if (keepOut != null) return !keepOut.Overlaps(box);
         for (int i = 0; i < _avoidRects.Length; i++)
         {
             var r = _avoidRects[i];
@@ -193,10 +224,10 @@ public sealed class TargetPointer : Component, ILateUpdate
         if (r.GameObject.ActiveSelf != on) r.GameObject.SetActive(on);
     }
 
-    private static string[] MakeMetres(int n)
+    private static string[] MakeMetres(int n, string where)
     {
         var a = new string[n];
-        for (int i = 0; i < n; i++) a[i] = (i * 5) + " m";
+        for (int i = 0; i < n; i++) a[i] = (i * 5) + " m" + where;
         return a;
     }
 }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game.Tests;
+
+/// <summary>The pointer to the wanted creature: what its words say, and where it may stand.</summary>
+public class PointerTests
+{
+    /// <summary>Mission 2 in a window of the given size, the whale at height 20 heading north, one orca at an offset from it.</summary>
+    private static (GameHost Host, BotController Orca) OrcaOff(Vector3 offset, int width = 1280, int height = 720)
+    {
+        var host = GameHost.StartGame(2).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        host.Step(2);
+        var whale = host.Player.player.Transform;
+        whale.Position = new Vector3(0f, 20f, 0f);
+        whale.EulerAngles = Vector3.Zero;
+        host.SetDepth(20f);
+        BotController? orca = null;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>())
+        {
+            if (b.type == NPCType.fish) continue;
+            if (orca == null && b.type == NPCType.orca) { orca = b; continue; }
+            b.Transform.Position = new Vector3(4000f, 20f, 4000f);
+        }
+        orca!.Transform.Position = whale.Position + offset;
+        host.Step(40); // the camera settles behind the whale
+        orca.Transform.Position = host.WhalePosition + offset;
+        host.Step(16); // the pointer chooses again
+        return (host, orca);
+    }
+
+    private static string Words(GameHost host) => host.Component<UIText>("PointerDistance").Text;
+
+    public static TheoryData<string, Vector3, string> Depths => new()
+    {
+        { "straight ahead", new Vector3(0f, 0f, 60f), " m" },
+        { "ahead and a little below", new Vector3(10f, -8f, 30f), " m" },
+        { "under the whale", new Vector3(2f, -18f, 4f), " m below" },
+        { "below and behind", new Vector3(-3f, -15f, -9f), " m below" },
+        { "over the whale", new Vector3(0f, 16f, 6f), " m above" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Depths))]
+    public void The_distance_says_below_or_above_when_the_creature_lies_mostly_under_or_over_the_whale(string where, Vector3 offset, string ending)
+    {
+        var (host, _) = OrcaOff(offset);
+        var words = Words(host);
+        Assert.True(words.EndsWith(ending, StringComparison.Ordinal) && char.IsDigit(words[0]), $"orca {where}: \"{words}\"");
+        int metres = (int)MathF.Round(offset.Length() / 5f) * 5;
+        Assert.StartsWith(metres + " m", words);
+    }
+
+    public static TheoryData<Vector3, int, int> Around()
+    {
+        var data = new TheoryData<Vector3, int, int>();
+        var offsets = new[]
+        {
+            new Vector3(0f, -20f, 3f), new Vector3(0f, -30f, 20f), new Vector3(40f, -25f, 10f), new Vector3(-40f, -25f, 10f),
+            new Vector3(60f, 0f, 20f), new Vector3(-60f, 0f, 20f), new Vector3(25f, -12f, 18f), new Vector3(0f, 18f, 10f),
+            new Vector3(30f, 0f, -40f), new Vector3(-5f, 0f, -50f), new Vector3(18f, -9f, 30f), new Vector3(-14f, -10f, 22f),
+        };
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            foreach (var o in offsets) data.Add(o, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Around))]
+    public void The_arrow_the_ring_and_the_distance_stay_inside_the_window_and_off_the_HUD(Vector3 offset, int width, int height)
+    {
+        var (host, _) = OrcaOff(offset, width, height);
+        var keepOut = host.Component<HudKeepOut>("screenGame");
+        int shown = 0;
+        foreach (var name in new[] { "PointerArrow", "PointerRing", "PointerDistance" })
+        {
+            var o = host.Runtime.Find(name);
+            if (o == null || !o.ActiveInHierarchy) continue;
+            shown++;
+            var r = UiLayout.ScreenRect(o.GetComponent<RectTransform>()!);
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= width && r.YMax <= height,
+                $"{name} for an orca at {offset} at {width}x{height} leaves the window: {r}");
+            bool covers = keepOut.Overlaps(r, out var zone);
+            Assert.False(covers, $"{name} for an orca at {offset} at {width}x{height} sits on the HUD's {zone}: {r}, zone {keepOut.Zone(zone)}");
+        }
+        Assert.True(shown >= 2, $"orca at {offset}: the pointer shows {shown} parts");
+    }
+
+    [Fact]
+    public void The_ring_stays_over_a_close_orca_until_it_touches_the_whale()
+    {
+        // A play-test met an orca 15 m ahead on screen with neither ring nor reach marker.
+        var (host, orca) = OrcaOff(new Vector3(2f, 0f, 14f));
+        Assert.True(host.Object("PointerRing").ActiveSelf, "no ring over an orca 14 m ahead");
+        orca.Transform.Position = host.WhalePosition + new Vector3(0f, 0f, 9f);
+        host.Step(3);
+        Assert.Same(orca.GameObject, host.Player.PTC!.colobj);
+        Assert.False(host.Runtime.Find("PointerRing")?.ActiveSelf ?? false, "the ring stays over the reach marker");
+    }
+}
