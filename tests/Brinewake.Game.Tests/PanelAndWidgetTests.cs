@@ -233,7 +233,9 @@ public class PanelAndWidgetTests
         var shown = host.Component<UIImage>(lit).Color;
         Assert.Equal((damage.R, damage.G, damage.B), (shown.R, shown.G, shown.B));
         Assert.Equal(0f, host.Component<UIImage>(dark).Color.A);
-        shark.Enabled = false; // no further bites: the marker fades out
+        shark.Enabled = false; // no further bites: the marker is held long enough to be read, then fades out
+        host.StepSeconds(1f);
+        Assert.True(host.Component<UIImage>(lit).Color.A > 0.5f, $"{lit} faded within a second of the bite");
         host.StepSeconds(1.5f);
         Assert.Equal(0f, host.Component<UIImage>(lit).Color.A);
     }

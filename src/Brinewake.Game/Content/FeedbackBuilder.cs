@@ -6,17 +6,65 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// The play screen's word on what just happened: floating lines at kills and meals, the hit marker
-/// and its sound when a bite lands, and the warning at the sea's edge.
+/// and its sound when a bite lands, the marks of where damage came from, and the warning at the
+/// sea's edge.
 /// </summary>
 public static class FeedbackBuilder
 {
     public const int Lines = 4;
+
+    /// <summary>
+    /// The marks of where damage came from, on <paramref name="g"/> early so that the bars and
+    /// buttons stay drawn over them: a band, a chevron and a word at each edge, and the bracket that
+    /// stands over the attacker. <see cref="Build"/> hands them the whale and the radar.
+    /// </summary>
+    public static DamageDirection DamageMarks(Runtime rt, Transform g, Transform view)
+    {
+        var direction = g.GameObject.AddComponent<DamageDirection>();
+        direction.view = view;
+        // Under a root that covers the screen, so that the pointer does not take the edges for HUD to avoid.
+        var root = Stretched(rt, "DamageMarks", g).Transform;
+        var clear = new Color(0.95f, 0.1f, 0.08f, 0f);
+        direction.marks = new[]
+        {
+            // Left and right: tall bands, the word inside, clear of the radar above, the stick below and the height slider.
+            EdgeMark(rt, root, "HitLeft", Left, new Vector2(0f, -20f), new Vector2(48f, 440f), 90f, new Vector2(30f, 0f),
+                new Vector2(64f, -26f), TextAnchor.MiddleLeft, clear),
+            EdgeMark(rt, root, "HitRight", Right, new Vector2(0f, -20f), new Vector2(48f, 440f), 270f, new Vector2(-30f, 0f),
+                new Vector2(-112f, -26f), TextAnchor.MiddleRight, clear),
+            // Top and bottom: wide bands, the word on the screen side of the chevron.
+            EdgeMark(rt, root, "HitTop", Top, Vector2.Zero, new Vector2(480f, 44f), 0f, new Vector2(0f, -30f),
+                new Vector2(0f, -92f), TextAnchor.MiddleCenter, clear),
+            EdgeMark(rt, root, "HitBottom", Bottom, Vector2.Zero, new Vector2(480f, 44f), 180f, new Vector2(0f, 30f),
+                new Vector2(0f, 70f), TextAnchor.MiddleCenter, clear),
+        };
+        var bracket = Image(rt, "AttackerMark", root, Center, Vector2.Zero, new Vector2(96f, 96f), clear, Sprites.AttackerMark);
+        bracket.RaycastTarget = false;
+        direction.attackerMark = bracket.GameObject.GetComponent<RectTransform>();
+        direction.attackerImage = bracket;
+        return direction;
+    }
+
+    private static DamageDirection.Mark EdgeMark(Runtime rt, Transform root, string name, Vector2 anchor, Vector2 at, Vector2 size, float turn,
+        Vector2 shapeAt, Vector2 wordAt, TextAnchor align, Color clear)
+    {
+        var band = Image(rt, name, root, anchor, at, size, clear, corner: 20f);
+        band.RaycastTarget = false;
+        // The chevron and the word hang on the screen's edge, not the band, so they are placed from the edge.
+        var shape = Image(rt, name + "Shape", root, anchor, at + shapeAt, new Vector2(64f, 64f), clear, Sprites.DamageChevron, pivot: Center);
+        shape.RaycastTarget = false;
+        shape.Transform.LocalEulerAngles = new Vector3(0f, 0f, turn);
+        var word = Text(rt, name + "Word", root, "", anchor, wordAt, new Vector2(320f, 32f), 24, align, bold: true,
+            pivot: align == TextAnchor.MiddleCenter ? Center : align == TextAnchor.MiddleLeft ? Left : Right);
+        return new DamageDirection.Mark { band = band, shape = shape, word = word };
+    }
 
     public static void Build(GameSceneContext context)
     {
         var rt = context.Runtime;
         var pc = context.Player;
         var g = context.GameScreen;
+        HandDamageMarks(context);
         if (pc.tasks == null) return;
 
         var root = Stretched(rt, "Feedback", g);
@@ -44,5 +92,28 @@ public static class FeedbackBuilder
         var sound = rt.CreateObject("soundBiteHit").AddComponent<AudioSource>();
         sound.Clip = Sounds.Get("soundBiteHit");
         feedback.hitSound = sound;
+    }
+
+    // The damage marks were made before the radar; they follow the whale, and ring the attacker's dot.
+    private static void HandDamageMarks(GameSceneContext context)
+    {
+        var rt = context.Runtime;
+        var direction = context.GameScreen.GameObject.GetComponent<DamageDirection>();
+        if (direction == null) return;
+        direction.player = context.Player;
+        direction.camera = rt.FindWithTag(Camera.MainTag)?.GetComponent<Camera>();
+        direction.canvas = context.GameScreen.GameObject.GetComponentInParent<Canvas>();
+        var radar = rt.FindObjectOfType<Radar>();
+        // The radar takes up its dots when the scene starts; its builder has made them already.
+        var dots = rt.FindAllWithTag("RE");
+        if (radar == null || dots.Count == 0) return;
+        direction.radar = radar;
+        var dot = dots[0].GetComponent<RectTransform>()!.SizeDelta;
+        // In a holder without a picture of its own, so that what reads the radar's dots skips it.
+        var holder = Rect(rt, "RadarAttacker", radar.Transform, Center, Vector2.Zero, dot);
+        var ring = Image(rt, "Ring", holder.Transform, Center, Vector2.Zero, dot * 2.6f, new Color(1f, 0f, 0f, 0f), Sprites.Ring);
+        ring.RaycastTarget = false;
+        direction.radarMark = holder;
+        direction.radarImage = ring;
     }
 }

@@ -21,18 +21,8 @@ public static partial class GameScene
         return flash;
     }
 
-    // Red markers at the screen's edges show which side a bite came from when the biter is out of view.
-    private static void DamageMarkers(Runtime rt, Transform g, Transform view)
-    {
-        var hitLeft = Image(rt, "HitLeft", g, Left, Vector2.Zero, new Vector2(34f, 420f), new Color(0.95f, 0.1f, 0.08f, 0f), corner: 17f);
-        var hitRight = Image(rt, "HitRight", g, Right, Vector2.Zero, new Vector2(34f, 420f), new Color(0.95f, 0.1f, 0.08f, 0f), corner: 17f);
-        hitLeft.RaycastTarget = false;
-        hitRight.RaycastTarget = false;
-        var hitDirection = g.GameObject.AddComponent<DamageDirection>();
-        hitDirection.left = hitLeft;
-        hitDirection.right = hitRight;
-        hitDirection.view = view;
-    }
+    // Marks at the screen's edges show which side a bite or harpoon came from.
+    private static void DamageMarkers(Runtime rt, Transform g, Transform view) => FeedbackBuilder.DamageMarks(rt, g, view);
 
     // The bars top left, the mission line and the low-air hint.
     private static void Vitals(Runtime rt, Transform g, PlayerController pc)

@@ -227,6 +227,7 @@ public sealed class BotController : Component, IUpdate
             pc.on_hit?.Play();
             Captions.Say(Runtime, BiteCaption(type), Transform.Position);
             pc.NoteStruck(Transform.Position);
+            pc.HurtFrom(Transform.Position, Transform);
         }
         pc?.FlashRed();
         if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));

@@ -109,6 +109,8 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
             pc.NoteStruck(Transform.Position - Transform.Forward * 10f);
         }
         owner!.RedFlash?.StartFade();
+        // From the boat that fired it, which is where the player has to look or swim away from.
+        pc?.HurtFrom(owner.Transform.Position, owner.Transform);
         owner.WhaleCry?.Play();
         // Said from where it flew in, the side of the boat.
         Captions.Say(Runtime, "Harpoon hit you", Transform.Position - Transform.Forward * 10f);

@@ -244,6 +244,14 @@ public sealed partial class PlayerController : Component, IUpdate
     /// <summary>The red flash of a hit, when the scene has one.</summary>
     internal void FlashRed() => _fadeRed?.StartFade();
 
+    /// <summary>
+    /// Raised when a bite or a harpoon hurts the whale, after the damage: where it came from, and the
+    /// creature or boat it came from. Hunger and drowning come from nowhere and raise nothing.
+    /// </summary>
+    public event Action<Vector3, Transform?>? Hurt;
+
+    internal void HurtFrom(Vector3 from, Transform? by) => Hurt?.Invoke(from, by);
+
     /// <summary>Plays the sound source of the scene object named <paramref name="s"/> from the start.</summary>
     public void SoundPlay(string s)
     {
