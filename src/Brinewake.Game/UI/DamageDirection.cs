@@ -10,7 +10,7 @@ namespace Brinewake.Game;
 /// that did it is bracketed on screen while in view, and its radar dot ringed. Hunger and drowning
 /// come from nowhere and mark nothing.
 /// </summary>
-public sealed class DamageDirection : Component, IUpdate
+public sealed class DamageDirection : Component, IUpdate, ILateUpdate
 {
     /// <summary>Where a hit came from, as the player sees it: the whale at the centre, the view's heading ahead.</summary>
     public enum Side { Ahead = 0, Left = 1, Right = 2, Above = 3, Below = 4, Behind = 5 }
@@ -184,7 +184,14 @@ public sealed class DamageDirection : Component, IUpdate
             m.left -= dt;
             Paint(m, Strength(m.left));
         }
-        if (_attackerLeft > 0f) FollowAttacker(dt);
+    }
+
+    // After the camera has moved for this frame, so the bracket stands where the attacker is drawn.
+    public void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.gameState != GameManager.GameState.Play || _attackerLeft <= 0f) return;
+        FollowAttacker(Time.DeltaTime);
     }
 
     // The middle of the body where it has one: a bear stands on its root, far below its body.
