@@ -40,7 +40,8 @@ public static partial class GameScene
         var lowAir = g.GameObject.AddComponent<LowAirHint>();
         lowAir.hint = airHint.GameObject;
         lowAir.text = airHint;
-        lowAir.template = "Air is running out! Swim up to the surface ({key})";
+        lowAir.template = "{s} s of air left. Swim up {m} m to the surface ({key})";
+        lowAir.urgentTemplate = "Only {s} s of air! Swim up {m} m to the surface ({key})";
     }
 
     // The whale icon opens the mission and statistics window; the pause button sits beside it.

@@ -5,8 +5,9 @@ using static Brinewake.Game.UiKit;
 namespace Brinewake.Game;
 
 /// <summary>
-/// What takes the whale to its quarry: the aim that helps a bite land, and the line that says a
-/// bite is in reach, is waiting for contact, or why it missed.
+/// What takes the whale to its quarry and back up for air: the aim that helps a bite land, the
+/// line that says a bite is in reach, is waiting for contact, or why it missed; and the seconds of
+/// air left on the oxygen bar.
 /// </summary>
 public static class ReachBuilder
 {
@@ -31,5 +32,15 @@ public static class ReachBuilder
         line.line = back.GameObject;
         line.text = words;
         back.GameObject.SetActive(false);
+
+        // Seconds of air left, in the middle of the oxygen bar while under water.
+        if (pc.barAir != null)
+        {
+            var seconds = Text(rt, "AirSeconds", pc.barAir.Transform, "", Center, new Vector2(20f, 0f), new Vector2(110f, 26f), 18, bold: true);
+            var clock = pc.barAir.GameObject.AddComponent<AirClock>();
+            clock.player = pc;
+            clock.text = seconds;
+            seconds.GameObject.SetActive(false);
+        }
     }
 }

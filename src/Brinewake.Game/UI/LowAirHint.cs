@@ -3,22 +3,36 @@ using Brinewake.Engine;
 namespace Brinewake.Game;
 
 /// <summary>
-/// Tells the player to come up while the whale's air runs low under water. Once the air is gone
-/// the whale loses health every frame and is lost within a second, so the hint comes well before
-/// the red warning flash does.
+/// Tells the player to come up while the whale's air runs low under water: how many seconds of air
+/// are left, how far up the surface is and the key that rises. Once the air is gone the whale
+/// loses health every frame and is lost within a second, so the hint comes well before the red
+/// warning flash does, and turns urgent for the last seconds.
 /// </summary>
 public sealed class LowAirHint : Component, IUpdate
 {
     public GameObject hint = null!;
     public UIText text = null!;
-    /// <summary>The hint's words, with {key} for the first key that rises now.</summary>
+    /// <summary>The hint's words: {s} the seconds of air left, {m} the metres up to the surface, {key} the first key that rises.</summary>
     public string template = "";
+    /// <summary>The words for the last seconds, with the same fields.</summary>
+    public string urgentTemplate = "";
     /// <summary>Air at or below which the hint shows while the whale is under water.</summary>
-    public int threshold = 40;
+    public int threshold = 50;
+    /// <summary>Air at or below which the hint is urgent.</summary>
+    public int urgent = 25;
+    public Color urgentColor = new(1f, 0.5f, 0.32f);
+
+    /// <summary>Seconds one unit of air lasts under water.</summary>
+    public const float SecondsPerAir = 0.4f;
+    /// <summary>The deepest the hint counts, metres up to the surface.</summary>
+    public const int MaxMetres = 60;
 
     private GameSettings? _settings;
-    // The keys are named when the hint shows, and named again only after a rebinding.
+    // The words are made when the hint first shows, and made again only after a rebinding.
     private bool _keysStale = true;
+    private string[] _words = Array.Empty<string>();
+    private Color _calmColor;
+    private bool _late;
 
     protected override void Awake()
     {
@@ -43,19 +57,91 @@ public sealed class LowAirHint : Component, IUpdate
         return "-";
     }
 
+    /// <summary>Whole seconds of air left at <paramref name="air"/> units, rounded up: 0 only once it is gone.</summary>
+    public static int SecondsLeft(int air) => air <= 0 ? 0 : (int)MathF.Ceiling(air * SecondsPerAir - 1e-3f);
+
+    /// <summary>Metres the whale must still rise, from height <paramref name="y"/>, until air comes back at <paramref name="surface"/> − 2.</summary>
+    public static int MetresUp(float y, float surface) => Math.Clamp((int)MathF.Ceiling(surface - 2f - y), 1, MaxMetres);
+
     public void Update()
     {
         var gm = GameManager.Instance;
         var pc = PlayerController.Instance;
         if (gm == null || pc == null || pc.player == null) return;
+        float y = pc.player.Transform.Position.Y;
         bool show = gm.gameState == GameManager.GameState.Play
                     && pc.airCurrent <= threshold
-                    && pc.player.Transform.Position.Y < pc.h - 2f;
-        if (show && _keysStale)
+                    && y < pc.h - 2f;
+        if (show)
         {
-            text.Text = template.Replace("{key}", RiseKey(Input.Map), StringComparison.Ordinal);
-            _keysStale = false;
+            if (_keysStale) MakeWords();
+            bool late = pc.airCurrent <= urgent;
+            int s = Math.Min(SecondsLeft(pc.airCurrent), SecondsLeft(threshold));
+            string words = _words[Index(late, s, MetresUp(y, pc.h))];
+            if (!ReferenceEquals(text.Text, words)) text.Text = words;
+            if (late != _late)
+            {
+                // The calm colour is whatever the line had (a theme may have set it) when it turned urgent.
+                if (late) _calmColor = text.Color;
+                text.Color = late ? urgentColor : _calmColor;
+                _late = late;
+            }
         }
         if (hint.ActiveSelf != show) hint.SetActive(show);
+    }
+
+    private int Index(bool late, int seconds, int metres) =>
+        ((late ? 1 : 0) * (SecondsLeft(threshold) + 1) + seconds) * (MaxMetres + 1) + metres;
+
+    // Every line the hint can say, made at once, so that none is made while the air runs out.
+    private void MakeWords()
+    {
+        _keysStale = false;
+        string key = RiseKey(Input.Map);
+        int seconds = SecondsLeft(threshold) + 1;
+        _words = new string[2 * seconds * (MaxMetres + 1)];
+        for (int late = 0; late < 2; late++)
+        {
+            var t = (late == 1 && urgentTemplate.Length > 0 ? urgentTemplate : template).Replace("{key}", key, StringComparison.Ordinal);
+            for (int s = 0; s < seconds; s++)
+            {
+                var ts = t.Replace("{s}", Numbers.Of(s), StringComparison.Ordinal);
+                for (int m = 0; m <= MaxMetres; m++)
+                    _words[Index(late == 1, s, m)] = ts.Replace("{m}", Numbers.Of(m), StringComparison.Ordinal);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The seconds of air left, on the oxygen bar while the whale is under water: the bar alone does
+/// not say that a full one lasts 40 seconds.
+/// </summary>
+public sealed class AirClock : Component, IUpdate
+{
+    public PlayerController player = null!;
+    public UIText text = null!;
+
+    private static readonly string[] Words = MakeWords(LowAirHint.SecondsLeft(100) + 1);
+    private int _shown = -1;
+
+    public void Update()
+    {
+        var gm = player.gm;
+        bool under = player.player != null && player.player.Transform.Position.Y < player.h - 2f
+                     && gm != null && gm.gameState != GameManager.GameState.Lose;
+        int s = under ? Math.Clamp(LowAirHint.SecondsLeft(player.airCurrent), 0, Words.Length - 1) : -1;
+        if (s == _shown) return;
+        _shown = s;
+        bool on = s >= 0;
+        if (on) text.Text = Words[s];
+        if (text.GameObject.ActiveSelf != on) text.GameObject.SetActive(on);
+    }
+
+    private static string[] MakeWords(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i + " s left";
+        return a;
     }
 }
