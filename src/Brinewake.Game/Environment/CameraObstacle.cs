@@ -148,14 +148,21 @@ public sealed class CameraObstacle : Component
         Apply();
     }
 
+    // PERF: its parts are made with it, so they are gathered when it starts: gathered at the first
+    // fade, a crowded sea allocated a little in most frames of play.
+    protected override void Start() => Gather();
+
+    private void Gather()
+    {
+        if (_gathered) return;
+        GameObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        _renderers.TrimExcess();
+        _gathered = true;
+    }
+
     private void Apply()
     {
-        if (!_gathered)
-        {
-            // Its parts are made with it; gathered once, the first time it fades.
-            GameObject.GetComponentsInChildren(_renderers, includeInactive: true);
-            _gathered = true;
-        }
+        Gather();
         for (int i = 0; i < _renderers.Count; i++)
             _renderers[i].Fade = _shown;
     }

@@ -107,7 +107,8 @@ public sealed class FollowCamera : Component, ILateUpdate
     private bool _dragging;
     private GameSettings? _settings;
     private Vector2 _lastPointer;
-    private readonly List<CameraObstacle> _near = new();
+    // Sized for a crowded sea, so it does not grow in play.
+    private readonly List<CameraObstacle> _near = new(512);
     private int _scan;
 
     private float _armYaw;
@@ -299,6 +300,9 @@ public sealed class FollowCamera : Component, ILateUpdate
             if (bot == null || bot.isded || !bot.GameObject.ActiveInHierarchy) continue;
             if (!o.IsActiveAndEnabled || o.GameObject.CompareTag(CreatureBodies.AllyTag)) continue;
             if (ReferenceEquals(o.GameObject, contact) || ReferenceEquals(bot, aimed)) return o;
+            // PERF: most of the near list is far from the mouth; the box's middle is worked out only for the rest.
+            float r = focusReach + o.Reach;
+            if (Vector3.DistanceSquared(o.Transform.Position, mouth) > r * r) continue;
             var at = o.Centre;
             // Ahead of the whale's middle (below the head counts): behind it, the bite needs a turn first.
             if (Vector3.Dot(at - whale, flat) < 0f) continue;
@@ -446,10 +450,15 @@ public sealed class FollowCamera : Component, ILateUpdate
         float length = Vector3.Distance(pivot, camera);
         if (length < 1e-3f) return camera;
         float hard = 1f, soft = 1f;
+        var middle = (pivot + camera) * 0.5f;
+        float half = length * 0.5f + cameraRadius + anticipation;
         for (int i = 0; i < _near.Count; i++)
         {
             var o = _near[i];
             if (!o.IsActiveAndEnabled) continue;
+            // PERF: a sphere round the segment first; the box tests are for what is near it.
+            float r = half + o.Reach;
+            if (Vector3.DistanceSquared(o.Transform.Position, middle) > r * r) continue;
             // The whale is in it (eating a cloud, under a floe's rim): coming in would not get out of it.
             if (o.Contains(pivot, cameraRadius)) continue;
             if (o.pullIn)
