@@ -37,14 +37,27 @@ public static class Program
             case "host": return Host(frames, warmup, Str(args, "--scene") ?? DemoScene.BenchName, Str(args, "--screenshot"), Str(args, "--graph"), Str(args, "--replay"));
             case "bare": return Bare.Run(frames, warmup, Str(args, "--screenshot"));
             case "both": return Both(frames, warmup);
+            case "pixels":
+            {
+                var (pw, ph) = Size(Str(args, "--size") ?? "1280x720");
+                return pw < 0 ? 2 : PixelBench.Run(pw, ph, Int(args, "--layers", 4), Int(args, "--frames", 40), Str(args, "--shading") ?? "both");
+            }
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay|pixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
 
     private static string[] _args = Array.Empty<string>();
+
+    private static (int, int) Size(string size)
+    {
+        var parts = size.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 200) return (w, h);
+        Console.Error.WriteLine($"--size wants WIDTHxHEIGHT, at least 320x200, not \"{size}\".");
+        return (-1, -1);
+    }
 
     /// <summary>The 3D view's share of the window (--render-scale, 0.5 to 1), as the quality setting takes it.</summary>
     private static float RenderScale() =>
@@ -88,6 +101,15 @@ public static class Program
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
         float renderScale = RenderScale();
         var options = replay != null ? new HostOptions { ReplayPath = replay, DataDir = data.FullName } : new HostOptions { Scene = sceneName, DataDir = data.FullName };
+        // --size WxH: another window size; --shading reference: the surfaces drawn with the plainly written programs (the picture test's yardstick).
+        if (Str(_args, "--size") is string size)
+        {
+            var (w, h) = Size(size);
+            if (w < 0) return 2;
+            options = options with { Width = w, Height = h, SizeGiven = true };
+        }
+        if (Str(_args, "--seed") is string seed && int.TryParse(seed, out int s)) options = options with { Seed = s };
+        if (Str(_args, "--shading") == "reference") options = options with { Shading = SurfaceShaders.Reference };
         int rc = DesktopHost.Run(options, bench, rt =>
         {
             DemoScene.Register(rt);
@@ -268,7 +290,7 @@ internal static unsafe class Bare
 
         void Frame(Shader s, Vector3 viewPos, Vector4 clip)
         {
-            Set(s, "viewPos", viewPos); Set(s, "fogColor", fogColor); Set(s, "fogParams", fogParams); Set(s, "clipPlane", clip);
+            Set(s, "viewPos", viewPos); Set(s, "fogColor", fogColor); Set(s, "fogParams", fogParams); Set(s, "fogCurve", ShaderSources.FogCurve(fogParams)); Set(s, "clipPlane", clip);
             Set(s, "sunDir", sunDir); Set(s, "sunColor", sunColor); Set(s, "ambient", ambient); Set(s, "twoSided", 0f);
         }
 

@@ -30,6 +30,16 @@ public sealed class StraceFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test that opens the game's window under a virtual display of its own (Xvfb); skipped where there is none.</summary>
+public sealed class VirtualDisplayTheoryAttribute : TheoryAttribute
+{
+    public VirtualDisplayTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = Platforms.NotLinux;
+        else if (!Platforms.HasXvfb) Skip = "Xvfb is not installed (Debian: apt-get install xvfb).";
+    }
+}
+
 /// <summary>What the platform attributes test for.</summary>
 public static class Platforms
 {
@@ -39,4 +49,6 @@ public static class Platforms
     public const string StracePath = "/usr/bin/strace";
 
     public static bool HasStrace => File.Exists(StracePath);
+
+    public static bool HasXvfb => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, "Xvfb")));
 }

@@ -140,7 +140,7 @@ public static class DesktopHost
                 Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
                 Downloads = downloads,
                 // Seeded, so the run can be recorded and played again.
-                Seed = Random.Shared.Next(),
+                Seed = o.Seed ?? Random.Shared.Next(),
             });
             AdsOption.Apply(o.Ads, rt);
             if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
@@ -199,7 +199,7 @@ public static class DesktopHost
         CrashReport.GlRenderer = GlInfo.Describe();
         log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
 
-        var view = new HostView(log);
+        var view = new HostView(log, o.Shading);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
         var input = new InputMapper(clicks);
         var stepper = new FixedStepper(rt);

@@ -30,6 +30,10 @@ public sealed record HostOptions
     public string? ReplayPath { get; init; }
     /// <summary>With <see cref="ReplayPath"/>: no window, as fast as it goes.</summary>
     public bool Headless { get; init; }
+    /// <summary>The world's random seed; a fresh one each run when null. Not a command-line option (the benchmark's pictures fix it).</summary>
+    public int? Seed { get; init; }
+    /// <summary>The surface programs to draw with; the benchmark's picture comparison draws with the reference too. Not a command-line option.</summary>
+    public Rendering.SurfaceShaders Shading { get; init; } = Rendering.SurfaceShaders.Tuned;
 
     /// <summary>
     /// One option of the command line. <see cref="Value"/> names the value it takes (null for a

@@ -20,9 +20,9 @@ internal sealed class HostView
     private int _frame, _previousLoadFrame;
     private bool _drawn;
 
-    public HostView(Log log)
+    public HostView(Log log, SurfaceShaders shading)
     {
-        _shaders = new ShaderCache(log);
+        _shaders = new ShaderCache(log, shading);
         _gpu = new GpuResources();
         Graphics = new HostGraphics(_shaders, log);
         Scene = new SceneRenderer(_shaders, _gpu, Graphics, log);

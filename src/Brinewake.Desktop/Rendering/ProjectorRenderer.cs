@@ -12,31 +12,6 @@ namespace Brinewake.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ProjectorRenderer
 {
-    private const string Body = """
-        uniform vec3 projPos;
-        uniform vec3 projRight;
-        uniform vec3 projUp;
-        uniform vec3 projForward;
-        uniform vec4 projParams; // 1 / size, range, tiling, 1 additive / 0 multiplied
-        uniform vec3 projTint;
-        void main()
-        {
-            vec3 d = fragPosition - projPos;
-            float depth = dot(d, projForward);
-            vec2 uv = vec2(dot(d, projRight), dot(d, projUp)) * projParams.x + 0.5;
-            vec2 edge = min(uv, 1.0 - uv);
-            float fade = clamp(min(edge.x, edge.y) * 6.0, 0.0, 1.0)
-                       * step(0.0, depth) * clamp((projParams.y - depth) / (projParams.y * 0.2), 0.0, 1.0)
-                       * clamp(dot(normalize(fragNormal), -projForward) * 2.0, 0.0, 1.0)
-                       * fogFactor(length(viewPos - fragPosition)) * seaShare(fragPosition, length(viewPos - fragPosition));
-            if (fade <= 0.002) discard;
-            vec4 t = texture(texture0, uv * projParams.z);
-            float a = fade * t.a;
-            if (projParams.w > 0.5) finalColor = vec4(t.rgb * projTint, a);
-            else finalColor = vec4(projTint * a, a);
-        }
-        """;
-
     private readonly ShaderCache _shaders;
     private readonly GpuResources _gpu;
     private ShaderProgram? _program;
@@ -58,7 +33,7 @@ internal sealed unsafe class ProjectorRenderer
     {
         if (_tried) return _program;
         _tried = true;
-        _program = _shaders.CompileExtra("Projector", ShaderSources.MeshVertex, ShaderSources.Fragment(Body, clip: false, textured: true));
+        _program = _shaders.CompileExtra("Projector", ShaderSources.MeshVertex, _shaders.Sources.Projector());
         if (_program != null)
         {
             _pos = _program.Loc("projPos"); _right = _program.Loc("projRight"); _up = _program.Loc("projUp");

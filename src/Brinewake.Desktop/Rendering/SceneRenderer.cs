@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer
     private float _tanX, _tanY, _near, _far;
     private Matrix4x4 _view, _proj;
     private Vector3 _sunDirRl, _sunColor, _ambient, _skyHorizon, _horizon, _skyTop;
-    private Vector4 _fogColor, _fogParams;
+    private Vector4 _fogColor, _fogParams, _fogCurve;
     private float _time;
     // The sea surface in view: its height, its colour under water and how quickly that colour takes over.
     private Vector4 _seaParams;
@@ -234,6 +234,7 @@ internal sealed unsafe class SceneRenderer
         _fogColor = fog.ToVector4();
         float mode = !s.Fog ? 0f : s.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
         _fogParams = new Vector4(mode, s.FogDensity, s.FogStart, s.FogEnd);
+        _fogCurve = ShaderSources.FogCurve(_fogParams);
         _time = rt.Time.Time;
     }
 
@@ -615,6 +616,7 @@ internal sealed unsafe class SceneRenderer
             p.Set(p.ViewPos, eye);
             p.Set(p.FogColor, _fogColor);
             p.Set(p.FogParams, _fogParams);
+            p.Set(p.FogCurve, _fogCurve);
             p.Set(p.ClipPlane, clip);
             p.Set(p.SunDir, _sunDirRl);
             p.Set(p.SunColor, _sunColor);
@@ -627,8 +629,8 @@ internal sealed unsafe class SceneRenderer
 
     private void SetWaterUniforms(bool reflected, int width, int height)
     {
-        SetWaterUniforms(_shaders.Water, reflected, width, height);
-        if (!ReferenceEquals(_shaders.WaterPlain, _shaders.Water)) SetWaterUniforms(_shaders.WaterPlain, reflected, width, height);
+        var water = _shaders.WaterPrograms;
+        for (int i = 0; i < water.Count; i++) SetWaterUniforms(water[i], reflected, width, height);
     }
 
     private void SetWaterUniforms(ShaderProgram w, bool reflected, int width, int height)
@@ -779,15 +781,15 @@ internal sealed unsafe class SceneRenderer
         bool cutBelow = program == null && !clip && mat.ClipBelow.HasValue;
         var prog = program ?? _shaders.ForMesh(mat.Shader, clip || cutBelow, mat.MainTexture != null);
         bool water = ReferenceEquals(prog, _shaders.Water);
-        if (water && mat.MaximumLod < ShaderCache.WaterDetailLod) prog = _shaders.WaterPlain;
+        // Seen from below, the surface lights and reflects with its normal turned down.
+        bool below = water && Vector3.Dot(_gameCamPos - it.Renderer.Transform.Position, it.Renderer.Transform.Up) < 0f;
+        if (water) prog = _shaders.WaterFor(mat.MaximumLod, below);
         if (instances > 1) prog = _shaders.InstancedFor(prog) ?? prog;
         if (cutBelow) prog.Set(prog.ClipPlane, new Vector4(0f, 1f, 0f, -mat.ClipBelow!.Value));
         if (mat.Shader.PassCount > 0 || water) prog.SetProperties(mat);
         if (water)
         {
-            // Seen from below, the surface lights and reflects with its normal turned down.
-            var t = it.Renderer.Transform;
-            prog.Set(prog.Loc("underside"), Vector3.Dot(_gameCamPos - t.Position, t.Up) < 0f ? 1f : 0f);
+            prog.Set(prog.Loc("underside"), below ? 1f : 0f);
             prog.Set(prog.Loc("waterParams"), new Vector4(
                 mat.HasProperty("_ReflectionStrength") ? mat.GetFloat("_ReflectionStrength") : 1f,
                 mat.HasProperty("_Distortion") ? mat.GetFloat("_Distortion") : 0.025f,

@@ -9,22 +9,33 @@ internal sealed class ShaderCache
     private readonly Log _log;
     private readonly List<ShaderProgram> _all = new();
 
-    public ShaderCache(Log log)
+    public ShaderCache(Log log, SurfaceShaders? sources = null)
     {
         _log = log;
-        Lit = Need("Lit", ShaderSources.MeshVertex, ShaderSources.LitFragment(false));
-        LitClip = Compile("Lit (clipped)", ShaderSources.MeshVertex, ShaderSources.LitFragment(true)) ?? Lit;
-        Unlit = Compile("Unlit", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false)) ?? Lit;
-        UnlitClip = Compile("Unlit (clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true)) ?? Unlit;
-        LitPlain = Compile("Lit (untextured)", ShaderSources.MeshVertex, ShaderSources.LitFragment(false, false)) ?? Lit;
-        LitPlainClip = Compile("Lit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.LitFragment(true, false)) ?? LitClip;
-        UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(false, false)) ?? Unlit;
-        UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, ShaderSources.UnlitFragment(true, false)) ?? UnlitClip;
-        Water = Compile("Water", ShaderSources.MeshVertex, ShaderSources.WaterFragment()) ?? Lit;
-        WaterPlain = Compile("Water (plain)", ShaderSources.MeshVertex, ShaderSources.WaterFragment(plain: true)) ?? Water;
+        Sources = sources ?? SurfaceShaders.Tuned;
+        var src = Sources;
+        Lit = Need("Lit", ShaderSources.MeshVertex, src.Lit(false, true));
+        LitClip = Compile("Lit (clipped)", ShaderSources.MeshVertex, src.Lit(true, true)) ?? Lit;
+        Unlit = Compile("Unlit", ShaderSources.MeshVertex, src.Unlit(false, true)) ?? Lit;
+        UnlitClip = Compile("Unlit (clipped)", ShaderSources.MeshVertex, src.Unlit(true, true)) ?? Unlit;
+        LitPlain = Compile("Lit (untextured)", ShaderSources.MeshVertex, src.Lit(false, false)) ?? Lit;
+        LitPlainClip = Compile("Lit (untextured, clipped)", ShaderSources.MeshVertex, src.Lit(true, false)) ?? LitClip;
+        UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, src.Unlit(false, false)) ?? Unlit;
+        UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, src.Unlit(true, false)) ?? UnlitClip;
+        Water = Compile("Water", ShaderSources.MeshVertex, src.Water(false, false)) ?? Lit;
+        WaterPlain = Compile("Water (plain)", ShaderSources.MeshVertex, src.Water(true, false)) ?? Water;
+        // From below the sea is a program of its own where the sources make one.
+        WaterBelow = src.Water(false, true) == src.Water(false, false) ? Water
+            : Compile("Water (from below)", ShaderSources.MeshVertex, src.Water(false, true)) ?? Water;
+        WaterPlainBelow = src.Water(true, true) == src.Water(true, false) ? WaterPlain
+            : Compile("Water (plain, from below)", ShaderSources.MeshVertex, src.Water(true, true)) ?? WaterPlain;
+        foreach (var w in new[] { Water, WaterPlain, WaterBelow, WaterPlainBelow })
+            if (!_water.Contains(w)) _water.Add(w);
         Sky = Compile("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
     }
 
+    /// <summary>Where the surface programs' sources come from.</summary>
+    public SurfaceShaders Sources { get; }
     public ShaderProgram Lit { get; }
     public ShaderProgram LitClip { get; }
     public ShaderProgram Unlit { get; }
@@ -37,6 +48,17 @@ internal sealed class ShaderCache
     /// <summary>The sea at a level of detail below <see cref="WaterDetailLod"/>.</summary>
     public ShaderProgram WaterPlain { get; }
     public const int WaterDetailLod = 100;
+    public ShaderProgram WaterBelow { get; }
+    public ShaderProgram WaterPlainBelow { get; }
+    private readonly List<ShaderProgram> _water = new();
+
+    /// <summary>The distinct sea programs, for their per-frame uniforms.</summary>
+    public IReadOnlyList<ShaderProgram> WaterPrograms => _water;
+
+    /// <summary>The sea's program for its level of detail and the side the camera sees it from.</summary>
+    public ShaderProgram WaterFor(int maximumLod, bool fromBelow) => maximumLod < WaterDetailLod
+        ? (fromBelow ? WaterPlainBelow : WaterPlain)
+        : (fromBelow ? WaterBelow : Water);
     public ShaderProgram? Sky { get; }
 
     /// <summary>Every compiled mesh program, for per-pass uniforms.</summary>
@@ -80,7 +102,7 @@ internal sealed class ShaderCache
         _instancedTried[slot] = true;
         bool clip = (slot & 1) == 1, textured = (slot & 2) == 0, unlit = slot >= 4;
         string name = $"{(unlit ? "Unlit" : "Lit")} (instanced{(textured ? "" : ", untextured")}{(clip ? ", clipped" : "")})";
-        string fs = unlit ? ShaderSources.UnlitFragment(clip, textured) : ShaderSources.LitFragment(clip, textured);
+        string fs = unlit ? Sources.Unlit(clip, textured) : Sources.Lit(clip, textured);
         return _instanced[slot] = Compile(name, ShaderSources.MeshVertexInstanced, fs, instanced: true);
     }
 

@@ -26,7 +26,7 @@ internal sealed unsafe class ShaderProgram
             shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "texture1");
             // raylib 5.5 feeds the per-instance model matrices to the attribute at the model matrix's slot.
             if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogParams = Loc("fogParams"); ClipPlane = Loc("clipPlane");
+            ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogParams = Loc("fogParams"); FogCurve = Loc("fogCurve"); ClipPlane = Loc("clipPlane");
             SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); Ambient = Loc("ambient"); TwoSided = Loc("twoSided");
             Resolution = Loc("resolution");
             SeaParams = Loc("seaParams"); SeaColor = Loc("seaColor");
@@ -41,7 +41,7 @@ internal sealed unsafe class ShaderProgram
     public RlMaterial Material;
     public Texture2D DefaultTexture { get; }
 
-    public readonly int ViewPos = -1, FogColor = -1, FogParams = -1, ClipPlane = -1, SunDir = -1, SunColor = -1, Ambient = -1, TwoSided = -1, Resolution = -1, SeaParams = -1, SeaColor = -1;
+    public readonly int ViewPos = -1, FogColor = -1, FogParams = -1, FogCurve = -1, ClipPlane = -1, SunDir = -1, SunColor = -1, Ambient = -1, TwoSided = -1, Resolution = -1, SeaParams = -1, SeaColor = -1;
 
     /// <summary>Compiles; a program that fails logs the compiler's complaint and returns null so the caller falls back (drawing with it would crash).</summary>
     public static ShaderProgram? Compile(string name, string vertex, string fragment, Log log, bool instanced = false)
