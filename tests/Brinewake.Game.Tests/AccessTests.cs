@@ -417,13 +417,16 @@ public sealed class AccessTests
         "InfoButton", "PauseButton", "HeightSlider", "SingleJoyBack", "AttackButton", "JumpButton", "btnFood", "btnPod", "Captions",
     };
 
-    private static Dictionary<string, Rect> HudAt(int width, int height, int scale)
+    private static Dictionary<string, Rect> HudAt(int width, int height, int scale) => HudAt(width, height, scale, out _);
+
+    private static Dictionary<string, Rect> HudAt(int width, int height, int scale, out bool compact)
     {
         var host = GameHost.StartGame(1).CalmSea();
         host.Input.ScreenWidth = width;
         host.Input.ScreenHeight = height;
         GameSettings.For(host.Runtime).UiScalePercent = scale;
         host.Step();
+        compact = host.Component<PlayScreenSwitch>("Canvas").Compact;
         var g = host.Object("screenGame").Transform;
         var rects = new Dictionary<string, Rect>();
         foreach (var name in HudParts)
@@ -442,12 +445,13 @@ public sealed class AccessTests
     public void A_larger_interface_grows_the_play_screen_without_pushing_apart_parts_together_or_out_of_the_window(int width, int height, int scale)
     {
         var usual = HudAt(width, height, 100);
-        var scaled = HudAt(width, height, scale);
+        var scaled = HudAt(width, height, scale, out bool compact);
         foreach (var (name, r) in scaled)
         {
             Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{name} {r} leaves the {width}x{height} window at {scale} %");
-            // The mission row between the corners narrows by design, to keep clear of them.
-            if (scale > 100 && name is not ("TEXTMISS" or "MissionLine")) Assert.True(r.Width >= usual[name].Width - 0.5f, $"{name} shrank at {scale} %");
+            // The mission row between the corners narrows by design, to keep clear of them; the compact
+            // layout, which takes over where the usual one has no room, makes the pictures smaller on purpose.
+            if (scale > 100 && !compact && name is not ("TEXTMISS" or "MissionLine")) Assert.True(r.Width >= usual[name].Width - 0.5f, $"{name} shrank at {scale} %");
         }
         for (int i = 0; i < HudParts.Length; i++)
             for (int j = i + 1; j < HudParts.Length; j++)

@@ -77,3 +77,108 @@ public sealed class PlayScreenLayoutTests
         Assert.True(large.Width > small.Width * 1.4f);
     }
 }
+
+public sealed class PlayScreenSizesTests
+{
+    public static TheoryData<int, int, int> WindowsAndScales() => AccessTests.WindowsAndScales();
+
+    private static GameHost Game(int width, int height, int scale, int mission = 10, bool tutorial = false)
+    {
+        var host = GameHost.StartGame(mission, tutorial: tutorial).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        host.Step();
+        return host;
+    }
+
+    // Edges that meet are not an overlap, whatever the rounding.
+    private static Rect Inner(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, r.Width - 1f, r.Height - 1f);
+
+    private static Rect Grown(Rect r, float k) => new(r.Center.X - r.Width * k / 2f, r.Center.Y - r.Height * k / 2f, r.Width * k, r.Height * k);
+
+    private static void AssertInside(Rect r, int width, int height, string what) =>
+        Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{what} {r} leaves the {width}x{height} window");
+
+    private static void AssertApart(List<(string, Rect)> parts, string where, params (string, string)[] mayShare)
+    {
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, ra) = parts[i];
+                var (b, rb) = parts[j];
+                if (mayShare.Contains((a, b)) || mayShare.Contains((b, a))) continue;
+                Assert.False(Inner(ra).Overlaps(Inner(rb)), $"{a} {ra} runs into {b} {rb} {where}");
+            }
+    }
+
+    private static readonly string[] PlayParts =
+    {
+        "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap", "TEXTMISS",
+        "MissionLine/Kind0", "MissionLine/Kind1", "MissionLine/Kind2", "Clock", "DayMark", "InfoButton", "PauseButton",
+        "HeightSlider", "HeightSlider/Handle", "HeightSlider/SurfaceLabel", "HeightSlider/DepthLabel", "SingleJoyBack",
+        "AttackButton", "JumpButton", "btnFood", "btnPod", "Captions", "LowAirHint", "SeaEdgeWarning", "need_lvl_text",
+        "HarpoonWarning", "StartBanner",
+    };
+
+    private static readonly string[] Bars = { "barHealth", "barEnergy", "barFood", "barAir" };
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void Every_part_of_the_play_screen_stays_in_the_window_and_off_every_other_at_each_interface_size(int width, int height, int scale)
+    {
+        var host = Game(width, height, scale);
+        var canvas = host.Component<Canvas>("Canvas");
+        // The whole size asked for, in either layout.
+        Assert.Equal(canvas.UsualScaleFactor(width, height) * scale / 100f, canvas.ScaleFactor(width, height), 3);
+        var g = host.Object("screenGame").Transform;
+        var parts = new List<(string, Rect)>();
+        foreach (var name in PlayParts)
+        {
+            var part = g.Find(name) ?? throw new InvalidOperationException($"no {name} on the play screen");
+            var r = UiLayout.ScreenRect(part.GameObject.GetComponent<RectTransform>()!);
+            // A bar as large as its low-air pulse makes it.
+            if (Bars.Contains(name)) r = Grown(r, 1f + part.GameObject.GetComponent<Bar>()!.pulse);
+            AssertInside(r, width, height, $"{name} at {scale} %");
+            parts.Add((name, r));
+        }
+        AssertApart(parts, $"at {scale} % in {width}x{height}",
+            // The banner is gone ten seconds into a level, long before air runs low, and a level starts far from the sea's edge.
+            ("StartBanner", "LowAirHint"), ("StartBanner", "SeaEdgeWarning"),
+            // The handle stands on its slider.
+            ("HeightSlider", "HeightSlider/Handle"));
+    }
+
+    private static readonly string[] Windows = { "screenPause", "screenWin", "screenLose", "InfoWindow", "RateUs" };
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void Every_window_over_the_play_screen_fits_with_its_parts_apart(int width, int height, int scale)
+    {
+        var host = Game(width, height, scale);
+        foreach (var name in Windows)
+        {
+            var window = host.Runtime.Find(name) ?? host.Object("Canvas").Transform.Find(name)!.GameObject;
+            window.SetActive(true);
+            host.Step();
+            // The backdrop still covers the whole window.
+            var back = UiLayout.ScreenRect(window.GetComponent<RectTransform>()!);
+            Assert.True(back.X <= 0.5f && back.Y <= 0.5f && back.XMax >= width - 0.5f && back.YMax >= height - 0.5f, $"{name}'s backdrop {back} at {scale} %");
+            var holder = name == "InfoWindow" ? window.Transform.Find("InfoPanel")! : window.Transform;
+            var parts = new List<(string, Rect)>();
+            foreach (var child in holder.Children)
+            {
+                if (!child.GameObject.ActiveSelf || child.GameObject.Name is "Panel" or "InfoPanel") continue;
+                var r = UiLayout.ScreenRect(child.GameObject.GetComponent<RectTransform>()!);
+                AssertInside(r, width, height, $"{name}/{child.GameObject.Name} at {scale} %");
+                parts.Add((child.GameObject.Name, r));
+            }
+            var panel = UiLayout.ScreenRect((name == "InfoWindow" ? holder : holder.Find("Panel") ?? holder.Find("Panel"))!.GameObject.GetComponent<RectTransform>()!);
+            AssertInside(panel, width, height, $"{name}'s panel at {scale} %");
+            AssertApart(parts, $"in {name} at {scale} % in {width}x{height}",
+                // The statistics and the shop are two pages of one place, shown in turn.
+                ("StatisticBox", "UpgradeBox"), ("MissionBox", "UpgradeBox"));
+            window.SetActive(false);
+        }
+    }
+}

@@ -34,7 +34,9 @@ public class TutorialTests
         Assert.Equal(0, tutorial.CurrentStep);
         Assert.StartsWith("Welcome to the Brinewake", tutorial.message.Text);
         Assert.False(tutorial.arrow.GameObject.ActiveSelf);
-        Assert.Equal(Vector2.Zero, tutorial.popup.AnchoredPosition);
+        // Where the steps after it stand, below the banner that names the mission.
+        Assert.Equal(tutorial.popup_positions[0], tutorial.popup.AnchoredPosition);
+        Assert.False(tutorial.popup.GetScreenRect().Overlaps(host.ScreenRect("StartBanner")), "the welcome covers the mission's banner");
         // The level holds still behind it.
         var whale = host.WhalePosition;
         host.StepSeconds(2f);

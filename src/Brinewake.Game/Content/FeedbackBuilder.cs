@@ -83,7 +83,7 @@ public static class FeedbackBuilder
         feedback.hitImage = hit;
 
         // The sea's edge: a warning as the whale nears it, and no further out.
-        var edgeText = Text(rt, "SeaEdgeWarning", g, SeaBounds.WarningText, Top, new Vector2(0f, -172f), new Vector2(900f, 36f), 26,
+        var edgeText = Text(rt, "SeaEdgeWarning", g, SeaBounds.WarningText, Top, new Vector2(0f, -200f), new Vector2(620f, 36f), 24,
             color: new Color(1f, 0.8f, 0.45f), bold: true);
         var bounds = pc.GameObject.AddComponent<SeaBounds>();
         bounds.whale = context.PlayerObject.Transform;

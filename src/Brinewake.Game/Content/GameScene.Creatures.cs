@@ -67,7 +67,8 @@ public static partial class GameScene
         recruit.GameObject.SetActive(false);
         baby.GameObject.SetActive(false);
 
-        var need = Text(rt, "need_lvl_text", g, "", Top, new Vector2(0f, -88f), new Vector2(900f, 36f), 24,
+        // Under the mission lines, as wide as they are (clear of the bars), on two lines when long.
+        var need = Text(rt, "need_lvl_text", g, "", Top, new Vector2(0f, -86f), new Vector2(600f, 44f), 17,
             color: new Color(1f, 0.84f, 0.45f));
         need.GameObject.SetActive(false);
         pc.need_lvl_text = need;

@@ -34,8 +34,10 @@ public static partial class GameScene
 
         pc.TEXTMISS = Text(rt, "TEXTMISS", g, "", Top, new Vector2(0f, -18f), new Vector2(640f, 40f), 26, bold: true);
 
-        var airHint = Text(rt, "LowAirHint", g, "", Top, new Vector2(0f, -128f),
-            new Vector2(900f, 40f), 28, color: new Color(0.55f, 0.9f, 1f), bold: true);
+        // Two lines under the mission lines and the level notice, as wide as they are: clear of the
+        // bars and the gold line, however the oxygen bar pulses.
+        var airHint = Text(rt, "LowAirHint", g, "", Top, new Vector2(0f, -132f),
+            new Vector2(620f, 64f), 26, color: new Color(0.55f, 0.9f, 1f), bold: true);
         airHint.GameObject.SetActive(false);
         var lowAir = g.GameObject.AddComponent<LowAirHint>();
         lowAir.hint = airHint.GameObject;

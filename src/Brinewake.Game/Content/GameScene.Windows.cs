@@ -122,7 +122,8 @@ public static partial class GameScene
 
     private static Bar StatBar(Runtime rt, Transform parent, string name, string label, int row, Color color)
     {
-        var rect = Rect(rt, name, parent, TopLeft, new Vector2(20f, -16f - row * 34f), new Vector2(280f, 26f));
+        // Placed by its centre, so the low-air pulse grows evenly into the gaps around it and no further.
+        var rect = Rect(rt, name, parent, TopLeft, new Vector2(160f, -29f - row * 34f), new Vector2(280f, 26f), pivot: Center);
         var back = Image(rt, "BarBack", rect.Transform, Left, Vector2.Zero, new Vector2(280f, 26f), new Color(0f, 0f, 0f, 0.5f), corner: 8f);
         var indicator = Image(rt, "BarIndicator", rect.Transform, Left, Vector2.Zero, new Vector2(280f, 26f), color, corner: 8f);
         Text(rt, "Label", rect.Transform, label, Left, new Vector2(10f, 0f), new Vector2(200f, 26f), 18, TextAnchor.MiddleLeft, bold: true);
@@ -131,6 +132,8 @@ public static partial class GameScene
         bar.BarIndicator = indicator.GameObject;
         bar.BarBack = back.GameObject;
         bar.pmax = 100;
+        // A tenth larger at its peak: 8 units between the rows leave room for that, not for half again.
+        bar.pulse = 0.1f;
         var value = rect.GameObject.AddComponent<BarValue>();
         value.bar = bar;
         value.text = Text(rt, "Value", rect.Transform, "", Right, new Vector2(-10f, 0f), new Vector2(80f, 26f), 18, TextAnchor.MiddleRight, bold: true);

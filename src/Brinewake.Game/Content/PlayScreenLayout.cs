@@ -1,10 +1,13 @@
+using System.Numerics;
 using Brinewake.Engine;
+using static Brinewake.Game.UiKit;
 
 namespace Brinewake.Game;
 
 /// <summary>
-/// The play screen's blocks, put together once every part of the screen is built: which parts make
-/// each block that the pointer and the floating texts keep off.
+/// The play screen's blocks and its compact layout, put together once every part of the screen is
+/// built: which parts make each block that the pointer and the floating texts keep off, and where
+/// each part stands when the interface is too large for the usual layout.
 /// </summary>
 public static class PlayScreenLayout
 {
@@ -12,7 +15,7 @@ public static class PlayScreenLayout
     public static readonly (HudZone Zone, string[] Parts)[] Zones =
     {
         (HudZone.Vitals, new[] { "barHealth", "barEnergy", "barFood", "barAir", "ProgressLine", "RadarFrame", "MiniMap" }),
-        (HudZone.Corner, new[] { "Clock", "ClockShadow", "InfoButton", "PauseButton" }),
+        (HudZone.Corner, new[] { "Clock", "ClockShadow", "DayMark", "InfoButton", "PauseButton" }),
         (HudZone.Mission, new[] { "TEXTMISS", "MissionLine", "HudProgress", "SurvivalLine" }),
         (HudZone.LowAir, new[] { "LowAirHint" }),
         (HudZone.Notice, new[] { "need_lvl_text" }),
@@ -20,6 +23,107 @@ public static class PlayScreenLayout
         (HudZone.Stick, new[] { "SingleJoyBack" }),
         (HudZone.Actions, new[] { "AttackButton", "JumpButton", "btnFood", "btnPod", "btnBaby" }),
     };
+
+    /// <summary>The room the usual layout needs: the left column clear of the stick, the mission row between the corners, the tutorial under the banner.</summary>
+    public static readonly Vector2 UsualRoom = new(1080f, 648f);
+    /// <summary>The room the compact layout needs: the interface at twice its size in a 16:9 window.</summary>
+    public static readonly Vector2 CompactRoom = new(640f, 360f);
+
+    // The compact layout, in a 640x360 canvas: the bars, gold line, radar and stick down the left;
+    // the clock and the two buttons top right; the mission, its count, the low-air line and the
+    // edge warning in a column between them; the slider on the right over the four action buttons;
+    // the level notice, the harpoon warning and the captions between the stick and the buttons.
+    private const float Column = 76f, ColumnWidth = 344f;
+    private const float Lower = -18f, LowerWidth = 324f;
+
+    private static Placement P(Vector2 anchor, Vector2 position, Vector2 size, float scale = 1f, int font = 0, Vector2? pivot = null) => new()
+    {
+        AnchorMin = anchor, AnchorMax = anchor, Pivot = pivot ?? anchor, Position = position, Size = size, Scale = scale, Font = font,
+    };
+
+    /// <summary>Compact placements by path under the canvas; a size of zero keeps the element's own.</summary>
+    private static IEnumerable<(string Path, Placement Compact)> CompactPlaces()
+    {
+        string[] bars = { "barHealth", "barEnergy", "barFood", "barAir" };
+        for (int row = 0; row < bars.Length; row++)
+        {
+            string b = "screenGame/" + bars[row];
+            yield return (b, P(TopLeft, new Vector2(112f, -17f - row * 25f), new Vector2(200f, 22f), pivot: Center));
+            yield return (b + "/BarBack", P(Left, Vector2.Zero, new Vector2(200f, 22f)));
+            yield return (b + "/BarIndicator", P(Left, Vector2.Zero, new Vector2(200f, 22f)) with { SizeOnly = true });
+            yield return (b + "/Label", P(Left, new Vector2(8f, 0f), new Vector2(120f, 22f), font: 16));
+            yield return (b + "/Value", P(Right, new Vector2(-8f, 0f), new Vector2(60f, 22f), font: 16));
+        }
+        yield return ("screenGame/ProgressLine", P(TopLeft, new Vector2(12f, -106f), new Vector2(200f, 26f)));
+        yield return ("screenGame/ProgressLine/Coin", P(Left, new Vector2(2f, 0f), new Vector2(20f, 20f)));
+        yield return ("screenGame/ProgressLine/GoldAmount", P(Left, new Vector2(26f, 0f), new Vector2(90f, 26f), font: 18));
+        yield return ("screenGame/ProgressLine/PlayerLevel", P(TopRight, new Vector2(0f, 2f), new Vector2(100f, 22f), font: 18));
+        yield return ("screenGame/ProgressLine/LevelBarBack", P(BottomRight, new Vector2(0f, -2f), new Vector2(100f, 5f)));
+        yield return ("screenGame/ProgressLine/LevelBarBack/LevelBar", P(Left, Vector2.Zero, new Vector2(100f, 5f)) with { SizeOnly = true });
+        yield return ("screenGame/RadarFrame", P(TopLeft, new Vector2(12f, -136f), new Vector2(RadarBuilder.RadarSize, RadarBuilder.RadarSize), 0.625f));
+        yield return ("screenGame/MiniMap", P(TopLeft, new Vector2(106f, -136f), new Vector2(RadarBuilder.MapSize, RadarBuilder.MapSize), 0.7f));
+        yield return ("screenGame/SingleJoyBack", P(BottomLeft, new Vector2(12f, 8f), new Vector2(240f, 240f), 0.5f));
+
+        yield return ("screenGame/PauseButton", P(TopRight, new Vector2(-8f, -6f), new Vector2(72f, 56f), 0.8f));
+        yield return ("screenGame/InfoButton", P(TopRight, new Vector2(-72f, -6f), new Vector2(96f, 56f), 0.8f));
+        yield return ("screenGame/Clock", P(TopRight, new Vector2(-150f, -6f), new Vector2(96f, 45f), font: 26));
+        yield return ("screenGame/ClockShadow", P(TopRight, new Vector2(-148f, -8f), new Vector2(96f, 45f), font: 26));
+        yield return ("screenGame/DayMark", P(TopRight, new Vector2(-248f, -16f), new Vector2(24f, 24f)));
+
+        yield return ("screenGame/TEXTMISS", P(Top, new Vector2(Column, -52f), new Vector2(ColumnWidth, 54f), font: 22));
+        yield return ("screenGame/MissionLine", P(Top, new Vector2(Column, -108f), new Vector2(ColumnWidth, 22f)));
+        for (int i = 0; i < 3; i++)
+        {
+            string k = "screenGame/MissionLine/Kind" + i;
+            yield return (k, P(Center, Vector2.Zero, new Vector2(104f, 22f)));
+            yield return (k + "/Mark", P(Left, new Vector2(4f, 0f), new Vector2(16f, 16f)));
+            yield return (k + "/Count", P(Left, new Vector2(24f, 0f), new Vector2(200f, 22f), font: 14));
+        }
+        yield return ("screenGame/HudProgress", P(Top, new Vector2(Column, -108f), new Vector2(ColumnWidth, 22f), font: 16));
+        yield return ("screenGame/SurvivalLine", P(Top, new Vector2(Column, -108f), new Vector2(660f, 24f), 0.52f));
+        yield return ("screenGame/LowAirHint", P(Top, new Vector2(Column, -134f), new Vector2(ColumnWidth, 46f), font: 19));
+        yield return ("screenGame/SeaEdgeWarning", P(Top, new Vector2(Column, -184f), new Vector2(ColumnWidth, 36f), font: 15));
+        yield return ("screenGame/StartBanner", P(Top, new Vector2(Column, -134f), new Vector2(620f, 84f), 0.55f));
+        yield return ("LevelUp", P(Top, new Vector2(Column, -134f), new Vector2(620f, 68f), 0.55f));
+        yield return ("SaveNotice", P(Top, new Vector2(Column, -184f), new Vector2(ColumnWidth, 25f), font: 15));
+
+        yield return ("screenGame/need_lvl_text", P(Bottom, new Vector2(Lower, 104f), new Vector2(LowerWidth, 34f), font: 14));
+        yield return ("screenGame/HarpoonWarning", P(Bottom, new Vector2(Lower, 66f), new Vector2(LowerWidth, 36f)));
+        yield return ("screenGame/HarpoonWarning/HarpoonWarningText", P(Center, Vector2.Zero, new Vector2(LowerWidth, 36f), font: 15));
+        yield return ("screenGame/Captions", P(Bottom, new Vector2(Lower, 2f), new Vector2(380f, AccessBuilder.CaptionLines * 34f), 0.6f));
+
+        yield return ("screenGame/HeightSlider", P(Right, new Vector2(-16f, 35f), new Vector2(40f, 90f)));
+        yield return ("screenGame/HeightSlider/Handle", P(Bottom, Vector2.Zero, new Vector2(54f, 28f)) with { SizeOnly = true });
+        yield return ("screenGame/HeightSlider/SurfaceLabel", P(Top, new Vector2(0f, 48f), new Vector2(70f, 20f), font: 14));
+        yield return ("screenGame/HeightSlider/DepthLabel", P(Bottom, new Vector2(0f, -26f), new Vector2(70f, 20f), font: 14));
+        yield return ("screenGame/JumpButton", P(BottomRight, new Vector2(-8f, 8f), new Vector2(130f, 90f), 0.6f));
+        yield return ("screenGame/AttackButton", P(BottomRight, new Vector2(-90f, 8f), new Vector2(130f, 90f), 0.6f));
+        yield return ("screenGame/btnFood", P(BottomRight, new Vector2(-90f, 66f), new Vector2(130f, 90f), 0.6f));
+        yield return ("screenGame/btnPod", P(BottomRight, new Vector2(-8f, 66f), new Vector2(130f, 90f), 0.6f));
+        yield return ("screenGame/btnBaby", P(BottomRight, new Vector2(-8f, 66f), new Vector2(130f, 90f), 0.6f));
+        yield return ("screenGame/HitLeft", P(Left, Vector2.Zero, new Vector2(20f, 240f)));
+        yield return ("screenGame/HitRight", P(Right, Vector2.Zero, new Vector2(20f, 240f)));
+
+        // The whale window in the middle, shrunk with its backdrop; its panel a little high, for the tutorial's popup below it.
+        yield return ("InfoWindow/InfoPanel", P(Center, new Vector2(0f, 55f), new Vector2(760f, 500f)));
+        yield return ("Tutorial/Popup", P(Center, Vector2.Zero, new Vector2(880f, 124f), 0.55f));
+        yield return ("Tutorial/TutorialPause", P(Center, new Vector2(Column, -60f), new Vector2(700f, 250f), 0.6f));
+    }
+
+    /// <summary>Windows that shrink to fit in the compact layout, by their panel's size (and room kept below it).</summary>
+    private static readonly (string Path, Vector2 Needs)[] Windows =
+    {
+        ("screenPause", new Vector2(1080f, 540f)),
+        // The level-up banner comes under the end screens' panels.
+        ("screenWin", new Vector2(760f, 456f)),
+        ("screenLose", new Vector2(760f, 456f)),
+        ("RateUs", new Vector2(620f, 300f)),
+        ("InfoWindow", new Vector2(760f, 610f)),
+    };
+
+    // The tutorial's popup for each step in the compact layout: over the bars while the arrow shows
+    // the controls below, low while it shows the bars, under the whale window once that is open.
+    private static readonly Vector2 PopupHigh = new(-70f, 94f), PopupLow = new(62f, -78f), PopupUnder = new(0f, -150f);
 
     public static void Build(Runtime rt, Canvas canvas, Transform playScreen, HudKeepOut keepOut)
     {
@@ -31,5 +135,96 @@ public static class PlayScreenLayout
         if (captions != null)
             foreach (var strip in captions.Children)
                 keepOut.Add(HudZone.Captions, strip.GameObject.GetComponent<RectTransform>());
+
+        var root = canvas.Transform;
+        var layout = canvas.GameObject.AddComponent<PlayScreenSwitch>();
+        layout.canvas = canvas;
+        layout.usualRoom = UsualRoom;
+        layout.compactRoom = CompactRoom;
+        canvas.MinimumSize = UsualRoom;
+        foreach (var (path, compact) in CompactPlaces())
+        {
+            var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var place = compact;
+            if (place.Size == Vector2.Zero) place.Size = rect.SizeDelta;
+            var usual = Placement.Of(rect);
+            usual.SizeOnly = place.SizeOnly;
+            layout.parts.Add((rect, usual, place));
+        }
+        foreach (var (path, needs) in Windows)
+        {
+            var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
+            if (rect != null) layout.windows.Add((rect, needs));
+        }
+        foreach (var name in new[] { "TEXTMISS", "MissionLine", "HudProgress" })
+            if (playScreen.Find(name)?.GameObject.GetComponent<FitBetweenCorners>() is { } fit) layout.usualOnly.Add(fit);
+
+        var mission = playScreen.Find("MissionLine")?.GameObject.GetComponent<MissionLine>();
+        float usualPitch = mission?.slotPitch ?? FindingBuilder.SlotPitch;
+        var banner = playScreen.Find("StartBanner")?.GameObject.GetComponent<TutorSc>();
+        var bannerRect = banner?.GameObject.GetComponent<RectTransform>();
+        var bannerHome = bannerRect?.AnchoredPosition ?? Vector2.Zero;
+        var levelUp = root.GameObject.GetComponent<LevelUpNotice>();
+        var levelUpHome = levelUp?.playPosition ?? Vector2.Zero;
+        var levelUpEnd = levelUp?.endScreenPosition ?? Vector2.Zero;
+        var tutorial = root.Find("Tutorial")?.GameObject.GetComponent<TutorialController>();
+        var usualTutorial = tutorial == null ? default
+            : (tutorial.popup_positions, tutorial.popup_sizes, tutorial.arrow_values, tutorial.arrow_anchors);
+        var info = root.Find("InfoWindow")?.GameObject.GetComponent<RectTransform>();
+
+        layout.changed = compact =>
+        {
+            mission?.Relayout(compact ? 114f : usualPitch);
+            var home = compact ? new Vector2(Column, -134f) : bannerHome;
+            if (banner != null && !banner.IsDestroyed) banner.MoveHome(home);
+            if (levelUp != null)
+            {
+                levelUp.playPosition = compact ? new Vector2(Column, -134f) : levelUpHome;
+                levelUp.endScreenPosition = compact ? new Vector2(0f, 4f) : levelUpEnd;
+            }
+            if (tutorial == null || tutorial.IsDestroyed) return;
+            if (!compact)
+            {
+                tutorial.Relayout(usualTutorial.popup_positions, usualTutorial.popup_sizes, usualTutorial.arrow_values, usualTutorial.arrow_anchors);
+                return;
+            }
+            float k = info != null ? PlayScreenSwitch.ScaleOf(info) : 1f;
+            tutorial.Relayout(CompactPopups(), usualTutorial.popup_sizes, CompactArrows(k), CompactArrowAnchors);
+        };
     }
+
+    private static Vector2[] CompactPopups()
+    {
+        var at = new Vector2[TutorialController.StepCount];
+        for (int i = 0; i < at.Length; i++) at[i] = i is >= 1 and <= 4 ? PopupHigh : i <= 10 ? PopupLow : PopupUnder;
+        return at;
+    }
+
+    private static readonly Vector2[] CompactArrowAnchors =
+    {
+        Center, BottomLeft, Right, BottomRight, BottomRight, TopLeft, TopLeft, TopLeft, TopLeft, TopLeft, TopRight,
+        Center, Center, Center, Center, Center, Center,
+    };
+
+    // Each beside the control it shows, as the compact placements above put them (0 points up, 90 left, 180 down, 270 right).
+    private static Vector3[] CompactArrows(float windowScale) => new[]
+    {
+        Vector3.Zero,
+        new Vector3(158f, 68f, 90f),    // 1 the stick, from its right
+        new Vector3(-82f, 35f, 270f),   // 2 the height slider, from its left
+        new Vector3(-194f, 35f, 270f),  // 3 the bite button, from its left
+        new Vector3(-47f, 88f, 180f),   // 4 the leap button, from above
+        new Vector3(236f, -92f, 90f),   // 5 the oxygen bar
+        new Vector3(236f, -42f, 90f),   // 6 health, energy and hunger
+        new Vector3(236f, -17f, 90f),   // 7 health
+        new Vector3(236f, -42f, 90f),   // 8 energy
+        new Vector3(140f, -119f, 90f),  // 9 the gold
+        new Vector3(-110f, -77f, 0f),   // 10 the whale icon, from below
+        Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero,
+        // 15 the upgrades button, from its right: the button's right edge is 40 right of the panel's
+        // middle and its centre 206 below it, in the shrunk window.
+        new Vector3(40f * windowScale + 26f, (55f - 206f) * windowScale, 90f),
+        Vector3.Zero,
+    };
 }

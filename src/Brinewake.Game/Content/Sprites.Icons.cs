@@ -12,6 +12,9 @@ public static partial class Sprites
     public static Sprite Bubble => Get("bubble", () => Symbol32(Color.White, BubbleShape));
     /// <summary>A thick arrow pointing up; turned about the screen axis to point elsewhere.</summary>
     public static Sprite Arrow => Get("arrow", ArrowPicture);
+    /// <summary>The time-of-day marks beside the clock.</summary>
+    public static Sprite Sun => Get("sun", () => Symbol32(Color.White, SunShape));
+    public static Sprite Moon => Get("moon", () => Symbol32(Color.White, MoonShape));
     /// <summary>A small triangle pointing up: the whale's own place on the radar.</summary>
     public static Sprite Heading => Get("heading", () => Symbol32(Color.White, HeadingShape));
     // Radar dots of the kinds, so that a kind reads by its shape as well as its colour.
@@ -43,6 +46,24 @@ public static partial class Sprites
                 Blend(tex, x, y, c, a / (ss * ss));
             }
         return tex;
+    }
+
+    // A disc with eight short rays.
+    private static float SunShape(float px, float py)
+    {
+        float x = px - 0.5f, y = py - 0.5f, r = MathF.Sqrt(x * x + y * y);
+        if (r <= 0.24f) return 1f;
+        if (r < 0.32f || r > 0.48f) return 0f;
+        float a = MathF.Atan2(y, x) / (MathF.PI / 4f);
+        return MathF.Abs(a - MathF.Round(a)) < 0.16f ? 1f : 0f;
+    }
+
+    // A crescent: a disc less a disc moved to its upper right.
+    private static float MoonShape(float px, float py)
+    {
+        float x = px - 0.5f, y = py - 0.5f;
+        float cx = px - 0.66f, cy = py - 0.36f;
+        return x * x + y * y <= 0.42f * 0.42f && cx * cx + cy * cy > 0.34f * 0.34f ? 1f : 0f;
     }
 
     private static float HeartShape(float px, float py)

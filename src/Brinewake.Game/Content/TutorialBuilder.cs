@@ -73,8 +73,9 @@ public static class TutorialBuilder
             IconGroup(rt, p, "IconsEnergy", (29f, Sprites.Bolt, EnergyColor)),
             IconGroup(rt, p, "IconsGold", (355f, Sprites.Coin, Color.White)),
         };
-        tutorial.popup_positions = new[] { new Vector2(0f, -24f), new Vector2(0f, 302f) };
-        // Over the whale window (steps 11 on) the messages are short and the popup slim, clear of the window.
+        // Below the banner that names the mission (steps 0 to 10); under the whale window from step 11
+        // on, where the messages are short and the popup slim: clear of the window, the bars and the clock.
+        tutorial.popup_positions = new[] { new Vector2(0f, -36f), new Vector2(0f, -306f) };
         tutorial.popup_sizes = new[] { new Vector2(880f, 124f), new Vector2(880f, 96f) };
 
         // ---- the arrow: for each step the screen point it is placed from, its offset and its turn
@@ -97,7 +98,7 @@ public static class TutorialBuilder
             (TopLeft, new Vector3(152f, -164f, 90f)),      // 9 the gold on the line under the bars
             (TopRight, new Vector3(-152f, -112f, 0f)),     // 10 the whale icon
             none, none, none, none,
-            (Center, new Vector3(-50f, -290f, 0f)),        // 15 the upgrades button of the whale window
+            (Left, new Vector3(760f, -206f, 90f)),         // 15 the upgrades button of the whale window, from its right
             none,
         };
         tutorial.arrow_values = Array.ConvertAll(placements, a => a.Value);

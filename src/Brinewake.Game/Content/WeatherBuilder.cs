@@ -51,11 +51,17 @@ public static class WeatherBuilder
         dayNight.env = env;
         day.AddComponent<SkyDome>().env = env;
 
-        // Just left of the whale-icon button; the second label is the first one's shadow.
+        // Just left of the whale-icon button; the second label is the first one's shadow. The sun or
+        // the moon before it says this is the hour of the day, not a time limit.
         var start = DayNight.ClockText(14, 0);
-        dayNight.txtb = Text(rt, "ClockShadow", playScreen, start, TopRight, new Vector2(-210f, -18f), new Vector2(110f, 56f), 30,
+        var mark = Image(rt, "DayMark", playScreen, TopRight, new Vector2(-312f, -30f), new Vector2(28f, 28f), dayNight.sunColor, Sprites.Sun);
+        mark.RaycastTarget = false;
+        dayNight.mark = mark;
+        dayNight.sunMark = Sprites.Sun;
+        dayNight.moonMark = Sprites.Moon;
+        dayNight.txtb = Text(rt, "ClockShadow", playScreen, start, TopRight, new Vector2(-210f, -18f), new Vector2(96f, 56f), 30,
             TextAnchor.MiddleRight, new Color(0f, 0.05f, 0.1f, 0.55f), bold: true, outline: false);
-        dayNight.txt = Text(rt, "Clock", playScreen, start, TopRight, new Vector2(-212f, -16f), new Vector2(110f, 56f), 30,
+        dayNight.txt = Text(rt, "Clock", playScreen, start, TopRight, new Vector2(-212f, -16f), new Vector2(96f, 56f), 30,
             TextAnchor.MiddleRight, bold: true);
         return env;
     }

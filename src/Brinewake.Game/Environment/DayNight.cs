@@ -20,6 +20,10 @@ public sealed class DayNight : Component, IUpdate
     public Color col;
     public UIText txt = null!;
     public UIText txtb = null!;
+    /// <summary>The sun or the moon beside the clock, so it reads as the hour of the day and not as a time limit.</summary>
+    public UIImage? mark;
+    public Sprite? sunMark, moonMark;
+    public Color sunColor = new(1f, 0.85f, 0.35f), moonColor = new(0.8f, 0.88f, 1f);
 
     private float t;
     private float lt;
@@ -35,6 +39,7 @@ public sealed class DayNight : Component, IUpdate
         min = 0;
         hour = 14;
         gt = WrapMinute(gt);
+        ShowMark();
         if (env == null || sun == null)
         {
             Log.Warning($"DayNight on \"{Name}\" is missing {(env == null ? "the object \"Env\" with its Env" : "its sun light")}; the day stands still.");
@@ -56,12 +61,26 @@ public sealed class DayNight : Component, IUpdate
             {
                 min = 0;
                 hour = hour + 1 >= 24 ? 0 : hour + 1;
+                ShowMark();
             }
             var text = ClockText(hour, min);
             if (txt != null) txt.Text = text;
             if (txtb != null) txtb.Text = txt != null ? txt.Text : text;
         }
         ApplyLight(env!.on);
+    }
+
+    /// <summary>Whether the clock's hour counts as day (the sun beside it) or night (the moon): 6:00 to 19:59.</summary>
+    public static bool IsDay(int hour) => hour is >= 6 and < 20;
+
+    private void ShowMark()
+    {
+        if (mark == null) return;
+        bool day = IsDay(hour);
+        var sprite = day ? sunMark : moonMark;
+        if (mark.Sprite != sprite) mark.Sprite = sprite;
+        var colour = day ? sunColor : moonColor;
+        if (mark.Color != colour) mark.Color = colour;
     }
 
     /// <summary>Sun colour, sun intensity and ambient level for the current minute of the day.</summary>

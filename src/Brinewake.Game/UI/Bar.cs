@@ -14,6 +14,10 @@ public sealed class Bar : Component, IUpdate
     public GameObject? BarBack;
     public float dx;
     public bool faiding;
+    /// <summary>How much larger the bar grows at the pulse's peak (0.5: half again).</summary>
+    public float pulse = 0.5f;
+    /// <summary>The bar's own scale while it does not pulse; the pulse grows it from there.</summary>
+    public float restScale = 1f;
 
     protected override void Awake()
     {
@@ -53,14 +57,14 @@ public sealed class Bar : Component, IUpdate
         if (!faiding) return;
         StopRoutine("fade");
         faiding = false;
-        Transform.LocalScale = Vector3.One;
+        Transform.LocalScale = new Vector3(restScale, restScale, 1f);
     }
 
     private IEnumerator fade()
     {
         while (true)
         {
-            float s = MathUtil.PingPong(Time.Time, 0.5f) + 1f;
+            float s = (MathUtil.PingPong(Time.Time, 0.5f) * 2f * pulse + 1f) * restScale;
             Transform.LocalScale = new Vector3(s, s, 0f);
             yield return null;
         }

@@ -12,7 +12,7 @@ namespace Brinewake.Game;
 public sealed class FitBetweenCorners : Component, IUpdate
 {
     /// <summary>Reference units the corners take on each side of the row.</summary>
-    public float clearance = 330f;
+    public float clearance = 344f;
     public float widest = 640f;
     public Canvas? canvas;
     public UIText? text;

@@ -39,15 +39,26 @@ public sealed class MissionLine : Component
             _requested[_used] = kv.Value;
             _used++;
         }
-        for (int i = 0; i < slots.Length; i++)
-        {
-            slots[i].SetActive(i < _used);
-            // Centred as a group, whatever the number of kinds.
-            if (slots[i].GetComponent<RectTransform>() is { } r) r.AnchoredPosition = new System.Numerics.Vector2((i - (_used - 1) / 2f) * slotPitch, 0f);
-        }
+        for (int i = 0; i < slots.Length; i++) slots[i].SetActive(i < _used);
+        Place();
         tasks.OnProgress += Refresh;
         Recolour();
         Refresh(null);
+    }
+
+    /// <summary>Another distance between the slots' centres (a more compact play screen).</summary>
+    public void Relayout(float pitch)
+    {
+        slotPitch = pitch;
+        Place();
+    }
+
+    // Centred as a group, whatever the number of kinds.
+    private void Place()
+    {
+        int used = Math.Max(1, _used);
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].GetComponent<RectTransform>() is { } r) r.AnchoredPosition = new System.Numerics.Vector2((i - (used - 1) / 2f) * slotPitch, 0f);
     }
 
     protected override void OnDestroy()

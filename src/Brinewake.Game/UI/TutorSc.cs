@@ -38,6 +38,13 @@ public sealed class TutorSc : Component, IUpdate
         for (int i = 0; i < _colors.Length; i++) _colors[i] = _graphics[i].Color;
     }
 
+    /// <summary>A new place to stand (another layout of the play screen), lifted as far as it was.</summary>
+    public void MoveHome(Vector2 home)
+    {
+        _home = home;
+        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0f, Lift * MathF.Max(0f, _shownFade));
+    }
+
     public void Update()
     {
         if (_gone) return;

@@ -76,6 +76,7 @@ public sealed class TutorialController : Component, IUpdate
     private Transform? previous_parent;
     private int previous_sibling_index;
     private Vector2 _previousAnchorMin, _previousAnchorMax, _previousAnchored;
+    private Vector3 _previousScale = Vector3.One;
     private bool _running;
     private bool _reported;
     private Action? _onClick;
@@ -267,6 +268,10 @@ public sealed class TutorialController : Component, IUpdate
         return null;
     }
 
+    // Either one place per step, or one for the play screen's steps and one for the whale window's.
+    private Vector2 PopupPlace(int i) =>
+        popup_positions.Length >= StepCount ? popup_positions[i] : popup_positions[i <= WhaleMenuStep ? 0 : 1];
+
     private void InitSteps()
     {
         steps = new List<TutorialStep>(StepCount);
@@ -275,18 +280,20 @@ public sealed class TutorialController : Component, IUpdate
             var s = new TutorialStep { message = messages[i] };
             if (i == 0)
             {
+                // The welcome sits where the steps after it do, clear of the banner naming the mission.
                 s.show_arrow = false;
+                s.popup_position = PopupPlace(i);
             }
             else if (i <= WhaleMenuStep)
             {
                 s.arrow_value = arrow_values[i];
-                s.popup_position = popup_positions[0];
+                s.popup_position = PopupPlace(i);
                 if (i >= 5 && i <= 9) s.icons_parent = icons[i - 5];
                 if (i == WhaleMenuStep) s.refered_object = whale_menu;
             }
             else
             {
-                s.popup_position = popup_positions[1];
+                s.popup_position = PopupPlace(i);
                 if (i == UpgradesStep)
                 {
                     s.arrow_value = arrow_values[i];
@@ -301,10 +308,39 @@ public sealed class TutorialController : Component, IUpdate
         }
     }
 
+    /// <summary>
+    /// New places for the popup and the arrows (another layout of the play screen): the steps take
+    /// them, and the step on screen moves at once.
+    /// </summary>
+    public void Relayout(Vector2[] popupPositions, Vector2[]? popupSizes, Vector3[] arrowValues, Vector2[]? arrowAnchors)
+    {
+        popup_positions = popupPositions;
+        popup_sizes = popupSizes;
+        arrow_values = arrowValues;
+        arrow_anchors = arrowAnchors;
+        if (steps == null || steps.Count != StepCount) return;
+        for (int i = 0; i < steps.Count; i++)
+        {
+            var s = steps[i];
+            // Either one place per step, or one for the play screen's steps and one for the whale window's.
+            s.popup_position = PopupPlace(i);
+            if (s.show_arrow && i < arrow_values.Length) s.arrow_value = arrow_values[i];
+        }
+        if (_running && !_paused && step >= 0 && step < steps.Count) Place(steps[step]);
+    }
+
     private void ShowStep()
     {
         var s = steps[step];
         message.Text = s.message;
+        Place(s);
+        s.icons_parent?.SetActive(true);
+        if (s.refered_object != null) Lift(s.refered_object);
+        ShowHints();
+    }
+
+    private void Place(TutorialStep s)
+    {
         popup.AnchoredPosition = s.popup_position;
         if (popup_sizes != null)
         {
@@ -322,9 +358,6 @@ public sealed class TutorialController : Component, IUpdate
             arrow.AnchoredPosition = s.ArrowPosition;
             arrow.Transform.LocalEulerAngles = s.ArrowRotation;
         }
-        s.icons_parent?.SetActive(true);
-        if (s.refered_object != null) Lift(s.refered_object);
-        ShowHints();
     }
 
     private void ClosePreviousStep()
@@ -338,6 +371,7 @@ public sealed class TutorialController : Component, IUpdate
         control.AnchorMin = _previousAnchorMin;
         control.AnchorMax = _previousAnchorMax;
         control.AnchoredPosition = _previousAnchored;
+        control.Transform.LocalScale = _previousScale;
         control.GameObject.GetComponent<UIButton>()?.OnClick.RemoveListener(ClickHandler);
         clicker.Enabled = true;
     }
@@ -351,8 +385,13 @@ public sealed class TutorialController : Component, IUpdate
         _previousAnchorMin = control.AnchorMin;
         _previousAnchorMax = control.AnchorMax;
         _previousAnchored = control.AnchoredPosition;
+        _previousScale = control.Transform.LocalScale;
         var before = control.GetScreenRect();
         control.Transform.SetParent(Transform, false);
+        // As large as it was, inside a window shrunk to fit.
+        var unscaled = control.GetScreenRect();
+        if (unscaled.Width > 0f && before.Width > 0f && MathF.Abs(unscaled.Width - before.Width) > 0.01f)
+            control.Transform.LocalScale = _previousScale * (before.Width / unscaled.Width);
         var after = control.GetScreenRect();
         var canvas = control.Canvas;
         float scale = canvas != null ? canvas.ScaleFactor(Input.ScreenWidth, Input.ScreenHeight) : 1f;

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Brinewake.Engine;
+
+namespace Brinewake.Game;
+
+/// <summary>Where and how large one element stands in a layout of the play screen.</summary>
+public struct Placement
+{
+    public Vector2 AnchorMin, AnchorMax, Pivot, Position, Size;
+    public float Scale;
+    /// <summary>The text's size; 0 where the element has no text of its own.</summary>
+    public int Font;
+    /// <summary>Only the size (and text size) change: something else places or scales the element (a slider's handle, a bar's fill).</summary>
+    public bool SizeOnly;
+
+    public static Placement Of(RectTransform r)
+    {
+        var text = r.GameObject.GetComponent<UIText>();
+        var bar = r.GameObject.GetComponent<Bar>();
+        return new Placement
+        {
+            AnchorMin = r.AnchorMin,
+            AnchorMax = r.AnchorMax,
+            Pivot = r.Pivot,
+            Position = r.AnchoredPosition,
+            Size = r.SizeDelta,
+            Scale = bar != null ? bar.restScale : r.Transform.LocalScale.X,
+            Font = text?.FontSize ?? 0,
+        };
+    }
+
+    public readonly void ApplyTo(RectTransform r)
+    {
+        if (!SizeOnly)
+        {
+            r.AnchorMin = AnchorMin;
+            r.AnchorMax = AnchorMax;
+            r.Pivot = Pivot;
+            r.AnchoredPosition = Position;
+        }
+        r.SizeDelta = Size;
+        // A bar's pulse scales it from its resting scale.
+        var bar = r.GameObject.GetComponent<Bar>();
+        if (bar != null) bar.restScale = Scale;
+        if (!SizeOnly && (bar == null || !bar.faiding))
+        {
+            var s = new Vector3(Scale, Scale, 1f);
+            if (r.Transform.LocalScale != s) r.Transform.LocalScale = s;
+        }
+        if (Font > 0 && r.GameObject.GetComponent<UIText>() is { } text && text.FontSize != Font) text.FontSize = Font;
+    }
+}
+
+/// <summary>
+/// Chooses between the play screen's two layouts as the window and the interface size change: the
+/// usual one while the canvas holds it at the size asked for, else the compact one, which needs
+/// much less room (tighter bars, a smaller radar, stick, slider and buttons, the lines in a column)
+/// and so lets the interface grow to its largest size. The windows over the play screen (pause,
+/// end screens, the whale window) shrink to fit in the compact layout. Checked when the window or
+/// the interface size changes, not otherwise.
+/// </summary>
+public sealed class PlayScreenSwitch : Component, IUpdate
+{
+    public Canvas canvas = null!;
+    /// <summary>Reference units the usual layout needs, and the compact one.</summary>
+    public Vector2 usualRoom, compactRoom;
+
+    /// <summary>The elements that move, each with its usual and its compact placement.</summary>
+    public readonly List<(RectTransform Rect, Placement Usual, Placement Compact)> parts = new();
+    /// <summary>Windows that shrink as one (their backdrop still covers the screen) and the panel size each needs.</summary>
+    public readonly List<(RectTransform Screen, Vector2 Needs)> windows = new();
+    /// <summary>Components that keep the usual layout's rows and are off in the compact one.</summary>
+    public readonly List<Component> usualOnly = new();
+    /// <summary>Called after each change of layout, with true for the compact one.</summary>
+    public Action<bool>? changed;
+
+    private int _width = -1, _height = -1;
+    private float _wanted = -1f;
+    private float _windowScale = -1f;
+
+    /// <summary>True while the compact layout is in use.</summary>
+    public bool Compact { get; private set; }
+
+    /// <summary>The most any window is shrunk now (1: as built).</summary>
+    public float WindowScale => _windowScale < 0f ? 1f : _windowScale;
+
+    protected override void Start() => Check();
+
+    public void Update() => Check();
+
+    private void Check()
+    {
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        float wanted = Runtime.UI.InterfaceScale;
+        if (w == _width && h == _height && wanted == _wanted) return;
+        _width = w;
+        _height = h;
+        _wanted = wanted;
+        // A minimised window reports no size: keep what there is.
+        if (w <= 0 || h <= 0 || canvas == null) return;
+        bool compact = !Holds(w, h, wanted);
+        canvas.MinimumSize = compact ? compactRoom : usualRoom;
+        if (compact != Compact || _windowScale < 0f)
+        {
+            Compact = compact;
+            foreach (var (rect, usual, small) in parts)
+                if (rect != null && !rect.IsDestroyed) (compact ? small : usual).ApplyTo(rect);
+            foreach (var c in usualOnly)
+                if (c != null && !c.IsDestroyed) c.Enabled = !compact;
+        }
+        FitWindows(w, h);
+        changed?.Invoke(compact);
+    }
+
+    /// <summary>Whether the usual layout has its room at the interface size asked for.</summary>
+    public bool Holds(int w, int h, float wanted)
+    {
+        float asked = canvas.UsualScaleFactor(w, h) * Math.Max(1f, wanted);
+        return asked <= MathF.Min(w / usualRoom.X, h / usualRoom.Y) * 1.0001f;
+    }
+
+    private void FitWindows(int w, int h)
+    {
+        float perUnit = canvas.ScaleFactor(w, h);
+        var units = new Vector2(w / perUnit, h / perUnit);
+        _windowScale = 1f;
+        foreach (var (screen, needs) in windows)
+        {
+            if (screen == null || screen.IsDestroyed) continue;
+            float k = Compact ? Math.Clamp(MathF.Min((units.X - 20f) / needs.X, (units.Y - 20f) / needs.Y), 0.2f, 1f) : 1f;
+            _windowScale = MathF.Min(_windowScale, k);
+            // Larger by 1/k, then scaled by k: the backdrop still covers the window, and what it holds shrinks about the middle.
+            var size = units * (1f / k - 1f);
+            if (screen.SizeDelta != size) screen.SizeDelta = size;
+            var scale = new Vector3(k, k, 1f);
+            if (screen.Transform.LocalScale != scale) screen.Transform.LocalScale = scale;
+        }
+    }
+
+    /// <summary>How much <paramref name="screen"/> is shrunk now (1: as built).</summary>
+    public static float ScaleOf(RectTransform screen) => screen.Transform.LocalScale.X;
+}
