@@ -118,7 +118,7 @@ public sealed class PlayScreenSizesTests
         "MissionLine/Kind0", "MissionLine/Kind1", "MissionLine/Kind2", "Clock", "DayMark", "InfoButton", "PauseButton",
         "HeightSlider", "HeightSlider/Handle", "HeightSlider/SurfaceLabel", "HeightSlider/DepthLabel", "SingleJoyBack",
         "AttackButton", "JumpButton", "btnFood", "btnPod", "Captions", "LowAirHint", "SeaEdgeWarning", "need_lvl_text",
-        "HarpoonWarning", "StartBanner",
+        "HarpoonWarning", "StartBanner", "BiteLine", "barAir/AirSeconds",
     };
 
     private static readonly string[] Bars = { "barHealth", "barEnergy", "barFood", "barAir" };
@@ -145,8 +145,8 @@ public sealed class PlayScreenSizesTests
         AssertApart(parts, $"at {scale} % in {width}x{height}",
             // The banner is gone ten seconds into a level, long before air runs low, and a level starts far from the sea's edge.
             ("StartBanner", "LowAirHint"), ("StartBanner", "SeaEdgeWarning"),
-            // The handle stands on its slider.
-            ("HeightSlider", "HeightSlider/Handle"));
+            // The handle stands on its slider, the seconds of air on the oxygen bar.
+            ("HeightSlider", "HeightSlider/Handle"), ("barAir", "barAir/AirSeconds"));
     }
 
     private static readonly string[] Windows = { "screenPause", "screenWin", "screenLose", "InfoWindow", "RateUs" };
@@ -180,5 +180,50 @@ public sealed class PlayScreenSizesTests
                 ("StatisticBox", "UpgradeBox"), ("MissionBox", "UpgradeBox"));
             window.SetActive(false);
         }
+    }
+
+    // What each step's arrow shows, on the play screen (the upgrades button is in the whale window).
+    private static readonly string?[] ShownBy =
+    {
+        null, "JoyRing", "HeightSlider", "AttackButton", "JumpButton", "barAir", "barEnergy", "barHealth", "barEnergy",
+        "ProgressLine/Coin", "InfoButton", null, null, null, null, "UpgradesButton", null,
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void The_tutorial_keeps_its_popup_off_the_mission_banner_its_arrow_and_what_it_shows_and_under_the_whale_window_off_the_bars(int width, int height, int scale)
+    {
+        var host = Game(width, height, scale, mission: 1, tutorial: true);
+        var tutorial = host.Gm.tutorial!;
+        var banner = host.ScreenRect("StartBanner");
+        for (int step = 0; step < TutorialController.StepCount; step++)
+        {
+            Assert.Equal(step, tutorial.CurrentStep);
+            string where = $"in step {step} at {scale} % in {width}x{height}";
+            var popup = tutorial.popup.GetScreenRect();
+            AssertInside(popup, width, height, "the popup " + where);
+            if (step <= 10) Assert.False(Inner(popup).Overlaps(Inner(banner)), $"the popup {popup} covers the mission's banner {banner} {where}");
+            if (tutorial.arrow.GameObject.ActiveSelf)
+            {
+                var arrow = tutorial.arrow.GetScreenRect();
+                AssertInside(arrow, width, height, "the arrow " + where);
+                Assert.False(Inner(popup).Overlaps(Inner(arrow)), $"the popup {popup} covers its arrow {arrow} {where}");
+                if (ShownBy[step] is { } shown)
+                {
+                    var target = shown.Contains('/')
+                        ? UiLayout.ScreenRect(host.Object("screenGame").Transform.Find(shown)!.GameObject.GetComponent<RectTransform>()!)
+                        : host.ScreenRect(shown);
+                    Assert.False(Inner(popup).Overlaps(Inner(target)), $"the popup {popup} covers {shown} {target} {where}");
+                    Assert.False(Inner(arrow).Overlaps(Inner(target)), $"the arrow {arrow} covers {shown} {target} {where}");
+                }
+            }
+            if (step >= 11)
+                foreach (var name in new[] { "InfoPanel", "barHealth", "barAir", "ProgressLine", "Clock", "DayMark", "PauseButton" })
+                    Assert.False(Inner(popup).Overlaps(Inner(host.ScreenRect(name))), $"the popup {popup} covers {name} {host.ScreenRect(name)} {where}");
+            if (step == 10) Assert.True(host.Press("InfoButton"));
+            else if (step == 15) Assert.True(host.Press("UpgradesButton"));
+            else host.Tap(Key.Enter);
+        }
+        Assert.False(tutorial.IsRunning);
     }
 }

@@ -18,6 +18,7 @@ public static class PlayScreenLayout
         (HudZone.Corner, new[] { "Clock", "ClockShadow", "DayMark", "InfoButton", "PauseButton" }),
         (HudZone.Mission, new[] { "TEXTMISS", "MissionLine", "HudProgress", "SurvivalLine" }),
         (HudZone.LowAir, new[] { "LowAirHint" }),
+        (HudZone.BiteLine, new[] { "BiteLine" }),
         (HudZone.Notice, new[] { "need_lvl_text" }),
         (HudZone.Slider, new[] { "HeightSlider", "HeightSlider/Handle", "HeightSlider/SurfaceLabel", "HeightSlider/DepthLabel" }),
         (HudZone.Stick, new[] { "SingleJoyBack" }),
@@ -53,6 +54,7 @@ public static class PlayScreenLayout
             yield return (b + "/BarIndicator", P(Left, Vector2.Zero, new Vector2(200f, 22f)) with { SizeOnly = true });
             yield return (b + "/Label", P(Left, new Vector2(8f, 0f), new Vector2(120f, 22f), font: 16));
             yield return (b + "/Value", P(Right, new Vector2(-8f, 0f), new Vector2(60f, 22f), font: 16));
+            yield return (b + "/AirSeconds", P(Center, new Vector2(14f, 0f), new Vector2(64f, 22f), font: 15));
         }
         yield return ("screenGame/ProgressLine", P(TopLeft, new Vector2(12f, -106f), new Vector2(200f, 26f)));
         yield return ("screenGame/ProgressLine/Coin", P(Left, new Vector2(2f, 0f), new Vector2(20f, 20f)));
@@ -70,8 +72,9 @@ public static class PlayScreenLayout
         yield return ("screenGame/ClockShadow", P(TopRight, new Vector2(-148f, -8f), new Vector2(96f, 45f), font: 26));
         yield return ("screenGame/DayMark", P(TopRight, new Vector2(-248f, -16f), new Vector2(24f, 24f)));
 
-        yield return ("screenGame/TEXTMISS", P(Top, new Vector2(Column, -52f), new Vector2(ColumnWidth, 54f), font: 22));
-        yield return ("screenGame/MissionLine", P(Top, new Vector2(Column, -108f), new Vector2(ColumnWidth, 22f)));
+        // The mission on one line (the longest, 37 letters, fits at this size), its count under it.
+        yield return ("screenGame/TEXTMISS", P(Top, new Vector2(Column, -52f), new Vector2(ColumnWidth, 22f), font: 15));
+        yield return ("screenGame/MissionLine", P(Top, new Vector2(Column, -76f), new Vector2(ColumnWidth, 22f)));
         for (int i = 0; i < 3; i++)
         {
             string k = "screenGame/MissionLine/Kind" + i;
@@ -79,13 +82,15 @@ public static class PlayScreenLayout
             yield return (k + "/Mark", P(Left, new Vector2(4f, 0f), new Vector2(16f, 16f)));
             yield return (k + "/Count", P(Left, new Vector2(24f, 0f), new Vector2(200f, 22f), font: 14));
         }
-        yield return ("screenGame/HudProgress", P(Top, new Vector2(Column, -108f), new Vector2(ColumnWidth, 22f), font: 16));
-        yield return ("screenGame/SurvivalLine", P(Top, new Vector2(Column, -108f), new Vector2(660f, 24f), 0.52f));
-        yield return ("screenGame/LowAirHint", P(Top, new Vector2(Column, -134f), new Vector2(ColumnWidth, 46f), font: 19));
-        yield return ("screenGame/SeaEdgeWarning", P(Top, new Vector2(Column, -184f), new Vector2(ColumnWidth, 36f), font: 15));
-        yield return ("screenGame/StartBanner", P(Top, new Vector2(Column, -134f), new Vector2(620f, 84f), 0.55f));
-        yield return ("LevelUp", P(Top, new Vector2(Column, -134f), new Vector2(620f, 68f), 0.55f));
-        yield return ("SaveNotice", P(Top, new Vector2(Column, -184f), new Vector2(ColumnWidth, 25f), font: 15));
+        yield return ("screenGame/HudProgress", P(Top, new Vector2(Column, -76f), new Vector2(ColumnWidth, 22f), font: 16));
+        yield return ("screenGame/SurvivalLine", P(Top, new Vector2(Column, -76f), new Vector2(660f, 24f), 0.52f));
+        yield return ("screenGame/LowAirHint", P(Top, new Vector2(Column, -102f), new Vector2(ColumnWidth, 46f), font: 19));
+        yield return ("screenGame/SeaEdgeWarning", P(Top, new Vector2(Column, -152f), new Vector2(ColumnWidth, 36f), font: 15));
+        yield return ("screenGame/BiteLine", P(Top, new Vector2(Column, -192f), new Vector2(ColumnWidth, 24f)));
+        yield return ("screenGame/BiteLine/BiteLineText", P(Center, Vector2.Zero, new Vector2(ColumnWidth - 6f, 24f), font: 15));
+        yield return ("screenGame/StartBanner", P(Top, new Vector2(Column, -102f), new Vector2(620f, 84f), 0.55f));
+        yield return ("LevelUp", P(Top, new Vector2(Column, -102f), new Vector2(620f, 68f), 0.55f));
+        yield return ("SaveNotice", P(Top, new Vector2(Column, -152f), new Vector2(ColumnWidth, 25f), font: 15));
 
         yield return ("screenGame/need_lvl_text", P(Bottom, new Vector2(Lower, 104f), new Vector2(LowerWidth, 34f), font: 14));
         yield return ("screenGame/HarpoonWarning", P(Bottom, new Vector2(Lower, 66f), new Vector2(LowerWidth, 36f)));
@@ -121,9 +126,10 @@ public static class PlayScreenLayout
         ("InfoWindow", new Vector2(760f, 610f)),
     };
 
-    // The tutorial's popup for each step in the compact layout: over the bars while the arrow shows
-    // the controls below, low while it shows the bars, under the whale window once that is open.
-    private static readonly Vector2 PopupHigh = new(-70f, 94f), PopupLow = new(62f, -78f), PopupUnder = new(0f, -150f);
+    // The tutorial's popup for each step in the compact layout: below the mission's banner, low
+    // between the stick and the slider; a little higher while the arrow shows the leap button from
+    // above; under the whale window once that is open.
+    private static readonly Vector2 PopupLow = new(62f, -78f), PopupMid = new(62f, -6f);
 
     public static void Build(Runtime rt, Canvas canvas, Transform playScreen, HudKeepOut keepOut)
     {
@@ -176,11 +182,11 @@ public static class PlayScreenLayout
         layout.changed = compact =>
         {
             mission?.Relayout(compact ? 114f : usualPitch);
-            var home = compact ? new Vector2(Column, -134f) : bannerHome;
+            var home = compact ? new Vector2(Column, -102f) : bannerHome;
             if (banner != null && !banner.IsDestroyed) banner.MoveHome(home);
             if (levelUp != null)
             {
-                levelUp.playPosition = compact ? new Vector2(Column, -134f) : levelUpHome;
+                levelUp.playPosition = compact ? new Vector2(Column, -102f) : levelUpHome;
                 levelUp.endScreenPosition = compact ? new Vector2(0f, 4f) : levelUpEnd;
             }
             if (tutorial == null || tutorial.IsDestroyed) return;
@@ -190,14 +196,18 @@ public static class PlayScreenLayout
                 return;
             }
             float k = info != null ? PlayScreenSwitch.ScaleOf(info) : 1f;
-            tutorial.Relayout(CompactPopups(), usualTutorial.popup_sizes, CompactArrows(k), CompactArrowAnchors);
+            var input = rt.Input;
+            float units = input.ScreenHeight / MathF.Max(1e-3f, canvas.ScaleFactor(input.ScreenWidth, input.ScreenHeight));
+            tutorial.Relayout(CompactPopups(units), usualTutorial.popup_sizes, CompactArrows(k), CompactArrowAnchors);
         };
     }
 
-    private static Vector2[] CompactPopups()
+    private static Vector2[] CompactPopups(float canvasHeight)
     {
+        // Under the whale window: at the bottom edge, the slim popup shrunk as the others.
+        var under = new Vector2(0f, -(canvasHeight / 2f - 8f - 96f * 0.55f / 2f));
         var at = new Vector2[TutorialController.StepCount];
-        for (int i = 0; i < at.Length; i++) at[i] = i is >= 1 and <= 4 ? PopupHigh : i <= 10 ? PopupLow : PopupUnder;
+        for (int i = 0; i < at.Length; i++) at[i] = i == 4 ? PopupMid : i <= 10 ? PopupLow : under;
         return at;
     }
 
@@ -211,13 +221,13 @@ public static class PlayScreenLayout
     private static Vector3[] CompactArrows(float windowScale) => new[]
     {
         Vector3.Zero,
-        new Vector3(158f, 68f, 90f),    // 1 the stick, from its right
-        new Vector3(-82f, 35f, 270f),   // 2 the height slider, from its left
+        new Vector3(158f, 40f, 90f),    // 1 the stick, from its right, below the popup
+        new Vector3(-82f, 70f, 270f),   // 2 the height slider, from its left, above the popup
         new Vector3(-194f, 35f, 270f),  // 3 the bite button, from its left
         new Vector3(-47f, 88f, 180f),   // 4 the leap button, from above
         new Vector3(236f, -92f, 90f),   // 5 the oxygen bar
         new Vector3(236f, -42f, 90f),   // 6 health, energy and hunger
-        new Vector3(236f, -17f, 90f),   // 7 health
+        new Vector3(236f, -19f, 90f),   // 7 health
         new Vector3(236f, -42f, 90f),   // 8 energy
         new Vector3(140f, -119f, 90f),  // 9 the gold
         new Vector3(-110f, -77f, 0f),   // 10 the whale icon, from below

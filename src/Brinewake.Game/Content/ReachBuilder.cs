@@ -22,7 +22,8 @@ public static class ReachBuilder
         aim.player = pc;
 
         // Below the whale's tail, between the stick on the left and the action buttons on the right.
-        var back = Panel(rt, "BiteLine", g, Bottom, new Vector2(-30f, 134f), new Vector2(500f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        // Under the captions' lines, which it would otherwise cover.
+        var back = Panel(rt, "BiteLine", g, Bottom, new Vector2(-30f, 96f), new Vector2(500f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
         back.RaycastTarget = false;
         var words = Text(rt, "BiteLineText", back.Transform, "", Center, Vector2.Zero, new Vector2(494f, 34f), 18,
             color: new Color(1f, 0.9f, 0.78f), bold: true);

@@ -15,6 +15,8 @@ public enum HudZone
     LowAir,
     /// <summary>A line under the mission that comes and goes (the level a companion needs).</summary>
     Notice,
+    /// <summary>The line that says a bite is in reach or why it missed, while it shows.</summary>
+    BiteLine,
     /// <summary>The height slider with its handle and its two labels.</summary>
     Slider,
     /// <summary>The on-screen stick.</summary>
