@@ -275,7 +275,7 @@ public sealed class ScreenPlayer : IInputDriver
         {
             var (image, t) = _dots[i];
             if (image.Color.A < 0.05f || !image.GameObject.ActiveInHierarchy) continue;
-            if (!_legend.TryGetValue((image.Color, image.Sprite), out var kinds)) continue;
+            if (!_legend.TryGetValue(RadarLook.Seen(image), out var kinds)) continue;
             bool maybe = false;
             foreach (var k in kinds) if (Wanted(mission, k) || (hurt && k == NPCType.fish)) maybe = true;
             if (!maybe) continue;

@@ -167,13 +167,16 @@ public sealed class AccessTests
         radar.plc[shark].Transform.Position = host.WhalePosition + new Vector3(10f, 0f, 10f);
         host.Step(10);
         var dot = radar.gr[shark].GetComponent<UIImage>()!;
-        Assert.Equal(SignalPalette.For(ColourVision.Usual).Kind(NPCType.shark), dot.Color);
+        // Its hue; a kind the mission does not want is drawn dimmer, not in another colour.
+        static (float, float, float) Hue(Color c) => (c.R, c.G, c.B);
+        Assert.True(dot.Color.A > 0f);
+        Assert.Equal(Hue(SignalPalette.For(ColourVision.Usual).Kind(NPCType.shark)), Hue(dot.Color));
         Assert.Same(Sprites.DotTriangle, dot.Sprite);
 
         GameSettings.For(host.Runtime).ColourVision = ColourVision.Deuteranopia;
         host.Step(10);
         var deut = SignalPalette.For(ColourVision.Deuteranopia);
-        Assert.Equal(deut.Kind(NPCType.shark), dot.Color);
+        Assert.Equal(Hue(deut.Kind(NPCType.shark)), Hue(dot.Color));
         Assert.Equal(deut.Health, host.Player.barHealth.BarIndicator.GetComponent<UIImage>()!.Color);
         Assert.Equal(deut.Damage, host.Object("FadeRed").GetComponent<FadeRed>()!.color);
         var bite = host.Runtime.Find("ReachMarker")!.Transform.Find("bite")!.GameObject.GetComponent<MeshRenderer>()!;

@@ -87,7 +87,7 @@ public class FindingTests
         Assert.True(wanted.rings[i].ActiveSelf, "the orca's dot has no ring");
         Assert.True(radar.gr[i].Transform.LocalScale.X > 1.2f);
         Assert.False(wanted.rings[shark].ActiveSelf, "a shark's dot is ringed in an orca mission");
-        Assert.Equal(1f, radar.gr[shark].Transform.LocalScale.X);
+        Assert.True(radar.gr[shark].Transform.LocalScale.X < 1f, "a shark's dot is not drawn smaller in an orca mission");
 
         host.Player.tasks.Report(NPCType.orca);
         PlayOn(host);
@@ -117,6 +117,63 @@ public class FindingTests
             Assert.Equal(k < 3, wanted.rings[orcas[k]].ActiveSelf);
             Assert.True(radar.gr[orcas[k]].Transform.LocalScale.X > 1.2f);
         }
+    }
+
+    [Fact]
+    public void While_a_kind_is_wanted_every_other_dot_is_smaller_and_dimmer_yet_still_shown_and_food_smaller_than_hunters()
+    {
+        // "Kill 2 sharks": one of each kind placed in the radar's range.
+        var host = GameHost.StartGame(3).CalmSea();
+        host.Step(2);
+        var radar = host.Component<Radar>("Radar");
+        int Placed(NPCType kind, Vector3 offset)
+        {
+            int i = Array.FindIndex(radar.plc, b => b.type == kind);
+            radar.plc[i].Transform.Position = host.WhalePosition + offset;
+            return i;
+        }
+        int shark = Placed(NPCType.shark, new Vector3(30f, 0f, 40f));
+        int orca = Placed(NPCType.orca, new Vector3(-30f, 0f, 40f));
+        int fish = Placed(NPCType.fish, new Vector3(0f, 0f, -50f));
+        UIImage Dot(int i) => radar.gr[i].GetComponent<UIImage>()!;
+        float Size(int i) => radar.gr[i].Transform.LocalScale.X;
+        int InRange()
+        {
+            int n = 0;
+            foreach (var b in radar.plc)
+                if (!b.IsDestroyed && Vector3.DistanceSquared(b.Transform.Position, host.WhalePosition) < radar.dist) n++;
+            return n;
+        }
+        int Lit()
+        {
+            int n = 0;
+            foreach (var d in radar.gr) if (d.GetComponent<UIImage>()!.Color.A > 0f) n++;
+            return n;
+        }
+
+        host.Step(10);
+        // Frame by frame over two refreshes: the others are never drawn at full strength, not even
+        // on the frame the radar colours them again.
+        for (int f = 0; f < 20; f++)
+        {
+            host.Step();
+            Assert.Equal(1f, Dot(shark).Color.A);
+            Assert.InRange(Dot(orca).Color.A, 0.2f, 0.5f);
+            Assert.InRange(Dot(fish).Color.A, 0.2f, 0.5f);
+            Assert.Equal(InRange(), Lit());
+        }
+        Assert.True(Size(shark) > 1.2f, $"wanted shark {Size(shark)}");
+        Assert.True(Size(orca) < 1f, $"orca {Size(orca)}");
+        Assert.True(Size(fish) < Size(orca), $"food {Size(fish)} not smaller than a hunter {Size(orca)}");
+
+        // Nothing wanted any more: every dot back at its kind's full colour, food still the smaller.
+        host.Player.tasks.Report(NPCType.shark);
+        host.Player.tasks.Report(NPCType.shark);
+        PlayOn(host);
+        host.Step(20);
+        Assert.Equal(1f, Dot(orca).Color.A);
+        Assert.Equal(1f, Size(orca));
+        Assert.True(Size(fish) < 1f);
     }
 
     [Theory]

@@ -5,11 +5,15 @@ namespace Brinewake.Game.Tests;
 
 public class RadarTests
 {
-    /// <summary>The level with every creature still, and the radar with its dot for the first creature of a kind.</summary>
+    /// <summary>
+    /// The level with every creature still, and the radar with its dot for the first creature of a
+    /// kind; the radar's own rules, without the mission's sizing and dimming over them.
+    /// </summary>
     private static (GameHost Host, Radar Radar, int Index) Level(NPCType kind)
     {
         var host = GameHost.StartGame(1).CalmSea();
         var radar = host.Component<Radar>("Radar");
+        host.Component<RadarWanted>("Radar").Enabled = false;
         int index = Array.FindIndex(radar.plc, b => b.type == kind);
         Assert.True(index >= 0, $"no {kind} in the level");
         return (host, radar, index);

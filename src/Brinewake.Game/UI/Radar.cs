@@ -26,6 +26,9 @@ public sealed class Radar : Component, IUpdate
     private int FPS;
     private UIImage?[] _dotImages = Array.Empty<UIImage?>();
 
+    /// <summary>Raised at the end of each refresh, once the dots are placed and coloured, for what draws over them.</summary>
+    public event Action? Refreshed;
+
     protected override void Awake()
     {
         calpha = new Color(1f, 1f, 1f, 0f);
@@ -74,6 +77,7 @@ public sealed class Radar : Component, IUpdate
             }
             gr[i].Transform.LocalPosition = new Vector3(v.X / 6f, v.Z / 6f, 0f);
         }
+        Refreshed?.Invoke();
     }
 
     /// <summary>A kind's dot colour for the usual colour vision.</summary>
