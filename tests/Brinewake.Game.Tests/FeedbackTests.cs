@@ -76,3 +76,93 @@ public class FeedbackTests
         Assert.Null(host.Runtime.Find("HitMarker"));
     }
 }
+
+public class EatingHintTests
+{
+    private static BotController Cloud(GameHost host)
+    {
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.fish) return b;
+        throw new InvalidOperationException("no plankton cloud in the level");
+    }
+
+    /// <summary>The whale placed <paramref name="distance"/> before a cloud, at its depth, facing it.</summary>
+    private static (GameHost, BotController) BeforeACloud(int mission, float distance)
+    {
+        var host = GameHost.StartGame(mission).CalmSea();
+        host.Step(2);
+        var cloud = Cloud(host);
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, 0f, distance);
+        host.Player.player.Transform.Rotation = Quaternion.Identity;
+        host.SetDepth(cloud.Transform.Position.Y);
+        host.Step(12);
+        return (host, cloud);
+    }
+
+    private static string Hint(GameHost host) => host.Component<EatingHint>("screenGame").Shown;
+
+    [Theory]
+    [InlineData(18f, "Plankton near: swim into the cloud, then E / Eat", false)]
+    [InlineData(3f, "", true)]     // in it: the Eat button says it
+    [InlineData(200f, "", false)]  // nothing near
+    public void Near_a_cloud_but_not_in_it_the_hint_says_to_swim_in_and_press_the_eat_key(float distance, string hint, bool eatButton)
+    {
+        var (host, _) = BeforeACloud(1, distance);
+        Assert.Equal(eatButton, host.Player.btnFood!.ActiveSelf);
+        Assert.Equal(hint, Hint(host));
+    }
+
+    [Fact]
+    public void The_eat_key_with_nothing_to_eat_says_why_for_a_while_and_in_a_cloud_it_eats_instead()
+    {
+        var (host, cloud) = BeforeACloud(4, 18f);
+        host.Tap(Key.E);
+        Assert.Equal(EatingHint.Nothing, Hint(host));
+        host.StepSeconds(2f);
+        Assert.Equal(EatingHint.Nothing, Hint(host));
+        host.StepSeconds(1f);
+        Assert.NotEqual(EatingHint.Nothing, Hint(host));
+
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, 0f, 3f);
+        host.Step(3);
+        Assert.True(host.Player.btnFood!.ActiveSelf);
+        host.Tap(Key.E);
+        Assert.NotEqual(EatingHint.Nothing, Hint(host));
+        Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten");
+    }
+
+    [Theory]
+    [InlineData(3, false)] // sharks wanted: once the whale has eaten, it knows how
+    [InlineData(4, true)]  // clouds wanted: the hint keeps leading to the next
+    public void After_the_first_meal_the_hint_stays_only_while_the_mission_wants_clouds(int mission, bool still)
+    {
+        var (host, cloud) = BeforeACloud(mission, 3f);
+        Assert.True(host.Press("btnFood"));
+        Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten");
+        BotController? next = null;
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.fish && b != cloud && !b.isded) { next = b; break; }
+        host.Player.player.Transform.Position = next!.Transform.Position - new Vector3(0f, 0f, 18f);
+        host.SetDepth(next.Transform.Position.Y);
+        host.Step(12);
+        Assert.Equal(still, Hint(host).Length > 0);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(1024, 768, 100)] // 4:3: no room between the stick and the buttons
+    [InlineData(1920, 1080, 150)]
+    public void The_hint_sits_clear_of_every_block_of_the_play_screen(int width, int height, int scale)
+    {
+        var (host, _) = BeforeACloud(1, 18f);
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        GameSettings.For(host.Runtime).Captions = true;
+        Captions.Say(host.Runtime, "Shark bites", null);
+        host.Step(8);
+        Assert.NotEqual("", Hint(host));
+        var keepOut = host.Component<HudKeepOut>("screenGame");
+        var box = host.ScreenRect("EatingHint");
+        Assert.False(keepOut.Overlaps(box, out var zone), $"the hint {box} lies on the {zone}");
+    }
+}

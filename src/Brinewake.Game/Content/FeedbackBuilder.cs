@@ -6,8 +6,8 @@ namespace Brinewake.Game;
 
 /// <summary>
 /// The play screen's word on what just happened: floating lines at kills and meals, the hit marker
-/// and its sound when a bite lands, the marks of where damage came from, and the warning at the
-/// sea's edge.
+/// and its sound when a bite lands, the marks of where damage came from, the hints that teach
+/// eating, and the warning at the sea's edge.
 /// </summary>
 public static class FeedbackBuilder
 {
@@ -32,11 +32,12 @@ public static class FeedbackBuilder
                 new Vector2(64f, -26f), TextAnchor.MiddleLeft, clear),
             EdgeMark(rt, root, "HitRight", Right, new Vector2(0f, -20f), new Vector2(48f, 440f), 270f, new Vector2(-30f, 0f),
                 new Vector2(-112f, -26f), TextAnchor.MiddleRight, clear),
-            // Top and bottom: wide bands, the word on the screen side of the chevron.
+            // Top and bottom: wide bands; the top one's word under the mission line.
             EdgeMark(rt, root, "HitTop", Top, Vector2.Zero, new Vector2(480f, 44f), 0f, new Vector2(0f, -30f),
                 new Vector2(0f, -92f), TextAnchor.MiddleCenter, clear),
-            EdgeMark(rt, root, "HitBottom", Bottom, Vector2.Zero, new Vector2(480f, 44f), 180f, new Vector2(0f, 30f),
-                new Vector2(0f, 70f), TextAnchor.MiddleCenter, clear),
+            // At the bottom the word stays in the band, beside the chevron, below the lines over the stick.
+            EdgeMark(rt, root, "HitBottom", Bottom, Vector2.Zero, new Vector2(560f, 44f), 180f, new Vector2(0f, 30f),
+                new Vector2(44f, 22f), TextAnchor.MiddleLeft, clear),
         };
         var bracket = Image(rt, "AttackerMark", root, Center, Vector2.Zero, new Vector2(96f, 96f), clear, Sprites.AttackerMark);
         bracket.RaycastTarget = false;
@@ -92,6 +93,22 @@ public static class FeedbackBuilder
         var sound = rt.CreateObject("soundBiteHit").AddComponent<AudioSource>();
         sound.Clip = Sounds.Get("soundBiteHit");
         feedback.hitSound = sound;
+
+        // Eating taught where it happens: under the whale between the stick and the buttons, or, where
+        // they leave no room (a narrow window, a large interface), over it.
+        var eatBack = Panel(rt, "EatingHint", g, Bottom, new Vector2(-30f, 92f), new Vector2(480f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        eatBack.RaycastTarget = false;
+        var eatWords = Text(rt, "EatingHintText", eatBack.Transform, "", Center, Vector2.Zero, new Vector2(474f, 34f), 19,
+            color: new Color(0.75f, 1f, 0.7f), bold: true);
+        var eating = g.GameObject.AddComponent<EatingHint>();
+        eating.player = pc;
+        eating.tasks = pc.tasks;
+        eating.whale = context.PlayerObject.Transform;
+        eating.line = eatBack.GameObject;
+        eating.text = eatWords;
+        eating.keepOut = context.KeepOut;
+        eating.place = eatBack.GameObject.GetComponent<RectTransform>();
+        eating.places = new[] { new Vector2(-30f, 92f), new Vector2(40f, 420f) };
     }
 
     // The damage marks were made before the radar; they follow the whale, and ring the attacker's dot.

@@ -60,7 +60,8 @@ public static class TutorialBuilder
         {
             "",
             "Keys: {Vertical+} forward, {Vertical-} back, {Horizontal-} and {Horizontal+} to turn      Gamepad: left stick",
-            "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: the triggers",
+            // On the desktop the right stick looks around; the triggers rise and dive.
+            "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: the triggers (the right stick looks around)",
             "Keys: {Attack}      Gamepad: {pad Attack}",
             "Key: {Jump}      Gamepad: {pad Jump}",
         };
