@@ -366,6 +366,29 @@ public sealed class CameraTests
         Assert.True(seen.InView && MathF.Abs(seen.Position.Y) < seen.Half.Y * 0.8f, $"a shark {where} is at {seen.Position} of {seen.Half}");
     }
 
+    [Theory]
+    [InlineData(NPCType.orca, true)]
+    [InlineData(NPCType.shark, false)]
+    public void A_hunted_creature_well_below_and_ahead_is_brought_up_the_view_and_another_kind_is_not(NPCType kind, bool framed)
+    {
+        // Mission 2 wants the orca. The play-test's case: the orca 20 m away below the whale, low behind the Bite button.
+        var host = GameHost.StartGame(2).CalmSea();
+        host.Step();
+        var whale = host.Player.player.Transform;
+        whale.Position = whale.Position with { Y = 30f };
+        host.SetDepth(30f);
+        host.Step(90);
+        var at = whale.TransformPoint(new Vector3(6f, -22f, 18f));
+        var bot = kind == NPCType.orca ? CreatureBodies.Orca(host.Runtime, at, 90f, hostile: false) : CreatureBodies.Shark(host.Runtime, at, 90f, hostile: false);
+        bot.Enabled = false;
+        CentreAt(bot, at);
+        host.StepSeconds(1.5f);
+        var seen = OnScreen(host, bot.GetComponent<CameraObstacle>()!.Centre);
+        float low = -seen.Position.Y / seen.Half.Y;
+        if (framed) Assert.True(seen.InView && low < 0.55f, $"the hunted {kind} sits at {low:F2} of the half height below the middle");
+        else Assert.True(low > 0.6f, $"the view moved for a {kind} the mission does not want ({low:F2})");
+    }
+
     /// <summary>Degrees below the horizon the view looks, and the same for the usual view at the whale's place (no dive, nothing framed).</summary>
     private static (float Now, float Usual) LookDown(GameHost host)
     {

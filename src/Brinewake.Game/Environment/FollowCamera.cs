@@ -85,6 +85,8 @@ public sealed class FollowCamera : Component, ILateUpdate
     public float fullTiltSpeed = 8f;
     /// <summary>A creature within this of the whale's mouth, ahead of its middle, is framed.</summary>
     public float focusReach = 16f;
+    /// <summary>A creature the mission still wants is framed from this far from the whale, ahead of its middle (below it included).</summary>
+    public float wantedReach = 32f;
     /// <summary>From the whale's centre forward to its mouth.</summary>
     public float mouthAhead = 5.5f;
     /// <summary>How quickly the framing tilt and the point looked at follow, per second.</summary>
@@ -264,7 +266,8 @@ public sealed class FollowCamera : Component, ILateUpdate
             liftGoal = -diveLookDrop * down + riseLookLift * up;
         }
 
-        _focus = FindFocus(whale, flat);
+        // In a leap the camera holds the surface's height and only turns up to the whale.
+        _focus = whale.Y > seaSurface ? null : FindFocus(whale, flat);
         if (_focus != null)
         {
             var at = _focus.Centre;
@@ -282,7 +285,9 @@ public sealed class FollowCamera : Component, ILateUpdate
 
     /// <summary>
     /// The creature to frame: the one the whale touches, else the one the aim turns it onto, else the
-    /// nearest ahead of its mouth. Only the obstacles near the whale are looked at.
+    /// nearest ahead of its mouth, else the nearest the mission still wants ahead of the whale (a
+    /// hunted creature under the whale sat low behind the buttons, or out of view). Only the
+    /// obstacles near the whale are looked at.
     /// </summary>
     private CameraObstacle? FindFocus(Vector3 whale, Vector3 flat)
     {
@@ -291,8 +296,9 @@ public sealed class FollowCamera : Component, ILateUpdate
         var contact = player.PTC?.colobj;
         var aimed = _aim?.Target;
         var mouth = whale + flat * mouthAhead;
-        CameraObstacle? best = null;
-        float bestD = focusReach * focusReach;
+        var tasks = player.tasks;
+        CameraObstacle? best = null, wanted = null;
+        float bestD = focusReach * focusReach, wantedD = wantedReach * wantedReach;
         for (int i = 0; i < _near.Count; i++)
         {
             var o = _near[i];
@@ -301,17 +307,24 @@ public sealed class FollowCamera : Component, ILateUpdate
             if (!o.IsActiveAndEnabled || o.GameObject.CompareTag(CreatureBodies.AllyTag)) continue;
             if (ReferenceEquals(o.GameObject, contact) || ReferenceEquals(bot, aimed)) return o;
             // PERF: most of the near list is far from the mouth; the box's middle is worked out only for the rest.
-            float r = focusReach + o.Reach;
+            float r = MathF.Max(focusReach, wantedReach) + o.Reach;
             if (Vector3.DistanceSquared(o.Transform.Position, mouth) > r * r) continue;
             var at = o.Centre;
             // Ahead of the whale's middle (below the head counts): behind it, the bite needs a turn first.
             if (Vector3.Dot(at - whale, flat) < 0f) continue;
             float d = Vector3.DistanceSquared(at, mouth);
-            if (d >= bestD) continue;
-            best = o;
-            bestD = d;
+            if (d < bestD)
+            {
+                best = o;
+                bestD = d;
+            }
+            else if (d < wantedD && tasks != null && tasks.StillWanted(bot.type) > 0)
+            {
+                wanted = o;
+                wantedD = d;
+            }
         }
-        return best;
+        return best ?? wanted;
     }
 
     /// <summary>
