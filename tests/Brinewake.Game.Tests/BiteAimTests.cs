@@ -49,6 +49,8 @@ public class BiteAimTests
         { "ahead and 6 m below, 20 m", 0f, 20f, 6f },
         { "below-left, 9 m under, 16 m", -20f, 16f, 9f },
         { "ahead and 7 m above, 25 m", 5f, 25f, -7f },
+        { "alongside on the right, 9 m", 70f, 9f, 1f },
+        { "beside on the left, 10 m", -85f, 10f, 0f },
     };
 
     [Theory]
@@ -116,5 +118,25 @@ public class BiteAimTests
         int health = orca.healthCurrent;
         host.Tap(Key.K);
         Assert.Equal(health - host.Player.attack_damage, orca.healthCurrent);
+    }
+
+    [Fact]
+    public void A_press_while_the_last_bite_cools_down_bites_again_once_it_may_and_only_once()
+    {
+        var (host, orca) = OrcaAt(0f, 9f, 0f);
+        host.Step(2);
+        int health = orca.healthCurrent;
+        int damage = host.Player.attack_damage;
+        host.Tap(Key.K);
+        Assert.Equal(health - damage, orca.healthCurrent);
+        // Half a second on the button is still cooling down: the press used to be lost.
+        host.StepSeconds(0.5f);
+        Assert.False(host.Player.attack!.IsInteractive);
+        host.Player.player.Transform.Position = orca.Transform.Position - new Vector3(0f, 0f, 9f); // the lunge carried it on
+        host.Tap(Key.K);
+        Assert.Equal(health - damage, orca.healthCurrent);
+        Assert.True(host.StepUntil(() => orca.healthCurrent < health - damage, 1f), "the press in the cooldown never bit");
+        host.StepSeconds(2f);
+        Assert.Equal(health - 2 * damage, orca.healthCurrent);
     }
 }

@@ -99,4 +99,41 @@ public class PointerTests
         Assert.Same(orca.GameObject, host.Player.PTC!.colobj);
         Assert.False(host.Runtime.Find("PointerRing")?.ActiveSelf ?? false, "the ring stays over the reach marker");
     }
+
+    [Fact]
+    public void A_hurt_or_hungry_whale_gets_a_second_pointer_to_the_nearest_cloud_and_a_well_one_does_not()
+    {
+        var (host, _) = OrcaOff(new Vector3(0f, 0f, 60f));
+        var cloud = host.Runtime.FindObjectsOfType<BotController>().First(b => b.type == NPCType.fish);
+        cloud.Transform.Position = host.WhalePosition + new Vector3(-150f, 0f, -40f); // far off the radar, behind on the left
+        foreach (var other in host.Runtime.FindObjectsOfType<BotController>())
+            if (other.type == NPCType.fish && other != cloud) other.Transform.Position = new Vector3(4000f, 20f, 4000f);
+        host.Step(16);
+        bool Shown() => host.Runtime.Find("FoodPointerArrow")?.ActiveInHierarchy == true || host.Runtime.Find("FoodPointerRing")?.ActiveInHierarchy == true;
+        Assert.False(Shown(), "a food pointer for a whale that is well and fed");
+
+        host.Player.healthCurrent = 20;
+        host.Step(16);
+        Assert.True(Shown(), "no food pointer for a hurt whale");
+        Assert.Equal("Food " + (int)MathF.Round(new Vector2(150f, 40f).Length() / 5f) * 5 + " m", host.Component<UIText>("FoodPointerDistance").Text);
+        Assert.True(host.Object("FoodPointerArrow").GetComponent<RectTransform>()!.AnchoredPosition.X < -100f, "the arrow is not on the left");
+        // The mission's own pointer keeps showing beside it.
+        Assert.True(host.Object("PointerRing").ActiveSelf);
+
+        host.Player.healthCurrent = 90;
+        host.Player.foodCurrent = 10; // hungry
+        host.Step(2);
+        Assert.True(Shown(), "no food pointer for a hungry whale");
+        host.Player.foodCurrent = 80;
+        host.Step(2);
+        Assert.False(Shown());
+    }
+
+    [Fact]
+    public void A_mission_that_asks_for_clouds_has_no_second_pointer()
+    {
+        var host = GameHost.StartGame(4).CalmSea();
+        host.Step(2);
+        Assert.Null(host.Runtime.Find("FoodPointer"));
+    }
 }

@@ -67,24 +67,17 @@ public static class FindingBuilder
         }
 
         // ---- the pointer to the nearest wanted creature ----
-        var pointerRoot = Stretched(rt, "TargetPointer", g);
-        var pointer = pointerRoot.GameObject.AddComponent<TargetPointer>();
-        pointer.tasks = tasks;
-        pointer.whale = context.PlayerObject.Transform;
-        pointer.player = pc;
-        pointer.keepOut = context.KeepOut;
-        pointer.view = rt.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
-        pointer.canvas = g.GameObject.GetComponentInParent<Canvas>()!;
-        // A plain arrow, head and shaft, with a dark rim: it reads one way only, on the sea and the sky.
-        var arrowRect = Rect(rt, "PointerArrow", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(58f, 58f));
-        Image(rt, "Tip", arrowRect.Transform, Center, Vector2.Zero, new Vector2(40f, 54f), Color.White, Sprites.Arrow).RaycastTarget = false;
-        pointer.arrow = arrowRect;
-        var ringImage = Image(rt, "PointerRing", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(46f, 46f), new Color(1f, 1f, 1f, 0.85f), Sprites.Ring);
-        ringImage.RaycastTarget = false;
-        pointer.ring = ringImage.GameObject.GetComponent<RectTransform>()!;
-        pointer.distance = Text(rt, "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(120f, 24f), 17,
-            color: AccentColor, bold: true);
-        pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
+        var (pointerRoot, pointer) = Pointer(context, "TargetPointer", "", AccentColor, new Color(1f, 1f, 1f, 0.85f), Color.White);
+
+        // ---- and to the nearest plankton cloud while the whale is hurt or hungry ----
+        TargetPointer? foodPointer = null;
+        if (!(StaticData.GetMission().amount.TryGetValue(NPCType.fish, out int clouds) && clouds > 0))
+        {
+            var green = new Color(0.55f, 1f, 0.55f);
+            (_, foodPointer) = Pointer(context, "FoodPointer", "Food", green, new Color(0.55f, 1f, 0.55f, 0.85f), new Color(0.6f, 1f, 0.55f));
+            foodPointer.food = true;
+            foodPointer.otherArrow = pointer.arrow;
+        }
 
         // Everything placed on the play screen so far (bars, radar, buttons, stick, slider, clock,
         // the mission lines) is kept clear; screen-wide layers are not places.
@@ -96,5 +89,32 @@ public static class FindingBuilder
             avoid.Add(r);
         }
         pointer.avoid = avoid.ToArray();
+        if (foodPointer != null) foodPointer.avoid = pointer.avoid;
+    }
+
+    /// <summary>A pointer with its arrow, ring and distance, named from <paramref name="name"/> ("TargetPointer" keeps the plain names).</summary>
+    private static (RectTransform Root, TargetPointer Pointer) Pointer(GameSceneContext context, string name, string prefix, Color text, Color ring, Color arrowTint)
+    {
+        var rt = context.Runtime;
+        var g = context.GameScreen;
+        var pointerRoot = Stretched(rt, name, g);
+        var pointer = pointerRoot.GameObject.AddComponent<TargetPointer>();
+        pointer.tasks = context.Player.tasks;
+        pointer.whale = context.PlayerObject.Transform;
+        pointer.player = context.Player;
+        pointer.keepOut = context.KeepOut;
+        pointer.view = rt.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
+        pointer.canvas = g.GameObject.GetComponentInParent<Canvas>()!;
+        // A plain arrow, head and shaft, with a dark rim: it reads one way only, on the sea and the sky.
+        var arrowRect = Rect(rt, prefix + "PointerArrow", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(58f, 58f));
+        Image(rt, "Tip", arrowRect.Transform, Center, Vector2.Zero, new Vector2(40f, 54f), arrowTint, Sprites.Arrow).RaycastTarget = false;
+        pointer.arrow = arrowRect;
+        var ringImage = Image(rt, prefix + "PointerRing", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(46f, 46f), ring, Sprites.Ring);
+        ringImage.RaycastTarget = false;
+        pointer.ring = ringImage.GameObject.GetComponent<RectTransform>()!;
+        pointer.distance = Text(rt, prefix + "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(150f, 24f), 17,
+            color: text, bold: true);
+        pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
+        return (pointerRoot, pointer);
     }
 }

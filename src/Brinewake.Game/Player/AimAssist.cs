@@ -35,6 +35,13 @@ public sealed class AimAssist : Component, IUpdate
     public float coneDegrees = 35f;
     /// <summary>From the whale's centre to the creature, world units.</summary>
     public float reach = 38f;
+    /// <summary>
+    /// Closer than this, seen from above, a creature beside the whale is taken too, up to
+    /// <see cref="closeConeDegrees"/> off the heading: after a bite's lunge, or with a creature
+    /// circling it, the whale would otherwise swim round it without ever touching it again.
+    /// </summary>
+    public float closeRange = 12f;
+    public float closeConeDegrees = 90f;
     /// <summary>The most the creature may be above or below the whale.</summary>
     public float maxClimb = 12f;
     /// <summary>How long the turn and the first climb or dive take.</summary>
@@ -55,6 +62,7 @@ public sealed class AimAssist : Component, IUpdate
     private float _startY;
     private float _firstClimbTo;
     private bool _pending;
+    private int _bitFrame = -1;
 
     /// <summary>The creature the whale is being kept on, while it is.</summary>
     public BotController? Target => _target;
@@ -70,6 +78,7 @@ public sealed class AimAssist : Component, IUpdate
 
     protected override void Start()
     {
+        player.attack?.OnClick.AddListener(NoteBite);
         var all = Runtime.FindObjectsOfType<BotController>();
         int n = 0;
         foreach (var b in all) if (b.type != NPCType.fish) n++;
@@ -77,6 +86,8 @@ public sealed class AimAssist : Component, IUpdate
         n = 0;
         foreach (var b in all) if (b.type != NPCType.fish) _creatures[n++] = b;
     }
+
+    private void NoteBite() => _bitFrame = Time.FrameCount;
 
     public void Update()
     {
@@ -86,7 +97,7 @@ public sealed class AimAssist : Component, IUpdate
             _target = null;
             return;
         }
-        if (Input.GetButtonDown(InputBindings.Attack) && !player.jumping && player.eatf == 0f && player.attackf == 0f)
+        if (Input.GetButtonDown(InputBindings.Attack) && !player.jumping && player.eatf == 0f)
             Pressed();
         if (_target == null) return;
         if (!Usable(_target) || player.jumping || player.eatf > 0f)
@@ -100,12 +111,18 @@ public sealed class AimAssist : Component, IUpdate
     private void Pressed()
     {
         var attack = player.attack;
-        bool biteNow = attack != null && attack.Interactable && player.PTC?.colobj != null;
-        var best = GameSettings.For(Runtime).AimAssist ? Choose() : null;
+        var contact = player.PTC?.colobj;
+        // This press bit already (the button took it first this frame), or the button takes it now.
+        if (_bitFrame == Time.FrameCount || (attack != null && attack.IsInteractive && player.attackf == 0f)) return;
+        bool touching = attack != null && attack.Interactable && contact != null && !contact.IsDestroyed;
+        // Touching but the last bite is still cooling down: this press bites the contact once it may.
+        // Turning onto another creature instead would lose the one it touches.
+        var best = touching ? contact!.GetComponent<BotController>() : GameSettings.For(Runtime).AimAssist ? Choose() : null;
+        if (best != null && !Usable(best)) best = null;
         if (best == null)
         {
             _target = null;
-            if (!biteNow) Missed();
+            Missed();
             return;
         }
         var whale = player.player.Transform;
@@ -114,9 +131,9 @@ public sealed class AimAssist : Component, IUpdate
         _startYaw = whale.EulerAngles.Y;
         _startY = whale.Position.Y;
         float goal = best.Transform.Position.Y;
-        _firstClimbTo = Math.Clamp(goal, _startY - 10f, _startY + 10f);
-        // A press with something already in contact bites at once; one that found nothing waits for it.
-        _pending = !biteNow;
+        _firstClimbTo = touching ? _startY : Math.Clamp(goal, _startY - 10f, _startY + 10f);
+        // The press waits for the creature to touch the whale, or for the cooldown to end.
+        _pending = true;
     }
 
     /// <summary>The creature a press means: in the cone, within reach and height, the mission's kinds first.</summary>
@@ -126,6 +143,7 @@ public sealed class AimAssist : Component, IUpdate
         var here = whale.Position;
         var forward = Flat(whale.Forward);
         float cos = MathF.Cos(coneDegrees * MathUtil.Deg2Rad);
+        float closeCos = MathF.Cos(closeConeDegrees * MathUtil.Deg2Rad);
         BotController? best = null;
         float bestWeighted = float.MaxValue;
         for (int i = 0; i < _creatures.Length; i++)
@@ -138,7 +156,8 @@ public sealed class AimAssist : Component, IUpdate
             float d = flat.LengthSquared();
             if (d >= reach * reach || d < 1e-4f) continue;
             // The cone is taken from above: a creature a little below is still ahead.
-            if (flat.X * forward.X + flat.Y * forward.Z < cos * MathF.Sqrt(d)) continue;
+            float along = flat.X * forward.X + flat.Y * forward.Z;
+            if (along < (d < closeRange * closeRange ? closeCos : cos) * MathF.Sqrt(d) - 1e-4f) continue;
             // What the mission wants comes first, then other hunters; a wild whale only when alone.
             float weighted = (d + to.Y * to.Y) * Preference(b.type);
             if (weighted >= bestWeighted) continue;

@@ -20,6 +20,17 @@ public sealed class TargetPointer : Component, ILateUpdate
     public PlayerController? player;
     /// <summary>The HUD's blocks; when there are none, the rectangles of <see cref="avoid"/>.</summary>
     public HudKeepOut? keepOut;
+
+    /// <summary>
+    /// Points at the nearest plankton cloud instead, and only while the whale is hurt or hungry:
+    /// eating is the only way back to health, and far out the radar shows no food at all.
+    /// </summary>
+    public bool food;
+    /// <summary>Health at or below this share of its bar, or hunger at or below <see cref="lowFood"/>, wants food.</summary>
+    public float lowHealth = 0.3f;
+    public float lowFood = 0.25f;
+    /// <summary>Another pointer's arrow that this one keeps clear of.</summary>
+    public RectTransform? otherArrow;
     public Camera view = null!;
     public Canvas canvas = null!;
     /// <summary>The edge arrow; its picture points up.</summary>
@@ -49,9 +60,12 @@ public sealed class TargetPointer : Component, ILateUpdate
     private BotController[] _candidates = Array.Empty<BotController>();
     private BotController? _target;
     private int _frames;
-    private static readonly string[] Metres = MakeMetres(600, "");
-    private static readonly string[] MetresBelow = MakeMetres(600, " below");
-    private static readonly string[] MetresAbove = MakeMetres(600, " above");
+    private static readonly string[] Metres = MakeMetres(600, "", "");
+    private static readonly string[] MetresBelow = MakeMetres(600, "", " below");
+    private static readonly string[] MetresAbove = MakeMetres(600, "", " above");
+    private static readonly string[] FoodMetres = MakeMetres(600, "Food ", "");
+    private static readonly string[] FoodMetresBelow = MakeMetres(600, "Food ", " below");
+    private static readonly string[] FoodMetresAbove = MakeMetres(600, "Food ", " above");
 
     /// <summary>The creature pointed at, if any.</summary>
     public BotController? Target => _target;
@@ -60,16 +74,17 @@ public sealed class TargetPointer : Component, ILateUpdate
     {
         var all = Runtime.FindObjectsOfType<BotController>();
         int n = 0;
-        foreach (var b in all) if (tasks.Asks(b.type)) n++;
+        foreach (var b in all) if (Counts(b)) n++;
         _candidates = new BotController[n];
         n = 0;
-        foreach (var b in all) if (tasks.Asks(b.type)) _candidates[n++] = b;
+        foreach (var b in all) if (Counts(b)) _candidates[n++] = b;
         Hide();
     }
 
     public void LateUpdate()
     {
-        if (_target == null || !Alive(_target) || tasks.StillWanted(_target.type) == 0 || ++_frames >= chooseEvery)
+        if (food && !WantsFood()) { _target = null; Hide(); return; }
+        if (_target == null || !Alive(_target) || !Wanted(_target) || ++_frames >= chooseEvery)
         {
             _frames = 0;
             _target = Nearest();
@@ -85,7 +100,7 @@ public sealed class TargetPointer : Component, ILateUpdate
 
         // Mostly under or over the whale: the way there is down or up before it is ahead.
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
-        var table = -to.Y > flat ? MetresBelow : to.Y > flat ? MetresAbove : Metres;
+        var table = -to.Y > flat ? (food ? FoodMetresBelow : MetresBelow) : to.Y > flat ? (food ? FoodMetresAbove : MetresAbove) : food ? FoodMetres : Metres;
         string text = table[Math.Clamp((int)(metres / 5f + 0.5f), 0, table.Length - 1)];
         if (!ReferenceEquals(distance.Text, text)) distance.Text = text;
 
@@ -99,12 +114,9 @@ public sealed class TargetPointer : Component, ILateUpdate
             Show(label, !touching);
             if (touching) return;
             ring.AnchoredPosition = p.Position;
-            // Under the ring, or over it where the HUD or the window's edge is below.
-            var under = p.Position + new Vector2(0f, -34f);
-            var over = p.Position + new Vector2(0f, 34f);
-            var at = ClampLabel(under, half);
-            if (!IsClear(at, half, label.SizeDelta) || at != under) at = ClampLabel(over, half);
-            label.AnchoredPosition = at;
+            // Under the ring, else over it, else beside it: off the HUD and inside the window.
+            float side = label.SizeDelta.X * 0.5f + 30f;
+            label.AnchoredPosition = PlaceLabel(p.Position, half, new Vector2(0f, -34f), new Vector2(0f, 34f), new Vector2(-side, 0f), new Vector2(side, 0f));
             return;
         }
 
@@ -122,9 +134,26 @@ public sealed class TargetPointer : Component, ILateUpdate
         // The picture points up; the tip keeps the true direction even where the arrow stands aside.
         float angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg - 90f;
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
-        // The distance sits behind the arrow, towards the screen's middle, and inside the window.
+        // The distance sits behind the arrow, towards the screen's middle, else beside it.
         var inward = Vector2.Normalize(dir) * -48f;
-        label.AnchoredPosition = ClampLabel(edge + inward, half);
+        var across = new Vector2(-inward.Y, inward.X);
+        label.AnchoredPosition = PlaceLabel(edge, half, inward, inward + across, inward - across, new Vector2(0f, 40f), new Vector2(0f, -40f));
+    }
+
+    /// <summary>The first of the offsets from <paramref name="at"/> whose text keeps off the HUD, kept inside the window; else the first.</summary>
+    private Vector2 PlaceLabel(Vector2 at, Vector2 half, Vector2 first, Vector2 second, Vector2 third, Vector2 fourth, Vector2? fifth = null)
+    {
+        var size = label.SizeDelta;
+        var p = ClampLabel(at + first, half);
+        if (IsClear(p, half, size)) return p;
+        var q = ClampLabel(at + second, half);
+        if (IsClear(q, half, size)) return q;
+        q = ClampLabel(at + third, half);
+        if (IsClear(q, half, size)) return q;
+        q = ClampLabel(at + fourth, half);
+        if (IsClear(q, half, size)) return q;
+        if (fifth is { } f && IsClear(q = ClampLabel(at + f, half), half, size)) return q;
+        return p;
     }
 
     /// <summary>Keeps the distance's text wholly inside the window.</summary>
@@ -184,6 +213,7 @@ public sealed class TargetPointer : Component, ILateUpdate
         float w = Math.Max(1, input.ScreenWidth), h = Math.Max(1, input.ScreenHeight);
         float s = w / (2f * half.X);
         var box = new Rect(w / 2f + at.X * s - size.X * s / 2f, h / 2f - at.Y * s - size.Y * s / 2f, size.X * s, size.Y * s);
+        if (otherArrow != null && otherArrow.GameObject.ActiveInHierarchy && UiLayout.ScreenRect(otherArrow).Overlaps(box)) return false;
         if (keepOut != null) return !keepOut.Overlaps(box);
         for (int i = 0; i < _avoidRects.Length; i++)
         {
@@ -202,7 +232,7 @@ public sealed class TargetPointer : Component, ILateUpdate
         for (int i = 0; i < _candidates.Length; i++)
         {
             var b = _candidates[i];
-            if (!Alive(b) || tasks.StillWanted(b.type) == 0) continue;
+            if (!Alive(b) || !Wanted(b)) continue;
             float d = Vector3.DistanceSquared(b.Transform.Position, here);
             if (d < bestD) { bestD = d; best = b; }
         }
@@ -224,10 +254,23 @@ public sealed class TargetPointer : Component, ILateUpdate
         if (r.GameObject.ActiveSelf != on) r.GameObject.SetActive(on);
     }
 
-    private static string[] MakeMetres(int n, string where)
+    private bool Counts(BotController b) => food ? b.type == NPCType.fish : tasks.Asks(b.type);
+
+    private bool Wanted(BotController b) => food || tasks.StillWanted(b.type) > 0;
+
+    private bool WantsFood()
+    {
+        var pc = player;
+        if (pc == null) return false;
+        float health = pc.barHealth != null ? pc.barHealth.pmax : 100f;
+        float hunger = pc.barFood != null ? pc.barFood.pmax : 100f;
+        return pc.healthCurrent <= health * lowHealth || pc.foodCurrent <= hunger * lowFood;
+    }
+
+    private static string[] MakeMetres(int n, string what, string where)
     {
         var a = new string[n];
-        for (int i = 0; i < n; i++) a[i] = (i * 5) + " m" + where;
+        for (int i = 0; i < n; i++) a[i] = what + (i * 5) + " m" + where;
         return a;
     }
 }
