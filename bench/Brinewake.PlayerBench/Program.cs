@@ -23,6 +23,8 @@ public static class Program
         int first = IntOption(args, "--first", 1);
         int last = IntOption(args, "--last", StaticData.MissionTasks.Length - 1);
         int limit = IntOption(args, "--limit", 300);
+        // One line per creature's death in this mission, first seed: what the time since the last went to.
+        int trace = IntOption(args, "--trace", 0);
         if (seeds < 1 || first < 1 || last < first || last >= StaticData.MissionTasks.Length || limit < 1)
         {
             Console.Error.WriteLine($"--seeds and --limit must be at least 1, and 1 <= --first <= --last <= {StaticData.MissionTasks.Length - 1}.");
@@ -32,6 +34,8 @@ public static class Program
         var times = new double[last + 1, seeds];
         var tries = new int[last + 1, seeds];
         var close = new double[last + 1, seeds];
+        // Seconds of each mission by what led the player: sight, pointer, radar, search; and going up for air.
+        var led = new double[last + 1, seeds, 7];
         long wall = Stopwatch.GetTimestamp();
         for (int s = 0; s < seeds; s++)
         {
@@ -40,8 +44,13 @@ public static class Program
             for (int m = 1; m <= last; m++)
             {
                 int closeBefore = player.CloseSteps;
+                var ledBefore = Led(player);
+                player.Trace = m == trace && s == 0;
                 var (seconds, attempts) = PlayMission(rt, m, limit);
+                if (player.Trace) { Console.WriteLine(); foreach (var line in player.TraceLines) Console.WriteLine("  " + line); player.TraceLines.Clear(); }
                 close[m, s] = (player.CloseSteps - closeBefore) / 60.0;
+                var ledAfter = Led(player);
+                for (int k = 0; k < 7; k++) led[m, s, k] = (ledAfter[k] - ledBefore[k]) / 60.0;
                 times[m, s] = seconds;
                 tries[m, s] = attempts;
                 if (m >= first) Console.Write(string.Create(Inv, $" m{m} {(double.IsNaN(seconds) ? "lost" : seconds.ToString("F0", Inv))}{(attempts > 1 ? $"({attempts})" : "")}"));
@@ -65,10 +74,26 @@ public static class Program
             if (m >= 2) medians.Add(med);
             Console.WriteLine(string.Create(Inv, $"{m,7}  {Show(med),8}  ({Show(row[0])}-{Show(row[^1])})  {near[near.Count / 2],7:F0}  {t,5}  {StaticData.MissionTasks[m].Text}"));
         }
+        Console.WriteLine();
+        Console.WriteLine("mission  seconds led by: sight  pointer  radar  search   going up for air  alongside, no bite  backing off   (medians over the seeds)");
+        for (int m = first; m <= last; m++)
+        {
+            var cols = new double[7];
+            for (int k = 0; k < 7; k++)
+            {
+                var v = new List<double>();
+                for (int s = 0; s < seeds; s++) v.Add(led[m, s, k]);
+                v.Sort();
+                cols[k] = v[v.Count / 2];
+            }
+            Console.WriteLine(string.Create(Inv, $"{m,7}  {cols[0],20:F0}  {cols[1],7:F0}  {cols[2],5:F0}  {cols[3],6:F0}  {cols[4],17:F0}  {cols[5],18:F0}  {cols[6],11:F0}"));
+        }
         medians.Sort();
         if (medians.Count > 0) Console.WriteLine(string.Create(Inv, $"median of the missions' medians (2-{last}): {Show(medians[medians.Count / 2])} s; wall time {(Stopwatch.GetTimestamp() - wall) / (double)Stopwatch.Frequency:F0} s"));
         return 0;
     }
+
+    private static int[] Led(ScreenPlayer p) => new[] { p.SeenSteps, p.PointerSteps, p.RadarSteps, p.SearchSteps, p.SurfaceSteps, p.AlongsideSteps, p.RetreatSteps };
 
     private static string Show(double s) => double.IsPositiveInfinity(s) ? "not won" : s.ToString("F0", Inv);
 

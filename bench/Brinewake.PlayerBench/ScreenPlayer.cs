@@ -24,13 +24,14 @@ public sealed class ScreenPlayer : IInputDriver
     private readonly List<BotController> _bots = new();
     private readonly int[] _killed = new int[5];
     private Radar? _radar;
-    private TargetPointer? _pointer;
+    private TargetPointer? _pointer, _foodPointer;
     private readonly List<(UIImage image, Transform transform)> _dots = new();
     private readonly List<Vector2> _notWanted = new();
     private readonly Dictionary<(Color, Sprite?), NPCType[]> _legend = new();
 
     private string? _held;
-    private int _wait, _stuck, _retreat, _wanderSteps;
+    private int _wait, _stuck, _retreat, _wanderSteps, _biteAgain;
+    private BiteLine? _biteLine;
     private float _wanderYaw;
     private bool _surfacing;
     private int _lastHealth, _hurtSteps;
@@ -48,6 +49,12 @@ public sealed class ScreenPlayer : IInputDriver
 
     /// <summary>Steps with a wanted creature within a bite's distance and a half: fighting or eating, not finding.</summary>
     public int CloseSteps;
+
+    /// <summary>Steps spent going up for air, whatever else led.</summary>
+    public int SurfaceSteps;
+
+    /// <summary>Steps beside a creature it went for with no bite lit (too high, too low or askew), and steps backing off to come again.</summary>
+    public int AlongsideSteps, RetreatSteps;
 
     public void Drive(InputMap map)
     {
@@ -75,9 +82,13 @@ public sealed class ScreenPlayer : IInputDriver
         _bots.Clear();
         // What the mission panel counts; the player reads it off the screen.
         _rt.FindObjectsOfType(_bots, includeInactive: true);
-        foreach (var bot in _bots) bot.OnDeath += type => _killed[(int)type]++;
+        foreach (var bot in _bots) bot.OnDeath += type => { _killed[(int)type]++; Note(type); };
         _radar = _rt.FindObjectOfType<Radar>();
-        _pointer = _rt.FindObjectOfType<TargetPointer>();
+        _pointer = null;
+        _foodPointer = null;
+        foreach (var p in _rt.FindObjectsOfType<TargetPointer>())
+            if (p.food) _foodPointer = p; else _pointer = p;
+        _biteLine = _rt.FindObjectOfType<BiteLine>();
         _dots.Clear();
         if (_radar != null)
             foreach (var child in _radar.Transform.Children)
@@ -102,10 +113,12 @@ public sealed class ScreenPlayer : IInputDriver
 
     private void Play(InputMap map, PlayerController pc)
     {
+        Steps++;
         var whale = pc.player.Transform;
         var here = whale.Position;
         if (pc.airCurrent < pc.airMax * 0.35f) _surfacing = true;
         if (pc.airCurrent >= pc.airMax) _surfacing = false;
+        if (_surfacing) SurfaceSteps++;
         if (pc.healthCurrent < _lastHealth) _hurtSteps = 120;
         else if (_hurtSteps > 0) _hurtSteps--;
         _lastHealth = pc.healthCurrent;
@@ -154,13 +167,32 @@ public sealed class ScreenPlayer : IInputDriver
             goalDepth = seen.type == NPCType.bear ? GameScene.SliderMax : goal.Value.Y;
         }
 
+        // A player presses Bite at what it swims at once it looks close and ahead; the game's aim
+        // takes it from there, and the line under the whale says while the press waits for contact.
+        if (_biteAgain > 0) _biteAgain--;
+        if (seen != null && seen.type != NPCType.fish && idle && _biteAgain == 0 && !BiteWaiting())
+        {
+            var off = seen.Transform.Position - here;
+            float ahead = MathUtil.DeltaAngle(whale.EulerAngles.Y, MathF.Atan2(off.X, off.Z) * MathUtil.Rad2Deg);
+            float flat = new Vector2(off.X, off.Z).Length();
+            // Ahead and near, or right beside it (after a lunge carried the whale past).
+            if (MathF.Abs(off.Y) < 10f && ((flat < 30f && MathF.Abs(ahead) < 30f) || (flat < 11f && MathF.Abs(ahead) < 85f)))
+            {
+                _biteAgain = 60;
+                Press(map, InputBindings.Attack);
+                return;
+            }
+        }
+
         // 2. The edge pointer (or the ring over a creature in view): turn toward where it sits on
         // screen, rise or sink toward it, and swim on. It points at what the mission wants, so it
         // gives way to food when the whale is hurt.
-        if (goal == null && !(hurt && _hurtSteps == 0) && PointerCue() is { } cue)
+        // Hurt and nothing to eat in sight: the food pointer, when the game shows one, leads to a cloud.
+        var cueOf = hurt && _hurtSteps == 0 ? _foodPointer : _pointer;
+        if (goal == null && (!(hurt && _hurtSteps == 0) || cueOf != null) && PointerCue(cueOf) is { } cue)
         {
             PointerSteps++;
-            if (!ReferenceEquals(_pointer, _target)) { _target = _pointer; _stuck = 0; }
+            if (!ReferenceEquals(cueOf, _target)) { _target = cueOf; _stuck = 0; }
             float turn = Math.Clamp(cue.X / 120f, -1f, 1f);
             bool ahead = MathF.Abs(cue.X) < 200f && cue.Y > -9000f;
             float want = pc.height_slider.Value + Math.Clamp(cue.Y / 40f, -4f, 4f);
@@ -195,10 +227,13 @@ public sealed class ScreenPlayer : IInputDriver
         {
             // Alongside the target without a bite lit: back off and come again.
             bool near = to.Length() < 12f;
-            _stuck = near ? _stuck + 1 : 0;
+            // The button's cooldown shows on it, and the line under the whale says "In reach": wait, do not back off.
+            bool cooling = pc.attack_timer != null && pc.attack_timer.GameObject.ActiveSelf && InReachShown();
+            _stuck = near && !cooling ? _stuck + 1 : 0;
+            if (near) AlongsideSteps++;
             if (_stuck > 60) { _retreat = 50; _stuck = 0; }
         }
-        if (_retreat > 0) { _retreat--; to = -to; }
+        if (_retreat > 0) { _retreat--; RetreatSteps++; to = -to; }
         float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
         float err = MathUtil.DeltaAngle(whale.EulerAngles.Y, wantYaw);
         float flatD = new Vector2(to.X, to.Z).Length();
@@ -213,13 +248,35 @@ public sealed class ScreenPlayer : IInputDriver
     }
 
     /// <summary>Where the pointer sits on screen, in canvas units from the middle (x right, y up), when it shows.</summary>
-    private Vector2? PointerCue()
+    private static Vector2? PointerCue(TargetPointer? pointer)
     {
-        if (_pointer == null || !_pointer.GameObject.ActiveInHierarchy) return null;
-        if (_pointer.arrow.GameObject.ActiveSelf) return _pointer.arrow.AnchoredPosition;
-        if (_pointer.ring.GameObject.ActiveSelf) return _pointer.ring.AnchoredPosition;
+        if (pointer == null || !pointer.GameObject.ActiveInHierarchy) return null;
+        if (pointer.arrow.GameObject.ActiveSelf) return pointer.arrow.AnchoredPosition;
+        if (pointer.ring.GameObject.ActiveSelf) return pointer.ring.AnchoredPosition;
         return null;
     }
+
+    /// <summary>With <see cref="Trace"/> on: one line per death, what the steps since the last one went to.</summary>
+    public bool Trace;
+    public readonly List<string> TraceLines = new();
+    private int[] _mark = new int[8];
+    private int _markStep;
+    public int Steps;
+
+    private void Note(NPCType type)
+    {
+        if (!Trace) return;
+        int[] now = { SeenSteps, PointerSteps, RadarSteps, SearchSteps, SurfaceSteps, AlongsideSteps, RetreatSteps, CloseSteps };
+        var d = new int[8];
+        for (int i = 0; i < 8; i++) d[i] = now[i] - _mark[i];
+        TraceLines.Add($"{Steps / 60.0,6:F1}s +{(Steps - _markStep) / 60.0,5:F1}s {type,-6} sight {d[0] / 60.0,5:F1} pointer {d[1] / 60.0,5:F1} radar {d[2] / 60.0,5:F1} search {d[3] / 60.0,4:F1} air {d[4] / 60.0,4:F1} alongside {d[5] / 60.0,4:F1} back {d[6] / 60.0,4:F1} close {d[7] / 60.0,4:F1} health {PlayerController.Instance?.healthCurrent}");
+        _mark = now;
+        _markStep = Steps;
+    }
+
+    private bool InReachShown() => _biteLine != null && _biteLine.Shown.StartsWith("In reach", StringComparison.Ordinal);
+
+    private bool BiteWaiting() => _biteLine != null && _biteLine.Shown.StartsWith("Swim at", StringComparison.Ordinal);
 
     // A player bites what is in reach when hurt or when it may be what the mission wants; the
     // screen cannot say which creature the lit button means, so any hostile in reach gets bitten.
