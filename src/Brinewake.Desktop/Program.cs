@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("Main");
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {

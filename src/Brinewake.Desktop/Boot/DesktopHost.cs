@@ -26,6 +26,7 @@ public static class DesktopHost
     /// </summary>
     public static int Run(HostOptions o, HostMode? mode = null, Action<Runtime>? registerScenes = null)
     {
+        StartTrace.Mark("Run");
         Recording? replay = null;
         if (o.ReplayPath != null && (replay = ReplayCommand.Load(o.ReplayPath)) == null) return ExitReplayRefused;
         var problem = WindowOpening.Check();
@@ -111,13 +112,16 @@ public static class DesktopHost
     private static int RunLogged(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause,
         Recording? replay)
     {
+        StartTrace.Mark("logged");
         // ---- initialise ----
         var app = AppInfo.Load(Path.Combine(AppContext.BaseDirectory, "brinewake.settings.json"), log);
         var window = new RaylibWindow();
         Native.TuneMalloc();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+        StartTrace.Mark("app info");
         var audio = RaylibAudioBackend.Open(log);
+        StartTrace.Mark("audio");
         if (app.AllowLocalDownloads) log.Warning("Downloads may reach this machine and the local network (AllowLocalDownloads in brinewake.settings.json, for testing).");
         using var downloads = new HttpDownloader(allowLocalAddresses: app.AllowLocalDownloads);
         Runtime rt;
@@ -177,6 +181,7 @@ public static class DesktopHost
             }
         }
 
+        StartTrace.Mark("runtime");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The size the settings keep, unless this run asked for one.
         if (o.SizeGiven) window.OpenForThisRun(o.Width, o.Height);
@@ -199,13 +204,16 @@ public static class DesktopHost
         CrashReport.GlRenderer = GlInfo.Describe();
         log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
 
+        StartTrace.Mark("window");
         var view = new HostView(log, o.Shading);
+        StartTrace.Mark("view", gl: true);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
         var input = new InputMapper(clicks);
         var stepper = new FixedStepper(rt);
         rt.Graphics = view.Graphics;
         rt.Scenes.SceneLoaded += _ => view.SceneLoaded();
         rt.Scenes.Load(start);
+        StartTrace.Mark("scene");
 
         // A terminal's Ctrl+C or a logout ends the run like closing the window: the progress is saved.
         bool signalled = false;
@@ -238,6 +246,7 @@ public static class DesktopHost
                 view.Present();
 
                 if (frame == 0) LogLaunchTime(log, start);
+                if (frame < 3) StartTrace.Mark($"frame {frame}");
                 double end = clock.Elapsed.TotalSeconds;
                 bool more = mode.AfterFrame(frame, (end - lastEnd) * 1000.0);
                 lastEnd = end;

@@ -67,15 +67,18 @@ internal sealed class HostView
         rt.PrepareRender();
         Raylib.BeginDrawing();
         // Programs built on demand join the warm-up when they are built before it reaches its end.
-        if (frame == 1) Scene.PrepareProjectors();
+        if (frame == 2) Scene.PrepareProjectors();
         _warmUp.Step(frame, w, h);
-        if (frame == 1) CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(Brinewake.Game.GameScene).Assembly, typeof(HostView).Assembly);
+        if (frame == 2) CodeWarmUp.Start(typeof(Runtime).Assembly, typeof(Brinewake.Game.GameScene).Assembly, typeof(HostView).Assembly);
         var quality = rt.RenderSettings.Quality;
         if (!quality.DynamicResolution) _dynamic.Reset();
         if (w != _lastWidth || h != _lastHeight) { _dynamic.Settle(); _lastWidth = w; _lastHeight = h; }
         Scene.DynamicScale = quality.DynamicResolution ? _dynamic.Scale : 1f;
+        if (frame == 0) StartTrace.Mark("begin drawing", gl: true);
         Scene.Render(rt, w, h);
+        if (frame == 0) StartTrace.Mark("3D", gl: true);
         DrawUi(rt);
+        if (frame == 0) StartTrace.Mark("UI", gl: true);
     }
 
     /// <summary>The canvases and the immediate-mode GUI over whatever is in the back buffer.</summary>

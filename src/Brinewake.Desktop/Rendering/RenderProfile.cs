@@ -48,4 +48,5 @@ public static partial class RenderProfile
     }
 
     [LibraryImport("libGL.so.1")] private static partial void glFinish();
+    internal static void Finish() => glFinish();
 }

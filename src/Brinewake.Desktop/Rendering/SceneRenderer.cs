@@ -84,6 +84,19 @@ internal sealed unsafe class SceneRenderer
         _log = log;
         _projectors = new ProjectorRenderer(shaders, gpu);
         _particles = new ParticleRenderer(gpu);
+        _shaders.Built = Joined;
+    }
+
+    // A program built in the middle of a frame (its first use) takes the uniforms the others were given.
+    private Vector3 _frameEye;
+    private Vector4 _frameClip = NoClip, _frameSea;
+    private bool _frameReflected;
+    private int _frameWidth = 1, _frameHeight = 1;
+
+    private void Joined(ShaderProgram p)
+    {
+        SetFrameUniforms(p, _frameEye, _frameClip, _frameSea);
+        if (p.Loc("waterParams") >= 0) SetWaterUniforms(p, _frameReflected, _frameWidth, _frameHeight);
     }
 
     /// <summary>Triangles submitted last frame (main and reflection passes), for the benchmark.</summary>
@@ -116,6 +129,16 @@ internal sealed unsafe class SceneRenderer
         }
 
         _rt = rt;
+        // The very first frame after launch shows the window's UI over the horizon's colour: software
+        // GL builds the code of each new drawing state at its first use, and the 3D view's states
+        // cost a few hundred milliseconds of the launch. The next frame draws it.
+        if (_framesDrawn == 0)
+        {
+            _framesDrawn++;
+            SetUpView(rt, cam, width, height);
+            Clear(cam);
+            return;
+        }
         var quality = rt.RenderSettings.Quality;
         _filters.Clear();
         if (quality.ImageFilters) cam.GetFilters(_filters);
@@ -135,8 +158,6 @@ internal sealed unsafe class SceneRenderer
         Gather(rt, sh);
 
         MeshRenderer? water = null;
-        // The very first frame goes without the reflection: software GL builds its drawing states at
-        // their first use, and the window shows the menu that much sooner; the next frame has it.
         var mirror = quality.Reflections && _framesDrawn++ > 0 ? FindVisibleMirror(rt, out water) : null;
         bool reflected = false;
         if (mirror != null && water != null)
@@ -609,26 +630,33 @@ internal sealed unsafe class SceneRenderer
 
     private void SetFrameUniforms(Vector3 eye, Vector4 clip, Vector4 sea)
     {
+        _frameEye = eye;
+        _frameClip = clip;
+        _frameSea = sea;
         var all = _shaders.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var p = all[i];
-            p.Set(p.ViewPos, eye);
-            p.Set(p.FogColor, _fogColor);
-            p.Set(p.FogParams, _fogParams);
-            p.Set(p.FogCurve, _fogCurve);
-            p.Set(p.ClipPlane, clip);
-            p.Set(p.SunDir, _sunDirRl);
-            p.Set(p.SunColor, _sunColor);
-            p.Set(p.Ambient, _ambient);
-            p.Set(p.TwoSided, 0f);
-            p.Set(p.SeaParams, sea);
-            if (sea.Z > 0f) p.Set(p.SeaColor, _seaColor);
-        }
+        for (int i = 0; i < all.Count; i++) SetFrameUniforms(all[i], eye, clip, sea);
+    }
+
+    private void SetFrameUniforms(ShaderProgram p, Vector3 eye, Vector4 clip, Vector4 sea)
+    {
+        p.Set(p.ViewPos, eye);
+        p.Set(p.FogColor, _fogColor);
+        p.Set(p.FogParams, _fogParams);
+        p.Set(p.FogCurve, _fogCurve);
+        p.Set(p.ClipPlane, clip);
+        p.Set(p.SunDir, _sunDirRl);
+        p.Set(p.SunColor, _sunColor);
+        p.Set(p.Ambient, _ambient);
+        p.Set(p.TwoSided, 0f);
+        p.Set(p.SeaParams, sea);
+        if (sea.Z > 0f) p.Set(p.SeaColor, _seaColor);
     }
 
     private void SetWaterUniforms(bool reflected, int width, int height)
     {
+        _frameReflected = reflected;
+        _frameWidth = width;
+        _frameHeight = height;
         var water = _shaders.WaterPrograms;
         for (int i = 0; i < water.Count; i++) SetWaterUniforms(water[i], reflected, width, height);
     }
@@ -640,7 +668,7 @@ internal sealed unsafe class SceneRenderer
         w.Set(w.Loc("time"), _time);
         w.Set(w.Loc("hasReflection"), reflected ? 1f : 0f);
         w.Set(w.Loc("skyColor"), Vector3.Lerp(_horizon, _skyTop, 0.35f));
-        w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected ? _reflection.Texture : default;
+        w.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflected && _hasReflectionTarget ? _reflection.Texture : default;
     }
 
     // Copies of one mesh in one material are drawn together, one call each (DrawMeshInstanced).

@@ -13,53 +13,81 @@ internal sealed class ShaderCache
     {
         _log = log;
         Sources = sources ?? SurfaceShaders.Tuned;
-        var src = Sources;
-        Lit = Need("Lit", ShaderSources.MeshVertex, src.Lit(false, true));
-        LitClip = Compile("Lit (clipped)", ShaderSources.MeshVertex, src.Lit(true, true)) ?? Lit;
-        Unlit = Compile("Unlit", ShaderSources.MeshVertex, src.Unlit(false, true)) ?? Lit;
-        UnlitClip = Compile("Unlit (clipped)", ShaderSources.MeshVertex, src.Unlit(true, true)) ?? Unlit;
-        LitPlain = Compile("Lit (untextured)", ShaderSources.MeshVertex, src.Lit(false, false)) ?? Lit;
-        LitPlainClip = Compile("Lit (untextured, clipped)", ShaderSources.MeshVertex, src.Lit(true, false)) ?? LitClip;
-        UnlitPlain = Compile("Unlit (untextured)", ShaderSources.MeshVertex, src.Unlit(false, false)) ?? Unlit;
-        UnlitPlainClip = Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, src.Unlit(true, false)) ?? UnlitClip;
-        Water = Compile("Water", ShaderSources.MeshVertex, src.Water(false, false)) ?? Lit;
-        WaterPlain = Compile("Water (plain)", ShaderSources.MeshVertex, src.Water(true, false)) ?? Water;
-        // From below the sea is a program of its own where the sources make one.
-        WaterBelow = src.Water(false, true) == src.Water(false, false) ? Water
-            : Compile("Water (from below)", ShaderSources.MeshVertex, src.Water(false, true)) ?? Water;
-        WaterPlainBelow = src.Water(true, true) == src.Water(true, false) ? WaterPlain
-            : Compile("Water (plain, from below)", ShaderSources.MeshVertex, src.Water(true, true)) ?? WaterPlain;
-        foreach (var w in new[] { Water, WaterPlain, WaterBelow, WaterPlainBelow })
-            if (!_water.Contains(w)) _water.Add(w);
-        Sky = Compile("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        // Only the one every surface falls back to is built at launch, so a driver that cannot
+        // build it says so at once; the rest are built at their first use or by the warm-up behind
+        // the menu (the first frame after launch draws no 3D view).
+        Lit = Need("Lit", ShaderSources.MeshVertex, Sources.Lit(false, true));
     }
 
     /// <summary>Where the surface programs' sources come from.</summary>
     public SurfaceShaders Sources { get; }
-    public ShaderProgram Lit { get; }
-    public ShaderProgram LitClip { get; }
-    public ShaderProgram Unlit { get; }
-    public ShaderProgram UnlitClip { get; }
-    public ShaderProgram LitPlain { get; }
-    public ShaderProgram LitPlainClip { get; }
-    public ShaderProgram UnlitPlain { get; }
-    public ShaderProgram UnlitPlainClip { get; }
-    public ShaderProgram Water { get; }
-    /// <summary>The sea at a level of detail below <see cref="WaterDetailLod"/>.</summary>
-    public ShaderProgram WaterPlain { get; }
-    public const int WaterDetailLod = 100;
-    public ShaderProgram WaterBelow { get; }
-    public ShaderProgram WaterPlainBelow { get; }
-    private readonly List<ShaderProgram> _water = new();
 
-    /// <summary>The distinct sea programs, for their per-frame uniforms.</summary>
-    public IReadOnlyList<ShaderProgram> WaterPrograms => _water;
+    /// <summary>Called with each program as it is built, so one built in the middle of a frame gets that frame's uniforms.</summary>
+    public Action<ShaderProgram>? Built { get; set; }
+
+    private ShaderProgram? _litClip, _unlit, _unlitClip, _litPlain, _litPlainClip, _unlitPlain, _unlitPlainClip;
+    private ShaderProgram? _water, _waterPlain, _waterBelow, _waterPlainBelow, _sky;
+    private bool _skyTried;
+
+    public ShaderProgram Lit { get; }
+    public ShaderProgram LitClip => _litClip ??= Compile("Lit (clipped)", ShaderSources.MeshVertex, Sources.Lit(true, true)) ?? Lit;
+    public ShaderProgram Unlit => _unlit ??= Compile("Unlit", ShaderSources.MeshVertex, Sources.Unlit(false, true)) ?? Lit;
+    public ShaderProgram UnlitClip => _unlitClip ??= Compile("Unlit (clipped)", ShaderSources.MeshVertex, Sources.Unlit(true, true)) ?? Unlit;
+    public ShaderProgram LitPlain => _litPlain ??= Compile("Lit (untextured)", ShaderSources.MeshVertex, Sources.Lit(false, false)) ?? Lit;
+    public ShaderProgram LitPlainClip => _litPlainClip ??= Compile("Lit (untextured, clipped)", ShaderSources.MeshVertex, Sources.Lit(true, false)) ?? LitClip;
+    public ShaderProgram UnlitPlain => _unlitPlain ??= Compile("Unlit (untextured)", ShaderSources.MeshVertex, Sources.Unlit(false, false)) ?? Unlit;
+    public ShaderProgram UnlitPlainClip => _unlitPlainClip ??= Compile("Unlit (untextured, clipped)", ShaderSources.MeshVertex, Sources.Unlit(true, false)) ?? UnlitClip;
+    public ShaderProgram Water => _water ??= WaterProgram(Compile("Water", ShaderSources.MeshVertex, Sources.Water(false, false)) ?? Lit);
+    /// <summary>The sea at a level of detail below <see cref="WaterDetailLod"/>.</summary>
+    public ShaderProgram WaterPlain => _waterPlain ??= WaterProgram(Compile("Water (plain)", ShaderSources.MeshVertex, Sources.Water(true, false)) ?? Water);
+    public const int WaterDetailLod = 100;
+    // From below the sea is a program of its own where the sources make one.
+    public ShaderProgram WaterBelow => _waterBelow ??= Sources.Water(false, true) == Sources.Water(false, false) ? Water
+        : WaterProgram(Compile("Water (from below)", ShaderSources.MeshVertex, Sources.Water(false, true)) ?? Water);
+    public ShaderProgram WaterPlainBelow => _waterPlainBelow ??= Sources.Water(true, true) == Sources.Water(true, false) ? WaterPlain
+        : WaterProgram(Compile("Water (plain, from below)", ShaderSources.MeshVertex, Sources.Water(true, true)) ?? WaterPlain);
+
+    public ShaderProgram? Sky
+    {
+        get
+        {
+            if (_skyTried) return _sky;
+            _skyTried = true;
+            return _sky = Compile("Sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        }
+    }
+
+    private readonly List<ShaderProgram> _waters = new();
+
+    private ShaderProgram WaterProgram(ShaderProgram p)
+    {
+        if (!_waters.Contains(p)) _waters.Add(p);
+        return p;
+    }
+
+    // What the warm-up builds ahead, in order: the surfaces the game draws most first.
+    private Func<object?>[]? _ahead;
+    private int _aheadNext;
+
+    /// <summary>Builds the next program not yet built (the surfaces, then their instanced twins), one per call; false once all are.</summary>
+    public bool PrepareNext()
+    {
+        _ahead ??= new Func<object?>[]
+        {
+            () => Water, () => LitPlain, () => Unlit, () => UnlitPlain, () => Sky, () => LitClip, () => LitPlainClip, () => UnlitClip,
+            () => UnlitPlainClip, () => WaterPlain, () => WaterBelow, () => WaterPlainBelow,
+        };
+        if (_aheadNext < _ahead.Length) { _ahead[_aheadNext++](); return true; }
+        return PrepareNextInstanced();
+    }
+
+    /// <summary>The distinct sea programs built so far, for their per-frame uniforms.</summary>
+    public IReadOnlyList<ShaderProgram> WaterPrograms => _waters;
 
     /// <summary>The sea's program for its level of detail and the side the camera sees it from.</summary>
     public ShaderProgram WaterFor(int maximumLod, bool fromBelow) => maximumLod < WaterDetailLod
         ? (fromBelow ? WaterPlainBelow : WaterPlain)
         : (fromBelow ? WaterBelow : Water);
-    public ShaderProgram? Sky { get; }
 
     /// <summary>Every compiled mesh program, for per-pass uniforms.</summary>
     public IReadOnlyList<ShaderProgram> All => _all;
@@ -67,7 +95,11 @@ internal sealed class ShaderCache
     private ShaderProgram? Compile(string name, string vs, string fs, bool instanced = false)
     {
         var p = ShaderProgram.Compile(name, vs, fs, _log, instanced);
-        if (p != null) _all.Add(p);
+        if (p != null)
+        {
+            _all.Add(p);
+            Built?.Invoke(p);
+        }
         return p;
     }
 
@@ -76,8 +108,7 @@ internal sealed class ShaderCache
     private readonly ShaderProgram?[] _instanced = new ShaderProgram?[8];
     private readonly bool[] _instancedTried = new bool[8];
 
-    /// <summary>Builds the next instanced program not yet built, one per call (the warm-up's frames); false once all are.</summary>
-    public bool PrepareNextInstanced()
+    private bool PrepareNextInstanced()
     {
         for (int slot = 0; slot < _instanced.Length; slot++)
             if (!_instancedTried[slot]) { InstancedSlot(slot); return true; }
@@ -90,9 +121,10 @@ internal sealed class ShaderCache
     /// </summary>
     public ShaderProgram? InstancedFor(ShaderProgram plain)
     {
-        int slot = ReferenceEquals(plain, Lit) ? 0 : ReferenceEquals(plain, LitClip) ? 1 : ReferenceEquals(plain, LitPlain) ? 2
-            : ReferenceEquals(plain, LitPlainClip) ? 3 : ReferenceEquals(plain, Unlit) ? 4 : ReferenceEquals(plain, UnlitClip) ? 5
-            : ReferenceEquals(plain, UnlitPlain) ? 6 : ReferenceEquals(plain, UnlitPlainClip) ? 7 : -1;
+        // Against what is built: a program handed in has been built (or is the one it fell back to).
+        int slot = ReferenceEquals(plain, Lit) ? 0 : ReferenceEquals(plain, _litClip) ? 1 : ReferenceEquals(plain, _litPlain) ? 2
+            : ReferenceEquals(plain, _litPlainClip) ? 3 : ReferenceEquals(plain, _unlit) ? 4 : ReferenceEquals(plain, _unlitClip) ? 5
+            : ReferenceEquals(plain, _unlitPlain) ? 6 : ReferenceEquals(plain, _unlitPlainClip) ? 7 : -1;
         return slot < 0 ? null : InstancedSlot(slot);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Brinewake.Engine;
 using Raylib_cs;
@@ -7,17 +8,19 @@ namespace Brinewake.Desktop.Rendering;
 
 /// <summary>
 /// Software GL builds a program's machine code for each drawing state at the first draw in that
-/// state: with an empty shader cache the first game frame paid about 100 ms for it. From the second
-/// frame after launch (the first one is on screen by then), each built-in mesh program draws a
-/// speck once in every state the scene draws in (opaque, double-sided, blended, added,
-/// multiplied as the projectors' shadows are), into an
-/// offscreen target and into the back buffer before the frame clears it, a few programs a frame.
+/// state: with an empty shader cache the first game frame paid about 100 ms for it. From the third
+/// frame after launch (the menu and its 3D view are on screen by then), each built-in mesh program
+/// draws a speck once in every state the scene draws in (opaque, double-sided, blended, added,
+/// multiplied as the projectors' shadows are), into an offscreen target and into the back buffer
+/// before the frame clears it; programs not built yet are built here in turn. A frame spends about
+/// <see cref="BudgetMs"/> on it (one state at least), so the menu keeps answering meanwhile.
 /// </summary>
 internal sealed unsafe class ShaderWarmUp
 {
-    private const int ProgramsPerFrame = 3;
+    private const double BudgetMs = 12;
+    private const int States = 8;
     private readonly ShaderCache _shaders;
-    private int _next = -1;
+    private int _next = -1, _state;
     private bool _done;
     private Raylib_cs.Mesh _speck;
     private RenderTexture2D _target, _picture;
@@ -28,7 +31,7 @@ internal sealed unsafe class ShaderWarmUp
     /// <summary>Runs right after BeginDrawing, before the frame clears the back buffer.</summary>
     public void Step(int frame, int width, int height)
     {
-        if (_done || frame < 1) return;
+        if (_done || frame < 2) return;
         var programs = _shaders.All;
         if (_next < 0)
         {
@@ -44,20 +47,35 @@ internal sealed unsafe class ShaderWarmUp
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             _next = 0;
         }
-        // The instanced programs are built here, one a frame, rather than at launch; the list grows by them.
-        bool building = _shaders.PrepareNextInstanced();
-        int end = Math.Min(programs.Count, _next + ProgramsPerFrame);
-        for (int i = _next; i < end; i++)
+        long start = Stopwatch.GetTimestamp();
+        do
         {
-            var p = programs[i];
-            if (!p.Valid) continue;
-            Raylib.BeginTextureMode(_target);
-            DrawStates(p, 16, 16);
-            Raylib.EndTextureMode();
-            DrawStates(p, width, height);
+            if (_next >= programs.Count)
+            {
+                // Every built program is warm: build the next one, or stop when none is left.
+                if (_shaders.PrepareNext()) continue;
+                Finish();
+                return;
+            }
+            var p = programs[_next];
+            if (p.Valid)
+            {
+                Raylib.BeginTextureMode(_target);
+                DrawState(p, _state);
+                Raylib.EndTextureMode();
+                DrawState(p, _state);
+            }
+            if (++_state == States)
+            {
+                _state = 0;
+                _next++;
+            }
         }
-        _next = end;
-        if (building || _next < programs.Count) return;
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs);
+    }
+
+    private void Finish()
+    {
         Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadRenderTexture(_picture);
         Raylib.UnloadTexture(_texture);
@@ -65,10 +83,9 @@ internal sealed unsafe class ShaderWarmUp
         _done = true;
     }
 
-    private void DrawStates(ShaderProgram p, int width, int height)
+    private void DrawState(ShaderProgram p, int state)
     {
         Raylib.BeginMode3D(new Camera3D(new Vector3(0, 0, 3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        for (int state = 0; state < 8; state++)
         {
             bool blended = state >= 2, twoSided = (state & 1) == 1;
             if (twoSided) Rlgl.DisableBackfaceCulling();
