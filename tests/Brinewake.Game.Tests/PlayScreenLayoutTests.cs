@@ -147,6 +147,17 @@ public sealed class PlayScreenSizesTests
             ("StartBanner", "LowAirHint"), ("StartBanner", "SeaEdgeWarning"),
             // The handle stands on its slider, the seconds of air on the oxygen bar.
             ("HeightSlider", "HeightSlider/Handle"), ("barAir", "barAir/AirSeconds"));
+
+        // The marks of where a hit came from stay inside the window too.
+        foreach (var mark in g.Find("DamageMarks")!.Children)
+            AssertInside(UiLayout.ScreenRect(mark.GameObject.GetComponent<RectTransform>()!), width, height, $"{mark.GameObject.Name} at {scale} %");
+
+        // The banner naming the mission, lifted as it fades, keeps off the lines above it.
+        host.StepSeconds(TutorSc.FadeAfter + TutorSc.FadeSeconds * 0.95f);
+        var lifted = host.ScreenRect("StartBanner");
+        foreach (var (name, r) in parts)
+            if (name is not ("StartBanner" or "LowAirHint" or "SeaEdgeWarning"))
+                Assert.False(Inner(lifted).Overlaps(Inner(r)), $"the fading banner {lifted} runs into {name} {r} at {scale} % in {width}x{height}");
     }
 
     private static readonly string[] Windows = { "screenPause", "screenWin", "screenLose", "InfoWindow", "RateUs" };

@@ -28,15 +28,15 @@ public static class FeedbackBuilder
         direction.marks = new[]
         {
             // Left and right: tall bands, the word inside, clear of the radar above, the stick below and the height slider.
-            EdgeMark(rt, root, "HitLeft", Left, new Vector2(0f, -20f), new Vector2(48f, 440f), 90f, new Vector2(30f, 0f),
+            EdgeMark(rt, root, "HitLeft", Left, new Vector2(0f, -20f), new Vector2(48f, 440f), 90f, new Vector2(32f, 0f),
                 new Vector2(64f, -26f), TextAnchor.MiddleLeft, clear),
-            EdgeMark(rt, root, "HitRight", Right, new Vector2(0f, -20f), new Vector2(48f, 440f), 270f, new Vector2(-30f, 0f),
+            EdgeMark(rt, root, "HitRight", Right, new Vector2(0f, -20f), new Vector2(48f, 440f), 270f, new Vector2(-32f, 0f),
                 new Vector2(-112f, -26f), TextAnchor.MiddleRight, clear),
             // Top and bottom: wide bands; the top one's word under the mission line.
-            EdgeMark(rt, root, "HitTop", Top, Vector2.Zero, new Vector2(480f, 44f), 0f, new Vector2(0f, -30f),
+            EdgeMark(rt, root, "HitTop", Top, Vector2.Zero, new Vector2(480f, 44f), 0f, new Vector2(0f, -32f),
                 new Vector2(0f, -92f), TextAnchor.MiddleCenter, clear),
             // At the bottom the word stays in the band, beside the chevron, below the lines over the stick.
-            EdgeMark(rt, root, "HitBottom", Bottom, Vector2.Zero, new Vector2(560f, 44f), 180f, new Vector2(0f, 30f),
+            EdgeMark(rt, root, "HitBottom", Bottom, Vector2.Zero, new Vector2(560f, 44f), 180f, new Vector2(0f, 32f),
                 new Vector2(44f, 22f), TextAnchor.MiddleLeft, clear),
         };
         var bracket = Image(rt, "AttackerMark", root, Center, Vector2.Zero, new Vector2(96f, 96f), clear, Sprites.AttackerMark);
@@ -51,7 +51,8 @@ public static class FeedbackBuilder
     {
         var band = Image(rt, name, root, anchor, at, size, clear, corner: 20f);
         band.RaycastTarget = false;
-        // The chevron and the word hang on the screen's edge, not the band, so they are placed from the edge.
+        // The chevron and the word hang on the screen's edge, not the band, so they are placed from the edge
+        // (the chevron's centre half its size in, so none of it is cut off).
         var shape = Image(rt, name + "Shape", root, anchor, at + shapeAt, new Vector2(64f, 64f), clear, Sprites.DamageChevron, pivot: Center);
         shape.RaycastTarget = false;
         shape.Transform.LocalEulerAngles = new Vector3(0f, 0f, turn);

@@ -106,8 +106,21 @@ public static class PlayScreenLayout
         yield return ("screenGame/btnFood", P(BottomRight, new Vector2(-90f, 66f), new Vector2(130f, 90f), 0.6f));
         yield return ("screenGame/btnPod", P(BottomRight, new Vector2(-8f, 66f), new Vector2(130f, 90f), 0.6f));
         yield return ("screenGame/btnBaby", P(BottomRight, new Vector2(-8f, 66f), new Vector2(130f, 90f), 0.6f));
-        yield return ("screenGame/HitLeft", P(Left, Vector2.Zero, new Vector2(20f, 240f)));
-        yield return ("screenGame/HitRight", P(Right, Vector2.Zero, new Vector2(20f, 240f)));
+        // The marks of where damage came from, at the edges, each with its chevron and its word.
+        const string marks = "screenGame/DamageMarks/";
+        yield return (marks + "HitLeft", P(Left, new Vector2(0f, -10f), new Vector2(28f, 240f)));
+        yield return (marks + "HitLeftShape", P(Left, new Vector2(20f, -10f), new Vector2(40f, 40f), pivot: Center));
+        yield return (marks + "HitLeftWord", P(Left, new Vector2(40f, -30f), new Vector2(200f, 24f), font: 16));
+        yield return (marks + "HitRight", P(Right, new Vector2(0f, -10f), new Vector2(28f, 240f)));
+        yield return (marks + "HitRightShape", P(Right, new Vector2(-20f, -10f), new Vector2(40f, 40f), pivot: Center));
+        yield return (marks + "HitRightWord", P(Right, new Vector2(-64f, -30f), new Vector2(200f, 24f), font: 16));
+        yield return (marks + "HitTop", P(Top, Vector2.Zero, new Vector2(300f, 28f)));
+        yield return (marks + "HitTopShape", P(Top, new Vector2(0f, -20f), new Vector2(40f, 40f), pivot: Center));
+        yield return (marks + "HitTopWord", P(Top, new Vector2(0f, -56f), new Vector2(200f, 24f), font: 16, pivot: Center));
+        yield return (marks + "HitBottom", P(Bottom, Vector2.Zero, new Vector2(340f, 28f)));
+        yield return (marks + "HitBottomShape", P(Bottom, new Vector2(0f, 20f), new Vector2(40f, 40f), pivot: Center));
+        yield return (marks + "HitBottomWord", P(Bottom, new Vector2(28f, 14f), new Vector2(140f, 24f), font: 16, pivot: Left));
+        yield return (marks + "AttackerMark", P(Center, Vector2.Zero, new Vector2(64f, 64f)) with { SizeOnly = true });
 
         // The whale window in the middle, shrunk with its backdrop; its panel a little high, for the tutorial's popup below it.
         yield return ("InfoWindow/InfoPanel", P(Center, new Vector2(0f, 55f), new Vector2(760f, 500f)));
@@ -183,7 +196,8 @@ public static class PlayScreenLayout
         {
             mission?.Relayout(compact ? 114f : usualPitch);
             var home = compact ? new Vector2(Column, -102f) : bannerHome;
-            if (banner != null && !banner.IsDestroyed) banner.MoveHome(home);
+            // Lifting as it fades, it would run into the mission's count just above it in the compact column.
+            if (banner != null && !banner.IsDestroyed) banner.MoveHome(home, compact ? 0f : TutorSc.Lift);
             if (levelUp != null)
             {
                 levelUp.playPosition = compact ? new Vector2(Column, -102f) : levelUpHome;

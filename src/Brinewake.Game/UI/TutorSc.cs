@@ -21,6 +21,7 @@ public sealed class TutorSc : Component, IUpdate
     private bool _gone;
     private RectTransform? _rect;
     private Vector2 _home;
+    private float _lift = Lift;
     private readonly List<Graphic> _graphics = new();
     private Color[] _colors = Array.Empty<Color>();
     private float _shownFade = -1f;
@@ -39,10 +40,11 @@ public sealed class TutorSc : Component, IUpdate
     }
 
     /// <summary>A new place to stand (another layout of the play screen), lifted as far as it was.</summary>
-    public void MoveHome(Vector2 home)
+    public void MoveHome(Vector2 home, float lift = Lift)
     {
         _home = home;
-        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0f, Lift * MathF.Max(0f, _shownFade));
+        _lift = lift;
+        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0f, _lift * MathF.Max(0f, _shownFade));
     }
 
     public void Update()
@@ -64,7 +66,7 @@ public sealed class TutorSc : Component, IUpdate
         if (k == _shownFade) return;
         _shownFade = k;
         // On the interface the rectangle's own position is the one that holds from frame to frame.
-        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0f, Lift * k);
+        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0f, _lift * k);
         for (int i = 0; i < _graphics.Count; i++)
         {
             var c = _colors[i];
