@@ -22,8 +22,9 @@ public sealed class FollowCamera : Component, ILateUpdate
     public PlayerController? player;
     /// <summary>The whale's model (it pitches with a dive) and its body's box in the model's units: what must not hide the creature ahead.</summary>
     public Transform? body;
-    public Vector3 bodyCenter = new(0f, 0.05f, -0.3f);
-    public Vector3 bodySize = new(3.8f, 3.2f, 13.3f);
+    // The head and the shoulders, snout to the root of the tail; the tail behind is too thin to hide a creature.
+    public Vector3 bodyCenter = new(0f, 0.05f, 2.05f);
+    public Vector3 bodySize = new(3.8f, 3.1f, 8.5f);
 
     public float distance = 26f;
     public float height = 10f;
@@ -100,7 +101,7 @@ public sealed class FollowCamera : Component, ILateUpdate
     public float shakeBitten = 0.6f, shakeHarpooned = 0.8f, shakeBiteLanded = 0.4f;
 
     // Extra tilts tried, in order, when the whale's body stands between the camera and the creature it frames.
-    private static readonly float[] FramingTilts = { -10f, 10f, -20f, -30f, 20f };
+    private static readonly float[] FramingTilts = { -10f, 10f, -20f, 20f };
 
     private bool _placed;
     private bool _above;
@@ -272,7 +273,9 @@ public sealed class FollowCamera : Component, ILateUpdate
         {
             var at = _focus.Centre;
             liftGoal = Math.Clamp((at.Y - whale.Y) * 0.6f, -diveLookDrop - 1f, riseLookLift + 2f);
-            _framingTilt = ClearTilt(anchor, armDir, tiltGoal, at, whaleUnder);
+            // Its back counts as seen too: half a creature over the whale's head is a creature in view.
+            var top = at + Vector3.UnitY * (_focus.size.Y * 0.5f * MathF.Abs(_focus.Transform.LossyScale.Y));
+            _framingTilt = ClearTilt(anchor, armDir, tiltGoal, at, top, whaleUnder);
         }
         else _framingTilt = 0f;
         tiltGoal += _framingTilt;
@@ -332,23 +335,35 @@ public sealed class FollowCamera : Component, ILateUpdate
     /// <paramref name="at"/> passes clear of the whale's body: the one now if it still does, else the
     /// smallest that does, else none.
     /// </summary>
-    private float ClearTilt(Vector3 anchor, Vector3 armDir, float baseTilt, Vector3 at, bool whaleUnder)
+    private float ClearTilt(Vector3 anchor, Vector3 armDir, float baseTilt, Vector3 at, Vector3 top, bool whaleUnder)
     {
         if (body == null) return 0f;
-        if (SeesPast(anchor, armDir, baseTilt + _framingTilt, at, whaleUnder)) return _framingTilt;
-        if (_framingTilt != 0f && SeesPast(anchor, armDir, baseTilt, at, whaleUnder)) return 0f;
-        for (int i = 0; i < FramingTilts.Length; i++)
+        // Its middle in sight first; failing that, its back over the whale is enough.
+        for (int pass = 0; pass < 2; pass++)
         {
-            float t = FramingTilts[i];
-            if (t == _framingTilt) continue;
-            if (SeesPast(anchor, armDir, baseTilt + t, at, whaleUnder)) return t;
+            var point = pass == 0 ? at : top;
+            if (SeesPast(anchor, armDir, baseTilt + _framingTilt, point, whaleUnder, _framingTilt == 0f)) return _framingTilt;
+            if (_framingTilt != 0f && SeesPast(anchor, armDir, baseTilt, point, whaleUnder, true)) return 0f;
+            for (int i = 0; i < FramingTilts.Length; i++)
+            {
+                float t = FramingTilts[i];
+                if (t == _framingTilt) continue;
+                if (SeesPast(anchor, armDir, baseTilt + t, point, whaleUnder, false)) return t;
+            }
         }
-        return _framingTilt;
+        // Nothing shows it better: the usual view.
+        return 0f;
     }
 
-    private bool SeesPast(Vector3 anchor, Vector3 armDir, float tilt, Vector3 at, bool whaleUnder)
+    /// <summary>
+    /// Whether a camera tilted by <paramref name="tilt"/> sees <paramref name="at"/> past the whale's body. A tilt that the surface or the floor would cut short does not count (unless it
+    /// is the usual view): the camera would come in close and look steeply down or up.
+    /// </summary>
+    private bool SeesPast(Vector3 anchor, Vector3 armDir, float tilt, Vector3 at, bool whaleUnder, bool usual)
     {
-        var from = OnWaterSide(anchor + Arm(armDir, Math.Clamp(_pitch + tilt, -maxLookDown, maxLookUp)), whaleUnder);
+        var free = anchor + Arm(armDir, Math.Clamp(_pitch + tilt, -maxLookDown, maxLookUp));
+        var from = OnWaterSide(free, whaleUnder);
+        if (!usual && MathF.Abs(from.Y - free.Y) > 1f) return false;
         var b = body!;
         var half = bodySize * 0.5f + new Vector3(0.3f);
         return CameraObstacle.Entry(from, at, b.Position, Quaternion.Conjugate(b.Rotation), b.LossyScale, bodyCenter, half) < 0f;
