@@ -139,4 +139,22 @@ public class BiteAimTests
         host.StepSeconds(2f);
         Assert.Equal(health - 2 * damage, orca.healthCurrent);
     }
+
+    [Fact]
+    public void A_bear_on_its_floe_ahead_does_not_take_the_aim_off_the_wanted_orca()
+    {
+        // In the window: Bite pressed at the ringed orca 25 m ahead lifted the whale to a bear on a floe nearer by.
+        var (host, orca) = OrcaAt(12f, 25f, 0f);
+        var whale = host.Player.player.Transform;
+        whale.Position = new Vector3(0f, 30f, 0f);
+        host.SetDepth(30f);
+        orca.Transform.Position = new Vector3(MathF.Sin(12f * MathUtil.Deg2Rad) * 25f, 30f, MathF.Cos(12f * MathUtil.Deg2Rad) * 25f);
+        var bear = host.Runtime.FindObjectsOfType<BotController>().First(b => b.type == NPCType.bear);
+        bear.Transform.Position = new Vector3(0f, GameScene.SeaLevel + 0.6f, 9f);
+        host.Step();
+        var aim = host.Player.GameObject.GetComponent<AimAssist>()!;
+        host.Tap(Key.K);
+        Assert.Same(orca, aim.Target);
+        Assert.True(host.WhalePosition.Y < 31f, $"the whale was lifted to {host.WhalePosition.Y}");
+    }
 }

@@ -159,7 +159,9 @@ public sealed class AimAssist : Component, IUpdate
             float along = flat.X * forward.X + flat.Y * forward.Z;
             if (along < (d < closeRange * closeRange ? closeCos : cos) * MathF.Sqrt(d) - 1e-4f) continue;
             // What the mission wants comes first, then other hunters; a wild whale only when alone.
-            float weighted = (d + to.Y * to.Y) * Preference(b.type);
+            // Nearer the heading counts too: a player aims with the whale's nose.
+            float off = 1f - along / MathF.Sqrt(d);
+            float weighted = (d + to.Y * to.Y) * (1f + 4f * off) * Preference(b.type, aiming: true);
             if (weighted >= bestWeighted) continue;
             best = b;
             bestWeighted = weighted;
@@ -291,10 +293,16 @@ public sealed class AimAssist : Component, IUpdate
         return BiteMiss.TooFar;
     }
 
-    private float Preference(NPCType type)
+    /// <summary>
+    /// How much less a kind is meant, as a factor on the squared distance. Aiming, a creature the
+    /// mission does not want must be about three times nearer than a wanted one to be taken: a bear
+    /// on its floe ahead must not take the whale off the orca the player swims at.
+    /// </summary>
+    private float Preference(NPCType type, bool aiming = false)
     {
         if (player.tasks != null && player.tasks.StillWanted(type) > 0) return 1f;
-        return type == NPCType.whale ? 9f : 3f;
+        if (type == NPCType.whale) return aiming ? 30f : 9f;
+        return aiming ? 8f : 3f;
     }
 
     private static bool Usable(BotController b) =>
