@@ -286,6 +286,25 @@ public sealed class CameraTests
         Assert.True(MathF.Abs(Vector3.Distance(cam.Position, whale.Position) - free) < 1f, $"with the {kind} gone the camera goes back out");
     }
 
+    [Theory]
+    [InlineData("floe", GameScene.SliderMax)]
+    [InlineData("floe", 37f)]
+    [InlineData("boat", GameScene.SliderMax)]
+    [InlineData("boat", 37f)]
+    public void A_floe_or_a_boat_right_where_the_camera_would_be_never_has_the_camera_inside_it_nor_hides_the_whale(string kind, float depth)
+    {
+        var host = Playing(depth);
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        var box = Obstacle(host, kind, cam.Position).GetComponent<CameraObstacle>()!;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            AssertClearView(box, cam, whale.Position, $"{kind} (frame {i})");
+            Assert.True(Vector3.Distance(cam.Position, whale.Position) >= host.Component<FollowCamera>("Camera").minDistance - 0.01f);
+        }
+    }
+
     [Fact]
     public void A_shark_swimming_across_the_camera_never_has_the_camera_inside_it()
     {
