@@ -19,7 +19,15 @@ public sealed class Rigidbody : Component
     public float AngularDrag { get; set; } = 0.05f;
     public bool UseGravity { get; set; } = true;
     /// <summary>Moved only by code; pushes others but is never pushed, and nothing integrates it.</summary>
-    public bool IsKinematic { get; set; }
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            _kinematic = value;
+            if (!value) Wake();
+        }
+    }
     public bool FreezeRotation { get; set; }
     /// <summary>When false the body's colliders take part in no trigger or collision contact (ray casts still see them).</summary>
     public bool DetectCollisions { get; set; } = true;
@@ -27,9 +35,18 @@ public sealed class Rigidbody : Component
     internal Vector3 AccumulatedForce;  // mass-scaled, applied over the next step
     internal Vector3 PendingShift;      // separation gathered during a step, applied at its end
     internal bool Movable;              // set per step: active, enabled and not kinematic
+    internal bool Stirring;             // in the world's list of bodies a step must visit
+    private bool _kinematic;
+
+    // A body at rest in the world's eyes (kinematic or switched off, no force waiting) is not
+    // visited by the step at all; these are the ways it can start to need one.
+    private void Wake() => GameObject?.Runtime.Physics.Stir(this);
+
+    protected internal override void OnEnable() => Wake();
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
+        Wake();
         switch (mode)
         {
             case ForceMode.Force: AccumulatedForce += force / MathF.Max(Mass, 1e-6f); break;

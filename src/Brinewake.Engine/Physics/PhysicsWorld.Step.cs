@@ -93,18 +93,51 @@ public sealed partial class PhysicsWorld
         Dispatch(_enters);
     }
 
+    // PERF: a crowd's bodies are kinematic: the step visits only the bodies that may move or hold a
+    // force, not every body in the world (bench/README.md, "The crowd's hot state").
+    // Bodies a step must visit, in the order of the world's list of bodies (a body moved under
+    // another body's object sees where that one went, as it always did).
+    private readonly List<Rigidbody> _stirring = new();
+    private bool _stirringHasRemoved;
+
+    /// <summary>Puts a body that may now need integrating into the list the step visits.</summary>
+    internal void Stir(Rigidbody b)
+    {
+        if (b.Stirring || b.Removed || b.TypeSlots == null) return;
+        if (_stirringHasRemoved)
+        {
+            _stirring.RemoveAll(static r => r.Removed);
+            _stirringHasRemoved = false;
+        }
+        // The list keeps the bodies' own order: their places in the list of every body.
+        int slot = b.TypeSlots[0], lo = 0, hi = _stirring.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_stirring[mid].TypeSlots![0] < slot) lo = mid + 1; else hi = mid;
+        }
+        _stirring.Insert(lo, b);
+        b.Stirring = true;
+    }
+
     private void Integrate(float dt)
     {
-        var bodies = _rt.ComponentsOfType(typeof(Rigidbody));
         var gravity = Gravity;
-        for (int i = 0; i < bodies.Count; i++)
+        int kept = 0;
+        for (int i = 0; i < _stirring.Count; i++)
         {
-            var b = (Rigidbody)bodies[i];
+            var b = _stirring[i];
             b.PendingShift = Vector3.Zero;
             b.Movable = false;
             var force = b.AccumulatedForce;
             b.AccumulatedForce = Vector3.Zero; // forces act for one step, and not at all on a kinematic body
-            if (!b.ActiveForFrame || b.IsKinematic) continue;
+            if (!b.ActiveForFrame || b.IsKinematic)
+            {
+                // At rest now: Movable false and no force, as an unvisited body must be.
+                b.Stirring = false;
+                continue;
+            }
+            _stirring[kept++] = b;
             b.Movable = true;
 
             var v = b.Velocity + force * dt;
@@ -121,6 +154,7 @@ public sealed partial class PhysicsWorld
             if (speed > 1e-7f)
                 b.Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * b.Transform.Rotation);
         }
+        _stirring.RemoveRange(kept, _stirring.Count - kept);
     }
 
     /// <summary>Builds this step's proxies; returns the axis (0, 1, 2) along which their centres spread most.</summary>
@@ -437,6 +471,7 @@ public sealed partial class PhysicsWorld
     internal void ComponentRemoved(Component c)
     {
         if (c is Collider col) ColliderGone(col);
+        else if (c is Rigidbody { Stirring: true }) _stirringHasRemoved = true; // the next step lets it go
     }
 
     // ---- events -----------------------------------------------------------------------------
