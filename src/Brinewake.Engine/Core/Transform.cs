@@ -268,7 +268,22 @@ public sealed class Transform
         MarkDirty();
     }
 
-    private void MarkDirty() => _localDirty = true;
+    private void MarkDirty()
+    {
+        _localDirty = true;
+        // The physics world refreshes the bounds of colliders on scene roots only when they moved.
+        if (_parent == null && !MovedRootQueued)
+        {
+            MovedRootQueued = true;
+            GameObject.Runtime.Physics.RootMoved(this);
+        }
+    }
+
+    // Kept by the physics world: whether this root waits in its list of roots moved since its last
+    // look, and the first of its colliders in its list of colliders (valid for one listing).
+    internal bool MovedRootQueued;
+    internal int ProxyListing;
+    internal int ProxyHead = -1;
 
     private void KeepPrevious()
     {

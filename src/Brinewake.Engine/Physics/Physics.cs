@@ -30,7 +30,17 @@ public sealed class Rigidbody : Component
     }
     public bool FreezeRotation { get; set; }
     /// <summary>When false the body's colliders take part in no trigger or collision contact (ray casts still see them).</summary>
-    public bool DetectCollisions { get; set; } = true;
+    public bool DetectCollisions
+    {
+        get => _detect;
+        set
+        {
+            if (_detect == value) return;
+            _detect = value;
+            GameObject?.Runtime.Physics.TakingPartChanged();
+        }
+    }
+    private bool _detect = true;
 
     internal Vector3 AccumulatedForce;  // mass-scaled, applied over the next step
     internal Vector3 PendingShift;      // separation gathered during a step, applied at its end
@@ -42,7 +52,13 @@ public sealed class Rigidbody : Component
     // visited by the step at all; these are the ways it can start to need one.
     private void Wake() => GameObject?.Runtime.Physics.Stir(this);
 
-    protected internal override void OnEnable() => Wake();
+    protected internal override void OnEnable()
+    {
+        Runtime.Physics.TakingPartChanged();
+        Wake();
+    }
+
+    protected internal override void OnDisable() => Runtime.Physics.TakingPartChanged();
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -87,7 +103,17 @@ public abstract class Collider : Component
     private WorldShape _shape;
     private Vector3 _boundsMin, _boundsMax;
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _trigger;
+        set
+        {
+            if (_trigger == value) return;
+            _trigger = value;
+            GameObject?.Runtime.Physics.TakingPartChanged();
+        }
+    }
+    private bool _trigger;
 
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
@@ -116,7 +142,12 @@ public abstract class Collider : Component
 
     public Vector3 WorldCenter => Transform.TransformPoint(Center);
 
-    protected void ShapeChanged() => _shapeEdits++;
+    protected void ShapeChanged()
+    {
+        _shapeEdits++;
+        // The world keeps each collider's bounds from step to step and looks again only at what moved.
+        GameObject?.Runtime.Physics.TakingPartChanged();
+    }
 
     internal ref readonly WorldShape Shape
     {
@@ -134,6 +165,14 @@ public abstract class Collider : Component
         max = _boundsMax;
     }
 
+    internal void Bounds(out Vector3 min, out Vector3 max, out WorldShape shape)
+    {
+        Refresh();
+        min = _boundsMin;
+        max = _boundsMax;
+        shape = _shape;
+    }
+
     private void Refresh()
     {
         var t = Transform;
@@ -146,7 +185,13 @@ public abstract class Collider : Component
     }
 
     // A contact whose collider goes away is dropped without an exit; re-enabling starts afresh.
-    protected internal override void OnDisable() => Runtime.Physics.ColliderGone(this);
+    protected internal override void OnEnable() => Runtime.Physics.TakingPartChanged();
+
+    protected internal override void OnDisable()
+    {
+        Runtime.Physics.TakingPartChanged();
+        Runtime.Physics.ColliderGone(this);
+    }
 }
 
 public sealed class SphereCollider : Collider

@@ -24,7 +24,10 @@ public sealed partial class PhysicsWorld
         public bool Movable;
         /// <summary>Triggers and bodies the step moves: a pair needs one of them, or it can never interact.</summary>
         public bool Active;
+        /// <summary>On a scene root: its bounds are looked at again only when the root moved.</summary>
+        public bool OnRoot;
         public int Rank;       // place in the sweep order
+        public int NextOnRoot; // the next collider on the same root, or -1
     }
 
     private readonly record struct PairKey(int Lo, int Hi);
@@ -128,6 +131,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _stirring[i];
             b.PendingShift = Vector3.Zero;
+            bool wasMovable = b.Movable;
             b.Movable = false;
             var force = b.AccumulatedForce;
             b.AccumulatedForce = Vector3.Zero; // forces act for one step, and not at all on a kinematic body
@@ -135,10 +139,12 @@ public sealed partial class PhysicsWorld
             {
                 // At rest now: Movable false and no force, as an unvisited body must be.
                 b.Stirring = false;
+                if (wasMovable) TakingPartChanged();
                 continue;
             }
             _stirring[kept++] = b;
             b.Movable = true;
+            if (!wasMovable) TakingPartChanged();
 
             var v = b.Velocity + force * dt;
             if (b.UseGravity) v += gravity * dt;
@@ -157,16 +163,39 @@ public sealed partial class PhysicsWorld
         _stirring.RemoveRange(kept, _stirring.Count - kept);
     }
 
+    // PERF: the colliders' list is kept from step to step while nothing changes which colliders take
+    // part or how; then only the bounds of what moved are looked at again, and the pair tests read
+    // the shapes from one array (bench/README.md, "The crowd's hot state").
+    private WorldShape[] _shapes = new WorldShape[64];
+    private int[] _nested = new int[16]; // colliders below a scene root: looked at every step
+    private int _nestedCount;
+    private readonly List<Transform> _movedRoots = new();
+    private int _takingPart, _listedTakingPart = -1, _listedStructure = -1, _listing;
+
+    /// <summary>A collider or body started or stopped taking part, or changed how (trigger, shape, movable).</summary>
+    internal void TakingPartChanged() => _takingPart++;
+
+    /// <summary>A scene root moved (or changed scale or rotation) since the last look.</summary>
+    internal void RootMoved(Transform t) => _movedRoots.Add(t);
+
     /// <summary>Builds this step's proxies; returns the axis (0, 1, 2) along which their centres spread most.</summary>
     private int Gather()
+    {
+        int structure = _rt.Registry.Structure;
+        if (structure == _listedStructure && _takingPart == _listedTakingPart) Regather();
+        else List(structure);
+        return Spread();
+    }
+
+    /// <summary>Lists every collider that takes part, in the order of the world's colliders.</summary>
+    private void List(int structure)
     {
         var colliders = _rt.ComponentsOfType(typeof(Collider));
         int previousCount = _proxyCount;
         bool same = true;
         _proxyCount = 0;
-        Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
-        float extents = 0f;
-        var margin = new Vector3(ContactOffset * 0.5f);
+        _nestedCount = 0;
+        int listing = ++_listing;
         int count = colliders.Count;
         bool ahead = count >= Prefetch.From;
         for (int i = 0; i < count; i++)
@@ -179,16 +208,75 @@ public sealed partial class PhysicsWorld
             if (body != null && !body.DetectCollisions) continue;
             if (c.PhysicsId == 0) c.PhysicsId = ++_nextColliderId;
 
-            if (_proxyCount == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
-            ref var p = ref _proxies[_proxyCount++];
+            if (_proxyCount == _proxies.Length)
+            {
+                Array.Resize(ref _proxies, _proxies.Length * 2);
+                Array.Resize(ref _shapes, _proxies.Length);
+            }
+            int k = _proxyCount++;
+            ref var p = ref _proxies[k];
             if (!ReferenceEquals(p.Collider, c)) { same = false; p.Collider = c; }
             p.Body = body;
             p.Movable = body != null && body.Movable;
             p.Trigger = c.IsTrigger;
             p.Active = p.Trigger || p.Movable;
-            c.Bounds(out p.Min, out p.Max);
-            p.Min -= margin;
-            p.Max += margin;
+            var t = c.Transform;
+            p.OnRoot = t.Parent == null;
+            if (p.OnRoot)
+            {
+                if (t.ProxyListing != listing) { t.ProxyListing = listing; t.ProxyHead = -1; }
+                p.NextOnRoot = t.ProxyHead;
+                t.ProxyHead = k;
+            }
+            else
+            {
+                p.NextOnRoot = -1;
+                if (_nestedCount == _nested.Length) Array.Resize(ref _nested, _nested.Length * 2);
+                _nested[_nestedCount++] = k;
+            }
+            Look(k);
+        }
+        _orderValid = same && previousCount == _proxyCount;
+        for (int i = _proxyCount; i < previousCount; i++) _proxies[i] = default; // let go of removed colliders
+        // Everything was just looked at: what moved before now needs no second look.
+        for (int i = 0; i < _movedRoots.Count; i++) _movedRoots[i].MovedRootQueued = false;
+        _movedRoots.Clear();
+        _listedStructure = structure;
+        _listedTakingPart = _takingPart;
+    }
+
+    /// <summary>The same colliders as last step: the bounds of those on roots that moved, and of every nested one.</summary>
+    private void Regather()
+    {
+        int listing = _listing;
+        for (int i = 0; i < _movedRoots.Count; i++)
+        {
+            var t = _movedRoots[i];
+            t.MovedRootQueued = false;
+            if (t.ProxyListing != listing) continue;
+            for (int k = t.ProxyHead; k >= 0; k = _proxies[k].NextOnRoot) Look(k);
+        }
+        _movedRoots.Clear();
+        for (int i = 0; i < _nestedCount; i++) Look(_nested[i]);
+        _orderValid = true;
+    }
+
+    private void Look(int k)
+    {
+        ref var p = ref _proxies[k];
+        var margin = new Vector3(ContactOffset * 0.5f);
+        p.Collider.Bounds(out p.Min, out p.Max, out _shapes[k]);
+        p.Min -= margin;
+        p.Max += margin;
+    }
+
+    private int Spread()
+    {
+        Vector3 sum = Vector3.Zero, sumSq = Vector3.Zero;
+        float extents = 0f;
+        for (int i = 0; i < _proxyCount; i++)
+        {
+            ref var p = ref _proxies[i];
             var mid = (p.Min + p.Max) * 0.5f;
             var size = p.Max - p.Min;
             float extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
@@ -197,8 +285,6 @@ public sealed partial class PhysicsWorld
             sum += mid;
             sumSq += mid * mid;
         }
-        _orderValid = same && previousCount == _proxyCount;
-        for (int i = _proxyCount; i < previousCount; i++) _proxies[i] = default; // let go of removed colliders
         if (_proxyCount < 2) return 0;
         var mean = sum / _proxyCount;
         var variance = sumSq / _proxyCount - mean * mean;
@@ -224,7 +310,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs; i++)
         {
             long key = _pairKeys[i];
-            TestPair(ref _proxies[_order[(int)(key >> 32)]], ref _proxies[_order[(int)(key & 0xffffffff)]], dt);
+            int a = _order[(int)(key >> 32)], b = _order[(int)(key & 0xffffffff)];
+            TestPair(ref _proxies[a], ref _proxies[b], in _shapes[a], in _shapes[b], dt);
         }
     }
 
@@ -278,6 +365,7 @@ public sealed partial class PhysicsWorld
             var b = (Rigidbody)bodies[i];
             b.Movable = b.ActiveForFrame && !b.IsKinematic;
         }
+        TakingPartChanged();
         int axis = Gather();
         if (_proxyCount < 2) return;
         int count = FindPairs(axis);
@@ -313,7 +401,7 @@ public sealed partial class PhysicsWorld
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private void TestPair(ref Proxy a, ref Proxy b, float dt)
+    private void TestPair(ref Proxy a, ref Proxy b, in WorldShape shapeA, in WorldShape shapeB, float dt)
     {
         // Contacts need a body on at least one side; two colliders of one body never meet.
         if (a.Body == null && b.Body == null) return;
@@ -321,8 +409,8 @@ public sealed partial class PhysicsWorld
         bool trigger = a.Trigger || b.Trigger;
         if (!trigger && !a.Movable && !b.Movable) return;
 
-        var sa = a.Collider.Shape;
-        var sb = b.Collider.Shape;
+        var sa = shapeA;
+        var sb = shapeB;
         if (a.Movable) sa.Translate(a.Body!.PendingShift);
         if (b.Movable) sb.Translate(b.Body!.PendingShift);
         Shapes.Collide(sa, sb, out var contact);
