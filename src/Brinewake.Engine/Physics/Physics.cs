@@ -102,6 +102,7 @@ public abstract class Collider : Component
     private int _cachedTransformVersion;
     private WorldShape _shape;
     private Vector3 _boundsMin, _boundsMax;
+    private Transform? _transform;
 
     public bool IsTrigger
     {
@@ -175,10 +176,11 @@ public abstract class Collider : Component
 
     private void Refresh()
     {
-        var t = Transform;
+        // The object's transform never changes; kept here so a step does not go through the object for it.
+        var t = _transform ??= Transform;
         int version = t.Version;
         if (version == _cachedTransformVersion && _shapeEdits == _cachedEdits) return;
-        _shape = WorldShape.Of(this);
+        _shape = WorldShape.Of(this, t.LocalToWorld);
         _shape.Bounds(out _boundsMin, out _boundsMax);
         _cachedTransformVersion = version;
         _cachedEdits = _shapeEdits;

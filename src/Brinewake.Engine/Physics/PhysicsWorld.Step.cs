@@ -249,8 +249,11 @@ public sealed partial class PhysicsWorld
     private void Regather()
     {
         int listing = _listing;
-        for (int i = 0; i < _movedRoots.Count; i++)
+        int moved = _movedRoots.Count;
+        bool ahead = moved >= Prefetch.From / 4;
+        for (int i = 0; i < moved; i++)
         {
+            if (ahead) FetchAhead(i, moved, listing);
             var t = _movedRoots[i];
             t.MovedRootQueued = false;
             if (t.ProxyListing != listing) continue;
@@ -259,6 +262,15 @@ public sealed partial class PhysicsWorld
         _movedRoots.Clear();
         for (int i = 0; i < _nestedCount; i++) Look(_nested[i]);
         _orderValid = true;
+    }
+
+    // The root eight ahead, then the collider of the one four ahead (read from the root fetched before).
+    private void FetchAhead(int i, int moved, int listing)
+    {
+        if (i + 8 < moved) Prefetch.Lines(_movedRoots[i + 8], 5);
+        if (i + 4 >= moved) return;
+        var t = _movedRoots[i + 4];
+        if (t.ProxyListing == listing && t.ProxyHead >= 0) Prefetch.Lines(_proxies[t.ProxyHead].Collider, 3);
     }
 
     private void Look(int k)

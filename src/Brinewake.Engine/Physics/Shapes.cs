@@ -17,9 +17,10 @@ internal struct WorldShape
     public float Radius;                // sphere and capsule
     public Vector3 P0, P1;              // capsule segment (the centres of its caps)
 
-    public static WorldShape Of(Collider c)
+    public static WorldShape Of(Collider c) => Of(c, c.Transform.LocalToWorld);
+
+    public static WorldShape Of(Collider c, in Matrix4x4 m)
     {
-        var m = c.Transform.LocalToWorld;
         // Rows of the row-vector matrix are the world images of the local axes, scaled.
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
