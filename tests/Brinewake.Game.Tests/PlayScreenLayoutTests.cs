@@ -238,3 +238,54 @@ public sealed class PlayScreenSizesTests
         Assert.False(tutorial.IsRunning);
     }
 }
+
+public sealed class MenuSizesTests
+{
+    public static TheoryData<int, int, int> WindowsAndScales() => AccessTests.WindowsAndScales();
+
+    private static Rect Inner(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, r.Width - 1f, r.Height - 1f);
+
+    private static void Check(List<(string Name, Rect Rect)> parts, int width, int height, string where)
+    {
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{name} {r} leaves the window {where}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Inner(parts[i].Rect).Overlaps(Inner(parts[j].Rect)), $"{parts[i].Name} {parts[i].Rect} runs into {parts[j].Name} {parts[j].Rect} {where}");
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsAndScales))]
+    public void The_menu_and_the_mission_grid_keep_their_parts_in_the_window_and_apart_at_each_interface_size(int width, int height, int scale)
+    {
+        var host = new GameHost().Load(GameScenes.Menu);
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        host.Step();
+        var root = host.Object("Canvas").Transform;
+        Rect At(string path) => UiLayout.ScreenRect(root.Find(path)!.GameObject.GetComponent<RectTransform>()!);
+        string where = $"at {scale} % in {width}x{height}";
+
+        var main = new List<(string, Rect)>();
+        foreach (var path in new[] { "Title", "MainMenu/Subtitle", "MainMenu/ProgressLine", "MainMenu/PlayButton", "MainMenu/SurvivalButton",
+                     "MainMenu/UpgradesButton", "MainMenu/ResetButton", "MainMenu/SettingsButton", "MainMenu/QuitButton", "MainMenu/Links", "VersionLabel" })
+            main.Add((path, At(path)));
+        Check(main, width, height, "on the menu " + where);
+
+        Assert.True(host.Press("PlayButton"));
+        host.Step();
+        Assert.False(host.Object("Canvas").Transform.Find("Title")!.GameObject.ActiveSelf, "the title stays over the mission grid");
+        var grid = new List<(string, Rect)> { ("LevelTitle", At("LevelMenu/LevelTitle")), ("BackButton", At("LevelMenu/BackButton")) };
+        for (int k = 1; k <= MenuScene.LevelCount; k++)
+        {
+            grid.Add(($"Level{k}", At($"LevelMenu/Level{k}")));
+            grid.Add(($"Level{k}/Mission", At($"LevelMenu/Level{k}/Mission")));
+        }
+        Check(grid, width, height, "on the mission grid " + where);
+        var back = At("LevelMenu/LevelBack");
+        Assert.True(back.Y >= -0.5f && back.YMax <= height + 0.5f, $"the grid's pane {back} leaves the window {where}");
+        foreach (var (name, r) in grid)
+            Assert.True(name == "BackButton" || (r.X >= back.X && r.XMax <= back.XMax && r.Y >= back.Y && r.YMax <= back.YMax), $"{name} {r} leaves the grid's pane {back} {where}");
+    }
+}

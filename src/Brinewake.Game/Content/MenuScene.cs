@@ -32,8 +32,9 @@ public static class MenuScene
         var root = canvas.Transform;
         var menu = Manager(rt);
 
-        Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -40f), new Vector2(900f, 110f), 84, bold: true);
-        SaveNoticeLine(rt, root, new Vector2(0f, -8f));
+        // Above the main panel's subtitle; the mission grid, which reaches higher, has a heading of its own.
+        var title = Text(rt, "Title", root, "Brinewake", Top, new Vector2(0f, -30f), new Vector2(640f, 100f), 80, bold: true);
+        SaveNoticeLine(rt, root, new Vector2(0f, -4f));
         // Main panel.
         var main = Stretched(rt, "MainMenu", root);
         Text(rt, "Subtitle", main.Transform, "A whale's life in the open sea", Top, new Vector2(0f, -140f), new Vector2(900f, 40f), 28);
@@ -41,6 +42,13 @@ public static class MenuScene
         HudBuilder.AddToMenu(rt, main.Transform);
         var levels = Stretched(rt, "LevelMenu", root);
         menu.LevelMenu = levels;
+        var hideTitle = levels.GameObject.AddComponent<HiddenWhileShown>();
+        hideTitle.panel = levels;
+        hideTitle.target = title.GameObject;
+        // The grid, its heading and the back button, shrunk to fit a window too low for them at a large interface size.
+        var fit = levels.GameObject.AddComponent<FitStretched>();
+        fit.canvas = canvas;
+        fit.needs = new Vector2(Columns * ColumnPitch + 40f, 2f * 344f);
         var (upgrades, settings, confirm, question) = MainButtons(rt, root, main, menu);
 
         LevelPanel(rt, levels, menu);
