@@ -10,7 +10,7 @@ namespace Brinewake.GameBench;
 /// <summary>
 /// The real game, headless: the "game" scene stepped at 1/60 s while the whale swims under scripted
 /// input, the same sea crowded to 1,000 creatures, and the scene loads a player waits for.
-/// Usage: [step|crowd|load|all] [--frames N] [--warmup N] [--creatures N] [--loads N] [--trace-allocations] [--weather] [--record]
+/// Usage: [step|crowd|load|play|all] [--frames N] [--warmup N] [--creatures N] [--loads N] [--trace-allocations] [--weather] [--record]
 /// </summary>
 public static class Program
 {
@@ -40,6 +40,7 @@ public static class Program
             case "step": ok = Step(frames, warmup, 0, trace, weather); break;
             case "crowd": ok = Step(frames, warmup, creatures, trace, weather); break;
             case "load": ok = Loads(loads); break;
+            case "play": ok = Play(frames, warmup); break;
             case "all":
                 // Loads first, so that their first figure is the cold one a player sees after launch.
                 ok = Loads(loads);
@@ -47,7 +48,7 @@ public static class Program
                 ok &= Step(frames, warmup, creatures, trace, weather);
                 break;
             default:
-                Console.Error.WriteLine($"Unknown mode \"{mode}\": use step, crowd, load or all.");
+                Console.Error.WriteLine($"Unknown mode \"{mode}\": use step, crowd, load, play or all.");
                 return 2;
         }
         return ok ? 0 : 1;
@@ -258,6 +259,51 @@ public static class Program
         {
             if (Weather) _rt.PrepareRender();
         }
+    }
+
+    // ---- (d): the game played by its autopilot --------------------------------------------------
+
+    /// <summary>
+    /// The autopilot plays from the menu on, as `--autopilot` does in the window (bites, kills, eating,
+    /// deaths, wins, shop visits, level loads): the bytes each frame allocates, frames that load a scene
+    /// counted apart, and the frames that allocated listed, so a source can be found by its frame.
+    /// </summary>
+    private static bool Play(int frames, int warmup)
+    {
+        var (rt, log) = NewGame();
+        bool loaded = false;
+        rt.Scenes.SceneLoaded += _ => loaded = true;
+        rt.Scenes.Load(GameScenes.Start);
+        var pilot = Autopilot.Attach(rt);
+        for (int i = 0; i < warmup; i++) rt.Step(FrameTime);
+        GC.Collect();
+
+        long inPlay = 0, inLoads = 0, most = 0;
+        int loadFrames = 0, allocating = 0, shown = 0;
+        var listed = new System.Text.StringBuilder();
+        for (int i = 0; i < frames; i++)
+        {
+            // The frame after a load runs the new scene's starts: it belongs to the load.
+            bool starting = loaded;
+            loaded = false;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            rt.Step(FrameTime);
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (loaded || starting) { loadFrames++; inLoads += b; continue; }
+            inPlay += b;
+            if (b == 0) continue;
+            allocating++;
+            most = Math.Max(most, b);
+            if (shown++ < 40) listed.Append(string.Create(Inv, $" #{rt.Time.FrameCount}: {b} B"));
+        }
+        int played = frames - loadFrames;
+        Console.WriteLine();
+        Console.WriteLine(string.Create(Inv, $"the game played by its autopilot: {warmup} warm-up frames, {frames} measured frames at 1/60 s ({frames / 3600.0:F1} minutes), {StaticData.HigestLevel} missions won at the end"));
+        Console.WriteLine(string.Create(Inv, $"  between loads: {(double)inPlay / Math.Max(1, played):F2} bytes a frame ({inPlay} bytes over {played} frames; {allocating} frames allocated, most {most} B)"));
+        Console.WriteLine(string.Create(Inv, $"  scene loads (the frame that loads and the next, which runs the new scene's starts): {loadFrames} frames, {inLoads / Math.Max(1, loadFrames) / 1024.0:F0} kB each"));
+        if (allocating > 0) Console.WriteLine("  frames that allocated:" + listed + (allocating > 40 ? " ..." : ""));
+        Console.WriteLine(string.Create(Inv, $"  {rt.CallbackExceptions} callback exceptions, {log.Count(LogLevel.Error)} errors logged, autopilot finished: {pilot.Finished}"));
+        return rt.CallbackExceptions == 0;
     }
 
     // ---- (c): scene loads ---------------------------------------------------------------------------

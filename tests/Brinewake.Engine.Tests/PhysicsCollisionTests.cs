@@ -59,7 +59,67 @@ public class PhysicsCollisionTests
         Assert.Single(onFish.Collisions);
         Assert.Equal("rock", onFish.Collisions[0].GameObject.Name);
         Assert.Equal(onFish.Events, onShell.Events);
-        Assert.Same(onFish.Collisions[0], onShell.Collisions[0]);
+        var onBody = onFish.Collisions[0];
+        var onPart = onShell.Collisions[0];
+        Assert.Same(onBody.Collider, onPart.Collider);
+        Assert.Equal(onBody.Contacts, onPart.Contacts);
+        Assert.Equal(onBody.Impulse, onPart.Impulse);
+    }
+
+    [Fact]
+    public void Contacts_reported_in_one_step_each_keep_their_own_values_when_copied()
+    {
+        // The record handed to a handler is refilled for the next contact: what a handler copies stays its own.
+        var rt = NewRuntime();
+        var floor = Box(rt, "floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var xs = new[] { -6f, 0f, 5f };
+        var balls = new ContactRecorder[xs.Length];
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var ball = Sphere(rt, $"ball{i}", new Vector3(xs[i], 1.6f, 0));
+            Body(ball, gravity: true);
+            balls[i] = Record(ball);
+        }
+        var onFloor = Record(floor);
+        Steps(rt, 90);
+
+        Assert.Equal(xs.Length, onFloor.Collisions.Count);
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var hit = Assert.Single(balls[i].Collisions);
+            Assert.Equal("floor", hit.GameObject.Name);
+            Assert.True(MathF.Abs(hit.Contacts[0].Point.X - xs[i]) < 0.05f, $"ball{i} kept the contact at {hit.Contacts[0].Point}");
+            Assert.Equal($"ball{i}", hit.Contacts[0].ThisCollider.Name);
+        }
+        var sides = onFloor.Collisions.Select(c => c.GameObject.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "ball0", "ball1", "ball2" }, sides);
+    }
+
+    [Fact]
+    public void A_handler_that_keeps_the_record_itself_sees_it_emptied_after_its_callback()
+    {
+        var rt = NewRuntime();
+        Box(rt, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Sphere(rt, "ball", new Vector3(0, 1.6f, 0));
+        Body(ball, gravity: true);
+        var keeper = ball.AddComponent<RecordKeeper>();
+        Steps(rt, 90);
+        Assert.NotNull(keeper.Heard);
+        Assert.Equal("floor", keeper.NameThen);
+        // Not the floor any more: a kept record cannot pass stale values off as a later contact's.
+        Assert.Null(keeper.Heard!.Collider);
+    }
+
+    private sealed class RecordKeeper : Component, ICollisionHandler
+    {
+        public Collision? Heard;
+        public string? NameThen;
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            Heard = collision;
+            NameThen = collision.GameObject.Name;
+        }
     }
 
     public static TheoryData<string, string, float, float> OverlappingPairs => new()

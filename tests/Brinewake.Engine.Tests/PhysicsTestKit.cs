@@ -42,7 +42,7 @@ internal static class PhysicsTestKit
     public static void Steps(Runtime rt, int frames) => rt.Steps(frames);
 }
 
-/// <summary>Writes "enter other@frame" / "exit other@frame" and keeps every collision it hears.</summary>
+/// <summary>Writes "enter other@frame" / "exit other@frame" and keeps a copy of every collision it hears (the record itself is refilled for the next contact).</summary>
 internal sealed class ContactRecorder : Component, ITriggerHandler, ICollisionHandler
 {
     public readonly List<string> Events = new();
@@ -54,6 +54,6 @@ internal sealed class ContactRecorder : Component, ITriggerHandler, ICollisionHa
     public void OnCollisionEnter(Collision collision)
     {
         Events.Add($"collide {collision.GameObject.Name}@{Time.FrameCount}");
-        Collisions.Add(collision);
+        Collisions.Add(collision.Copy());
     }
 }

@@ -207,6 +207,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_handle_to_an_ended_run_stays_stopped_after_its_state_runs_another_routine()
+    {
+        // The scheduler reuses an ended run's state: neither stopping nor waiting on the old handle
+        // may reach the routine that now runs in it, started on another object under another name.
+        var rt = TestWorld.New();
+        var a = NewRunner(rt, "a");
+        var b = NewRunner(rt, "b");
+        var old = a.StartRoutine("short", a.WaitThenMark(0.05f));
+        rt.Steps(10);
+        Assert.False(old.IsRunning);
+
+        var other = b.StartRoutine("long", b.EveryFrame());
+        int resumed = -1;
+        IEnumerator Waiter()
+        {
+            yield return old;
+            resumed = a.Time.FrameCount;
+        }
+        int now = rt.Time.FrameCount;
+        a.StartRoutine("waiter", Waiter());
+        a.StopRoutine(old);
+        b.StopRoutine(old);
+        rt.Steps(3);
+        Assert.True(other.IsRunning, "a stale handle stopped the routine that reused its state");
+        Assert.False(old.IsRunning);
+        Assert.Equal(now + 1, resumed);
+        Assert.NotEqual(old, other);
+        Assert.False(default(Routine).IsRunning);
+    }
+
+    [Fact]
     public void A_routine_started_by_method_name_runs_and_stops_by_that_name()
     {
         var rt = TestWorld.New();

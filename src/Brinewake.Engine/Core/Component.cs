@@ -20,7 +20,7 @@ public abstract class Component
     internal ComponentState State;
     internal bool StartQueued; // in the lifecycle's pending-start list
     internal bool Deferred;    // in the open batch's wake-up list
-    internal List<Routine>? RunningRoutines;   // this component's live routines
+    internal List<RoutineRun>? RunningRoutines;   // this component's live routines
     internal List<PendingCall>? PendingCalls;  // this component's live delayed and repeated calls
     // Places in the registry's lists: one per type from its own up to Component, and the per-frame lists.
     internal int[]? TypeSlots;

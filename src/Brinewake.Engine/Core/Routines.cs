@@ -12,9 +12,9 @@ namespace Brinewake.Engine;
 public abstract class RoutineWait
 {
     /// <summary>Called when a routine yields this wait: sets when it is due.</summary>
-    internal abstract void Begin(Routine r, EngineTime time);
+    internal abstract void Begin(RoutineRun r, EngineTime time);
 
-    internal abstract bool Ready(Routine r, EngineTime time);
+    internal abstract bool Ready(RoutineRun r, EngineTime time);
 }
 
 /// <summary>Resumes on the first frame at which <see cref="Seconds"/> of scaled time have passed; holds while the time scale is 0.</summary>
@@ -22,8 +22,8 @@ public sealed class WaitSeconds : RoutineWait
 {
     public WaitSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin(Routine r, EngineTime time) => r.Due = time.TimeAsDouble + Seconds;
-    internal override bool Ready(Routine r, EngineTime time) => EngineTime.Reached(time.TimeAsDouble, r.Due);
+    internal override void Begin(RoutineRun r, EngineTime time) => r.Due = time.TimeAsDouble + Seconds;
+    internal override bool Ready(RoutineRun r, EngineTime time) => EngineTime.Reached(time.TimeAsDouble, r.Due);
 }
 
 /// <summary>Resumes once <see cref="Seconds"/> of unscaled time have passed, paused or not.</summary>
@@ -31,8 +31,8 @@ public sealed class WaitUnscaledSeconds : RoutineWait
 {
     public WaitUnscaledSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin(Routine r, EngineTime time) => r.Due = time.UnscaledTimeAsDouble + Seconds;
-    internal override bool Ready(Routine r, EngineTime time) => EngineTime.Reached(time.UnscaledTimeAsDouble, r.Due);
+    internal override void Begin(RoutineRun r, EngineTime time) => r.Due = time.UnscaledTimeAsDouble + Seconds;
+    internal override bool Ready(RoutineRun r, EngineTime time) => EngineTime.Reached(time.UnscaledTimeAsDouble, r.Due);
 }
 
 /// <summary>Resumes after <see cref="Frames"/> more frames (1, or less, is the same as yielding null).</summary>
@@ -40,8 +40,8 @@ public sealed class WaitFrames : RoutineWait
 {
     public WaitFrames(int frames) => Frames = frames;
     public int Frames { get; }
-    internal override void Begin(Routine r, EngineTime time) => r.Due = time.FrameCount + Math.Max(1, Frames);
-    internal override bool Ready(Routine r, EngineTime time) => time.FrameCount >= r.Due;
+    internal override void Begin(RoutineRun r, EngineTime time) => r.Due = time.FrameCount + Math.Max(1, Frames);
+    internal override bool Ready(RoutineRun r, EngineTime time) => time.FrameCount >= r.Due;
 }
 
 /// <summary>Resumes on the first frame at which the condition holds (checked once per frame, from the next one).</summary>
@@ -49,8 +49,8 @@ public sealed class WaitUntil : RoutineWait
 {
     private readonly Func<bool> _condition;
     public WaitUntil(Func<bool> condition) => _condition = condition;
-    internal override void Begin(Routine r, EngineTime time) { }
-    internal override bool Ready(Routine r, EngineTime time) => _condition();
+    internal override void Begin(RoutineRun r, EngineTime time) { }
+    internal override bool Ready(RoutineRun r, EngineTime time) => _condition();
 }
 
 /// <summary>Resumes on the first frame at which the condition no longer holds.</summary>
@@ -58,8 +58,8 @@ public sealed class WaitWhile : RoutineWait
 {
     private readonly Func<bool> _condition;
     public WaitWhile(Func<bool> condition) => _condition = condition;
-    internal override void Begin(Routine r, EngineTime time) { }
-    internal override bool Ready(Routine r, EngineTime time) => !_condition();
+    internal override void Begin(RoutineRun r, EngineTime time) { }
+    internal override bool Ready(RoutineRun r, EngineTime time) => !_condition();
 }
 
 /// <summary>Shared waits: the common durations are made once, so a routine that waits in a loop allocates nothing.</summary>
@@ -86,26 +86,62 @@ public static class Wait
     public static WaitWhile While(Func<bool> condition) => new(condition);
 }
 
-/// <summary>A running resumable routine. Handles are never reused, so a stale one cannot stop another routine.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle to one run of a resumable routine. The scheduler reuses the state behind ended runs (so
+/// starting a routine allocates nothing but its iterator), and each handle carries the run's
+/// generation: a stale handle stays stopped and can never stop another routine that reused the state.
+/// Yielding a handle to wait for it boxes it; a default handle names no routine and is not running.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
 {
-    // The iterator running now, and the ones it was nested in (made only when a routine nests),
-    // so starting a routine costs its handle and its iterator and nothing more.
-    internal IEnumerator? Top;
-    internal Stack<IEnumerator>? Outer;
-    internal object? Wait;    // null, a RoutineWait or another routine's handle
-    internal double Due;      // set by the wait: a time, or a frame number
-    internal int LastPassFrame;
+    private readonly RoutineRun? _run;
+    private readonly int _generation;
 
+    internal Routine(RoutineRun run)
+    {
+        _run = run;
+        _generation = run.Generation;
+        Owner = run.Owner;
+        Name = run.Name;
+    }
+
+    /// <summary>A handle for a routine that was refused (its object inactive): never running.</summary>
     internal Routine(Component owner, string name)
     {
+        _run = null;
+        _generation = 0;
         Owner = owner;
         Name = name;
     }
 
     public Component Owner { get; }
     public string Name { get; }
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning => Live != null;
+
+    /// <summary>The run this handle stands for, while it is still that run and running.</summary>
+    internal RoutineRun? Live => _run != null && _run.Generation == _generation && _run.IsRunning ? _run : null;
+
+    public bool Equals(Routine other) => _run == other._run && _generation == other._generation && Owner == other.Owner && Name == other.Name;
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_run, _generation);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
+}
+
+/// <summary>The scheduler's state of one run; reused for a later run once this one has ended and left the list.</summary>
+internal sealed class RoutineRun
+{
+    // The iterator running now, and the ones it was nested in (made only when a routine nests).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
+    internal object? Wait;    // null, a RoutineWait or another routine's (boxed) handle
+    internal double Due;      // set by the wait: a time, or a frame number
+    internal int LastPassFrame;
+    internal Component Owner = null!;
+    internal string Name = "";
+    internal bool IsRunning;
+    /// <summary>Moves on when the run ends, so handles to it read as stopped from then on.</summary>
+    internal int Generation;
 }
 
 /// <summary>
@@ -115,26 +151,35 @@ public sealed class Routine
 internal sealed class RoutineScheduler
 {
     private readonly Runtime _rt;
-    private readonly List<Routine> _routines = new();
+    private readonly List<RoutineRun> _routines = new();
+    private readonly Stack<RoutineRun> _free = new();
     private int _stopped;
 
     public RoutineScheduler(Runtime rt) => _rt = rt;
 
     public Routine Start(Component owner, string name, IEnumerator body)
     {
-        var r = new Routine(owner, name);
         if (owner.Removed || !owner.GameObject.ActiveInHierarchy)
         {
             // Deactivation stops an object's routines, so one started while it is inactive never runs.
             _rt.Log.WarningOnce($"routine {name} on inactive {owner.GameObject.Name}", $"Routine \"{name}\" not started: {owner.GameObject.Name} is inactive.");
-            r.IsRunning = false;
-            return r;
+            return new Routine(owner, name);
         }
+        // PERF: the state of ended runs is reused (they leave the list in Compact), so a start
+        // allocates nothing of the scheduler's; the handle's generation keeps stale handles harmless.
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineRun();
+        r.Owner = owner;
+        r.Name = name;
         r.Top = body;
+        r.Wait = null;
+        r.Due = 0;
+        r.LastPassFrame = 0;
+        r.IsRunning = true;
+        var handle = new Routine(r);
         _routines.Add(r);
-        (owner.RunningRoutines ??= new List<Routine>(2)).Add(r);
+        (owner.RunningRoutines ??= new List<RoutineRun>(2)).Add(r);
         Pass(r);
-        return r;
+        return handle;
     }
 
     // Stops and lookups go through the owner's own list, so they cost what that component runs,
@@ -150,7 +195,7 @@ internal sealed class RoutineScheduler
 
     public void Stop(Component owner, Routine routine)
     {
-        if (routine.Owner == owner) Kill(routine);
+        if (routine.Owner == owner && routine.Live is { } run) Kill(run);
     }
 
     public void StopAll(Component owner)
@@ -175,11 +220,13 @@ internal sealed class RoutineScheduler
         return false;
     }
 
-    private void Kill(Routine r)
+    private void Kill(RoutineRun r)
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
+        r.Generation++;
         r.Top = null;
+        r.Wait = null;
         r.Outer?.Clear();
         r.Owner.RunningRoutines?.Remove(r);
         _stopped++;
@@ -199,7 +246,7 @@ internal sealed class RoutineScheduler
         if (_stopped > 0) Compact();
     }
 
-    private bool Ready(Routine r)
+    private bool Ready(RoutineRun r)
     {
         switch (r.Wait)
         {
@@ -216,7 +263,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Pass(Routine r)
+    private void Pass(RoutineRun r)
     {
         r.LastPassFrame = _rt.Time.FrameCount;
         while (r.IsRunning)
@@ -256,8 +303,8 @@ internal sealed class RoutineScheduler
                     r.Wait = w;
                     w.Begin(r, _rt.Time);
                     break;
-                case Routine other:
-                    r.Wait = other;
+                case Routine:
+                    r.Wait = y; // already boxed by the yield: kept as it is
                     break;
                 default:
                     r.Wait = null;
@@ -268,7 +315,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void LogUnknownYield(Routine r, object y)
+    private void LogUnknownYield(RoutineRun r, object y)
     {
         // Once per routine and type: a loop yielding it every frame must not fill the log.
         string cause = $"routine \"{r.Name}\" of {r.Owner.GetType().Name} yields {y.GetType().Name}";
@@ -280,7 +327,11 @@ internal sealed class RoutineScheduler
     {
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[w++] = r;
+            else { r.Owner = null!; r.Name = ""; _free.Push(r); }
+        }
         _routines.RemoveRange(w, _routines.Count - w);
         _stopped = 0;
     }

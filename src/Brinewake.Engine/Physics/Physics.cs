@@ -228,9 +228,16 @@ public sealed class CapsuleCollider : Collider
 /// <summary>One contact. <see cref="Normal"/> points from the other collider towards this one; <see cref="Separation"/> is negative while they overlap.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider);
 
-/// <summary>What a collision-enter callback receives about the other side of the contact.</summary>
+/// <summary>
+/// What a collision-enter callback receives about the other side of the contact. The physics layer
+/// refills one record for each contact it reports, so a contact costs no allocation: the record and
+/// its <see cref="Contacts"/> hold only during the callback. A handler that keeps anything for later
+/// copies it (<see cref="Copy"/>, or the values it needs).
+/// </summary>
 public sealed class Collision
 {
+    private readonly ContactPoint[] _one = new ContactPoint[1];
+
     public Collision(Collider collider, ContactPoint[] contacts, Vector3 relativeVelocity, Vector3 impulse)
     {
         Collider = collider;
@@ -239,21 +246,42 @@ public sealed class Collision
         Impulse = impulse;
     }
 
+    internal Collision() : this(null!, Array.Empty<ContactPoint>(), default, default) { }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     /// <summary>Contact points; their normals point from the other collider towards the receiving one.</summary>
-    public ContactPoint[] Contacts { get; }
+    public ContactPoint[] Contacts { get; private set; }
     /// <summary>Velocity of the other side relative to the receiving side, as they met.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
     /// <summary>
     /// The impulse the receiving side exerted on the other to stop the approach and separate them.
     /// It points from the receiver towards the other side, so adding its reverse to the receiver
     /// pushes the two apart.
     /// </summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
+
+    /// <summary>A record of its own with the same values, to keep past the callback.</summary>
+    public Collision Copy() => new(Collider, (ContactPoint[])Contacts.Clone(), RelativeVelocity, Impulse);
+
+    internal void Fill(Collider collider, in ContactPoint contact, Vector3 relativeVelocity, Vector3 impulse)
+    {
+        Collider = collider;
+        _one[0] = contact;
+        Contacts = _one;
+        RelativeVelocity = relativeVelocity;
+        Impulse = impulse;
+    }
+
+    // Nothing outside the callback keeps the other side alive through the record.
+    internal void Clear()
+    {
+        Collider = null!;
+        _one[0] = default;
+    }
 }
 
 public struct RaycastHit

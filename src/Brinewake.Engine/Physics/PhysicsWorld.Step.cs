@@ -626,16 +626,40 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // PERF: one record per level of nesting (a handler may step physics itself), refilled for each
+    // contact, so a step full of contacts allocates nothing. Handlers copy what they keep.
+    private readonly List<Collision> _records = new();
+    private int _recordDepth;
+
     private void DeliverCollision(Collider self, Rigidbody? body, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 relativeVelocity, Vector3 impulse)
     {
-        Collision? collision = null;
         var obj = self.GameObject;
-        DeliverCollision(obj, ref collision, self, other, point, normal, depth, relativeVelocity, impulse);
-        if (body != null && body.GameObject != obj && !body.Removed)
-            DeliverCollision(body.GameObject, ref collision, self, other, point, normal, depth, relativeVelocity, impulse);
+        bool toBody = body != null && body.GameObject != obj && !body.Removed;
+        if (!Heard(obj) && !(toBody && Heard(body!.GameObject))) return; // unheard contacts cost nothing
+        if (_recordDepth == _records.Count) _records.Add(new Collision());
+        var collision = _records[_recordDepth++];
+        try
+        {
+            collision.Fill(other, new ContactPoint(point, normal, -depth, self, other), relativeVelocity, impulse);
+            DeliverCollision(obj, collision);
+            if (toBody && !body!.Removed) DeliverCollision(body.GameObject, collision);
+        }
+        finally
+        {
+            collision.Clear();
+            _recordDepth--;
+        }
     }
 
-    private void DeliverCollision(GameObject obj, ref Collision? collision, Collider self, Collider other, Vector3 point, Vector3 normal, float depth, Vector3 relativeVelocity, Vector3 impulse)
+    private static bool Heard(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].Removed && comps[i] is ICollisionHandler) return true;
+        return false;
+    }
+
+    private void DeliverCollision(GameObject obj, Collision collision)
     {
         var comps = obj.Components;
         int n = comps.Count;
@@ -643,8 +667,6 @@ public sealed partial class PhysicsWorld
         {
             var comp = comps[i];
             if (comp.Removed || comp is not ICollisionHandler h) continue;
-            // Built only when someone listens, so unheard contacts cost nothing.
-            collision ??= new Collision(other, new[] { new ContactPoint(point, normal, -depth, self, other) }, relativeVelocity, impulse);
             try { h.OnCollisionEnter(collision); }
             catch (Exception ex) { _rt.ReportException(ex, $"collision enter of {comp}"); }
         }

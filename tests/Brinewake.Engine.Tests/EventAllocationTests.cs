@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using Brinewake.Engine;
+using static Brinewake.Engine.Tests.PhysicsTestKit;
+
+namespace Brinewake.Engine.Tests;
+
+/// <summary>The frames where something happens (a contact, a routine started) allocate nothing once warm.</summary>
+[Collection(QuietCollection.Name)]
+public sealed class EventAllocationTests
+{
+    [Fact]
+    public void Collisions_reported_every_other_frame_allocate_nothing_once_warm()
+    {
+        var rt = NewRuntime();
+        Box(rt, "floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Sphere(rt, "ball", new Vector3(0, 3f, 0));
+        Body(ball);
+        var bumper = ball.AddComponent<Bumper>();
+        Steps(rt, 60);
+        int heard = bumper.Heard;
+        Assert.True(heard >= 20, $"only {heard} collisions in the warm-up");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(rt, 200);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bumper.Heard - heard >= 90, $"{bumper.Heard - heard} collisions in 200 frames");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Starting_and_ending_routines_allocates_nothing_but_their_iterators_once_warm()
+    {
+        var rt = TestWorld.New();
+        var starter = rt.CreateObject("starter").AddComponent<Starter>();
+        rt.Steps(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int startsBefore = starter.Starts;
+        rt.Steps(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int started = starter.Starts - startsBefore;
+        Assert.True(started >= 290, $"{started} routines started");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Drops the ball onto the floor every other frame and lifts it again, reading each contact.</summary>
+    private sealed class Bumper : Component, IUpdate, ICollisionHandler
+    {
+        public int Heard;
+        private float _sum;
+
+        public void Update()
+        {
+            Transform.Position = Time.FrameCount % 2 == 0 ? new Vector3(0, 0.3f, 0) : new Vector3(0, 3f, 0);
+            GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        }
+
+        public void OnCollisionEnter(Collision collision)
+        {
+            Heard++;
+            var contacts = collision.Contacts;
+            for (int i = 0; i < contacts.Length; i++) _sum += contacts[i].Separation;
+            _sum += collision.Impulse.Y + collision.GameObject.Name.Length;
+        }
+    }
+
+    /// <summary>
+    /// Starts a short routine every frame through one reusable iterator (the game's own iterator methods
+    /// allocate their iterator at the call: that is theirs, not the scheduler's).
+    /// </summary>
+    private sealed class Starter : Component, IUpdate
+    {
+        public int Starts;
+        private readonly Blink[] _bodies = { new(), new(), new(), new() };
+
+        public void Update()
+        {
+            var body = _bodies[Time.FrameCount % _bodies.Length];
+            body.Reset();
+            StartRoutine("blink", body);
+            Starts++;
+        }
+
+        private sealed class Blink : IEnumerator
+        {
+            private int _step;
+            public object? Current => null;
+            public bool MoveNext() => ++_step <= 2;
+            public void Reset() => _step = 0;
+        }
+    }
+}
