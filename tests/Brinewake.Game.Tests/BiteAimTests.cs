@@ -77,6 +77,21 @@ public class BiteAimTests
         Assert.True(host.StepUntil(() => orca.healthCurrent < health, 3f), $"whale at {host.WhalePosition}, orca at {orca.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(65f)]
+    [InlineData(-65f)]
+    public void An_orca_circling_tight_across_the_whales_path_is_kept_on_and_bitten(float turn)
+    {
+        // A play-test met an orca circling 15-25 m off for 40 s, passing to the side and behind.
+        var (host, orca) = OrcaAt(15f, 20f, 2f, orcaYaw: turn > 0 ? -90f : 90f, wanders: true);
+        orca.state = (int)BotController.Movement.SwimFast;
+        orca.turnSpeed = turn;
+        int health = orca.healthCurrent;
+        host.Hold(Key.W);
+        host.Tap(Key.K);
+        Assert.True(host.StepUntil(() => orca.healthCurrent < health, 3f), $"whale at {host.WhalePosition}, orca at {orca.Transform.Position}");
+    }
+
     public static TheoryData<string, float, float, float, BiteMiss, string> Misses => new()
     {
         { "to the right", 60f, 18f, 0f, BiteMiss.TurnRight, "Missed: the orca is to your right. Turn right (D)" },

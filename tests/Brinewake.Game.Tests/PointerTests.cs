@@ -36,7 +36,9 @@ public class PointerTests
     public static TheoryData<string, Vector3, string> Depths => new()
     {
         { "straight ahead", new Vector3(0f, 0f, 60f), " m" },
-        { "ahead and a little below", new Vector3(10f, -8f, 30f), " m" },
+        { "ahead and a little below", new Vector3(10f, -3f, 30f), " m" },
+        { "ahead, 8 m down", new Vector3(4f, -8f, 24f), " m, 8 m down" },
+        { "ahead, 6 m up", new Vector3(-6f, 6f, 30f), " m, 6 m up" },
         { "under the whale", new Vector3(2f, -18f, 4f), " m below" },
         { "below and behind", new Vector3(-3f, -15f, -9f), " m below" },
         { "over the whale", new Vector3(0f, 16f, 6f), " m above" },

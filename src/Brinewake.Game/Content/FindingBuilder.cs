@@ -112,7 +112,7 @@ public static class FindingBuilder
         var ringImage = Image(rt, prefix + "PointerRing", pointerRoot.Transform, Center, Vector2.Zero, new Vector2(46f, 46f), ring, Sprites.Ring);
         ringImage.RaycastTarget = false;
         pointer.ring = ringImage.GameObject.GetComponent<RectTransform>()!;
-        pointer.distance = Text(rt, prefix + "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(150f, 24f), 17,
+        pointer.distance = Text(rt, prefix + "PointerDistance", pointerRoot.Transform, "", Center, Vector2.Zero, new Vector2(200f, 24f), 17,
             color: text, bold: true);
         pointer.label = pointer.distance.GameObject.GetComponent<RectTransform>()!;
         return (pointerRoot, pointer);

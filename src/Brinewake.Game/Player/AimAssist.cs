@@ -37,8 +37,9 @@ public sealed class AimAssist : Component, IUpdate
     public float reach = 38f;
     /// <summary>
     /// Closer than this, seen from above, a creature beside the whale is taken too, up to
-    /// <see cref="closeConeDegrees"/> off the heading: after a bite's lunge, or with a creature
-    /// circling it, the whale would otherwise swim round it without ever touching it again.
+    /// <see cref="closeConeDegrees"/> off the heading: after a bite's lunge the whale would
+    /// otherwise swim round it without ever touching it again. Further out the cone stays narrow;
+    /// once taken, the whale keeps on a creature that circles it.
     /// </summary>
     public float closeRange = 12f;
     public float closeConeDegrees = 90f;

@@ -66,6 +66,12 @@ public sealed class TargetPointer : Component, ILateUpdate
     private static readonly string[] FoodMetres = MakeMetres(600, "Food ", "");
     private static readonly string[] FoodMetresBelow = MakeMetres(600, "Food ", " below");
     private static readonly string[] FoodMetresAbove = MakeMetres(600, "Food ", " above");
+    /// <summary>From this many metres above or below, the distance says how far up or down as well.</summary>
+    public const int DepthShownFrom = 4;
+    private const int MaxDepthShown = 40;
+    private const int DepthSteps = 61; // up to 300 m
+    private static readonly string[] WithDepth = MakeDepths("");
+    private static readonly string[] FoodWithDepth = MakeDepths("Food ");
 
     /// <summary>The creature pointed at, if any.</summary>
     public BotController? Target => _target;
@@ -101,7 +107,14 @@ public sealed class TargetPointer : Component, ILateUpdate
         // Mostly under or over the whale: the way there is down or up before it is ahead.
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         var table = -to.Y > flat ? (food ? FoodMetresBelow : MetresBelow) : to.Y > flat ? (food ? FoodMetresAbove : MetresAbove) : food ? FoodMetres : Metres;
-        string text = table[Math.Clamp((int)(metres / 5f + 0.5f), 0, table.Length - 1)];
+        int step = Math.Clamp((int)(metres / 5f + 0.5f), 0, table.Length - 1);
+        string text = table[step];
+        // Ahead but well off the whale's depth: a player swims over a cloud 8 m down and it is
+        // behind again, at the same distance, with nothing on screen to say why.
+        int rise = (int)MathF.Round(to.Y);
+        if (ReferenceEquals(table, Metres) || ReferenceEquals(table, FoodMetres))
+            if (Math.Abs(rise) >= DepthShownFrom && step < DepthSteps && Math.Abs(rise) <= MaxDepthShown)
+                text = (food ? FoodWithDepth : WithDepth)[(step * (MaxDepthShown + 1) + Math.Abs(rise)) * 2 + (rise < 0 ? 0 : 1)];
         if (!ReferenceEquals(distance.Text, text)) distance.Text = text;
 
         // Touching the whale: the reach marker over it says what to do.
@@ -265,6 +278,19 @@ public sealed class TargetPointer : Component, ILateUpdate
         float health = pc.barHealth != null ? pc.barHealth.pmax : 100f;
         float hunger = pc.barFood != null ? pc.barFood.pmax : 100f;
         return pc.healthCurrent <= health * lowHealth || pc.foodCurrent <= hunger * lowFood;
+    }
+
+    // "25 m, 8 m down" and "25 m, 6 m up", for every 5 m step and metre of height.
+    private static string[] MakeDepths(string what)
+    {
+        var a = new string[DepthSteps * (MaxDepthShown + 1) * 2];
+        for (int i = 0; i < DepthSteps; i++)
+            for (int m = 0; m <= MaxDepthShown; m++)
+            {
+                a[(i * (MaxDepthShown + 1) + m) * 2] = what + (i * 5) + " m, " + m + " m down";
+                a[(i * (MaxDepthShown + 1) + m) * 2 + 1] = what + (i * 5) + " m, " + m + " m up";
+            }
+        return a;
     }
 
     private static string[] MakeMetres(int n, string what, string where)
