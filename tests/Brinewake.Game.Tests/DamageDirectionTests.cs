@@ -146,4 +146,25 @@ public class DamageDirectionTests
         Assert.Equal(side, marks.LastSide);
         Assert.True(host.Object("AttackerMark").ActiveInHierarchy, $"the biter at {x}, {z} is not bracketed");
     }
+
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)] // the compact layout
+    [InlineData(1024, 768, 100)]
+    public void Every_edge_mark_with_its_chevron_and_word_lies_inside_the_window(int width, int height, int scale)
+    {
+        var host = GameHost.StartGame(3).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        host.Step(2);
+        var window = new Rect(0f, 0f, width, height);
+        foreach (var edge in Edges)
+            foreach (var part in new[] { edge, edge + "Shape", edge + "Word" })
+            {
+                // The chevrons and words show only while lit: placed all the same.
+                var r = UiLayout.ScreenRect(host.Object("DamageMarks").Transform.Find(part)!.GameObject.GetComponent<RectTransform>()!);
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{part} at {r} leaves the {window}");
+            }
+    }
 }

@@ -38,6 +38,56 @@ public class FeedbackTests
         Assert.Empty(Shown(host));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 100, -1f)] // a kill at the left of the view, under the radar
+    [InlineData(1280, 720, 100, 1f)]  // at the right, by the height slider
+    [InlineData(1024, 768, 100, -1f)]
+    [InlineData(1920, 1080, 100, 1f)]
+    [InlineData(1280, 720, 200, -1f)] // the compact layout
+    public void A_kill_line_stays_readable_for_two_seconds_clear_of_the_HUD_and_over_the_whale(int width, int height, int scale, float side)
+    {
+        var host = GameHost.StartGame(3).CalmSea();
+        host.Input.ScreenWidth = width;
+        host.Input.ScreenHeight = height;
+        GameSettings.For(host.Runtime).UiScalePercent = scale;
+        host.Step(30);
+        var shark = First(host, NPCType.shark);
+        var whale = host.Player.player.Transform;
+        shark.Transform.Position = whale.Position + whale.Forward * 25f + whale.Right * (22f * side);
+        shark.healthCurrent = 0;
+        host.Step();
+        // A second one a moment later: both lines up at once, one over the other.
+        var orca = First(host, NPCType.orca);
+        orca.Transform.Position = whale.Position + whale.Forward * 25f;
+        orca.healthCurrent = 0;
+        host.Step();
+
+        var feedback = host.Object("Feedback").GetComponent<PlayFeedback>()!;
+        var keepOut = host.Component<HudKeepOut>("screenGame");
+        var camera = host.Runtime.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
+        var canvas = host.Object("Feedback").GetComponentInParent<Canvas>()!;
+        var whaleAt = ScreenPoint.Of(camera, canvas, whale.Position);
+        float k = canvas.ScaleFactor(width, height);
+        float whaleY = height / 2f - whaleAt.Position.Y * k;
+        host.StepSeconds(1.3f);
+        var boxes = new List<Rect>();
+        for (int i = 0; i < feedback.lines.Length; i++)
+        {
+            var line = feedback.lines[i];
+            if (!line.GameObject.ActiveInHierarchy) continue;
+            var box = feedback.TextBox(i);
+            Assert.True(line.Color.A > 0.9f, $"\"{line.Text}\" has faded to {line.Color.A} after 1.3 s");
+            Assert.True(box.Height >= 0.035f * height, $"\"{line.Text}\" is {box.Height} px high in a {height} px window");
+            Assert.False(keepOut.Overlaps(box, out var zone), $"\"{line.Text}\" at {box} lies on the {zone}");
+            // The banner that names the mission is still up half a second in.
+            Assert.False(host.ScreenRect("StartBanner").Overlaps(box), $"\"{line.Text}\" at {box} lies on the mission's banner");
+            Assert.True(box.YMax < whaleY, $"\"{line.Text}\" at {box} comes down to the whale at y {whaleY}");
+            foreach (var other in boxes) Assert.False(other.Overlaps(box), $"two lines on each other: {other} and {box}");
+            boxes.Add(box);
+        }
+        Assert.Equal(2, boxes.Count);
+    }
+
     [Fact]
     public void A_meal_floats_its_gold()
     {
@@ -151,6 +201,7 @@ public class EatingHintTests
     [InlineData(1920, 1080, 100)]
     [InlineData(1024, 768, 100)] // 4:3: no room between the stick and the buttons
     [InlineData(1920, 1080, 150)]
+    [InlineData(1280, 720, 200)] // the compact layout
     public void The_hint_sits_clear_of_every_block_of_the_play_screen(int width, int height, int scale)
     {
         var (host, _) = BeforeACloud(1, 18f);

@@ -76,8 +76,11 @@ public static class FeedbackBuilder
         feedback.view = rt.FindWithTag(Camera.MainTag)!.GetComponent<Camera>()!;
         feedback.canvas = g.GameObject.GetComponentInParent<Canvas>()!;
         feedback.lines = new UIText[Lines];
+        // Large and bold with their outline: they are read at a glance, over sky or sea.
         for (int i = 0; i < Lines; i++)
-            feedback.lines[i] = Text(rt, "FloatingText", root.Transform, "", Center, Vector2.Zero, new Vector2(520f, 34f), 24, bold: true);
+            feedback.lines[i] = Text(rt, "FloatingText", root.Transform, "", Center, Vector2.Zero, new Vector2(720f, 42f), 30, bold: true);
+        feedback.keepOut = context.KeepOut;
+        if (g.Find("StartBanner")?.GameObject.GetComponent<RectTransform>() is { } banner) feedback.avoid = new[] { banner };
 
         var hit = Image(rt, "HitMarker", root.Transform, Center, Vector2.Zero, new Vector2(54f, 54f), new Color(1f, 0.96f, 0.85f, 1f), Sprites.HitMarker);
         hit.RaycastTarget = false;
@@ -110,6 +113,7 @@ public static class FeedbackBuilder
         eating.keepOut = context.KeepOut;
         eating.place = eatBack.GameObject.GetComponent<RectTransform>();
         eating.places = new[] { new Vector2(-30f, 92f), new Vector2(40f, 420f) };
+        eating.compactPlaces = new[] { new Vector2(76f, 118f), new Vector2(76f, 226f) };
     }
 
     // The damage marks were made before the radar; they follow the whale, and ring the attacker's dot.

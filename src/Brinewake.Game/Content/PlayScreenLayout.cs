@@ -121,6 +121,9 @@ public static class PlayScreenLayout
         yield return (marks + "HitBottomShape", P(Bottom, new Vector2(0f, 20f), new Vector2(40f, 40f), pivot: Center));
         yield return (marks + "HitBottomWord", P(Bottom, new Vector2(28f, 14f), new Vector2(140f, 24f), font: 16, pivot: Left));
         yield return (marks + "AttackerMark", P(Center, Vector2.Zero, new Vector2(64f, 64f)) with { SizeOnly = true });
+        // The eating line in the column (the line itself moves off the blocks among its compact places); the floating lines smaller.
+        yield return ("screenGame/EatingHint", P(Bottom, new Vector2(Column, 118f), new Vector2(ColumnWidth - 20f, 26f)) with { SizeOnly = true });
+        yield return ("screenGame/EatingHint/EatingHintText", P(Center, Vector2.Zero, new Vector2(ColumnWidth - 26f, 26f), font: 14));
 
         // The whale window in the middle, shrunk with its backdrop; its panel a little high, for the tutorial's popup below it.
         yield return ("InfoWindow/InfoPanel", P(Center, new Vector2(0f, 55f), new Vector2(760f, 500f)));
@@ -191,6 +194,12 @@ public static class PlayScreenLayout
         var usualTutorial = tutorial == null ? default
             : (tutorial.popup_positions, tutorial.popup_sizes, tutorial.arrow_values, tutorial.arrow_anchors);
         var info = root.Find("InfoWindow")?.GameObject.GetComponent<RectTransform>();
+        if (playScreen.GameObject.GetComponent<EatingHint>() is { } eating) eating.layout = layout;
+        var floating = playScreen.Find("Feedback")?.GameObject.GetComponent<PlayFeedback>();
+        if (floating != null)
+            foreach (var line in floating.lines)
+                if (line.GameObject.GetComponent<RectTransform>() is { } r)
+                    layout.parts.Add((r, Placement.Of(r) with { SizeOnly = true }, Placement.Of(r) with { SizeOnly = true, Size = new Vector2(420f, 24f), Font = 15 }));
 
         layout.changed = compact =>
         {

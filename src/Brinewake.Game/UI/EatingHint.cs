@@ -24,6 +24,9 @@ public sealed class EatingHint : Component, IUpdate
     public HudKeepOut? keepOut;
     public RectTransform? place;
     public Vector2[] places = Array.Empty<Vector2>();
+    /// <summary>The same in the compact layout, while <see cref="layout"/> uses it.</summary>
+    public Vector2[] compactPlaces = Array.Empty<Vector2>();
+    public PlayScreenSwitch? layout;
 
     public const string Nothing = "Nothing to eat here: swim into a plankton cloud";
 
@@ -138,12 +141,13 @@ public sealed class EatingHint : Component, IUpdate
 
     private void Place()
     {
-        if (place == null || places.Length == 0) return;
-        for (int i = 0; i < places.Length; i++)
+        var at = layout != null && layout.Compact && compactPlaces.Length > 0 ? compactPlaces : places;
+        if (place == null || at.Length == 0) return;
+        for (int i = 0; i < at.Length; i++)
         {
-            place.AnchoredPosition = places[i];
+            place.AnchoredPosition = at[i];
             if (keepOut == null || !keepOut.Overlaps(UiLayout.ScreenRect(place))) return;
         }
-        place.AnchoredPosition = places[0];
+        place.AnchoredPosition = at[0];
     }
 }

@@ -24,9 +24,15 @@ public sealed class PlayFeedback : Component, IUpdate
     public AudioSource? hitSound;
     public Color goldColor = new(1f, 0.82f, 0.3f);
     public Color offTargetColor = new(1f, 0.62f, 0.45f);
-    public float lineSeconds = 2f;
-    public float riseSpeed = 36f;
+    /// <summary>How long a floating line stays: at full strength for the first 60 %, then fading.</summary>
+    public float lineSeconds = 2.4f;
+    /// <summary>Reference units a second the lines drift up.</summary>
+    public float riseSpeed = 16f;
     public float hitSeconds = 0.35f;
+    /// <summary>The play screen's blocks the lines keep off; without it they go where they are put.</summary>
+    public HudKeepOut? keepOut;
+    /// <summary>Panels over the sea the lines keep off while they show.</summary>
+    public RectTransform[] avoid = Array.Empty<RectTransform>();
 
     private float[] _left = Array.Empty<float>();
     private RectTransform[] _rects = Array.Empty<RectTransform>();
@@ -81,14 +87,66 @@ public sealed class PlayFeedback : Component, IUpdate
         int i = _next;
         _next = (_next + 1) % lines.Length;
         var p = ScreenPoint.Of(view, canvas, world);
-        // Off screen the line stands over the whale, where the player is looking.
-        var at = p.InView ? Vector2.Clamp(p.Position, -p.Half + new Vector2(180f, 60f), p.Half - new Vector2(180f, 120f)) : new Vector2(0f, 90f);
         lines[i].Text = text;
         lines[i].Color = colour;
         _colours[i] = colour;
+        float step = MathF.Max(lines[i].FontSize * 1.4f, _rects[i].SizeDelta.Y + 2f);
+        // In the open sea just over the whale, toward the side it happened on: the whale sits in the
+        // middle of the view and the HUD round the edges, and a line on the creature itself lands
+        // on the whale's body or under a button. A line still up keeps its place; the new one
+        // takes the nearest free row.
+        float x = p.InFront ? Math.Clamp(p.Position.X, -p.Half.X * 0.2f, p.Half.X * 0.2f) : 0f;
+        var at = new Vector2(x, p.Half.Y * 0.16f);
         _rects[i].AnchoredPosition = at;
         _left[i] = lineSeconds;
         lines[i].GameObject.SetActive(true);
+        KeepClear(i, step);
+    }
+
+    // Off the HUD: where it was put, else the middle or a little to either side (a narrow or compact
+    // screen leaves its free column off the middle), a step higher or lower at a time. Where nothing
+    // is clear it stays where it was put.
+    private void KeepClear(int i, float step)
+    {
+        var r = _rects[i];
+        var put = r.AnchoredPosition;
+        if (!Blocked(i)) return;
+        float half = canvas != null ? ScreenPoint.Of(view, canvas, view.Transform.Position + view.Transform.Forward).Half.X : 640f;
+        for (int row = 0; row < Rows.Length; row++)
+            for (int across = 0; across < Across.Length; across++)
+            {
+                r.AnchoredPosition = new Vector2(Across[across] * half, put.Y + Rows[row] * step);
+                if (!Blocked(i)) return;
+            }
+        r.AnchoredPosition = put;
+    }
+
+    // On the HUD, on a panel that comes and goes over the sea (the banner that names the mission),
+    // or on another line.
+    private bool Blocked(int i)
+    {
+        var box = TextBox(i);
+        if (keepOut != null && keepOut.Overlaps(box)) return true;
+        foreach (var a in avoid)
+            if (a != null && !a.IsDestroyed && a.GameObject.ActiveInHierarchy && UiLayout.ScreenRect(a).Overlaps(box)) return true;
+        for (int k = 0; k < lines.Length; k++)
+            if (k != i && _left[k] > 0f && TextBox(k).Overlaps(box)) return true;
+        return false;
+    }
+
+    private static readonly float[] Across = { 0f, 0.2f, -0.2f, 0.3f, -0.3f };
+    // Rows in steps from where it was put: over the whale first, on it last.
+    private static readonly int[] Rows = { 0, 1, 2, 3, -1, -2, -3 };
+
+    /// <summary>The window-pixel box the glyphs of line <paramref name="i"/> take (its rectangle is wider than its words).</summary>
+    public Rect TextBox(int i)
+    {
+        var box = UiLayout.ScreenRect(_rects[i]);
+        var size = _rects[i].SizeDelta;
+        float words = MathF.Min(size.X, lines[i].Text.Length * lines[i].FontSize * 0.6f);
+        float k = size.X > 0f ? words / size.X : 1f;
+        float w = box.Width * k;
+        return new Rect(box.Center.X - w / 2f, box.Y, w, box.Height);
     }
 
     private void Landed(BotController bot)
@@ -108,7 +166,10 @@ public sealed class PlayFeedback : Component, IUpdate
             if (_left[i] <= 0f) continue;
             _left[i] -= dt;
             if (_left[i] <= 0f) { lines[i].GameObject.SetActive(false); continue; }
-            _rects[i].AnchoredPosition += new Vector2(0f, riseSpeed * dt);
+            // Drifting up, but never into the HUD.
+            var was = _rects[i].AnchoredPosition;
+            _rects[i].AnchoredPosition = was + new Vector2(0f, riseSpeed * dt * lines[i].FontSize / 30f);
+            if (Blocked(i)) _rects[i].AnchoredPosition = was;
             float a = MathUtil.Clamp01(_left[i] / (lineSeconds * 0.4f));
             var c = _colours[i];
             lines[i].Color = new Color(c.R, c.G, c.B, a);
