@@ -306,6 +306,23 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void A_school_of_fish_at_the_lens_fades_without_moving_the_camera()
+    {
+        // Seen in play: a yellow school swimming past the lens, its fish big shapes over the whale.
+        var host = Playing();
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        var school = host.Runtime.FindObjectsOfType<FishMovements>().Find(f => f.GameObject.Name == "fishschool")!;
+        school.Enabled = false;
+        var box = school.GetComponent<CameraObstacle>()!;
+        float free = Vector3.Distance(cam.Position, whale.Position);
+        school.Transform.Position = cam.Position + cam.Forward * 3f;
+        host.StepSeconds(0.5f);
+        Assert.Equal(box.fadedTo, box.Shown);
+        Assert.True(MathF.Abs(Vector3.Distance(cam.Position, whale.Position) - free) < 0.5f, "the camera moved for the fish");
+    }
+
+    [Fact]
     public void A_shark_swimming_across_the_camera_never_has_the_camera_inside_it()
     {
         var host = Playing();

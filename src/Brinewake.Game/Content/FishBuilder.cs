@@ -33,8 +33,12 @@ public static class FishBuilder
             };
             var school = rt.CreateObject("fishschool", at);
             school.Transform.Rotation = ModelKit.Yaw(random.NextSingle() * 360f);
-            FishModel.BuildSchool(rt, school.Transform, i % 3 == 2 ? FishModel.Yellow : FishModel.Silver);
+            var kind = i % 3 == 2 ? FishModel.Yellow : FishModel.Silver;
+            FishModel.BuildSchool(rt, school.Transform, kind);
             fish.Add(Swimmer(school, FishModel.SchoolRadius + 0.4f, 12f + random.NextSingle() * 14f));
+            // Swimming past the lens, a school's fish are big shapes over the whale: the camera fades them.
+            var spread = new Vector3(2f * FishModel.SchoolRadius, 0.9f * FishModel.SchoolRadius, 2f * FishModel.SchoolRadius) + new Vector3(kind.Size);
+            CreatureBodies.CameraKeepsOut(school, Vector3.Zero, spread, pullIn: false).fadeOnly = true;
         }
 
         for (int i = 0; i < LoneCount; i++)
@@ -44,6 +48,7 @@ public static class FishBuilder
             grouper.Transform.Rotation = ModelKit.Yaw(random.NextSingle() * 360f);
             FishModel.BuildLone(rt, grouper.Transform, FishModel.Grouper);
             fish.Add(Swimmer(grouper, 0.3f * FishModel.Grouper.Size, 18f));
+            CreatureBodies.CameraKeepsOut(grouper, Vector3.Zero, new Vector3(0.6f, 0.8f, 1.3f) * FishModel.Grouper.Size, pullIn: false).fadeOnly = true;
         }
         return fish;
     }

@@ -16,6 +16,8 @@ public sealed class CameraObstacle : Component
     public Vector3 size = Vector3.One;
     /// <summary>The camera comes in closer rather than fading it.</summary>
     public bool pullIn;
+    /// <summary>Only faded, never kept out of: a loose school of fish the camera may pass through (coming in for each would jerk the view).</summary>
+    public bool fadeOnly;
     /// <summary>How much of it still shows while it is in the way.</summary>
     public float fadedTo = 0.25f;
     /// <summary>Seconds to fade out or back in.</summary>

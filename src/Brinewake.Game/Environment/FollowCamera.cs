@@ -483,7 +483,7 @@ public sealed class FollowCamera : Component, ILateUpdate
         for (int i = 0; i < _near.Count; i++)
         {
             var o = _near[i];
-            if (!o.IsActiveAndEnabled) continue;
+            if (!o.IsActiveAndEnabled || o.fadeOnly) continue;
             // PERF: a sphere round the segment first; the box tests are for what is near it.
             float r = half + o.Reach;
             if (Vector3.DistanceSquared(o.Transform.Position, middle) > r * r) continue;
