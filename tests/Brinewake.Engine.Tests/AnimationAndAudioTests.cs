@@ -56,6 +56,39 @@ public class AnimationTests
         Assert.True(samples[^1].t > 0.09f, $"{samples[^1]}");
     }
 
+    [Theory]
+    [InlineData("plays the next clip")]
+    [InlineData("adds clips and plays the last")]
+    public void A_sampler_that_changes_its_animation_hands_over_within_the_frame(string what)
+    {
+        var rt = TestWorld.New();
+        var samples = new List<(string clip, float t)>();
+        var anim = rt.CreateObject("bear").AddComponent<Animation>();
+        anim.AddClip(new AnimationClip("bite", 0.1f, (_, t) =>
+        {
+            samples.Add(("bite", t));
+            if (t < 0.1f) return;
+            // Enough new clips to outgrow the animation's room for clocks while it walks them.
+            if (what.StartsWith("adds")) for (int i = 0; i < 5; i++) anim.AddClip(new AnimationClip($"rest{i}", 1f, (_, u) => samples.Add(("rest", u))));
+            anim.Play(what.StartsWith("adds") ? "rest4" : "idle");
+        }, WrapMode.Once));
+        anim.AddClip(new AnimationClip("idle", 1f, (_, t) => samples.Add(("idle", t))));
+        anim.Play("bite");
+        rt.Steps(7);
+
+        // The bite ends in frame 6 and starts the next clip at 0; that frame's walk reaches the new clip
+        // too and moves it on by a frame, and the ended bite does not switch it off.
+        string next = what.StartsWith("adds") ? "rest" : "idle";
+        float frame = TestWorld.Frame;
+        string seen = string.Join(" ", samples);
+        Assert.Equal(("bite", 0.1f), samples[^4]);
+        Assert.Equal((next, 0f), samples[^3]);
+        Assert.True(samples[^2].clip == next && MathF.Abs(samples[^2].t - frame) < 1e-6f, seen);
+        Assert.True(samples[^1].clip == next && MathF.Abs(samples[^1].t - 2 * frame) < 1e-6f, seen);
+        Assert.False(anim.IsPlaying("bite"));
+        Assert.True(anim.IsPlaying(what.StartsWith("adds") ? "rest4" : "idle"));
+    }
+
     [Fact]
     public void Playing_an_unknown_clip_warns_and_changes_nothing()
     {

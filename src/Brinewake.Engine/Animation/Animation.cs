@@ -37,21 +37,48 @@ public sealed class AnimationClip
 /// <summary>The playback state of one clip in an <see cref="Animation"/>.</summary>
 public sealed class AnimationState
 {
-    internal AnimationState(AnimationClip clip) => Clip = clip;
+    private readonly Animation _owner;
+    private readonly int _index;
+
+    internal AnimationState(AnimationClip clip, Animation owner, int index)
+    {
+        Clip = clip;
+        _owner = owner;
+        _index = index;
+    }
 
     public AnimationClip Clip { get; }
     public string Name => Clip.Name;
     public float Length => Clip.Length;
+
+    // The clock lives in its animation's array of clocks, which the frame walks without visiting the states.
+    private ref ClipClock Clock => ref _owner.Clocks[_index];
+
     /// <summary>Playback speed; 1 is normal, 0 holds the pose.</summary>
-    public float Speed { get; set; } = 1f;
-    public float Time { get; set; }
-    public bool Enabled { get; set; }
+    public float Speed { get => Clock.Speed; set => Clock.Speed = value; }
+    public float Time { get => Clock.Time; set => Clock.Time = value; }
+    public bool Enabled { get => Clock.Enabled; set => Clock.Enabled = value; }
+}
+
+/// <summary>One clip's clock in an <see cref="Animation"/>: where it is, how fast it runs, whether it plays.</summary>
+internal struct ClipClock
+{
+    public float Time;
+    public float Speed;
+    public bool Enabled;
 }
 
 /// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
 public sealed class Animation : Component, ILateUpdate
 {
+    // PERF: the clips' clocks sit side by side in one array beside the clips, so a frame reads one
+    // array per animation rather than a list and a state object per clip (bench/README.md, "The crowd's hot state").
     private readonly List<AnimationState> _states = new();
+    private AnimationClip[] _clips = new AnimationClip[2];
+    internal ClipClock[] Clocks = new ClipClock[2];
+    // The object's transform and runtime never change; kept so a frame does not go through the object.
+    private Transform? _transform;
+    private Runtime? _runtime;
 
     /// <summary>Clip played when the component is enabled, if any.</summary>
     public string? DefaultClip { get; set; }
@@ -63,16 +90,22 @@ public sealed class Animation : Component, ILateUpdate
     /// </summary>
     public bool CullOutOfView { get; set; }
 
-    // The last state whose pose was skipped out of view, to be shown when it comes back.
-    private AnimationState? _unposed;
+    // The last clip whose pose was skipped out of view, to be shown when it comes back; -1 for none.
+    private int _unposed = -1;
 
     public AnimationState? this[string name]
     {
         get
         {
-            foreach (var s in _states) if (s.Name == name) return s;
-            return null;
+            int i = IndexOf(name);
+            return i < 0 ? null : _states[i];
         }
+    }
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < _states.Count; i++) if (_clips[i].Name == name) return i;
+        return -1;
     }
 
     public IReadOnlyList<AnimationState> States => _states;
@@ -81,33 +114,48 @@ public sealed class Animation : Component, ILateUpdate
     {
         get
         {
-            foreach (var s in _states) if (s.Enabled) return s;
-            return null;
+            int i = PlayingIndex();
+            return i < 0 ? null : _states[i];
         }
+    }
+
+    private int PlayingIndex()
+    {
+        for (int i = 0; i < _states.Count; i++) if (Clocks[i].Enabled) return i;
+        return -1;
     }
 
     public void AddClip(AnimationClip clip)
     {
-        if (this[clip.Name] == null) _states.Add(new AnimationState(clip));
+        if (IndexOf(clip.Name) >= 0) return;
+        int n = _states.Count;
+        if (n == _clips.Length)
+        {
+            Array.Resize(ref _clips, n * 2);
+            Array.Resize(ref Clocks, n * 2);
+        }
+        _clips[n] = clip;
+        Clocks[n] = new ClipClock { Speed = 1f };
+        _states.Add(new AnimationState(clip, this, n));
     }
 
     protected internal override void OnEnable()
     {
-        if (DefaultClip != null && Playing == null) Play(DefaultClip);
+        if (DefaultClip != null && PlayingIndex() < 0) Play(DefaultClip);
     }
 
     /// <summary>Plays a clip from its start, stopping the others; false (and a warning) when there is no such clip.</summary>
     public bool Play(string name)
     {
-        var target = this[name];
-        if (target == null)
+        int target = IndexOf(name);
+        if (target < 0)
         {
             Log.WarningOnce($"animation {name} on {GameObject.Name}", $"Animation \"{name}\" not found on {GameObject.Name}.");
             return false;
         }
-        foreach (var s in _states) s.Enabled = false;
-        target.Enabled = true;
-        target.Time = 0f;
+        for (int i = 0; i < _states.Count; i++) Clocks[i].Enabled = false;
+        Clocks[target].Enabled = true;
+        Clocks[target].Time = 0f;
         Apply(target);
         return true;
     }
@@ -115,48 +163,54 @@ public sealed class Animation : Component, ILateUpdate
     /// <summary>Plays a clip unless it is already playing.</summary>
     public bool CrossFade(string name)
     {
-        var target = this[name];
-        if (target != null && target.Enabled) return true;
+        int target = IndexOf(name);
+        if (target >= 0 && Clocks[target].Enabled) return true;
         return Play(name);
     }
 
     public bool IsPlaying(string name)
     {
-        var s = this[name];
-        return s != null && s.Enabled;
+        int i = IndexOf(name);
+        return i >= 0 && Clocks[i].Enabled;
     }
 
     public void Stop()
     {
-        foreach (var s in _states) s.Enabled = false;
+        for (int i = 0; i < _states.Count; i++) Clocks[i].Enabled = false;
     }
 
     public void LateUpdate()
     {
-        bool seen = !CullOutOfView || Runtime.View.Sees(Transform.Position);
+        var rt = _runtime ??= Runtime;
+        var transform = _transform ??= Transform;
+        bool seen = !CullOutOfView || rt.View.Sees(transform.Position);
+        float dt = rt.Time.DeltaTime;
+        // Indexed afresh after each pose: a clip's sampler may play another clip or add one.
         for (int i = 0; i < _states.Count; i++)
         {
-            var s = _states[i];
-            if (!s.Enabled) continue;
-            s.Time += Time.DeltaTime * s.Speed;
-            bool ended = s.Clip.Wrap == WrapMode.Once && s.Time >= s.Length;
-            if (ended) s.Time = s.Length;
-            if (seen) Apply(s);
-            else _unposed = s;
-            if (ended) s.Enabled = false;
+            if (!Clocks[i].Enabled) continue;
+            var clip = _clips[i];
+            float time = Clocks[i].Time + dt * Clocks[i].Speed;
+            bool ended = clip.Wrap == WrapMode.Once && time >= clip.Length;
+            if (ended) time = clip.Length;
+            Clocks[i].Time = time;
+            if (seen) Apply(i);
+            else _unposed = i;
+            if (ended) Clocks[i].Enabled = false;
         }
-        if (seen && _unposed != null)
+        if (seen && _unposed >= 0)
         {
             // A clip that ended out of view leaves its last pose, as it would have in view.
-            if (Playing == null) Apply(_unposed);
-            _unposed = null;
+            if (PlayingIndex() < 0) Apply(_unposed);
+            _unposed = -1;
         }
     }
 
-    private void Apply(AnimationState s)
+    private void Apply(int i)
     {
-        _unposed = null;
-        s.Clip.Sample?.Invoke(GameObject, s.Clip.WrapTime(s.Time));
+        _unposed = -1;
+        var clip = _clips[i];
+        clip.Sample?.Invoke(GameObject, clip.WrapTime(Clocks[i].Time));
     }
 }
 
