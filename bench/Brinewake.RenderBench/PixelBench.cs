@@ -14,13 +14,13 @@ namespace Brinewake.RenderBench;
 /// full-screen pass) several times a frame, blended so software GL cannot drop the covered layers,
 /// depth test off so none is skipped. The frame time less that of the same layers drawn flat,
 /// divided by the pixels shaded, is the program's own cost per pixel. Usage:
-/// pixels [--size WxH] [--layers N] [--frames N] [--shading reference|tuned|both].
+/// pixels [--size WxH] [--layers N] [--frames N] [--rounds N] [--shading reference|tuned|both].
 /// </summary>
 internal static unsafe class PixelBench
 {
     private sealed record Case(string Name, Shader Shader, bool Under, bool Screen, Action<Shader> Uniforms);
 
-    public static int Run(int width, int height, int layers, int frames, string shading)
+    public static int Run(int width, int height, int layers, int frames, int rounds, string shading)
     {
         if (HostDrawing.CheckDisplay() is string problem) { Console.Error.WriteLine(problem); return 1; }
         HostDrawing.TuneMalloc();
@@ -111,12 +111,20 @@ internal static unsafe class PixelBench
             cases.Add(new($"{name} lit, fogged, under water", C(set.Lit(false, false)), true, false, s => Frame(s, true)));
         }
 
-        var empty = Measure(null, frames, layers, width, height, plane, material, source, reflection);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PIXELS {width}x{height}, {layers} layers a frame, {frames} frames; empty frame {empty:F2} ms"));
+        // Rounds over every case in turn, each case's fastest frame of all rounds: on a shared machine
+        // the least disturbed frame is the nearest to what the pixels themselves cost.
+        var best = new double[cases.Count + 1];
+        Array.Fill(best, double.MaxValue);
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i <= cases.Count; i++)
+                best[i] = Math.Min(best[i], Measure(i == 0 ? null : cases[i - 1], frames, layers, width, height, plane, material, source, reflection));
+        double empty = best[0];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PIXELS {width}x{height}, {layers} layers a frame, the fastest of {rounds} x {frames} frames; empty frame {empty:F2} ms"));
         double floor = 0, floorScreen = 0;
-        foreach (var c in cases)
+        for (int i = 0; i < cases.Count; i++)
         {
-            double ms = Measure(c, frames, layers, width, height, plane, material, source, reflection);
+            var c = cases[i];
+            double ms = best[i + 1];
             double perPixelNs = (ms - empty) * 1e6 / ((double)layers * width * height);
             if (c.Name == "flat (floor)") floor = perPixelNs;
             if (c.Name == "flat pass (floor)") floorScreen = perPixelNs;
@@ -175,7 +183,7 @@ internal static unsafe class PixelBench
             last = now;
         }
         times.Sort();
-        return times[times.Count / 2];
+        return times[0];
     }
 
     private static readonly Dictionary<(uint, string), int> Locations = new();

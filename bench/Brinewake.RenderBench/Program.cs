@@ -40,7 +40,7 @@ public static class Program
             case "pixels":
             {
                 var (pw, ph) = Size(Str(args, "--size") ?? "1280x720");
-                return pw < 0 ? 2 : PixelBench.Run(pw, ph, Int(args, "--layers", 4), Int(args, "--frames", 40), Str(args, "--shading") ?? "both");
+                return pw < 0 ? 2 : PixelBench.Run(pw, ph, Int(args, "--layers", 4), Int(args, "--frames", 20), Int(args, "--rounds", 3), Str(args, "--shading") ?? "both");
             }
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:

@@ -239,6 +239,7 @@ public static class DesktopHost
                 RenderProfile.Start();
                 mode.Step(stepper, now - last, frame);
                 RenderProfile.Mark(RenderPhase.Step);
+                if (frame == 0) StartTrace.Mark("first step");
                 if (rt.QuitRequested) break;
 
                 if (!mode.DrawInstead(view, rt, frame)) view.Draw(rt, frame);
