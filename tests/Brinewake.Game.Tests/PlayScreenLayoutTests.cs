@@ -263,6 +263,9 @@ public sealed class MenuSizesTests
         host.Input.ScreenHeight = height;
         GameSettings.For(host.Runtime).UiScalePercent = scale;
         host.Step();
+        var canvas = host.Component<Canvas>("Canvas");
+        // The whole size asked for, in either layout.
+        Assert.Equal(canvas.UsualScaleFactor(width, height) * scale / 100f, canvas.ScaleFactor(width, height), 3);
         var root = host.Object("Canvas").Transform;
         Rect At(string path) => UiLayout.ScreenRect(root.Find(path)!.GameObject.GetComponent<RectTransform>()!);
         string where = $"at {scale} % in {width}x{height}";

@@ -70,6 +70,9 @@ public static class MenuScene
         var loading = Text(rt, "textLoading", root, "Loading...", Bottom, new Vector2(0f, 30f), new Vector2(400f, 40f), 28);
         loading.Enabled = false;
         menu.textLoading = loading.GameObject;
+
+        // Last: a compact layout of all of it for an interface too large for this one.
+        MenuLayout.Build(canvas, fit, fit.needs);
     }
 
     // The fog and light of the sea, a whale circling in it, two floes and the camera.
