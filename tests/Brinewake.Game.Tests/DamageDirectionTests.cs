@@ -133,6 +133,7 @@ public class DamageDirectionTests
     // Behind by its heading, but drawn well to one side of the picture: the side the player sees it on.
     [InlineData(-9f, -11f, DamageDirection.Side.Left)]
     [InlineData(9f, -11f, DamageDirection.Side.Right)]
+    [InlineData(-3f, -11f, DamageDirection.Side.Left)] // a little aside, and still plainly beside the whale's body
     // Straight behind, in the middle of the picture: behind.
     [InlineData(0f, -11f, DamageDirection.Side.Behind)]
     public void A_biter_behind_the_whale_but_in_view_beside_it_is_marked_on_the_side_it_is_seen(float x, float z, DamageDirection.Side side)

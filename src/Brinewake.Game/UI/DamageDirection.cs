@@ -130,10 +130,13 @@ public sealed class DamageDirection : Component, IUpdate, ILateUpdate
         var seen = by != null && camera != null && canvas != null ? ScreenPoint.Of(camera, canvas, Middle(by)) : default;
         // Ahead but out of the picture: it is above or below what the camera shows.
         if (side == Side.Ahead && !seen.InView && by != null) side = from.Y >= whale.Y ? Side.Above : Side.Below;
-        // Behind the whale but in the picture well to one side (between the camera and the whale): the
-        // player sees it on that side, and turns that way.
-        if (side == Side.Behind && seen.InView && MathF.Abs(seen.Position.X) > 0.2f * seen.Half.X)
-            side = seen.Position.X > 0f ? Side.Right : Side.Left;
+        // Behind the whale but in the picture clearly to one side of it (between the camera and the
+        // whale): the player sees it on that side, and turns that way.
+        if (side == Side.Behind && seen.InView)
+        {
+            float beside = seen.Position.X - ScreenPoint.Of(camera!, canvas!, whale).Position.X;
+            if (MathF.Abs(beside) > 0.12f * seen.Half.X) side = beside > 0f ? Side.Right : Side.Left;
+        }
         LastSide = side;
 
         if (EdgeOf(side) is Edge edge && (int)edge < marks.Length)
