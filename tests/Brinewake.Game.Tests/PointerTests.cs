@@ -138,4 +138,25 @@ public class PointerTests
         host.Step(2);
         Assert.Null(host.Runtime.Find("FoodPointer"));
     }
+
+    [Theory]
+    [InlineData(0f, -22f, -6f)]  // under and a little behind: the arrow goes to the bottom middle
+    [InlineData(5f, -30f, 12f)]
+    public void The_arrow_keeps_off_the_eating_hint_while_it_shows(float x, float y, float z)
+    {
+        var (host, _) = OrcaOff(new Vector3(x, y, z));
+        // A cloud near the whale but not touching it: the hint under the whale says how to eat.
+        var cloud = host.Runtime.FindObjectsOfType<BotController>().First(b => b.type == NPCType.fish);
+        cloud.Transform.Position = host.WhalePosition + new Vector3(18f, 6f, 14f);
+        host.Step(20);
+        var hint = host.Object("EatingHint");
+        Assert.True(hint.ActiveInHierarchy, "no eating hint beside a cloud");
+        var arrow = host.Object("PointerArrow");
+        Assert.True(arrow.ActiveInHierarchy);
+        var a = UiLayout.ScreenRect(arrow.GetComponent<RectTransform>()!);
+        var h = UiLayout.ScreenRect(hint.GetComponent<RectTransform>()!);
+        Assert.False(a.Overlaps(h), $"the arrow {a} sits on the eating hint {h}");
+        var label = UiLayout.ScreenRect(host.Component<RectTransform>("PointerDistance"));
+        Assert.False(label.Overlaps(h), $"the distance {label} sits on the eating hint {h}");
+    }
 }

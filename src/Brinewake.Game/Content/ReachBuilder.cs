@@ -34,6 +34,13 @@ public static class ReachBuilder
         line.text = words;
         back.GameObject.SetActive(false);
 
+        // The pointers keep off this line and the eating hint beside it while they show.
+        var lines = new List<RectTransform> { back.GameObject.GetComponent<RectTransform>()! };
+        if (g.Find("EatingHint")?.GameObject.GetComponent<RectTransform>() is { } eating) lines.Add(eating);
+        var pointers = new List<TargetPointer>();
+        g.GameObject.GetComponentsInChildren(pointers, true);
+        foreach (var pointer in pointers) pointer.lines = lines.ToArray();
+
         // Seconds of air left, in the middle of the oxygen bar while under water.
         if (pc.barAir != null)
         {

@@ -31,6 +31,9 @@ public sealed class TargetPointer : Component, ILateUpdate
     public float lowFood = 0.25f;
     /// <summary>Another pointer's arrow that this one keeps clear of.</summary>
     public RectTransform? otherArrow;
+    /// <summary>Lines over the sea that come and go (the bite line, the eating hint), kept clear of while they show.</summary>
+    public RectTransform[] lines = Array.Empty<RectTransform>();
+    private Rect[] _lineRects = Array.Empty<Rect>();
     public Camera view = null!;
     public Canvas canvas = null!;
     /// <summary>The edge arrow; its picture points up.</summary>
@@ -103,6 +106,10 @@ public sealed class TargetPointer : Component, ILateUpdate
         var p = ScreenPoint.Of(view, canvas, aim);
         var half = p.Half;
         if (++_avoidFrames >= 30 || _avoidRects.Length != avoid.Length) RefreshAvoided();
+        // The lines come and go from frame to frame: looked at each frame, once.
+        if (_lineRects.Length != lines.Length) _lineRects = new Rect[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+            _lineRects[i] = lines[i] != null && lines[i].GameObject.ActiveInHierarchy ? UiLayout.ScreenRect(lines[i]) : default;
 
         // Mostly under or over the whale: the way there is down or up before it is ahead.
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
@@ -227,6 +234,8 @@ public sealed class TargetPointer : Component, ILateUpdate
         float s = w / (2f * half.X);
         var box = new Rect(w / 2f + at.X * s - size.X * s / 2f, h / 2f - at.Y * s - size.Y * s / 2f, size.X * s, size.Y * s);
         if (otherArrow != null && otherArrow.GameObject.ActiveInHierarchy && UiLayout.ScreenRect(otherArrow).Overlaps(box)) return false;
+        for (int i = 0; i < _lineRects.Length; i++)
+            if (_lineRects[i].Width > 0f && _lineRects[i].Overlaps(box)) return false;
         if (keepOut != null) return !keepOut.Overlaps(box);
         for (int i = 0; i < _avoidRects.Length; i++)
         {
