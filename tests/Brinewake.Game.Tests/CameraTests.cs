@@ -286,6 +286,30 @@ public sealed class CameraTests
         Assert.True(MathF.Abs(Vector3.Distance(cam.Position, whale.Position) - free) < 1f, $"with the {kind} gone the camera goes back out");
     }
 
+    [Fact]
+    public void Surfacing_at_a_floe_s_edge_the_camera_stays_out_and_fades_the_floe_instead_of_coming_up_to_the_whale()
+    {
+        // The play-test's case: beside a floe at the surface the camera came in to 8 units, the whale's
+        // back over half the view for seconds, and the floe's rim still stood between.
+        var host = Playing(GameScene.SliderMax);
+        var whale = host.Player.player.Transform;
+        var cam = host.Object("Camera").Transform;
+        float free = Vector3.Distance(cam.Position, whale.Position);
+        var flat = Vector3.Normalize(whale.Forward with { Y = 0f });
+        var floe = Obstacle(host, "floe", whale.Position - flat * 7.9f);
+        var box = floe.GetComponent<CameraObstacle>()!;
+        Assert.True(box.Entry(whale.Position, cam.Position, 0f) >= 0f, "the floe's rim is not on the sight line");
+        float closest = free;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, Vector3.Distance(cam.Position, whale.Position));
+            AssertClearView(box, cam, whale.Position, $"floe (frame {i})");
+        }
+        Assert.True(closest > free - 1f, $"the camera came in to {closest:F1} (free: {free:F1})");
+        Assert.True(box.Shown < 1f, "the floe between is not faded");
+    }
+
     [Theory]
     [InlineData("floe", GameScene.SliderMax)]
     [InlineData("floe", 37f)]

@@ -478,6 +478,8 @@ public sealed class FollowCamera : Component, ILateUpdate
         float length = Vector3.Distance(pivot, camera);
         if (length < 1e-3f) return camera;
         float hard = 1f, soft = 1f;
+        // Nearer than this share of the arm the camera does not come: the whale would fill the view.
+        float least = MathF.Min(1f, minDistance / length);
         var middle = (pivot + camera) * 0.5f;
         float half = length * 0.5f + cameraRadius + anticipation;
         for (int i = 0; i < _near.Count; i++)
@@ -489,27 +491,32 @@ public sealed class FollowCamera : Component, ILateUpdate
             if (Vector3.DistanceSquared(o.Transform.Position, middle) > r * r) continue;
             // The whale is in it (eating a cloud, under a floe's rim): coming in would not get out of it.
             if (o.Contains(pivot, cameraRadius)) continue;
+            bool lensIn = o.Contains(camera, cameraRadius);
             if (o.pullIn)
             {
-                // A floe or a boat holds still: nothing of it may stand between the camera and the whale.
+                // A floe or a boat holds still: the camera comes in front of it, if coming in clears
+                // the view. One beside the whale (surfacing at a floe's edge) is in the way however
+                // close the camera comes: it stays out and the floe is faded instead.
+                if (!lensIn)
+                {
+                    float seen = o.Entry(pivot, camera, 0f);
+                    if (seen < least) continue;
+                }
                 float t = o.Entry(pivot, camera, cameraRadius);
                 if (t >= 0f && t < hard) hard = t;
                 continue;
             }
-            // A creature or a cloud on the way is faded; only the lens must not be in it.
-            if (o.Contains(camera, cameraRadius))
+            // A creature or a cloud on the way is faded; only the lens must not be in it. One about
+            // to reach the lens starts bringing the camera in, to no nearer than it will need.
+            if (lensIn || o.Contains(camera, cameraRadius + anticipation))
             {
                 float t = o.Entry(pivot, camera, cameraRadius);
-                if (t >= 0f && t < hard) hard = t;
-            }
-            else if (o.Contains(camera, cameraRadius + anticipation))
-            {
-                float t = o.Entry(pivot, camera, cameraRadius + anticipation);
-                if (t >= 0f && t < soft) soft = t;
+                if (t < 0f) continue;
+                if (lensIn) { if (t < hard) hard = t; }
+                else if (t < soft) soft = t;
             }
         }
         // Too close to the whale to come in further: it stays there and the obstacle is faded instead.
-        float least = MathF.Min(1f, minDistance / length);
         hard = MathF.Max(hard, least);
         soft = MathF.Max(MathF.Min(soft, hard), least);
 
