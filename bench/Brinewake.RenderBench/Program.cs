@@ -123,7 +123,7 @@ public static class Program
         if (RenderProfile.Enabled)
         {
             foreach (var phase in Enum.GetValues<RenderPhase>())
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {phase.ToString().ToLowerInvariant()} {RenderProfile.MeanMs(phase):F2} ms"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PHASE {phase.ToString().ToLowerInvariant()} {RenderProfile.MeanMs(phase):F2} ms (cpu {RenderProfile.MeanCpuMs(phase):F2} ms over all threads, {RenderProfile.MeanMainCpuMs(phase):F2} ms of it the main thread's)"));
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));

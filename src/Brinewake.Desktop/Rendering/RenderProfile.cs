@@ -14,7 +14,9 @@ public enum RenderPhase { Step, Reflection, Scene, Filters, Ui, Present }
 public static partial class RenderProfile
 {
     private static readonly double[] Totals = new double[Enum.GetValues<RenderPhase>().Length];
-    private static long _last;
+    private static readonly double[] CpuTotals = new double[Totals.Length];
+    private static readonly double[] MainTotals = new double[Totals.Length];
+    private static long _last, _lastCpu, _lastMain;
 
     public static bool Enabled { get; set; }
 
@@ -24,10 +26,22 @@ public static partial class RenderProfile
     /// <summary>Mean milliseconds per frame spent in <paramref name="phase"/>.</summary>
     public static double MeanMs(RenderPhase phase) => Totals[(int)phase] / Math.Max(1, Frames);
 
+    /// <summary>
+    /// Mean CPU milliseconds per frame the whole process (the main thread and the software
+    /// rasteriser's threads) spent in <paramref name="phase"/>: the phase's work, which on a busy
+    /// machine swings far less than its wall time, where the threads also wait for a core.
+    /// </summary>
+    public static double MeanCpuMs(RenderPhase phase) => CpuTotals[(int)phase] / Math.Max(1, Frames);
+
+    /// <summary>Mean CPU milliseconds per frame of the main thread alone in <paramref name="phase"/> (what the game's own code and the driver's submission cost there).</summary>
+    public static double MeanMainCpuMs(RenderPhase phase) => MainTotals[(int)phase] / Math.Max(1, Frames);
+
     internal static void Start()
     {
         if (!Enabled) return;
         _last = Stopwatch.GetTimestamp();
+        _lastCpu = CpuNs(ProcessCpuTimeClock);
+        _lastMain = CpuNs(ThreadCpuTimeClock);
     }
 
     /// <summary>The time since the previous mark goes to <paramref name="phase"/>, which has just ended.</summary>
@@ -39,12 +53,48 @@ public static partial class RenderProfile
         long now = Stopwatch.GetTimestamp();
         Totals[(int)phase] += (now - _last) * 1000.0 / Stopwatch.Frequency;
         _last = now;
+        long cpu = CpuNs(ProcessCpuTimeClock), main = CpuNs(ThreadCpuTimeClock);
+        CpuTotals[(int)phase] += (cpu - _lastCpu) / 1e6;
+        MainTotals[(int)phase] += (main - _lastMain) / 1e6;
+        _lastCpu = cpu;
+        _lastMain = main;
     }
 
     public static void Reset()
     {
         Array.Clear(Totals);
+        Array.Clear(CpuTotals);
+        Array.Clear(MainTotals);
         Frames = 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static bool _noCpuClock;
+
+    private const int ProcessCpuTimeClock = 2, ThreadCpuTimeClock = 3;
+
+    /// <summary>CPU time of the whole process or of the calling thread, in ns; 0 where the C library has no such clock.</summary>
+    private static long CpuNs(int clock)
+    {
+        if (_noCpuClock || !OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noCpuClock = true;
+            return 0;
+        }
     }
 
     [LibraryImport("libGL.so.1")] private static partial void glFinish();

@@ -259,7 +259,11 @@ internal sealed unsafe class UiRenderer
         int col = a % 3, row = a / 3;
 
         var img = _images.GetValue(txt, static _ => new TextImage());
-        uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        // PERF: the picture is drawn opaque and faded as a whole when shown, so a text fading in or
+        // out (the mission banner) keeps its picture instead of being drawn again every frame.
+        byte alpha = color.A;
+        color.A = 255;
+        uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | 255u << 24);
         int width = (int)MathF.Round(w);
         // Compared by value: a text rebuilt every frame with the same words keeps its picture.
         if (!img.Loaded || (img.InAtlas && img.Generation != _atlas.Generation) || !string.Equals(img.Text, text, StringComparison.Ordinal) ||
@@ -286,7 +290,8 @@ internal sealed unsafe class UiRenderer
         Rlgl.PushMatrix();
         Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
         if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        // The picture is premultiplied: fading it scales every channel alike.
+        Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(alpha, alpha, alpha, alpha));
         Rlgl.PopMatrix();
     }
 
