@@ -288,6 +288,8 @@ public sealed class Animator : Component, ILateUpdate
     private string? _clipState;
     private AnimatorController? _clipController;
     private int _clipStates;
+    private Transform? _transform;
+    private Runtime? _runtime;
 
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
@@ -328,8 +330,10 @@ public sealed class Animator : Component, ILateUpdate
         }
         var clip = _clip;
         if (clip == null) return;
-        StateTime += Time.DeltaTime * Speed;
-        if (CullOutOfView && !Runtime.View.Sees(Transform.Position)) return;
+        // The object's transform and runtime never change; kept so a frame does not go through the object.
+        var rt = _runtime ??= Runtime;
+        StateTime += rt.Time.DeltaTime * Speed;
+        if (CullOutOfView && !rt.View.Sees((_transform ??= Transform).Position)) return;
         clip.Sample?.Invoke(GameObject, clip.WrapTime(StateTime));
     }
 
