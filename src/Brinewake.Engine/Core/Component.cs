@@ -17,7 +17,18 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    internal ComponentState State;
+    private ComponentState _state;
+
+    internal ComponentState State
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            // The update loop reads who runs from its own dense list, not from each component.
+            if (UpdateSlot >= 0) GameObject.Runtime.Registry.Updaters.SetRunning(UpdateSlot, value == ComponentState.Running);
+        }
+    }
     internal bool StartQueued; // in the lifecycle's pending-start list
     internal bool Deferred;    // in the open batch's wake-up list
     internal List<RoutineRun>? RunningRoutines;   // this component's live routines
@@ -97,6 +108,18 @@ public abstract class Component
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);
 
     public bool IsRoutineRunning(string name) => Runtime.Routines.IsRunning(this, name);
+
+    /// <summary>
+    /// Skips this component's next <paramref name="updates"/> per-frame updates, as long as
+    /// <paramref name="watch"/> stays within <paramref name="radius"/> of <paramref name="center"/>
+    /// (and is not removed): the frame loop then passes it by without visiting it. Updates it misses
+    /// while switched off do not count. For components far from anything that could change them.
+    /// </summary>
+    protected void DozeUpdates(int updates, Transform watch, Vector3 center, float radius)
+    {
+        if (UpdateSlot < 0 || updates <= 0) return;
+        Runtime.Registry.Updaters.Doze(UpdateSlot, updates, watch, center, radius * radius);
+    }
 
     // ---- delayed and repeated calls ---------------------------------------------------------
 

@@ -25,10 +25,17 @@ internal sealed class Registry
     // holes, since an object renamed or retagged is still alive.
     private readonly SlotList<GameObject> _objects = new(SlotKind.Object);
     public IReadOnlyList<GameObject> Objects => _objects!;
-    public readonly SlotList<IUpdate> Updaters = new(SlotKind.Update);
+    public readonly SlotList<IUpdate> Updaters = NewUpdaters();
     public readonly SlotList<ILateUpdate> LateUpdaters = new(SlotKind.LateUpdate);
     public readonly SlotList<IGuiHandler> GuiHandlers = new(SlotKind.Gui);
     public readonly SlotList<IPreRender> PreRenderers = new(SlotKind.PreRender);
+
+    private static SlotList<IUpdate> NewUpdaters()
+    {
+        var list = new SlotList<IUpdate>(SlotKind.Update);
+        list.KeepRunningFlags();
+        return list;
+    }
 
     public void AddObject(GameObject obj)
     {

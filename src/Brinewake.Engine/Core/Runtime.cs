@@ -305,7 +305,20 @@ public sealed class Runtime
         bool ahead = n >= Prefetch.From;
         for (int i = 0; i < n; i++)
         {
-            if (ahead) FetchAhead(updaters, i, n);
+            if (ahead) FetchAheadAwake(updaters, i, n);
+            // Who runs and who dozes are read from the list's own arrays: a dozing component is passed by unvisited.
+            if (!updaters.IsRunning(i)) continue;
+            ref var doze = ref updaters.DozeAt(i);
+            if (doze.Left > 0)
+            {
+                var watch = doze.Watch!;
+                if (!watch.GameObject.IsDestroyed && (watch.Position - doze.Center).LengthSquared() < doze.RadiusSquared)
+                {
+                    doze.Left--;
+                    continue;
+                }
+                doze = default;
+            }
             var u = updaters[i];
             if (u == null) continue;
             var c = (Component)u;
@@ -339,6 +352,14 @@ public sealed class Runtime
         if (i + 12 < n) Prefetch.Lines(list[i + 12], 2);
         if (i + 8 < n && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
         if (i + 4 < n && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
+    }
+
+    // The same, passing by those that doze through this frame as long as nothing wakes them.
+    private static void FetchAheadAwake(SlotList<IUpdate> list, int i, int n)
+    {
+        if (i + 12 < n && list.DozeAt(i + 12).Left <= 1) Prefetch.Lines(list[i + 12], 2);
+        if (i + 8 < n && list.DozeAt(i + 8).Left <= 1 && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
+        if (i + 4 < n && list.DozeAt(i + 4).Left <= 1 && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
     }
 
     private void EndOfFrame()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Brinewake.Engine;
 
@@ -36,9 +37,54 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
 
     public void Add(T item)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            if (_running != null) { Array.Resize(ref _running, _items.Length); Array.Resize(ref _dozes, _items.Length); }
+        }
         Slots.Set(item, _kind, _level, _count);
+        if (_running != null)
+        {
+            _running[_count] = ((Component)(object)item).State == ComponentState.Running;
+            _dozes![_count] = default;
+        }
         _items[_count++] = item;
+    }
+
+    // ---- for the update loop: who runs, and who dozes, side by side in dense arrays ------------
+
+    private bool[]? _running;
+    private Dozing[]? _dozes;
+
+    /// <summary>A component that skips its next updates while a watched transform stays near a point.</summary>
+    public struct Dozing
+    {
+        public int Left;
+        public Transform? Watch;
+        public Vector3 Center;
+        public float RadiusSquared;
+    }
+
+    /// <summary>Keeps, beside each item, whether it is running and whether it dozes (for the update list).</summary>
+    public void KeepRunningFlags()
+    {
+        _running = new bool[_items.Length];
+        _dozes = new Dozing[_items.Length];
+    }
+
+    public bool IsRunning(int slot) => _running![slot];
+
+    public void SetRunning(int slot, bool running)
+    {
+        if (_running != null && (uint)slot < (uint)_count) _running[slot] = running;
+    }
+
+    public ref Dozing DozeAt(int slot) => ref _dozes![slot];
+
+    public void Doze(int slot, int updates, Transform watch, Vector3 center, float radiusSquared)
+    {
+        if (_dozes == null || (uint)slot >= (uint)_count) return;
+        _dozes[slot] = new Dozing { Left = updates, Watch = watch, Center = center, RadiusSquared = radiusSquared };
     }
 
     /// <summary>Takes the item out; false when it was not in the list.</summary>
@@ -47,6 +93,7 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
         int slot = Slots.Get(item, _kind, _level);
         if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], item)) return false;
         if (hole) _items[slot] = null;
+        if (_running != null) { _running[slot] = false; _dozes![slot] = default; }
         Slots.Set(item, _kind, _level, -1);
         _gone++;
         return true;
@@ -66,10 +113,12 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
             {
                 _items[w] = item;
                 Slots.Set(item, _kind, _level, w);
+                if (_running != null) { _running[w] = _running[r]; _dozes![w] = _dozes[r]; }
             }
             w++;
         }
         Array.Clear(_items, w, _count - w);
+        if (_running != null) { Array.Clear(_running, w, _count - w); Array.Clear(_dozes!, w, _count - w); }
         _count = w;
         _gone = 0;
     }

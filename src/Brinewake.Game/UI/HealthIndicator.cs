@@ -33,20 +33,13 @@ public sealed class HealthIndicator : Component, IUpdate
     // back to every frame well before it could show. Part of the 20,000-creature step's figure (bench/README.md, "Twenty thousand creatures").
     private const int IdleFrames = 8;
     private const float FarSlack = 25f, CameraSlack = 20f;
-    private int _idle = -1;
-    private Vector3 _eyeAtLook;
+    private bool _lookedAway;
 
     // The camera that draws the picture: the one whose distance decides what shows.
     protected override void Awake() => p = Runtime.FindWithTag(Camera.MainTag);
 
     public void Update()
     {
-        if (_idle > 0 && p != null && !p.IsDestroyed && (p.Transform.Position - _eyeAtLook).LengthSquared() < CameraSlack * CameraSlack)
-        {
-            _idle--;
-            return;
-        }
-        _idle = Math.Min(_idle, 0);
         // A recruited whale loses its creature component and with it the health to show.
         if (botc != null && botc.IsDestroyed) { GameObject.SetActive(false); return; }
         // A dead body has no health left to show; its segments would float over it until it is taken away.
@@ -92,8 +85,9 @@ public sealed class HealthIndicator : Component, IUpdate
                 if (far2 > (reach + FarSlack) * (reach + FarSlack))
                 {
                     // The first wait is spread by place, so a crowd does not wake all in the same frame.
-                    _idle = _idle < 0 ? (int)(MathF.Abs(fromEye.X * 7f + fromEye.Z * 13f) % IdleFrames) : IdleFrames - 1;
-                    _eyeAtLook = eye;
+                    int idle = _lookedAway ? IdleFrames - 1 : (int)(MathF.Abs(fromEye.X * 7f + fromEye.Z * 13f) % IdleFrames);
+                    _lookedAway = true;
+                    DozeUpdates(idle, p.Transform, eye, CameraSlack);
                 }
                 return;
             }
