@@ -133,6 +133,14 @@ public class BiteAimTests
         int health = orca.healthCurrent;
         host.Tap(Key.K);
         Assert.Equal(health - host.Player.attack_damage, orca.healthCurrent);
+
+        // A wild whale touching the whale can be bitten, but the line does not urge it.
+        orca.Transform.Position = new Vector3(3000f, 20f, 3000f);
+        var wild = host.Runtime.FindObjectsOfType<BotController>().First(b => b.type == NPCType.whale);
+        wild.Transform.Position = host.WhalePosition + new Vector3(0f, 0f, 11f);
+        host.Step(3);
+        Assert.Same(wild.GameObject, host.Player.PTC!.colobj);
+        Assert.DoesNotContain("In reach", line.Shown);
     }
 
     [Fact]

@@ -81,14 +81,13 @@ public sealed class BiteLine : Component, IUpdate
         Show(_missLeft > 0f ? _missText : null);
     }
 
-    // A creature the Bite button would hit now; food and a whale offered to befriend are not bites.
+    // A hunter the Bite button would hit now. A wild whale can be bitten too, but the line does not
+    // urge it: a bitten whale turns hostile, and a player may mean to befriend it later.
     private bool InReach()
     {
         var contact = player.PTC?.colobj;
         if (player.attack == null || !player.attack.Interactable || contact == null || contact.IsDestroyed) return false;
-        if (player.btnPod != null && player.btnPod.ActiveSelf) return false;
-        if (player.btnBaby != null && player.btnBaby.ActiveSelf) return false;
-        return true;
+        return contact.CompareTag(CreatureBodies.EnemyTag);
     }
 
     /// <summary>The words for a miss, with the key that mends it.</summary>
