@@ -176,6 +176,23 @@ public class FindingTests
         Assert.True(Size(fish) < 1f);
     }
 
+    [Fact]
+    public void In_survival_nothing_is_dimmed_or_ringed_and_food_is_still_smaller_than_a_hunter()
+    {
+        var host = GameHost.StartGame(0).CalmSea();
+        host.Step(2);
+        var radar = host.Component<Radar>("Radar");
+        int shark = Array.FindIndex(radar.plc, b => b.type == NPCType.shark);
+        int fish = Array.FindIndex(radar.plc, b => b.type == NPCType.fish);
+        radar.plc[shark].Transform.Position = host.WhalePosition + new Vector3(30f, 0f, 40f);
+        radar.plc[fish].Transform.Position = host.WhalePosition + new Vector3(-30f, 0f, 40f);
+        host.Step(20);
+        Assert.Equal(1f, radar.gr[shark].GetComponent<UIImage>()!.Color.A);
+        Assert.Equal(1f, radar.gr[fish].GetComponent<UIImage>()!.Color.A);
+        Assert.Equal(1f, radar.gr[shark].Transform.LocalScale.X);
+        Assert.True(radar.gr[fish].Transform.LocalScale.X < 1f, "survival's food as large as a hunter");
+    }
+
     [Theory]
     [InlineData(-60f, 0f, -40f, true)]  // behind on the left
     [InlineData(60f, 0f, -40f, false)]  // behind on the right

@@ -69,6 +69,14 @@ public static class FeedbackBuilder
         HandDamageMarks(context);
         if (pc.tasks == null) return;
 
+        // Survival asks for nothing to find, so nothing rings the radar; its food is still drawn
+        // smaller than the hunters, as in the missions.
+        var radar = rt.FindObjectOfType<Radar>();
+        if (radar != null && radar.GameObject.GetComponent<RadarWanted>() == null)
+        {
+            radar.GameObject.AddComponent<RadarWanted>().radar = radar;
+        }
+
         var root = Stretched(rt, "Feedback", g);
         var feedback = root.GameObject.AddComponent<PlayFeedback>();
         feedback.player = pc;

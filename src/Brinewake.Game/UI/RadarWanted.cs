@@ -13,7 +13,8 @@ namespace Brinewake.Game;
 public sealed class RadarWanted : Component
 {
     public Radar radar = null!;
-    public TaskController tasks = null!;
+    /// <summary>What the mission still wants; none in survival, which asks for nothing to find.</summary>
+    public TaskController? tasks;
     /// <summary>One ring per dot, a child of the dot; hidden unless its creature is wanted.</summary>
     public GameObject[] rings = Array.Empty<GameObject>();
     /// <summary>The size of a ringed dot (one of the nearest wanted), and of the other wanted dots.</summary>
@@ -70,7 +71,7 @@ public sealed class RadarWanted : Component
             if (i < creatures.Length)
             {
                 var b = creatures[i];
-                wanted = b != null && !b.IsDestroyed && !b.GameObject.IsDestroyed && !b.isded && tasks.StillWanted(b.type) > 0;
+                wanted = b != null && !b.IsDestroyed && !b.GameObject.IsDestroyed && !b.isded && tasks != null && tasks.StillWanted(b.type) > 0;
                 bool shown = wanted && _dots[i] is { } dot && dot.Color.A > 0f;
                 if (shown)
                 {
