@@ -76,6 +76,33 @@ public sealed class PlayScreenLayoutTests
         Assert.Equal(RectOf(host, "JumpButton").XMax, large.XMax, 2);
         Assert.True(large.Width > small.Width * 1.4f);
     }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void The_clock_has_the_sun_beside_it_by_day_and_the_moon_by_night(int scale)
+    {
+        var host = Game(scale: scale);
+        var day = host.Component<DayNight>("DayNight");
+        var mark = day.mark!;
+        Assert.Same(Sprites.Sun, mark.Sprite);
+        // Just before the clock's text, on its row: it reads as the hour of the day, not a countdown.
+        var clock = RectOf(host, "Clock");
+        var at = RectOf(host, "DayMark");
+        Assert.True(at.XMax <= clock.X + 0.5f && clock.X - at.XMax < clock.Height, $"the mark {at} is not just before the clock {clock}");
+        Assert.InRange(at.Center.Y, clock.Y, clock.YMax);
+
+        // Two game minutes a second: from 19:58 the evening comes within a second and a half, and the night's end as soon.
+        foreach (var (hour, night) in new[] { (19, true), (5, false) })
+        {
+            day.hour = hour;
+            day.min = 58;
+            host.StepSeconds(1.5f);
+            Assert.Equal(hour + 1, day.hour);
+            Assert.Same(night ? Sprites.Moon : Sprites.Sun, mark.Sprite);
+            Assert.Equal(night ? day.moonColor : day.sunColor, mark.Color);
+        }
+    }
 }
 
 public sealed class PlayScreenSizesTests
