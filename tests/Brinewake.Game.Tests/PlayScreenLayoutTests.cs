@@ -175,9 +175,16 @@ public sealed class PlayScreenSizesTests
             // The handle stands on its slider, the seconds of air on the oxygen bar.
             ("HeightSlider", "HeightSlider/Handle"), ("barAir", "barAir/AirSeconds"));
 
-        // The marks of where a hit came from stay inside the window too.
+        // The marks of where a hit came from stay inside the window too, and the side words off the controls and the radar.
         foreach (var mark in g.Find("DamageMarks")!.Children)
-            AssertInside(UiLayout.ScreenRect(mark.GameObject.GetComponent<RectTransform>()!), width, height, $"{mark.GameObject.Name} at {scale} %");
+        {
+            var r = UiLayout.ScreenRect(mark.GameObject.GetComponent<RectTransform>()!);
+            AssertInside(r, width, height, $"{mark.GameObject.Name} at {scale} %");
+            if (mark.GameObject.Name is not ("HitLeftWord" or "HitRightWord")) continue;
+            foreach (var (name, other) in parts)
+                if (name is "RadarFrame" or "MiniMap" or "SingleJoyBack" or "HeightSlider" or "AttackButton" or "JumpButton" or "btnFood" or "btnPod" or "barAir" or "ProgressLine")
+                    Assert.False(Inner(r).Overlaps(Inner(other)), $"{mark.GameObject.Name} {r} covers {name} {other} at {scale} % in {width}x{height}");
+        }
 
         // The banner naming the mission, lifted as it fades, keeps off the lines above it.
         host.StepSeconds(TutorSc.FadeAfter + TutorSc.FadeSeconds * 0.95f);

@@ -110,10 +110,12 @@ public static class PlayScreenLayout
         const string marks = "screenGame/DamageMarks/";
         yield return (marks + "HitLeft", P(Left, new Vector2(0f, -10f), new Vector2(28f, 240f)));
         yield return (marks + "HitLeftShape", P(Left, new Vector2(20f, -10f), new Vector2(40f, 40f), pivot: Center));
-        yield return (marks + "HitLeftWord", P(Left, new Vector2(40f, -30f), new Vector2(200f, 24f), font: 16));
+        // The words out in the sea: on the left below the radar's right side, clear of it and of the stick; on the right
+        // left of the slider, under the low-air line.
+        yield return (marks + "HitLeftWord", P(Left, new Vector2(136f, -66f), new Vector2(200f, 24f), font: 16));
         yield return (marks + "HitRight", P(Right, new Vector2(0f, -10f), new Vector2(28f, 240f)));
         yield return (marks + "HitRightShape", P(Right, new Vector2(-20f, -10f), new Vector2(40f, 40f), pivot: Center));
-        yield return (marks + "HitRightWord", P(Right, new Vector2(-64f, -30f), new Vector2(200f, 24f), font: 16));
+        yield return (marks + "HitRightWord", P(Right, new Vector2(-64f, 20f), new Vector2(200f, 24f), font: 16));
         yield return (marks + "HitTop", P(Top, Vector2.Zero, new Vector2(300f, 28f)));
         yield return (marks + "HitTopShape", P(Top, new Vector2(0f, -20f), new Vector2(40f, 40f), pivot: Center));
         yield return (marks + "HitTopWord", P(Top, new Vector2(0f, -56f), new Vector2(200f, 24f), font: 16, pivot: Center));
