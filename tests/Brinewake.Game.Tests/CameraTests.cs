@@ -406,22 +406,28 @@ public sealed class CameraTests
         ScreenPoint.Of(host.Component<Camera>("Camera"), host.Object("screenGame").GetComponentInParent<Canvas>()!, at);
 
     [Theory]
-    [InlineData("ahead of the mouth", 0f, 0f, 10f)]
-    [InlineData("ahead and below", 0f, -5f, 8f)]
-    [InlineData("under the head", 0f, -5.5f, 3f)]
-    [InlineData("ahead and above", 2f, 4.5f, 8f)]
-    public void A_creature_the_whale_is_about_to_bite_is_framed_clear_of_the_whale_s_own_body(string where, float x, float y, float z)
+    [InlineData("ahead of the mouth", 0f, 0f, 10f, 20f, false)]
+    [InlineData("ahead and below", 0f, -5f, 8f, 20f, false)]
+    [InlineData("under the head", 0f, -5.5f, 3f, 20f, false)]
+    [InlineData("ahead and above", 2f, 4.5f, 8f, 20f, false)]
+    // The play-test's case: 9 m under the surface, where the camera cannot rise over the whale: its back shows over the head.
+    [InlineData("ahead of the mouth under the surface", 0f, 0f, 10f, 31f, true)]
+    [InlineData("ahead and a little left under the surface", -1.5f, 0.5f, 10f, 33f, true)]
+    [InlineData("ahead and to the right under the surface", 3f, 0f, 9f, 33f, false)]
+    public void A_creature_the_whale_is_about_to_bite_is_framed_clear_of_the_whale_s_own_body(string where, float x, float y, float z, float depth, bool byItsBack)
     {
-        var host = Playing(20f);
+        var host = Playing(depth);
         var whale = host.Player.player.Transform;
         var at = whale.TransformPoint(new Vector3(x, y, z));
         var shark = Creature(host, "shark", at, 90f);
         CentreAt(shark, at);
         host.Player.PTC!.OnTriggerEnter(shark.GameObject.GetComponent<Collider>()!);
         host.StepSeconds(1.5f);
-        var centre = shark.GetComponent<CameraObstacle>()!.Centre;
-        Assert.Same(shark.GetComponent<CameraObstacle>(), host.Component<FollowCamera>("Camera").Focus);
-        Assert.False(HiddenByTheWhale(host, centre), $"a shark {where} is behind the whale's body");
+        var box = shark.GetComponent<CameraObstacle>()!;
+        var centre = box.Centre;
+        Assert.Same(box, host.Component<FollowCamera>("Camera").Focus);
+        var seenPoint = byItsBack ? centre + Vector3.UnitY * box.size.Y * 0.5f : centre;
+        Assert.False(HiddenByTheWhale(host, seenPoint), $"a shark {where} is behind the whale's body");
         var seen = OnScreen(host, centre);
         Assert.True(seen.InView && MathF.Abs(seen.Position.Y) < seen.Half.Y * 0.8f, $"a shark {where} is at {seen.Position} of {seen.Half}");
     }
