@@ -152,11 +152,16 @@ public class EatingHintTests
 
     [Theory]
     [InlineData(18f, "Plankton near: swim into the cloud, then E / Eat", false)]
+    [InlineData(38f, "Plankton near: swim into the cloud, then E / Eat", false)] // about as far as the water lets it be seen
     [InlineData(3f, "", true)]     // in it: the Eat button says it
     [InlineData(200f, "", false)]  // nothing near
     public void Near_a_cloud_but_not_in_it_the_hint_says_to_swim_in_and_press_the_eat_key(float distance, string hint, bool eatButton)
     {
-        var (host, _) = BeforeACloud(1, distance);
+        var (host, cloud) = BeforeACloud(1, distance);
+        // This cloud alone in the sea.
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>())
+            if (b.type == NPCType.fish && b != cloud) b.Transform.Position = new Vector3(-700f, 20f, -700f);
+        host.Step(12);
         Assert.Equal(eatButton, host.Player.btnFood!.ActiveSelf);
         Assert.Equal(hint, Hint(host));
     }

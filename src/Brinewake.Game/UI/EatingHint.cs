@@ -16,8 +16,8 @@ public sealed class EatingHint : Component, IUpdate
     public Transform whale = null!;
     public GameObject line = null!;
     public UIText text = null!;
-    /// <summary>A cloud whose middle is within this distance of the whale is near.</summary>
-    public float nearDistance = 30f;
+    /// <summary>A cloud whose middle is within this distance of the whale is near: about as far as the water lets one be seen.</summary>
+    public float nearDistance = 40f;
     /// <summary>How long the "nothing to eat" line stays up, seconds of play.</summary>
     public float nothingSeconds = 2.5f;
     /// <summary>The play screen's blocks, and the line's places in order of choice (its anchored positions): the first clear of them is used.</summary>
