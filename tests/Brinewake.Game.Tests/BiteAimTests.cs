@@ -180,4 +180,30 @@ public class BiteAimTests
         Assert.Same(orca, aim.Target);
         Assert.True(host.WhalePosition.Y < 31f, $"the whale was lifted to {host.WhalePosition.Y}");
     }
+
+    [Fact]
+    public void Hunting_sharks_a_press_speaks_of_the_shark_above_not_the_orca_ahead()
+    {
+        // A play-test in "Kill 2 sharks": the line and the lock picked orcas while the ringed shark was 15 m above.
+        var host = GameHost.StartGame(3).CalmSea();
+        host.Step();
+        var whale = host.Player.player.Transform;
+        whale.Position = new Vector3(0f, 20f, 0f);
+        whale.EulerAngles = Vector3.Zero;
+        host.SetDepth(20f);
+        var bots = host.Runtime.FindObjectsOfType<BotController>();
+        foreach (var b in bots) if (b.type != NPCType.fish) b.Transform.Position = new Vector3(3000f, 20f, 3000f);
+        var orca = bots.First(b => b.type == NPCType.orca);
+        var shark = bots.First(b => b.type == NPCType.shark);
+        orca.Transform.Position = new Vector3(2f, 20f, 18f);
+        shark.Transform.Position = new Vector3(-4f, 35f, 22f);
+        host.Step();
+        var aim = host.Player.GameObject.GetComponent<AimAssist>()!;
+        var line = host.Runtime.FindObjectOfType<BiteLine>()!;
+        host.Tap(Key.K);
+        Assert.Null(aim.Target);
+        Assert.Equal(BiteMiss.Above, aim.Miss);
+        Assert.Same(shark, aim.MissCreature);
+        Assert.Equal("Missed: the shark is 15 m above you. Rise (R)", line.Shown);
+    }
 }

@@ -88,6 +88,14 @@ public class PointerTests
             Assert.False(covers, $"{name} for an orca at {offset} at {width}x{height} sits on the HUD's {zone}: {r}, zone {keepOut.Zone(zone)}");
         }
         Assert.True(shown >= 2, $"orca at {offset}: the pointer shows {shown} parts");
+        // The distance never runs across its own arrow.
+        var arrow = host.Runtime.Find("PointerArrow");
+        if (arrow != null && arrow.ActiveInHierarchy)
+        {
+            var a = UiLayout.ScreenRect(arrow.GetComponent<RectTransform>()!);
+            var l = UiLayout.ScreenRect(host.Component<RectTransform>("PointerDistance"));
+            Assert.False(a.Overlaps(l), $"orca at {offset} at {width}x{height}: the distance {l} lies on the arrow {a}");
+        }
     }
 
     [Fact]

@@ -120,6 +120,9 @@ public sealed class AimAssist : Component, IUpdate
         // Turning onto another creature instead would lose the one it touches.
         var best = touching ? contact!.GetComponent<BotController>() : GameSettings.For(Runtime).AimAssist ? Choose() : null;
         if (best != null && !Usable(best)) best = null;
+        // Hunting sharks with one above and an orca ahead, a press means the shark: say how to
+        // reach it rather than take the whale to the orca.
+        if (best != null && !touching && !IsWanted(best.type) && WantedNear()) best = null;
         if (best == null)
         {
             _target = null;
@@ -237,6 +240,24 @@ public sealed class AimAssist : Component, IUpdate
         Missed();
     }
 
+    private bool IsWanted(NPCType type) => player.tasks != null && player.tasks.StillWanted(type) > 0;
+
+    // A creature the mission wants within the miss range, in front of the whale.
+    private bool WantedNear()
+    {
+        var whale = player.player.Transform;
+        var here = whale.Position;
+        var forward = Flat(whale.Forward);
+        for (int i = 0; i < _creatures.Length; i++)
+        {
+            var b = _creatures[i];
+            if (!Usable(b) || !IsWanted(b.type)) continue;
+            var to = b.Transform.Position - here;
+            if (to.LengthSquared() <= missRange * missRange && to.X * forward.X + to.Z * forward.Z > 0f) return true;
+        }
+        return false;
+    }
+
     /// <summary>Works out why a press found nothing to bite: the nearest creature the player may have meant, and what was wrong.</summary>
     private void Missed()
     {
@@ -254,7 +275,7 @@ public sealed class AimAssist : Component, IUpdate
             if (d > missRange * missRange) continue;
             // Ahead counts double against behind: a player bites at what it swims towards.
             var flat = Vector3.Normalize(new Vector3(to.X, 0f, to.Z) + forward * 1e-3f);
-            float score = d * (Vector3.Dot(flat, forward) > 0f ? 1f : 2f) * Preference(b.type);
+            float score = d * (Vector3.Dot(flat, forward) > 0f ? 1f : 2f) * Preference(b.type, aiming: true);
             if (score >= bestScore) continue;
             best = b;
             bestScore = score;

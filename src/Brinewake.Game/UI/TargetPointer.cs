@@ -135,6 +135,7 @@ public sealed class TargetPointer : Component, ILateUpdate
             if (touching) return;
             ring.AnchoredPosition = p.Position;
             // Under the ring, else over it, else beside it: off the HUD and inside the window.
+            Align(TextAnchor.MiddleCenter);
             float side = label.SizeDelta.X * 0.5f + 30f;
             label.AnchoredPosition = PlaceLabel(p.Position, half, new Vector2(0f, -34f), new Vector2(0f, 34f), new Vector2(-side, 0f), new Vector2(side, 0f));
             return;
@@ -154,10 +155,30 @@ public sealed class TargetPointer : Component, ILateUpdate
         // The picture points up; the tip keeps the true direction even where the arrow stands aside.
         float angle = MathF.Atan2(dir.Y, dir.X) * MathUtil.Rad2Deg - 90f;
         arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle);
-        // The distance sits behind the arrow, towards the screen's middle, else beside it.
-        var inward = Vector2.Normalize(dir) * -48f;
-        var across = new Vector2(-inward.Y, inward.X);
-        label.AnchoredPosition = PlaceLabel(edge, half, inward, inward + across, inward - across, new Vector2(0f, 40f), new Vector2(0f, -40f));
+        // The distance sits behind the arrow, towards the screen's middle, its text against the
+        // arrow (a long "35 m, 4 m down" centred there would run across the arrow), else beside it.
+        var d = Vector2.Normalize(dir);
+        var size = label.SizeDelta;
+        // Half the arrow's box turned on its corner, whichever way it points.
+        float gap = arrow.SizeDelta.X * 0.72f + 4f;
+        Vector2 inward;
+        if (MathF.Abs(d.X) >= MathF.Abs(d.Y))
+        {
+            Align(d.X < 0f ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+            inward = new Vector2(-MathF.Sign(d.X) * (gap + size.X * 0.5f), 0f);
+        }
+        else
+        {
+            Align(TextAnchor.MiddleCenter);
+            inward = new Vector2(0f, -MathF.Sign(d.Y) * (gap + size.Y * 0.5f));
+        }
+        var over = new Vector2(0f, gap + size.Y * 0.5f);
+        label.AnchoredPosition = PlaceLabel(edge, half, inward, over, -over, -inward);
+    }
+
+    private void Align(TextAnchor anchor)
+    {
+        if (distance.Alignment != anchor) distance.Alignment = anchor;
     }
 
     /// <summary>The first of the offsets from <paramref name="at"/> whose text keeps off the HUD, kept inside the window; else the first.</summary>
