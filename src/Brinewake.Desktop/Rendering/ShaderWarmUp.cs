@@ -13,11 +13,13 @@ namespace Brinewake.Desktop.Rendering;
 /// draws a speck once in every state the scene draws in (opaque, double-sided, blended, added,
 /// multiplied as the projectors' shadows are), into an offscreen target and into the back buffer
 /// before the frame clears it; programs not built yet are built here in turn. A frame spends about
-/// <see cref="BudgetMs"/> on it (one state at least), so the menu keeps answering meanwhile.
+/// <see cref="BudgetMs"/> on it (one state at least): with an empty shader cache the menu answers a
+/// few times a second meanwhile instead of stopping for seconds, and the warm-up still ends before
+/// a quick player's first level (less of it per frame left the first game frame to build the rest).
 /// </summary>
 internal sealed unsafe class ShaderWarmUp
 {
-    private const double BudgetMs = 12;
+    private const double BudgetMs = 150;
     private const int States = 8;
     private readonly ShaderCache _shaders;
     private int _next = -1, _state;
@@ -81,6 +83,7 @@ internal sealed unsafe class ShaderWarmUp
         Raylib.UnloadTexture(_texture);
         Raylib.UnloadMesh(_speck);
         _done = true;
+        StartTrace.Mark($"shader warm-up done: {_shaders.All.Count} programs");
     }
 
     private void DrawState(ShaderProgram p, int state)
