@@ -214,6 +214,8 @@ public sealed class PlayScreenSizesTests
             foreach (var child in holder.Children)
             {
                 if (!child.GameObject.ActiveSelf || child.GameObject.Name is "Panel" or "InfoPanel") continue;
+                // A text switched off for this layout is not drawn.
+                if (child.GameObject.GetComponent<UIText>() is { Enabled: false }) continue;
                 var r = UiLayout.ScreenRect(child.GameObject.GetComponent<RectTransform>()!);
                 AssertInside(r, width, height, $"{name}/{child.GameObject.Name} at {scale} %");
                 parts.Add((child.GameObject.Name, r));
@@ -225,6 +227,12 @@ public sealed class PlayScreenSizesTests
                 ("StatisticBox", "UpgradeBox"), ("MissionBox", "UpgradeBox"));
             window.SetActive(false);
         }
+
+        // Where the pause screen has no room for its list of controls, it says where they are listed.
+        bool compact = host.Component<PlayScreenSwitch>("Canvas").Compact;
+        var pause = host.Object("Canvas").Transform.Find("screenPause")!;
+        Assert.Equal(!compact, pause.Find("Controls")!.GameObject.GetComponent<UIText>()!.Enabled);
+        Assert.Equal(compact, pause.Find("ControlsWhere")!.GameObject.GetComponent<UIText>()!.Enabled);
     }
 
     // What each step's arrow shows, on the play screen (the upgrades button is in the whale window).

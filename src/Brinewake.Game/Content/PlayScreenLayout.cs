@@ -127,6 +127,31 @@ public static class PlayScreenLayout
         yield return ("screenGame/EatingHint", P(Bottom, new Vector2(Column, 118f), new Vector2(ColumnWidth - 20f, 26f)) with { SizeOnly = true });
         yield return ("screenGame/EatingHint/EatingHintText", P(Center, Vector2.Zero, new Vector2(ColumnWidth - 26f, 26f), font: 14));
 
+        // The pause screen: its buttons in two rows at their own size; the list of controls gives way
+        // to a line that says where every control is listed (the settings' Keys page).
+        yield return ("screenPause/Panel", P(Center, Vector2.Zero, new Vector2(620f, 340f)));
+        yield return ("screenPause/Title", P(Center, new Vector2(0f, 124f), new Vector2(560f, 50f), font: 40));
+        yield return ("screenPause/ResumeButton", P(Center, new Vector2(-200f, 0f), new Vector2(180f, 64f)));
+        yield return ("screenPause/RestartButton", P(Center, new Vector2(0f, 0f), new Vector2(180f, 64f)));
+        yield return ("screenPause/MenuButton", P(Center, new Vector2(200f, 0f), new Vector2(180f, 64f)));
+        yield return ("screenPause/SettingsButton", P(Center, new Vector2(-100f, -84f), new Vector2(180f, 64f)));
+        yield return ("screenPause/RateButton", P(Center, new Vector2(100f, -84f), new Vector2(180f, 64f)));
+        // The end screens a little smaller, their buttons higher, the level-up banner under them.
+        foreach (var end in new[] { "screenWin", "screenLose" })
+        {
+            yield return (end + "/Panel", P(Center, new Vector2(0f, 20f), new Vector2(620f, 290f)));
+            yield return (end + "/Title", P(Center, new Vector2(0f, 124f), new Vector2(560f, 50f), font: 36));
+            yield return (end + "/MenuButton", P(Center, new Vector2(120f, -80f), new Vector2(220f, 64f)));
+        }
+        yield return ("screenWin/MissionDone", P(Center, new Vector2(0f, 74f), new Vector2(580f, 30f), font: 20));
+        yield return ("screenWin/RewardLabel", P(Center, new Vector2(60f, 20f), new Vector2(320f, 44f), font: 26, pivot: Right));
+        yield return ("screenWin/RewardText", P(Center, new Vector2(76f, 20f), new Vector2(160f, 44f), font: 30, pivot: Left));
+        yield return ("screenWin/NextLevelButton", P(Center, new Vector2(-120f, -80f), new Vector2(220f, 64f)));
+        yield return ("screenLose/TextOOO", P(Center, new Vector2(0f, 34f), new Vector2(580f, 70f), font: 20));
+        yield return ("screenLose/LoseTip", P(Center, new Vector2(0f, 34f), new Vector2(580f, 70f), font: 20));
+        yield return ("screenLose/SurvivalSummary", P(Center, new Vector2(0f, 82f), new Vector2(580f, 30f), font: 18));
+        yield return ("screenLose/RestartButton", P(Center, new Vector2(-120f, -80f), new Vector2(220f, 64f)));
+
         // The whale window in the middle, shrunk with its backdrop; its panel a little high, for the tutorial's popup below it.
         yield return ("InfoWindow/InfoPanel", P(Center, new Vector2(0f, 55f), new Vector2(760f, 500f)));
         yield return ("Tutorial/Popup", P(Center, Vector2.Zero, new Vector2(880f, 124f), 0.55f));
@@ -136,10 +161,10 @@ public static class PlayScreenLayout
     /// <summary>Windows that shrink to fit in the compact layout, by their panel's size (and room kept below it).</summary>
     private static readonly (string Path, Vector2 Needs)[] Windows =
     {
-        ("screenPause", new Vector2(1080f, 540f)),
+        ("screenPause", new Vector2(620f, 340f)),
         // The level-up banner comes under the end screens' panels.
-        ("screenWin", new Vector2(760f, 456f)),
-        ("screenLose", new Vector2(760f, 456f)),
+        ("screenWin", new Vector2(620f, 330f)),
+        ("screenLose", new Vector2(620f, 330f)),
         ("RateUs", new Vector2(620f, 300f)),
         ("InfoWindow", new Vector2(760f, 610f)),
     };
@@ -183,6 +208,17 @@ public static class PlayScreenLayout
         }
         foreach (var name in new[] { "TEXTMISS", "MissionLine", "HudProgress" })
             if (playScreen.Find(name)?.GameObject.GetComponent<FitBetweenCorners>() is { } fit) layout.usualOnly.Add(fit);
+        if (root.Find("screenPause") is { } pause && pause.Find("Controls")?.GameObject.GetComponent<UIText>() is { } controls)
+        {
+            layout.usualOnly.Add(controls);
+            var where = Text(rt, "ControlsWhere", pause, "Every control and its keys: Settings, on the Keys page", Center, new Vector2(0f, 64f),
+                new Vector2(580f, 50f), 20, color: new Color(0.85f, 0.93f, 1f));
+            where.Enabled = false;
+            layout.compactOnly.Add(where);
+        }
+        var winMenu = root.Find("screenWin/MenuButton")?.GameObject.GetComponent<CentreWhenAlone>();
+        var winBeside = winMenu?.besidePosition ?? Vector2.Zero;
+        var winAlone = winMenu?.alonePosition ?? Vector2.Zero;
 
         var mission = playScreen.Find("MissionLine")?.GameObject.GetComponent<MissionLine>();
         float usualPitch = mission?.slotPitch ?? FindingBuilder.SlotPitch;
@@ -205,6 +241,12 @@ public static class PlayScreenLayout
 
         layout.changed = compact =>
         {
+            if (winMenu != null)
+            {
+                // The win screen's menu button stands beside "Next level", or alone in the middle.
+                winMenu.besidePosition = compact ? new Vector2(120f, -80f) : winBeside;
+                winMenu.alonePosition = compact ? new Vector2(0f, -80f) : winAlone;
+            }
             mission?.Relayout(compact ? 114f : usualPitch);
             var home = compact ? new Vector2(Column, -102f) : bannerHome;
             // Lifting as it fades, it would run into the mission's count just above it in the compact column.

@@ -71,6 +71,8 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     public readonly List<(RectTransform Screen, Vector2 Needs)> windows = new();
     /// <summary>Components that keep the usual layout's rows and are off in the compact one.</summary>
     public readonly List<Component> usualOnly = new();
+    /// <summary>Components on only in the compact layout.</summary>
+    public readonly List<Component> compactOnly = new();
     /// <summary>Called after each change of layout, with true for the compact one.</summary>
     public Action<bool>? changed;
 
@@ -107,6 +109,8 @@ public sealed class PlayScreenSwitch : Component, IUpdate
                 if (rect != null && !rect.IsDestroyed) (compact ? small : usual).ApplyTo(rect);
             foreach (var c in usualOnly)
                 if (c != null && !c.IsDestroyed) c.Enabled = !compact;
+            foreach (var c in compactOnly)
+                if (c != null && !c.IsDestroyed) c.Enabled = compact;
         }
         FitWindows(w, h);
         changed?.Invoke(compact);
