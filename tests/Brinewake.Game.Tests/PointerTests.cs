@@ -147,6 +147,31 @@ public class PointerTests
         Assert.Null(host.Runtime.Find("FoodPointer"));
     }
 
+    [Fact]
+    public void The_ring_and_its_distance_keep_off_the_harpoon_warning_while_it_shows()
+    {
+        // A play-test saw the ring's "50 m" drawn on "Harpoons! Keep moving ...".
+        var (host, orca) = OrcaOff(new Vector3(0f, 0f, 60f));
+        var warning = host.Object("screenGame").Transform.Find("HarpoonWarning")!.GameObject;
+        // The warning lies across the middle of the view: an orca far ahead and somewhat below is drawn there.
+        warning.SetActive(true);
+        var w = UiLayout.ScreenRect(warning.GetComponent<RectTransform>()!);
+        for (float up = -30f; up <= 4f; up += 2f)
+        {
+            orca.Transform.Position = host.WhalePosition + new Vector3(0f, up, 80f);
+            warning.SetActive(true);
+            host.Step();
+            if (!warning.ActiveSelf) continue;
+            foreach (var name in new[] { "PointerRing", "PointerArrow", "PointerDistance" })
+            {
+                var o = host.Runtime.Find(name);
+                if (o == null || !o.ActiveInHierarchy) continue;
+                var r = UiLayout.ScreenRect(o.GetComponent<RectTransform>()!);
+                Assert.False(r.Overlaps(w), $"{name} {r} lies on the harpoon warning {w} (orca {up} m up, 80 m ahead)");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, -22f, -6f)]  // under and a little behind: the arrow goes to the bottom middle
     [InlineData(5f, -30f, 12f)]

@@ -34,9 +34,10 @@ public static class ReachBuilder
         line.text = words;
         back.GameObject.SetActive(false);
 
-        // The pointers keep off this line and the eating hint beside it while they show.
+        // The pointers keep off this line, the eating hint beside it and the warnings over the sea while they show.
         var lines = new List<RectTransform> { back.GameObject.GetComponent<RectTransform>()! };
-        if (g.Find("EatingHint")?.GameObject.GetComponent<RectTransform>() is { } eating) lines.Add(eating);
+        foreach (var name in new[] { "EatingHint", "HarpoonWarning", "SeaEdgeWarning" })
+            if (g.Find(name)?.GameObject.GetComponent<RectTransform>() is { } strip) lines.Add(strip);
         var pointers = new List<TargetPointer>();
         g.GameObject.GetComponentsInChildren(pointers, true);
         foreach (var pointer in pointers) pointer.lines = lines.ToArray();
