@@ -222,6 +222,12 @@ public sealed class PlayScreenSizesTests
             }
             var panel = UiLayout.ScreenRect((name == "InfoWindow" ? holder : holder.Find("Panel") ?? holder.Find("Panel"))!.GameObject.GetComponent<RectTransform>()!);
             AssertInside(panel, width, height, $"{name}'s panel at {scale} %");
+            // Outside the tutorial the compact whale window keeps no room for its popup: it stands in the middle, as large as it fits.
+            if (name == "InfoWindow" && host.Component<PlayScreenSwitch>("Canvas").Compact)
+            {
+                Assert.Equal(height / 2f, panel.Center.Y, 0);
+                Assert.True(panel.Height >= height * 0.85f || panel.Width >= width * 0.85f, $"the whale window {panel} is smaller than it need be at {scale} %");
+            }
             AssertApart(parts, $"in {name} at {scale} % in {width}x{height}",
                 // The statistics and the shop are two pages of one place, shown in turn.
                 ("StatisticBox", "UpgradeBox"), ("MissionBox", "UpgradeBox"));

@@ -158,6 +158,9 @@ public static class PlayScreenLayout
         yield return ("Tutorial/TutorialPause", P(Center, new Vector2(Column, -60f), new Vector2(700f, 250f), 0.6f));
     }
 
+    /// <summary>The whale window's room with the tutorial's popup under it.</summary>
+    private static readonly Vector2 WhaleWindowWithPopup = new(760f, 610f);
+
     /// <summary>Windows that shrink to fit in the compact layout, by their panel's size (and room kept below it).</summary>
     private static readonly (string Path, Vector2 Needs)[] Windows =
     {
@@ -166,7 +169,7 @@ public static class PlayScreenLayout
         ("screenWin", new Vector2(620f, 330f)),
         ("screenLose", new Vector2(620f, 330f)),
         ("RateUs", new Vector2(620f, 300f)),
-        ("InfoWindow", new Vector2(760f, 610f)),
+        ("InfoWindow", WhaleWindowWithPopup),
     };
 
     // The tutorial's popup for each step in the compact layout: below the mission's banner, low
@@ -232,6 +235,17 @@ public static class PlayScreenLayout
         var usualTutorial = tutorial == null ? default
             : (tutorial.popup_positions, tutorial.popup_sizes, tutorial.arrow_values, tutorial.arrow_anchors);
         var info = root.Find("InfoWindow")?.GameObject.GetComponent<RectTransform>();
+        WhaleWindowFit? infoFit = null;
+        if (info != null && info.Transform.Find("InfoPanel")?.GameObject.GetComponent<RectTransform>() is { } infoPanel)
+        {
+            infoFit = info.GameObject.AddComponent<WhaleWindowFit>();
+            infoFit.layout = layout;
+            infoFit.panel = infoPanel;
+            infoFit.tutorial = tutorial;
+            infoFit.needs = new Vector2(760f, 500f);
+            infoFit.needsWithPopup = WhaleWindowWithPopup;
+            infoFit.raised = new Vector2(0f, 55f);
+        }
         if (playScreen.GameObject.GetComponent<EatingHint>() is { } eating) eating.layout = layout;
         var floating = playScreen.Find("Feedback")?.GameObject.GetComponent<PlayFeedback>();
         if (floating != null)
@@ -241,6 +255,7 @@ public static class PlayScreenLayout
 
         layout.changed = compact =>
         {
+            if (infoFit != null && info!.GameObject.ActiveSelf) infoFit.Fit();
             if (winMenu != null)
             {
                 // The win screen's menu button stands beside "Next level", or alone in the middle.

@@ -116,6 +116,17 @@ public sealed class PlayScreenSwitch : Component, IUpdate
         changed?.Invoke(compact);
     }
 
+    /// <summary>Another room for a window to fit (the whale window leaves room below it only for the tutorial's popup).</summary>
+    public void SetNeeds(RectTransform screen, Vector2 needs)
+    {
+        for (int i = 0; i < windows.Count; i++)
+        {
+            if (windows[i].Screen != screen || windows[i].Needs == needs) continue;
+            windows[i] = (screen, needs);
+            if (_width > 0 && _height > 0 && canvas != null) FitWindows(_width, _height);
+        }
+    }
+
     /// <summary>Whether the usual layout has its room at the interface size asked for.</summary>
     public bool Holds(int w, int h, float wanted)
     {
@@ -143,4 +154,30 @@ public sealed class PlayScreenSwitch : Component, IUpdate
 
     /// <summary>How much <paramref name="screen"/> is shrunk now (1: as built).</summary>
     public static float ScaleOf(RectTransform screen) => screen.Transform.LocalScale.X;
+}
+
+/// <summary>
+/// Fits the whale window as it opens: in the compact layout it stands a little high with room below
+/// for the tutorial's popup while the tutorial runs, and in the middle, larger, the rest of the time.
+/// </summary>
+public sealed class WhaleWindowFit : Component
+{
+    public PlayScreenSwitch layout = null!;
+    public RectTransform panel = null!;
+    public TutorialController? tutorial;
+    public Vector2 needs, needsWithPopup;
+    public Vector2 raised;
+
+    protected override void OnEnable() => Fit();
+
+    public void Fit()
+    {
+        if (layout == null || panel == null) return;
+        bool popup = tutorial != null && !tutorial.IsDestroyed && tutorial.IsRunning;
+        var rect = GetComponent<RectTransform>();
+        if (rect != null) layout.SetNeeds(rect, popup ? needsWithPopup : needs);
+        if (!layout.Compact) return;
+        var at = popup ? raised : Vector2.Zero;
+        if (panel.AnchoredPosition != at) panel.AnchoredPosition = at;
+    }
 }
