@@ -103,6 +103,35 @@ public class PhysicsKeptListTests
         Assert.Equal(10f + v * dt, o.Transform.Position.Y, 5);
     }
 
+    [Fact]
+    public void A_level_unloaded_while_paused_leaves_nothing_it_moved_held_by_the_physics_world()
+    {
+        var rt = PhysicsTestKit.NewRuntime();
+        rt.Scenes.Register("sea", r => PhysicsTestKit.Sphere(r, "keeper", Vector3.Zero));
+        rt.Scenes.Register("empty", _ => { });
+        rt.Scenes.Load("sea");
+        rt.Steps(2);
+        var gone = MoveWhilePaused(rt);
+        rt.Scenes.Load("empty");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "a moved root of the unloaded level is still held");
+        rt.Time.TimeScale = 1f;
+        rt.Steps(2);
+    }
+
+    // Apart, so that no local of the test keeps the object alive.
+    private static WeakReference MoveWhilePaused(Runtime rt)
+    {
+        rt.Time.TimeScale = 0f;
+        var o = PhysicsTestKit.Sphere(rt, "drifter", Vector3.Zero);
+        rt.Steps(1);
+        o.Transform.Position = new Vector3(3f, 0, 0); // no physics step takes it while paused
+        rt.Steps(1);
+        return new WeakReference(o.Transform);
+    }
+
     private static string Last(Journal j) => string.Join(" | ", j.Entries.Skip(Math.Max(0, j.Entries.Count - 6)));
 
     /// <summary>Thirty-odd colliders of every kind, some on bodies, some under a moving root, changed at random.</summary>

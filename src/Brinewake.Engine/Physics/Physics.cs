@@ -334,5 +334,10 @@ public sealed partial class PhysicsWorld
         StepsLastFrame = steps;
     }
 
-    internal void SceneUnloaded() => _accumulator = 0f;
+    internal void SceneUnloaded()
+    {
+        _accumulator = 0f;
+        // The roots that moved in the level just unloaded are gone, or listed afresh by the next step.
+        ForgetMovedRoots();
+    }
 }

@@ -178,6 +178,14 @@ public sealed partial class PhysicsWorld
     /// <summary>A scene root moved (or changed scale or rotation) since the last look.</summary>
     internal void RootMoved(Transform t) => _movedRoots.Add(t);
 
+    /// <summary>Lets go of the moved roots; the next step lists every collider afresh.</summary>
+    private void ForgetMovedRoots()
+    {
+        for (int i = 0; i < _movedRoots.Count; i++) _movedRoots[i].MovedRootQueued = false;
+        _movedRoots.Clear();
+        _listedStructure = -1;
+    }
+
     /// <summary>Builds this step's proxies; returns the axis (0, 1, 2) along which their centres spread most.</summary>
     private int Gather()
     {
@@ -239,8 +247,7 @@ public sealed partial class PhysicsWorld
         _orderValid = same && previousCount == _proxyCount;
         for (int i = _proxyCount; i < previousCount; i++) _proxies[i] = default; // let go of removed colliders
         // Everything was just looked at: what moved before now needs no second look.
-        for (int i = 0; i < _movedRoots.Count; i++) _movedRoots[i].MovedRootQueued = false;
-        _movedRoots.Clear();
+        ForgetMovedRoots();
         _listedStructure = structure;
         _listedTakingPart = _takingPart;
     }
