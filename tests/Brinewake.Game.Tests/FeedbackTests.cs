@@ -151,8 +151,8 @@ public class EatingHintTests
     private static string Hint(GameHost host) => host.Component<EatingHint>("screenGame").Shown;
 
     [Theory]
-    [InlineData(18f, "Plankton near: swim into the cloud, then E / Eat", false)]
-    [InlineData(38f, "Plankton near: swim into the cloud, then E / Eat", false)] // about as far as the water lets it be seen
+    [InlineData(18f, "Plankton near: swim into the cloud, press E / Eat while in it", false)]
+    [InlineData(38f, "Plankton near: swim into the cloud, press E / Eat while in it", false)] // about as far as the water lets it be seen
     [InlineData(3f, "", true)]     // in it: the Eat button says it
     [InlineData(200f, "", false)]  // nothing near
     public void Near_a_cloud_but_not_in_it_the_hint_says_to_swim_in_and_press_the_eat_key(float distance, string hint, bool eatButton)
@@ -170,18 +170,29 @@ public class EatingHintTests
     public void The_eat_key_with_nothing_to_eat_says_why_for_a_while_and_in_a_cloud_it_eats_instead()
     {
         var (host, cloud) = BeforeACloud(4, 18f);
+        // Passing over it: the words say how far off and how deep the cloud is.
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, -8f, 15f);
+        host.Step(7);
+        host.Tap(Key.E);
+        Assert.StartsWith(EatingHint.Nothing, Hint(host));
+        Assert.Matches(@" \(1\d m away, [6-8] m below\)$", Hint(host));
+        host.StepSeconds(2f);
+        Assert.StartsWith(EatingHint.Nothing, Hint(host));
+        host.StepSeconds(1f);
+        Assert.DoesNotContain(EatingHint.Nothing, Hint(host));
+
+        // Far from every cloud: only why.
+        host.Player.player.Transform.Position = new Vector3(700f, 20f, 700f);
+        host.Step(7);
         host.Tap(Key.E);
         Assert.Equal(EatingHint.Nothing, Hint(host));
-        host.StepSeconds(2f);
-        Assert.Equal(EatingHint.Nothing, Hint(host));
-        host.StepSeconds(1f);
-        Assert.NotEqual(EatingHint.Nothing, Hint(host));
+        host.StepSeconds(3f);
 
         host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, 0f, 3f);
         host.Step(3);
         Assert.True(host.Player.btnFood!.ActiveSelf);
         host.Tap(Key.E);
-        Assert.NotEqual(EatingHint.Nothing, Hint(host));
+        Assert.DoesNotContain(EatingHint.Nothing, Hint(host));
         Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten");
     }
 
@@ -219,6 +230,11 @@ public class EatingHintTests
         Assert.NotEqual("", Hint(host));
         var keepOut = host.Component<HudKeepOut>("screenGame");
         var box = host.ScreenRect("EatingHint");
-        Assert.False(keepOut.Overlaps(box, out var zone), $"the hint {box} lies on the {zone}");
+        for (int z = 0; z < HudKeepOut.ZoneCount; z++)
+        {
+            var zone = (HudZone)z;
+            var r = keepOut.Zone(zone);
+            if (zone != HudZone.Notice) Assert.False(r.Width > 0f && r.Overlaps(box), $"the hint {box} lies on the {zone} {r}");
+        }
     }
 }

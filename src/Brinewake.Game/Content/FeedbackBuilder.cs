@@ -120,7 +120,8 @@ public static class FeedbackBuilder
         eating.text = eatWords;
         eating.keepOut = context.KeepOut;
         eating.place = eatBack.GameObject.GetComponent<RectTransform>();
-        eating.places = new[] { new Vector2(-30f, 92f), new Vector2(40f, 420f) };
+
+        eating.places = new[] { new Vector2(-30f, 92f), new Vector2(60f, 420f), new Vector2(60f, 330f), new Vector2(60f, 250f) };
         eating.compactPlaces = new[] { new Vector2(76f, 118f), new Vector2(76f, 226f) };
     }
 

@@ -32,6 +32,10 @@ public sealed class EatingHint : Component, IUpdate
 
     private BotController[] _clouds = Array.Empty<BotController>();
     private float _nothingLeft;
+    private string _nothing = Nothing;
+    private int _width = -1, _height = -1;
+    private float _scale = -1f;
+    private bool _compact;
     private bool _ate;
     private string _near = "";
     private GameSettings? _settings;
@@ -87,37 +91,56 @@ public sealed class EatingHint : Component, IUpdate
         if (_keysStale)
         {
             _keysStale = false;
-            _near = "Plankton near: swim into the cloud, then " + Key(InputBindings.Eat) + " / Eat";
+            // "While in it": eating takes a moment inside the cloud, and a whale that swims on through it eats nothing.
+            _near = "Plankton near: swim into the cloud, press " + Key(InputBindings.Eat) + " / Eat while in it";
         }
         bool inCloud = player.btnFood != null && player.btnFood.ActiveSelf;
-        if (Input.GetButtonDown(InputBindings.Eat) && !inCloud) _nothingLeft = nothingSeconds;
+        if (Input.GetButtonDown(InputBindings.Eat) && !inCloud)
+        {
+            _nothingLeft = nothingSeconds;
+            _nothing = NothingText(NearestCloud());
+        }
         if (_nothingLeft > 0f) _nothingLeft -= Time.DeltaTime;
 
-        // Clouds drift slowly: a look every few frames is enough.
+        // The whale swims a few units a second: a look every few frames is enough.
         if (++_frames >= 6)
         {
             _frames = 0;
-            _cloudNear = CloudNear();
+            _cloudNear = NearestCloud() != null;
         }
 
         if (inCloud) { _nothingLeft = 0f; Show(null); return; }
-        if (_nothingLeft > 0f) { Show(Nothing); return; }
+        if (_nothingLeft > 0f) { Show(_nothing); return; }
         bool teach = !_ate || (tasks != null && tasks.StillWanted(NPCType.fish) > 0);
         Show(teach && _cloudNear ? _near : null);
     }
 
-    private bool CloudNear()
+    private BotController? NearestCloud()
     {
-        if (whale == null || whale.GameObject.IsDestroyed) return false;
+        if (whale == null || whale.GameObject.IsDestroyed) return null;
         var here = whale.Position;
-        float near = nearDistance * nearDistance;
+        float best = nearDistance * nearDistance;
+        BotController? nearest = null;
         for (int i = 0; i < _clouds.Length; i++)
         {
             var c = _clouds[i];
             if (c == null || c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.isded) continue;
-            if (Vector3.DistanceSquared(c.Transform.Position, here) < near) return true;
+            float d = Vector3.DistanceSquared(c.Transform.Position, here);
+            if (d < best) { best = d; nearest = c; }
         }
-        return false;
+        return nearest;
+    }
+
+    /// <summary>Why the eat key did nothing, and where the nearest cloud is when one is near ("(12 m away, 8 m below)").</summary>
+    public string NothingText(BotController? cloud)
+    {
+        if (cloud == null || whale == null) return Nothing;
+        var to = cloud.Transform.Position - whale.Position;
+        int away = (int)MathF.Round(to.Length());
+        int up = (int)MathF.Round(to.Y);
+        // A whale passing over or under a cloud misses it by its depth.
+        string depth = up <= -3 ? ", " + (-up) + " m below" : up >= 3 ? ", " + up + " m above" : "";
+        return Nothing + " (" + away + " m away" + depth + ")";
     }
 
     // The first key bound to the action, as the player has set it.
@@ -133,9 +156,19 @@ public sealed class EatingHint : Component, IUpdate
     private void Show(string? words)
     {
         bool on = words != null;
+        // Placed as it comes up, when its words change (the captions and the bite's line come and go)
+        // and when the window or the interface size does.
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        float scale = Runtime.UI.InterfaceScale;
+        bool compact = layout != null && layout.Compact;
+        bool resized = w != _width || h != _height || scale != _scale || compact != _compact;
+        bool place = on && (!line.ActiveSelf || !ReferenceEquals(text.Text, words) || resized);
         if (on && !ReferenceEquals(text.Text, words)) text.Text = words!;
-        // Placed as it comes up and now and then while up: the captions and the bite's line come and go.
-        if (on && (!line.ActiveSelf || _frames == 0)) Place();
+        if (place)
+        {
+            (_width, _height, _scale, _compact) = (w, h, scale, compact);
+            Place();
+        }
         if (line.ActiveSelf != on) line.SetActive(on);
     }
 
@@ -146,8 +179,32 @@ public sealed class EatingHint : Component, IUpdate
         for (int i = 0; i < at.Length; i++)
         {
             place.AnchoredPosition = at[i];
-            if (keepOut == null || !keepOut.Overlaps(UiLayout.ScreenRect(place))) return;
+            if (Clear(UiLayout.ScreenRect(place))) return;
         }
         place.AnchoredPosition = at[0];
+    }
+
+    // Clear of every block but the line itself (it is one of the notice's while it shows).
+    private bool Clear(Rect box)
+    {
+        if (keepOut == null) return true;
+        for (int z = 0; z < HudKeepOut.ZoneCount; z++)
+        {
+            var zone = (HudZone)z;
+            if (zone != HudZone.Notice)
+            {
+                var r = keepOut.Zone(zone);
+                if (r.Width > 0f && r.Height > 0f && r.Overlaps(box)) return false;
+                continue;
+            }
+            var parts = keepOut.Parts(zone);
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var p = parts[i];
+                if (p == place || p == null || p.IsDestroyed || !p.GameObject.ActiveInHierarchy) continue;
+                if (UiLayout.ScreenRect(p).Overlaps(box)) return false;
+            }
+        }
+        return true;
     }
 }
