@@ -188,8 +188,14 @@ public sealed class ScreenPlayer : IInputDriver
         // screen, rise or sink toward it, and swim on. It points at what the mission wants, so it
         // gives way to food when the whale is hurt.
         // Hurt and nothing to eat in sight: the food pointer, when the game shows one, leads to a cloud.
-        var cueOf = hurt && _hurtSteps == 0 ? _foodPointer : _pointer;
-        if (goal == null && (!(hurt && _hurtSteps == 0) || cueOf != null) && PointerCue(cueOf) is { } cue)
+        // With no food pointer it looks on the radar; with nothing there either it hunts on by the
+        // mission's pointer rather than sweep the sea.
+        bool wantsFood = hurt && _hurtSteps == 0;
+        var foodCue = wantsFood ? PointerCue(_foodPointer) : null;
+        bool radarHelps = wantsFood && foodCue == null && RadarGoal(whale, mission, true) != null;
+        var cueOf = foodCue != null ? _foodPointer : _pointer;
+        var shown = foodCue ?? (radarHelps ? null : PointerCue(_pointer));
+        if (goal == null && shown is { } cue)
         {
             PointerSteps++;
             if (!ReferenceEquals(cueOf, _target)) { _target = cueOf; _stuck = 0; }
