@@ -168,10 +168,10 @@ public static class Program
         var host = mode.Host;
         var bare = mode.Bare;
         Report($"host:{sceneName}@{w}x{h}", host.MeanFrameMs, host.MedianFrameMs, host.DrawCalls, host.ReflectedDraws, host.Triangles, host.MeanStepMs);
-        Console.WriteLine($"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, renderers tested {host.RenderersTested}, 3D view at {host.LastScale:F2} of the window");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, renderers tested {host.RenderersTested}, gathering {host.GatherMs:F2} ms a frame, 3D view at {host.LastScale:F2} of the window"));
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3})"));
+            $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));
         if (graph != null)
         {
             FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {ReplayBenchmarkMode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));

@@ -15,6 +15,10 @@ public sealed class RunStats
     public int ReflectedDraws;
     /// <summary>Last frame: creature groups in view, of them drawn in low detail, and renderers tested one by one.</summary>
     public int GroupsInView, GroupsLowDetail, RenderersTested;
+    /// <summary>Mean time a frame spent finding what is visible (the main camera's gathering), in ms.</summary>
+    public double GatherMs;
+    /// <summary>Median of each host frame's time less its game step's: the host's own cost, which a bare replay is compared with.</summary>
+    public double MedianWithoutStepMs;
     /// <summary>The share of the window the 3D view was drawn at in the last frame.</summary>
     public float LastScale = 1f;
     /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>

@@ -20,8 +20,9 @@ public sealed class ReplayBenchmarkMode : HostMode
     private readonly WarmUp _warmUp;
     private readonly FrameCapture _capture = new();
     private readonly List<double> _host = new(), _bare = new();
-    private double _stepMs;
+    private double _stepMs, _lastStepMs;
     private int _stepFrames;
+    private readonly List<double> _hostWithoutStep = new();
 
     private readonly string? _screenshot;
 
@@ -54,9 +55,10 @@ public sealed class ReplayBenchmarkMode : HostMode
         if (IsBare(frame)) return;
         long s0 = Stopwatch.GetTimestamp();
         stepper.StepOnce();
+        _lastStepMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
         if (_warmUp.Over(frame))
         {
-            _stepMs += Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+            _stepMs += _lastStepMs;
             _stepFrames++;
         }
         if (RecordsFor(frame))
@@ -66,8 +68,11 @@ public sealed class ReplayBenchmarkMode : HostMode
         }
     }
 
+    private HostView? _view;
+
     internal override bool DrawInstead(HostView view, Runtime rt, int frame)
     {
+        _view = view;
         if (!IsBare(frame)) return false;
         Raylib.BeginDrawing();
         _capture.Replay();
@@ -77,6 +82,7 @@ public sealed class ReplayBenchmarkMode : HostMode
 
     internal override void BeforePresent(int frame, Log log)
     {
+        if (frame == _warmUp.Frames - 1) _view?.Scene.ResetCullTiming();
         if (frame == Total - 1 && _screenshot != null) ExitCode = SmokeMode.Screenshot(_screenshot, log);
     }
 
@@ -88,7 +94,16 @@ public sealed class ReplayBenchmarkMode : HostMode
             ReplayedDraws = _capture.Draws;
         }
         // The recording frame does more than a host frame; it is left out of both.
-        if (_warmUp.Over(frame) && !RecordsFor(frame)) (IsBare(frame) ? _bare : _host).Add(frameMs);
+        if (_warmUp.Over(frame) && !RecordsFor(frame))
+        {
+            if (IsBare(frame)) _bare.Add(frameMs);
+            else
+            {
+                _host.Add(frameMs);
+                // The bare replay steps nothing: the host's own cost is its frame less the step's.
+                _hostWithoutStep.Add(frameMs - _lastStepMs);
+            }
+        }
         return frame + 1 < Total;
     }
 
@@ -98,6 +113,8 @@ public sealed class ReplayBenchmarkMode : HostMode
         Fill(Host, _host);
         Fill(Bare, _bare);
         Host.MeanStepMs = _stepFrames > 0 ? _stepMs / _stepFrames : 0;
+        _hostWithoutStep.Sort();
+        Host.MedianWithoutStepMs = _hostWithoutStep.Count > 0 ? _hostWithoutStep[_hostWithoutStep.Count / 2] : 0;
         Host.Triangles = view.Scene.TrianglesDrawn;
         Host.DrawCalls = view.Scene.DrawCalls;
         Host.ReflectedDraws = view.Scene.ReflectedDraws;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Brinewake.Engine;
 using Raylib_cs;
@@ -155,7 +156,10 @@ internal sealed unsafe class SceneRenderer
         }
         SetUpView(rt, cam, sw, sh);
         _drawLate = _filters.Count > 0;
+        long gatherStart = Stopwatch.GetTimestamp();
         Gather(rt, sh);
+        _gatherTicks += Stopwatch.GetTimestamp() - gatherStart;
+        _gatherFrames++;
 
         MeshRenderer? water = null;
         var mirror = quality.Reflections && _framesDrawn++ > 0 ? FindVisibleMirror(rt, out water) : null;
@@ -278,8 +282,21 @@ internal sealed unsafe class SceneRenderer
     public int GroupsInView { get; private set; }
     public int GroupsLowDetail { get; private set; }
 
+    // What finding the visible renderers costs (the groups' spheres, their parts, the loose ones),
+    // apart from drawing them: the host's own work, which a bare replay of the draws does not do.
+    private long _gatherTicks;
+    private int _gatherFrames;
+
+    /// <summary>Starts the mean of <see cref="CopyCullFigures"/>'s gathering time afresh (after a benchmark's warm-up).</summary>
+    internal void ResetCullTiming()
+    {
+        _gatherTicks = 0;
+        _gatherFrames = 0;
+    }
+
     internal void CopyCullFigures(RunStats s)
     {
+        s.GatherMs = _gatherFrames > 0 ? _gatherTicks * 1000.0 / Stopwatch.Frequency / _gatherFrames : 0;
         s.GroupsInView = GroupsInView;
         s.GroupsLowDetail = GroupsLowDetail;
         s.RenderersTested = RenderersTested;
@@ -330,8 +347,14 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < _loose.Count; i++) GatherOne(_loose[i], reach, pixelsPerUnitAtOne, lowDetail: 0);
 
         var groups = rt.ComponentsOfType(typeof(RenderGroup));
-        for (int i = 0; i < groups.Count; i++)
+        int groupCount = groups.Count;
+        for (int i = 0; i < groupCount; i++)
         {
+            // PERF: the groups lie scattered in memory; each one is fetched a few groups ahead, its
+            // object and then its transform, so the loop does not wait on each in turn.
+            if (i + 8 < groupCount) FetchAhead.Lines(groups[i + 8], 1);
+            if (i + 4 < groupCount) FetchAhead.Lines(groups[i + 4].GameObject, 1);
+            if (i + 2 < groupCount) FetchAhead.Lines(groups[i + 2].GameObject.Transform, 3);
             var g = (RenderGroup)groups[i];
             if (!g.IsActiveAndEnabled) continue;
             var center = g.Transform.Position;
@@ -345,7 +368,13 @@ internal sealed unsafe class SceneRenderer
             GroupsInView++;
             if (low > 0) GroupsLowDetail++;
             var parts = g.Renderers;
-            for (int k = 0; k < parts.Count; k++) GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
+            int partCount = parts.Count;
+            for (int k = 0; k < partCount; k++)
+            {
+                if (k + 2 < partCount) FetchAhead.Lines(parts[k + 2].GameObject, 1);
+                if (k + 1 < partCount) FetchAhead.Lines(parts[k + 1].GameObject.Transform, 3);
+                GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
+            }
         }
         // No sea seen from above this frame (under water, or another scene): nothing is left out next frame.
         if (_seaParams.Z == 0f) _seaAbsorption = 0f;
@@ -511,8 +540,14 @@ internal sealed unsafe class SceneRenderer
         RefreshLoose(rt);
         for (int i = 0; i < _loose.Count; i++) ReflectOne(_loose[i], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, lowDetail: 0);
         var groups = rt.ComponentsOfType(typeof(RenderGroup));
-        for (int i = 0; i < groups.Count; i++)
+        int groupCount = groups.Count;
+        for (int i = 0; i < groupCount; i++)
         {
+            // PERF: the groups lie scattered in memory; each one is fetched a few groups ahead, its
+            // object and then its transform, so the loop does not wait on each in turn.
+            if (i + 8 < groupCount) FetchAhead.Lines(groups[i + 8], 1);
+            if (i + 4 < groupCount) FetchAhead.Lines(groups[i + 4].GameObject, 1);
+            if (i + 2 < groupCount) FetchAhead.Lines(groups[i + 2].GameObject.Transform, 3);
             var g = (RenderGroup)groups[i];
             if (!g.IsActiveAndEnabled) continue;
             var center = g.Transform.Position;
@@ -999,5 +1034,25 @@ internal sealed unsafe class SceneRenderer
         _hasSkyGrid = false;
         if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);
         _hasReflectionTarget = false;
+    }
+}
+
+/// <summary>Asks the processor to fetch an object's first cache lines ahead of their use.</summary>
+internal static class FetchAhead
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Lines(object? o, int lines)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || o == null) return;
+        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.CompilerServices.Unsafe.As<Fields>(o).First);
+        for (int i = 0; i < lines; i++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * i);
+    }
+
+    // Any object's fields begin where this one's first field does; it is never read or written.
+    private sealed class Fields
+    {
+#pragma warning disable CS0649
+        public byte First;
+#pragma warning restore CS0649
     }
 }
