@@ -203,6 +203,8 @@ public class TutorialTests
         { 3, "Bite", InputBinding.Of(Key.J), "Keys: J/Ctrl      Gamepad: X" },
         { 3, "Bite", InputBinding.Of(GamepadButton.LeftShoulder), "Keys: K/Ctrl      Gamepad: LB" },
         { 4, "Leap", InputBinding.Of(Key.L), "Key: L      Gamepad: A" },
+        // Hunger's step says how a whale eats.
+        { 6, "Eat", InputBinding.Of(Key.Q), "To eat: swim into a plankton cloud (a round dot on the radar), then Q or the Eat button      Gamepad: Y" },
     };
 
     [Theory]

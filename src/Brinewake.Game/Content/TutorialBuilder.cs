@@ -64,6 +64,9 @@ public static class TutorialBuilder
             "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: the triggers (the right stick looks around)",
             "Keys: {Attack}      Gamepad: {pad Attack}",
             "Key: {Jump}      Gamepad: {pad Jump}",
+            "",
+            // Hunger's step: the only place before play that says how a whale eats.
+            "To eat: swim into a plankton cloud (a round dot on the radar), then {Eat} or the Eat button      Gamepad: {pad Eat}",
         };
         // The icons sit in the gaps the messages leave for them, on the first line.
         tutorial.icons = new[]
