@@ -10,7 +10,7 @@ namespace Brinewake.Desktop.UI;
 /// one texture and one blend mode, so the UI goes to the GPU in a handful of batches instead of two
 /// or more per text. When it fills up it starts over, and the texts render again as they are shown.
 /// </summary>
-internal sealed class TextAtlas
+internal sealed unsafe class TextAtlas
 {
     public const int Size = 2048;
     private const int WhiteSize = 8, Gap = 2;
@@ -39,8 +39,12 @@ internal sealed class TextAtlas
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.DrawRectangle(0, 0, WhiteSize, WhiteSize, new Color(255, 255, 255, 255));
         Raylib.EndTextureMode();
+        // The white patch is written, not drawn: software GL would build a drawing state for that
+        // one rectangle at launch. A render target's rows run bottom up: the top is the last rows.
+        var white = stackalloc byte[WhiteSize * WhiteSize * 4];
+        new Span<byte>(white, WhiteSize * WhiteSize * 4).Fill(255);
+        Raylib.UpdateTextureRec(_target.Texture, new Rectangle(0, Size - WhiteSize, WhiteSize, WhiteSize), white);
         _loaded = true;
         StartOver();
     }
