@@ -268,6 +268,15 @@ internal sealed unsafe class SceneRenderer
     /// <summary>Below this many pixels of radius a surface is not worth its draw call.</summary>
     private const float MinPixelRadius = 1.0f;
 
+    /// <summary>
+    /// A part of a group this many steps down its detail chain (the whole creature under a twentieth
+    /// of the view's height) needs twice that radius: its fins and eyes are then a pixel or two in
+    /// the fog, and with thousands of creatures out there their vertices cost more than they show.
+    /// </summary>
+    internal const int FarPartLevel = 3;
+
+    internal static float PartPixelRadius(int level) => level >= FarPartLevel ? 2f * MinPixelRadius : MinPixelRadius;
+
     // Renderers outside any group; the groups (one per creature) are culled as wholes, so a frame
     // tests one sphere per creature, not per part. New renderers join the end of the engine's list,
     // so only they are looked at, until the parents or the groups change (then all are, each
@@ -410,7 +419,7 @@ internal sealed unsafe class SceneRenderer
         if (dist - radius > limit) return;
         var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
         if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
-        if (local.Z > radius && radius * pixelsPerUnitAtOne < MinPixelRadius * local.Z) return;
+        if (local.Z > radius && radius * pixelsPerUnitAtOne < PartPixelRadius(lowDetail) * local.Z) return;
         if (TopOf(world, mesh, center) < _drownedBelow) return;
         mesh = AtLevel(mesh, lowDetail);
 
@@ -593,7 +602,7 @@ internal sealed unsafe class SceneRenderer
         var mirrored = Vector3.Transform(center, gameReflect);
         var local = Vector3.Transform(mirrored - _gameCamPos, _invCamRot);
         if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
-        if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) return;
+        if (local.Z > radius && radius * reflPixelsPerUnit < PartPixelRadius(lowDetail) * 1.5f * local.Z) return;
         mesh = AtLevel(mesh, lowDetail);
         Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist, center, radius, mesh: mesh);
         AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist, center, radius, mesh: mesh);

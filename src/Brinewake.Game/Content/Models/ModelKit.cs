@@ -38,17 +38,25 @@ internal static class ModelKit
 
     /// <summary>
     /// Gives a model's mesh coarse copies for when it shows small (far off, in the fog): one for a
-    /// small model, and a coarser one below that for a tiny one, each only where it saves enough.
+    /// small model, a coarser one below that, and a last one for a speck a few pixels across, each
+    /// only where it saves enough over the one before.
     /// </summary>
     public static Mesh WithLowDetail(Mesh mesh)
     {
-        var low = MeshSimplify.Clustered(mesh, 5);
-        if (low.TriangleCount == 0 || low.TriangleCount > mesh.TriangleCount * 7 / 10) return mesh;
-        mesh.LowDetail = low;
-        var lower = MeshSimplify.Clustered(mesh, 3);
-        if (lower.TriangleCount > 0 && lower.TriangleCount <= low.TriangleCount * 7 / 10) low.LowDetail = lower;
+        var last = mesh;
+        foreach (int cells in LowDetailCells)
+        {
+            var next = MeshSimplify.Clustered(mesh, cells);
+            if (next.TriangleCount == 0 || next.TriangleCount > last.TriangleCount * 7 / 10) break;
+            last.LowDetail = next;
+            last = next;
+        }
         return mesh;
     }
+
+    // Cells across the longest side for each step down; a crowd of thousands is mostly far specks,
+    // so the last step is what most of it draws.
+    private static readonly int[] LowDetailCells = { 5, 3, 2 };
 
     /// <summary>Lit, vertex-coloured, opaque: what most creature parts use.</summary>
     public static readonly Material Opaque = new(Shader.Lit, Color.White);
