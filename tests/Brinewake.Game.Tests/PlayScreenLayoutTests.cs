@@ -119,6 +119,23 @@ public sealed class PlayScreenSizesTests
         return host;
     }
 
+    /// <summary>
+    /// The whole size asked for where a layout has room for it (the usual one, or the compact one at
+    /// the largest sizes); in between, the usual layout as large as its room allows, and never
+    /// smaller than at 100 %.
+    /// </summary>
+    internal static void AssertSize(GameHost host, int width, int height, int scale)
+    {
+        var canvas = host.Component<Canvas>("Canvas");
+        var layout = host.Component<PlayScreenSwitch>("Canvas");
+        float usual = canvas.UsualScaleFactor(width, height), asked = usual * scale / 100f;
+        float expected = layout.Compact || layout.Holds(width, height, scale / 100f) || scale < 100
+            ? asked
+            : MathF.Max(usual, MathF.Min(width / layout.usualRoom.X, height / layout.usualRoom.Y));
+        Assert.Equal(expected, canvas.ScaleFactor(width, height), 3);
+        if (scale == GameSettings.MaxUiScale) Assert.True(layout.Compact, $"the largest size is not laid out compact in {width}x{height}");
+    }
+
     // Edges that meet are not an overlap, whatever the rounding.
     private static Rect Inner(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, r.Width - 1f, r.Height - 1f);
 
@@ -155,9 +172,7 @@ public sealed class PlayScreenSizesTests
     public void Every_part_of_the_play_screen_stays_in_the_window_and_off_every_other_at_each_interface_size(int width, int height, int scale)
     {
         var host = Game(width, height, scale);
-        var canvas = host.Component<Canvas>("Canvas");
-        // The whole size asked for, in either layout.
-        Assert.Equal(canvas.UsualScaleFactor(width, height) * scale / 100f, canvas.ScaleFactor(width, height), 3);
+        AssertSize(host, width, height, scale);
         var g = host.Object("screenGame").Transform;
         var parts = new List<(string, Rect)>();
         foreach (var name in PlayParts)
@@ -311,9 +326,7 @@ public sealed class MenuSizesTests
         host.Input.ScreenHeight = height;
         GameSettings.For(host.Runtime).UiScalePercent = scale;
         host.Step();
-        var canvas = host.Component<Canvas>("Canvas");
-        // The whole size asked for, in either layout.
-        Assert.Equal(canvas.UsualScaleFactor(width, height) * scale / 100f, canvas.ScaleFactor(width, height), 3);
+        PlayScreenSizesTests.AssertSize(host, width, height, scale);
         var root = host.Object("Canvas").Transform;
         Rect At(string path) => UiLayout.ScreenRect(root.Find(path)!.GameObject.GetComponent<RectTransform>()!);
         string where = $"at {scale} % in {width}x{height}";

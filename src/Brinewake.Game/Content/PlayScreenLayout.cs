@@ -25,8 +25,12 @@ public static class PlayScreenLayout
         (HudZone.Actions, new[] { "AttackButton", "JumpButton", "btnFood", "btnPod", "btnBaby" }),
     };
 
-    /// <summary>The room the usual layout needs: the left column clear of the stick, the mission row between the corners, the tutorial under the banner.</summary>
-    public static readonly Vector2 UsualRoom = new(1080f, 648f);
+    /// <summary>
+    /// The room the usual layout needs: the mission row between the corners, and the height of a 16:9
+    /// window at 100 % — the tutorial's popup between the banner and the stick, and the whale window
+    /// with the popup under it, need all of it.
+    /// </summary>
+    public static readonly Vector2 UsualRoom = new(1080f, 720f);
     /// <summary>The room the compact layout needs: the interface at twice its size in a 16:9 window.</summary>
     public static readonly Vector2 CompactRoom = new(640f, 360f);
 
@@ -209,7 +213,18 @@ public static class PlayScreenLayout
             var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
             if (rect != null) layout.windows.Add((rect, needs));
         }
-        foreach (var name in new[] { "TEXTMISS", "MissionLine", "HudProgress" })
+        // The two-line warnings under the mission keep to the row between the corners too (the bars and the gold line stand beside them).
+        foreach (var name in new[] { "LowAirHint", "need_lvl_text" })
+        {
+            var part = playScreen.Find(name);
+            if (part == null || part.GameObject.GetComponent<FitBetweenCorners>() != null) continue;
+            var fitLines = part.GameObject.AddComponent<FitBetweenCorners>();
+            fitLines.canvas = canvas;
+            fitLines.text = part.GameObject.GetComponent<UIText>();
+            fitLines.widest = part.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
+            fitLines.lines = 2;
+        }
+        foreach (var name in new[] { "TEXTMISS", "MissionLine", "HudProgress", "LowAirHint", "need_lvl_text" })
             if (playScreen.Find(name)?.GameObject.GetComponent<FitBetweenCorners>() is { } fit) layout.usualOnly.Add(fit);
         if (root.Find("screenPause") is { } pause && pause.Find("Controls")?.GameObject.GetComponent<UIText>() is { } controls)
         {
@@ -262,7 +277,14 @@ public static class PlayScreenLayout
                 winMenu.besidePosition = compact ? new Vector2(120f, -80f) : winBeside;
                 winMenu.alonePosition = compact ? new Vector2(0f, -80f) : winAlone;
             }
-            mission?.Relayout(compact ? 114f : usualPitch);
+            if (mission != null)
+            {
+                // In the usual layout the slots share the row the corners leave, as the mission's text does.
+                var window = rt.Input;
+                float across = window.ScreenWidth / MathF.Max(1e-3f, canvas.ScaleFactor(window.ScreenWidth, window.ScreenHeight));
+                if (compact) mission.Relayout(114f);
+                else mission.Relayout(usualPitch, across - 2f * FitBetweenCorners.Clearance);
+            }
             var home = compact ? new Vector2(Column, -102f) : bannerHome;
             // Lifting as it fades, it would run into the mission's count just above it in the compact column.
             if (banner != null && !banner.IsDestroyed) banner.MoveHome(home, compact ? 0f : TutorSc.Lift);

@@ -79,7 +79,7 @@ public static class TutorialBuilder
         };
         // Below the banner that names the mission (steps 0 to 10); under the whale window from step 11
         // on, where the messages are short and the popup slim: clear of the window, the bars and the clock.
-        tutorial.popup_positions = new[] { new Vector2(0f, -36f), new Vector2(0f, -306f) };
+        tutorial.popup_positions = new[] { new Vector2(0f, -20f), new Vector2(0f, -306f) };
         tutorial.popup_sizes = new[] { new Vector2(880f, 124f), new Vector2(880f, 96f) };
 
         // ---- the arrow: for each step the screen point it is placed from, its offset and its turn
@@ -91,8 +91,9 @@ public static class TutorialBuilder
         var placements = new (Vector2 Anchor, Vector3 Value)[]
         {
             none,
-            (BottomLeft, new Vector3(160f, 300f, 180f)),   // 1 the joystick
-            (Right, new Vector3(-140f, -20f, 270f)),        // 2 the height slider
+            // The stick and the slider are shown from their sides, clear of the popup in a narrower window.
+            (BottomLeft, new Vector3(300f, 160f, 90f)),    // 1 the joystick, from its right
+            (Right, new Vector3(-140f, 120f, 270f)),        // 2 the height slider, its upper part
             (BottomRight, new Vector3(-345f, 180f, 180f)), // 3 the bite button
             (BottomRight, new Vector3(-195f, 180f, 180f)), // 4 the leap button
             (TopLeft, new Vector3(336f, -131f, 90f)),      // 5 the oxygen bar

@@ -12,12 +12,15 @@ namespace Brinewake.Game;
 public sealed class FitBetweenCorners : Component, IUpdate
 {
     /// <summary>Reference units the corners take on each side of the row.</summary>
-    public float clearance = 344f;
+    public const float Clearance = 344f;
+    public float clearance = Clearance;
     public float widest = 640f;
     public Canvas? canvas;
     public UIText? text;
     /// <summary>A glyph's width over its size, on average, for bold text: a little generous, so a line fits.</summary>
     public float glyphWidth = 0.6f;
+    /// <summary>Lines the text may take before it takes a smaller size (its box is that tall).</summary>
+    public int lines = 1;
 
     private int _width = -1, _height = -1, _size = -1;
     private float _scale = -1f;
@@ -41,7 +44,8 @@ public sealed class FitBetweenCorners : Component, IUpdate
         _text = text.Text;
         int size = _size;
         float needs = _text.Length * _size * glyphWidth;
-        if (needs > room && needs > 0f) size = Math.Max(12, (int)(_size * room / needs));
+        float across = room * Math.Max(1, lines);
+        if (needs > across && needs > 0f) size = Math.Max(12, (int)(_size * across / needs));
         if (text.FontSize != size) text.FontSize = size;
     }
 }

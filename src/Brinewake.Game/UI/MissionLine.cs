@@ -46,19 +46,28 @@ public sealed class MissionLine : Component
         Refresh(null);
     }
 
-    /// <summary>Another distance between the slots' centres (a more compact play screen).</summary>
-    public void Relayout(float pitch)
+    /// <summary>The width the slots share at most; they come closer together in a narrower row.</summary>
+    public float rowWidth = float.MaxValue;
+
+    /// <summary>Another distance between the slots' centres and another row to share (a narrower window, a more compact play screen).</summary>
+    public void Relayout(float pitch, float row = float.MaxValue)
     {
         slotPitch = pitch;
+        rowWidth = row;
         Place();
     }
 
-    // Centred as a group, whatever the number of kinds.
+    // Centred as a group, whatever the number of kinds; each slot as wide as its share of the row.
     private void Place()
     {
         int used = Math.Max(1, _used);
+        float pitch = MathF.Min(slotPitch, rowWidth / used);
         for (int i = 0; i < slots.Length; i++)
-            if (slots[i].GetComponent<RectTransform>() is { } r) r.AnchoredPosition = new System.Numerics.Vector2((i - (used - 1) / 2f) * slotPitch, 0f);
+        {
+            if (slots[i].GetComponent<RectTransform>() is not { } r) continue;
+            r.AnchoredPosition = new System.Numerics.Vector2((i - (used - 1) / 2f) * pitch, 0f);
+            if (r.SizeDelta.X != pitch - 10f) r.SizeDelta = new System.Numerics.Vector2(pitch - 10f, r.SizeDelta.Y);
+        }
     }
 
     protected override void OnDestroy()

@@ -53,9 +53,10 @@ public struct Placement
 
 /// <summary>
 /// Chooses between the play screen's two layouts as the window and the interface size change: the
-/// usual one while the canvas holds it at the size asked for, else the compact one, which needs
-/// much less room (tighter bars, a smaller radar, stick, slider and buttons, the lines in a column)
-/// and so lets the interface grow to its largest size. The windows over the play screen (pause,
+/// usual one while it shows the interface as large as it can (at the size asked for, or as far as
+/// its room allows), else the compact one, which needs much less room (tighter bars, a smaller
+/// radar, stick, slider and buttons, the lines in a column) and so lets the interface grow to its
+/// largest size. The windows over the play screen (pause,
 /// end screens, the whale window) shrink to fit in the compact layout. Checked when the window or
 /// the interface size changes, not otherwise.
 /// </summary>
@@ -64,6 +65,8 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     public Canvas canvas = null!;
     /// <summary>Reference units the usual layout needs, and the compact one.</summary>
     public Vector2 usualRoom, compactRoom;
+    /// <summary>The size of the compact layout's smallest controls (the action buttons) against their usual size.</summary>
+    public float compactShrink = 0.6f;
 
     /// <summary>The elements that move, each with its usual and its compact placement.</summary>
     public readonly List<(RectTransform Rect, Placement Usual, Placement Compact)> parts = new();
@@ -100,7 +103,7 @@ public sealed class PlayScreenSwitch : Component, IUpdate
         _wanted = wanted;
         // A minimised window reports no size: keep what there is.
         if (w <= 0 || h <= 0 || canvas == null) return;
-        bool compact = !Holds(w, h, wanted);
+        bool compact = PrefersCompact(w, h, wanted);
         canvas.MinimumSize = compact ? compactRoom : usualRoom;
         if (compact != Compact || _windowScale < 0f)
         {
@@ -132,6 +135,20 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     {
         float asked = canvas.UsualScaleFactor(w, h) * Math.Max(1f, wanted);
         return asked <= MathF.Min(w / usualRoom.X, h / usualRoom.Y) * 1.0001f;
+    }
+
+    /// <summary>
+    /// Whether the compact layout shows the interface larger than the usual one can: where the usual
+    /// layout has no room for the size asked for it stops growing at its room, and the compact one,
+    /// whose smallest controls are <see cref="compactShrink"/> of their usual size, is only worth it
+    /// once even those come out larger than that (at 16:9, from about 185 %).
+    /// </summary>
+    public bool PrefersCompact(int w, int h, float wanted)
+    {
+        if (Holds(w, h, wanted)) return false;
+        float asked = canvas.UsualScaleFactor(w, h) * Math.Max(1f, wanted);
+        float room = MathF.Max(canvas.UsualScaleFactor(w, h), MathF.Min(w / usualRoom.X, h / usualRoom.Y));
+        return asked * compactShrink >= room;
     }
 
     private void FitWindows(int w, int h)
