@@ -27,7 +27,8 @@ public static class Program
         _args = args;
         int frames = Int(args, "--frames", 600);
         int warmup = Int(args, "--warmup", 60);
-        GameDrive.CrowdSize = Int(args, "--creatures", GameDrive.CrowdSize);
+        // 0 is the game scene as it is, with no crowd added (it used to fall back to 1,000 unnoticed).
+        GameDrive.CrowdSize = Int(args, "--creatures", GameDrive.CrowdSize, least: 0);
         GameDrive.Dynamic = args.Contains("--dynamic");
         foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
         GameDrive.SwitchEvery = Int(args, "--every", GameDrive.SwitchEvery);
@@ -63,10 +64,10 @@ public static class Program
     private static float RenderScale() =>
         Str(_args, "--render-scale") is string v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 1f;
 
-    private static int Int(string[] args, string name, int fallback)
+    private static int Int(string[] args, string name, int fallback, int least = 1)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v >= least ? v : fallback;
     }
 
     private static string? Str(string[] args, string name)
