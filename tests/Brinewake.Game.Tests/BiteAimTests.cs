@@ -206,4 +206,23 @@ public class BiteAimTests
         Assert.Same(shark, aim.MissCreature);
         Assert.Equal("Missed: the shark is 15 m above you. Rise (R)", line.Shown);
     }
+
+    [Fact]
+    public void The_on_screen_bite_button_aims_and_explains_for_a_mouse_player_too()
+    {
+        // A mouse-only play-test: clicking Bite with the orca 20 m off did nothing and said nothing, while K did.
+        var (host, orca) = OrcaAt(0f, 20f, 0f);
+        int health = orca.healthCurrent;
+        var bite = UiLayout.ScreenRect(host.Component<RectTransform>("AttackButton")).Center;
+        host.Hold(Key.W);
+        host.PointerPress(bite);
+        Assert.True(host.StepUntil(() => orca.healthCurrent < health, 3f), $"no bite: whale at {host.WhalePosition}, orca at {orca.Transform.Position}");
+        host.Release(Key.W);
+
+        var (side, _) = OrcaAt(60f, 18f, 0f);
+        var line = side.Runtime.FindObjectOfType<BiteLine>()!;
+        side.PointerPress(UiLayout.ScreenRect(side.Component<RectTransform>("AttackButton")).Center);
+        side.Step();
+        Assert.Equal("Missed: the orca is to your right. Turn right (D)", line.Shown);
+    }
 }

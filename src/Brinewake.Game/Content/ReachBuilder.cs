@@ -20,6 +20,8 @@ public static class ReachBuilder
         // The bite's aim: a press with a creature ahead turns the whale onto it and bites at contact.
         var aim = pc.GameObject.AddComponent<AimAssist>();
         aim.player = pc;
+        // The on-screen button too: a press with nothing in reach takes no click.
+        context.AttackButton.GameObject.AddComponent<BiteButtonPress>().aim = aim;
 
         // Below the whale's tail, between the stick on the left and the action buttons on the right.
         // Under the captions' lines, which it would otherwise cover.

@@ -89,6 +89,20 @@ public sealed class AimAssist : Component, IUpdate
     }
 
     private void NoteBite() => _bitFrame = Time.FrameCount;
+    private bool _pointerPressed;
+
+    /// <summary>
+    /// The on-screen Bite button pressed with the pointer. While nothing is in reach the button
+    /// takes no click, so a mouse or touch player would get neither the aim nor the reason.
+    /// </summary>
+    public void PointerPressed()
+    {
+        var gm = player.gm;
+        if (_pointerPressed || gm == null || gm.gameState != GameManager.GameState.Play || player.player == null) return;
+        if (player.jumping || player.eatf != 0f) return;
+        _pointerPressed = true;
+        Pressed();
+    }
 
     public void Update()
     {
@@ -100,6 +114,7 @@ public sealed class AimAssist : Component, IUpdate
         }
         if (Input.GetButtonDown(InputBindings.Attack) && !player.jumping && player.eatf == 0f)
             Pressed();
+        _pointerPressed = false;
         if (_target == null) return;
         if (!Usable(_target) || player.jumping || player.eatf > 0f)
         {
@@ -335,4 +350,12 @@ public sealed class AimAssist : Component, IUpdate
         var f = new Vector3(v.X, 0f, v.Z);
         return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
     }
+}
+
+/// <summary>Hands a pointer press on the Bite button to the aim, lit or not (a lit one still bites by its click).</summary>
+public sealed class BiteButtonPress : Component, IPointerDownHandler
+{
+    public AimAssist aim = null!;
+
+    public void OnPointerDown(PointerEventData e) => aim.PointerPressed();
 }
