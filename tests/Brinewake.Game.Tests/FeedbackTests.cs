@@ -151,8 +151,8 @@ public class EatingHintTests
     private static string Hint(GameHost host) => host.Component<EatingHint>("screenGame").Shown;
 
     [Theory]
-    [InlineData(18f, "Plankton near: swim into the cloud, press E / Eat while in it", false)]
-    [InlineData(38f, "Plankton near: swim into the cloud, press E / Eat while in it", false)] // about as far as the water lets it be seen
+    [InlineData(18f, "Plankton near: swim in, press E / Eat while inside", false)]
+    [InlineData(38f, "Plankton near: swim in, press E / Eat while inside", false)] // about as far as the water lets it be seen
     [InlineData(3f, "", true)]     // in it: the Eat button says it
     [InlineData(200f, "", false)]  // nothing near
     public void Near_a_cloud_but_not_in_it_the_hint_says_to_swim_in_and_press_the_eat_key(float distance, string hint, bool eatButton)
@@ -174,12 +174,11 @@ public class EatingHintTests
         host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, -8f, 15f);
         host.Step(7);
         host.Tap(Key.E);
-        Assert.StartsWith(EatingHint.Nothing, Hint(host));
-        Assert.Matches(@" \(1\d m away, [6-8] m below\)$", Hint(host));
+        Assert.Matches(@"^Nothing to eat here: the cloud is 1\d m away, [6-8] m below$", Hint(host));
         host.StepSeconds(2f);
-        Assert.StartsWith(EatingHint.Nothing, Hint(host));
+        Assert.StartsWith(EatingHint.NothingPrefix, Hint(host));
         host.StepSeconds(1f);
-        Assert.DoesNotContain(EatingHint.Nothing, Hint(host));
+        Assert.DoesNotContain(EatingHint.NothingPrefix, Hint(host));
 
         // Far from every cloud: only why.
         host.Player.player.Transform.Position = new Vector3(700f, 20f, 700f);
@@ -192,7 +191,7 @@ public class EatingHintTests
         host.Step(3);
         Assert.True(host.Player.btnFood!.ActiveSelf);
         host.Tap(Key.E);
-        Assert.DoesNotContain(EatingHint.Nothing, Hint(host));
+        Assert.DoesNotContain(EatingHint.NothingPrefix, Hint(host));
         Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten");
     }
 
@@ -210,6 +209,23 @@ public class EatingHintTests
         host.SetDepth(next.Transform.Position.Y);
         host.Step(12);
         Assert.Equal(still, Hint(host).Length > 0);
+    }
+
+    [Fact]
+    public void A_block_that_comes_up_under_the_hint_moves_it_off()
+    {
+        var (host, _) = BeforeACloud(1, 18f);
+        var keepOut = host.Component<HudKeepOut>("screenGame");
+        Assert.NotEqual("", Hint(host));
+        var before = host.ScreenRect("EatingHint");
+        GameSettings.For(host.Runtime).Captions = true;
+        Captions.Say(host.Runtime, "Shark bites", null);
+        host.Step();
+        Assert.True(keepOut.Zone(HudZone.Captions).Overlaps(before), "the test's caption does not come up under the hint");
+        host.Step(7);
+        var after = host.ScreenRect("EatingHint");
+        Assert.False(keepOut.Zone(HudZone.Captions).Overlaps(after), $"the hint {after} stays on the captions {keepOut.Zone(HudZone.Captions)}");
+        Assert.NotEqual("", Hint(host));
     }
 
     [Theory]

@@ -107,10 +107,10 @@ public static class FeedbackBuilder
         feedback.hitSound = sound;
 
         // Eating taught where it happens: under the whale between the stick and the buttons, or, where
-        // they leave no room (a narrow window, a large interface), over it.
-        var eatBack = Panel(rt, "EatingHint", g, Bottom, new Vector2(-30f, 92f), new Vector2(480f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        // they leave no room (a narrow window, a large interface, the captions up), over it.
+        var eatBack = Panel(rt, "EatingHint", g, Bottom, new Vector2(-30f, 136f), new Vector2(540f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
         eatBack.RaycastTarget = false;
-        var eatWords = Text(rt, "EatingHintText", eatBack.Transform, "", Center, Vector2.Zero, new Vector2(474f, 34f), 19,
+        var eatWords = Text(rt, "EatingHintText", eatBack.Transform, "", Center, Vector2.Zero, new Vector2(534f, 34f), 18,
             color: new Color(0.75f, 1f, 0.7f), bold: true);
         var eating = g.GameObject.AddComponent<EatingHint>();
         eating.player = pc;
@@ -121,7 +121,8 @@ public static class FeedbackBuilder
         eating.keepOut = context.KeepOut;
         eating.place = eatBack.GameObject.GetComponent<RectTransform>();
 
-        eating.places = new[] { new Vector2(-30f, 92f), new Vector2(60f, 420f), new Vector2(60f, 330f), new Vector2(60f, 250f) };
+        // Over the bite's line, else over the captions, else over the whale.
+        eating.places = new[] { new Vector2(-30f, 136f), new Vector2(-30f, 262f), new Vector2(60f, 420f), new Vector2(60f, 330f), new Vector2(60f, 250f) };
         eating.compactPlaces = new[] { new Vector2(76f, 118f), new Vector2(76f, 226f) };
     }
 

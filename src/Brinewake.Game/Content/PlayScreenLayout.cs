@@ -128,8 +128,8 @@ public static class PlayScreenLayout
         yield return (marks + "HitBottomWord", P(Bottom, new Vector2(28f, 14f), new Vector2(140f, 24f), font: 16, pivot: Left));
         yield return (marks + "AttackerMark", P(Center, Vector2.Zero, new Vector2(64f, 64f)) with { SizeOnly = true });
         // The eating line in the column (the line itself moves off the blocks among its compact places); the floating lines smaller.
-        yield return ("screenGame/EatingHint", P(Bottom, new Vector2(Column, 118f), new Vector2(ColumnWidth - 20f, 26f)) with { SizeOnly = true });
-        yield return ("screenGame/EatingHint/EatingHintText", P(Center, Vector2.Zero, new Vector2(ColumnWidth - 26f, 26f), font: 14));
+        yield return ("screenGame/EatingHint", P(Bottom, new Vector2(Column, 118f), new Vector2(ColumnWidth, 26f)) with { SizeOnly = true });
+        yield return ("screenGame/EatingHint/EatingHintText", P(Center, Vector2.Zero, new Vector2(ColumnWidth - 6f, 26f), font: 13));
 
         // The pause screen: its buttons in two rows at their own size; the list of controls gives way
         // to a line that says where every control is listed (the settings' Keys page).

@@ -29,6 +29,8 @@ public sealed class EatingHint : Component, IUpdate
     public PlayScreenSwitch? layout;
 
     public const string Nothing = "Nothing to eat here: swim into a plankton cloud";
+    /// <summary>The start of every "nothing to eat" line.</summary>
+    public const string NothingPrefix = "Nothing to eat here: ";
 
     private BotController[] _clouds = Array.Empty<BotController>();
     private float _nothingLeft;
@@ -92,7 +94,7 @@ public sealed class EatingHint : Component, IUpdate
         {
             _keysStale = false;
             // "While in it": eating takes a moment inside the cloud, and a whale that swims on through it eats nothing.
-            _near = "Plankton near: swim into the cloud, press " + Key(InputBindings.Eat) + " / Eat while in it";
+            _near = "Plankton near: swim in, press " + Key(InputBindings.Eat) + " / Eat while inside";
         }
         bool inCloud = player.btnFood != null && player.btnFood.ActiveSelf;
         if (Input.GetButtonDown(InputBindings.Eat) && !inCloud)
@@ -131,7 +133,7 @@ public sealed class EatingHint : Component, IUpdate
         return nearest;
     }
 
-    /// <summary>Why the eat key did nothing, and where the nearest cloud is when one is near ("(12 m away, 8 m below)").</summary>
+    /// <summary>Why the eat key did nothing, and where the nearest cloud is when one is near ("the cloud is 12 m away, 8 m below").</summary>
     public string NothingText(BotController? cloud)
     {
         if (cloud == null || whale == null) return Nothing;
@@ -140,7 +142,8 @@ public sealed class EatingHint : Component, IUpdate
         int up = (int)MathF.Round(to.Y);
         // A whale passing over or under a cloud misses it by its depth.
         string depth = up <= -3 ? ", " + (-up) + " m below" : up >= 3 ? ", " + up + " m above" : "";
-        return Nothing + " (" + away + " m away" + depth + ")";
+        // One short line: the strip holds about fifty letters.
+        return NothingPrefix + "the cloud is " + away + " m away" + depth;
     }
 
     // The first key bound to the action, as the player has set it.
@@ -162,9 +165,11 @@ public sealed class EatingHint : Component, IUpdate
         float scale = Runtime.UI.InterfaceScale;
         bool compact = layout != null && layout.Compact;
         bool resized = w != _width || h != _height || scale != _scale || compact != _compact;
-        bool place = on && (!line.ActiveSelf || !ReferenceEquals(text.Text, words) || resized);
+        // Now and then while up, too: the bite's line and the captions come and go under it.
+        bool covered = on && line.ActiveSelf && _frames == 0 && place != null && !Clear(UiLayout.ScreenRect(place));
+        bool again = on && (!line.ActiveSelf || !ReferenceEquals(text.Text, words) || resized || covered);
         if (on && !ReferenceEquals(text.Text, words)) text.Text = words!;
-        if (place)
+        if (again)
         {
             (_width, _height, _scale, _compact) = (w, h, scale, compact);
             Place();
