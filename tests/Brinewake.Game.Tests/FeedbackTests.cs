@@ -196,9 +196,10 @@ public class EatingHintTests
     }
 
     [Theory]
-    [InlineData(3, false)] // sharks wanted: once the whale has eaten, it knows how
-    [InlineData(4, true)]  // clouds wanted: the hint keeps leading to the next
-    public void After_the_first_meal_the_hint_stays_only_while_the_mission_wants_clouds(int mission, bool still)
+    [InlineData(3, 40, false)] // sharks wanted, the whale fed: the line would be one more thing over the hunt
+    [InlineData(3, 20, true)]  // sharks wanted, but the whale needs a meal
+    [InlineData(4, 40, true)]  // clouds wanted: the hint leads to each
+    public void After_the_first_meal_the_hint_shows_only_while_clouds_are_wanted_or_a_meal_is_needed(int mission, int food, bool still)
     {
         var (host, cloud) = BeforeACloud(mission, 3f);
         Assert.True(host.Press("btnFood"));
@@ -207,8 +208,21 @@ public class EatingHintTests
         foreach (var b in host.Runtime.FindObjectsOfType<BotController>()) if (b.type == NPCType.fish && b != cloud && !b.isded) { next = b; break; }
         host.Player.player.Transform.Position = next!.Transform.Position - new Vector3(0f, 0f, 18f);
         host.SetDepth(next.Transform.Position.Y);
+        host.Player.foodCurrent = food;
         host.Step(12);
         Assert.Equal(still, Hint(host).Length > 0);
+    }
+
+    [Fact]
+    public void The_eat_key_held_while_swimming_into_a_cloud_eats_it_as_the_eat_button_comes_up()
+    {
+        var (host, cloud) = BeforeACloud(4, 18f);
+        host.Hold(Key.E);
+        host.Step(2);
+        Assert.Equal(EatingHint.NothingPrefix + "the cloud is 18 m away", Hint(host));
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, 0f, 3f);
+        Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten with E held");
+        host.Release(Key.E);
     }
 
     [Fact]

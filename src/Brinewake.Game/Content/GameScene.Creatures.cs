@@ -51,6 +51,8 @@ public static partial class GameScene
         var eat = Button(rt, "btnFood", g, "Eat", BottomRight, new Vector2(-280f, 150f), new Vector2(130f, 90f), pc.PlayerFood,
             color: new Color(0.22f, 0.62f, 0.34f));
         Shortcut(rt, eat, InputBindings.Eat);
+        // E held while swimming into a cloud eats once the Eat button comes up (a press while eating does nothing).
+        eat.GameObject.GetComponent<KeyShortcut>()!.whileHeld = true;
         pc.btnFood = eat.GameObject;
 
         var recruit = Button(rt, "btnPod", g, "Recruit", BottomRight, new Vector2(-130f, 150f), new Vector2(130f, 90f), pc.MakeBaby,

@@ -7,7 +7,8 @@ namespace Brinewake.Game;
 /// Teaches eating where it happens: near a plankton cloud (but not in it) a line says to swim into
 /// it and press the eat key; the eat key pressed with nothing to eat says why nothing happened. The
 /// Eat button shows only in a cloud, so without this a new player pressing E beside one learns
-/// nothing. The nearby hint stays until the first meal of the level, and while the mission wants clouds.
+/// nothing. The nearby hint shows until the first meal of the level, while the mission wants clouds,
+/// and while the whale needs a meal.
 /// </summary>
 public sealed class EatingHint : Component, IUpdate
 {
@@ -18,6 +19,8 @@ public sealed class EatingHint : Component, IUpdate
     public UIText text = null!;
     /// <summary>A cloud whose middle is within this distance of the whale is near: about as far as the water lets one be seen.</summary>
     public float nearDistance = 40f;
+    /// <summary>Outside missions that want clouds, the hint shows at or below these shares of health or food.</summary>
+    public float needHealth = 0.3f, needFood = 0.25f;
     /// <summary>How long the "nothing to eat" line stays up, seconds of play.</summary>
     public float nothingSeconds = 2.5f;
     /// <summary>The play screen's blocks, and the line's places in order of choice (its anchored positions): the first clear of them is used.</summary>
@@ -34,17 +37,17 @@ public sealed class EatingHint : Component, IUpdate
 
     private BotController[] _clouds = Array.Empty<BotController>();
     private float _nothingLeft;
+    private bool _ate;
+    private Action<NPCType>? _onEaten;
     private string _nothing = Nothing;
     private int _width = -1, _height = -1;
     private float _scale = -1f;
     private bool _compact;
-    private bool _ate;
     private string _near = "";
     private GameSettings? _settings;
     private bool _keysStale = true;
     private int _frames;
     private bool _cloudNear;
-    private Action<NPCType>? _onEaten;
 
     /// <summary>What the line says now, "" when hidden.</summary>
     public string Shown => line.ActiveSelf ? text.Text : "";
@@ -62,7 +65,7 @@ public sealed class EatingHint : Component, IUpdate
         foreach (var b in all) if (b.type == NPCType.fish) n++;
         _clouds = new BotController[n];
         n = 0;
-        _onEaten = _ => _ate = true;
+        _onEaten ??= _ => _ate = true;
         foreach (var b in all)
         {
             if (b.type != NPCType.fish) continue;
@@ -113,8 +116,17 @@ public sealed class EatingHint : Component, IUpdate
 
         if (inCloud) { _nothingLeft = 0f; Show(null); return; }
         if (_nothingLeft > 0f) { Show(_nothing); return; }
-        bool teach = !_ate || (tasks != null && tasks.StillWanted(NPCType.fish) > 0);
-        Show(teach && _cloudNear ? _near : null);
+        Show(Teach() && _cloudNear ? _near : null);
+    }
+
+    // Until the first meal of the level, while the mission wants clouds, or while the whale needs a
+    // meal (as the food pointer shows then): otherwise, on a hunt, the line is one more thing over the sea.
+    private bool Teach()
+    {
+        if (!_ate || (tasks != null && tasks.StillWanted(NPCType.fish) > 0)) return true;
+        int healthMax = player.barHealth != null ? player.barHealth.pmax : 100;
+        int foodMax = player.barFood != null ? player.barFood.pmax : 100;
+        return player.healthCurrent <= healthMax * needHealth || player.foodCurrent <= foodMax * needFood;
     }
 
     private BotController? NearestCloud()

@@ -12,10 +12,19 @@ public sealed class KeyShortcut : Component, IUpdate
     public UIButton button = null!;
     /// <summary>The named button of the input map that presses it.</summary>
     public string action = "";
+    /// <summary>
+    /// Presses it on every frame the action is held while the button takes presses, not only on the
+    /// frame the key goes down: for a button that comes up under a key already held (Eat, as the
+    /// whale swims into a cloud with the key down). Only for buttons whose press does nothing while
+    /// it is already at work.
+    /// </summary>
+    public bool whileHeld;
 
     public void Update()
     {
-        if (action.Length > 0 && Input.GetButtonDown(action) && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
+        if (action.Length == 0) return;
+        bool pressed = whileHeld ? Input.GetButton(action) : Input.GetButtonDown(action);
+        if (pressed && button.IsInteractive && !IsCovered()) button.OnClick.Invoke();
     }
 
     private bool IsCovered() => IsCovered(button.GameObject.GetComponent<RectTransform>());
