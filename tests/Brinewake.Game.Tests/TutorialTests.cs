@@ -198,7 +198,7 @@ public class TutorialTests
 
     public static TheoryData<int, string, InputBinding, string> Rebindings => new()
     {
-        { 1, "Swim forward", InputBinding.Of(Key.T), "Keys: T/Up forward, S/Down back, A/Left and D/Right to turn      Gamepad: left stick" },
+        { 1, "Swim forward", InputBinding.Of(Key.T), "Keys: T/Up forward, A/Left / D/Right turn, no swimming back      Gamepad: left stick" },
         { 2, "Dive", InputBinding.Of(Key.G), "Keys: R/PgUp up, G/PgDn down, or the mouse wheel      Gamepad: the triggers (the right stick looks around)" },
         { 3, "Bite", InputBinding.Of(Key.J), "Keys: J/Ctrl      Gamepad: X" },
         { 3, "Bite", InputBinding.Of(GamepadButton.LeftShoulder), "Keys: K/Ctrl      Gamepad: LB" },

@@ -59,7 +59,8 @@ public static class TutorialBuilder
         tutorial.controls_hints = new[]
         {
             "",
-            "Keys: {Vertical+} forward, {Vertical-} back, {Horizontal-} and {Horizontal+} to turn      Gamepad: left stick",
+            // The whale has no way to swim back: the back key only stops it.
+            "Keys: {Vertical+} forward, {Horizontal-} / {Horizontal+} turn, no swimming back      Gamepad: left stick",
             // On the desktop the right stick looks around; the triggers rise and dive.
             "Keys: {Depth+} up, {Depth-} down, or the mouse wheel      Gamepad: the triggers (the right stick looks around)",
             "Keys: {Attack}      Gamepad: {pad Attack}",
