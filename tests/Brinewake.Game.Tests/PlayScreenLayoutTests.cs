@@ -131,7 +131,7 @@ public sealed class PlayScreenSizesTests
         float usual = canvas.UsualScaleFactor(width, height), asked = usual * scale / 100f;
         float expected = layout.Compact || layout.Holds(width, height, scale / 100f) || scale < 100
             ? asked
-            : MathF.Max(usual, MathF.Min(width / layout.usualRoom.X, height / layout.usualRoom.Y));
+            : MathF.Max(usual, MathF.Min(width / layout.UsualRoomNow.X, height / layout.UsualRoomNow.Y));
         Assert.Equal(expected, canvas.ScaleFactor(width, height), 3);
         if (scale == GameSettings.MaxUiScale) Assert.True(layout.Compact, $"the largest size is not laid out compact in {width}x{height}");
     }
@@ -207,6 +207,59 @@ public sealed class PlayScreenSizesTests
         foreach (var (name, r) in parts)
             if (name is not ("StartBanner" or "LowAirHint" or "SeaEdgeWarning"))
                 Assert.False(Inner(lifted).Overlaps(Inner(r)), $"the fading banner {lifted} runs into {name} {r} at {scale} % in {width}x{height}");
+    }
+
+    // Text by its drawn size in pixels, buttons by their smaller side in pixels.
+    private static readonly (string Path, bool Text)[] Readable =
+    {
+        ("TEXTMISS", true), ("barHealth/Label", true), ("barAir/Value", true), ("Clock", true), ("need_lvl_text", true),
+        ("LowAirHint", true), ("AttackButton", false), ("JumpButton", false), ("InfoButton", false), ("PauseButton", false),
+    };
+
+    private static Dictionary<string, float> ReadableSizes(GameHost host)
+    {
+        var g = host.Object("screenGame").Transform;
+        var sizes = new Dictionary<string, float>();
+        foreach (var (path, text) in Readable)
+        {
+            var rect = (g.Find(path) ?? throw new InvalidOperationException($"no {path} on the play screen")).GameObject.GetComponent<RectTransform>()!;
+            var r = UiLayout.ScreenRect(rect);
+            sizes[path] = text
+                ? rect.GameObject.GetComponent<UIText>()!.FontSize * r.Height / rect.SizeDelta.Y
+                : MathF.Min(r.Width, r.Height);
+        }
+        return sizes;
+    }
+
+    // The mission's line between the corners bounds the growth: a short one leaves the height as the
+    // limit (about 111 %), "Kill 5 orcas, 5 bears and 2 sharks" about 105 %, the first mission's, the
+    // longest, barely any, and none is ever drawn smaller than at 100 %.
+    [Theory]
+    [InlineData(1280, 720, 2, 1.10f)]
+    [InlineData(1920, 1080, 2, 1.10f)]
+    [InlineData(1280, 720, 10, 1.04f)]
+    [InlineData(1920, 1080, 10, 1.04f)]
+    [InlineData(1280, 720, 1, 1f)]
+    [InlineData(1920, 1080, 1, 1f)]
+    public void The_play_screen_text_and_buttons_grow_past_100_percent_and_never_shrink_a_step_up(int width, int height, int mission, float growth)
+    {
+        Dictionary<string, float>? below = null, usual = null;
+        int belowScale = 0;
+        foreach (int scale in GameSettings.UiScales)
+        {
+            if (scale < 100) continue;
+            var sizes = ReadableSizes(Game(width, height, scale, mission));
+            usual ??= sizes;
+            foreach (var (path, _) in Readable)
+            {
+                if (scale is 125 or 150)
+                    Assert.True(sizes[path] > usual[path] * growth, $"{path} at {scale} % ({sizes[path]:0.0} px) is not {growth} times its size at 100 % ({usual[path]:0.0} px) in mission {mission}, {width}x{height}");
+                if (below != null)
+                    Assert.True(sizes[path] >= below[path] - 0.05f, $"{path} at {scale} % ({sizes[path]:0.0} px) is smaller than at {belowScale} % ({below[path]:0.0} px) in mission {mission}, {width}x{height}");
+            }
+            below = sizes;
+            belowScale = scale;
+        }
     }
 
     private static readonly string[] Windows = { "screenPause", "screenWin", "screenLose", "InfoWindow", "RateUs" };

@@ -85,10 +85,11 @@ public static class BoatsBuilder
     });
 
     // A line over the sea, below the banners at the top, that the boats show on a shot and that
-    // hides itself again; narrow enough to stay clear of the radar and the gold line on the left.
+    // hides itself again; narrow enough to stay clear of the radar and the gold line on the left, and
+    // high enough to clear the stick while the interface grows.
     private static GameObject Warning(Runtime rt, Transform screen)
     {
-        var holder = Rect(rt, "HarpoonWarning", screen, Top, new Vector2(0f, -330f), new Vector2(760f, 40f));
+        var holder = Rect(rt, "HarpoonWarning", screen, Top, new Vector2(0f, -320f), new Vector2(760f, 40f));
         var text = Text(rt, "HarpoonWarningText", holder.Transform, "Harpoons! Keep moving, or swim away from the boat",
             Center, Vector2.Zero, new Vector2(760f, 40f), 28, color: new Color(1f, 0.55f, 0.45f), bold: true);
         text.GameObject.AddComponent<CreateOnAwake>();

@@ -26,11 +26,20 @@ public static class PlayScreenLayout
     };
 
     /// <summary>
-    /// The room the usual layout needs: the mission row between the corners, and the height of a 16:9
-    /// window at 100 % — the tutorial's popup between the banner and the stick, and the whale window
-    /// with the popup under it, need all of it.
+    /// The room the usual layout needs in play: the mission row between the corners, and a height
+    /// that keeps the radar off the stick and the level notice off the bars (about 111 % in a 16:9
+    /// window).
     /// </summary>
-    public static readonly Vector2 UsualRoom = new(1080f, 720f);
+    public static readonly Vector2 UsualRoom = new(1080f, 648f);
+    /// <summary>
+    /// The room it needs while the tutorial runs: the height of a 16:9 window at 100 % — the
+    /// tutorial's popup between the banner and the stick, and the whale window with the popup under
+    /// it, need all of it.
+    /// </summary>
+    public static readonly Vector2 TutorialRoom = new(1080f, 720f);
+    /// <summary>Half of what the bite line leaves of the canvas's width: the stick on its left and the buttons on its right.</summary>
+    private const float BiteLineClearance = 350f;
+    private const int CompactMissionFont = 15;
     /// <summary>The room the compact layout needs: the interface at twice its size in a 16:9 window.</summary>
     public static readonly Vector2 CompactRoom = new(640f, 360f);
 
@@ -77,7 +86,7 @@ public static class PlayScreenLayout
         yield return ("screenGame/DayMark", P(TopRight, new Vector2(-248f, -16f), new Vector2(24f, 24f)));
 
         // The mission on one line (the longest, 37 letters, fits at this size), its count under it.
-        yield return ("screenGame/TEXTMISS", P(Top, new Vector2(Column, -52f), new Vector2(ColumnWidth, 22f), font: 15));
+        yield return ("screenGame/TEXTMISS", P(Top, new Vector2(Column, -52f), new Vector2(ColumnWidth, 22f), font: CompactMissionFont));
         yield return ("screenGame/MissionLine", P(Top, new Vector2(Column, -76f), new Vector2(ColumnWidth, 22f)));
         for (int i = 0; i < 3; i++)
         {
@@ -197,6 +206,7 @@ public static class PlayScreenLayout
         layout.canvas = canvas;
         layout.usualRoom = UsualRoom;
         layout.compactRoom = CompactRoom;
+        layout.tutorialRoom = TutorialRoom;
         canvas.MinimumSize = UsualRoom;
         foreach (var (path, compact) in CompactPlaces())
         {
@@ -224,6 +234,32 @@ public static class PlayScreenLayout
             fitLines.widest = part.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
             fitLines.lines = 2;
         }
+        // The bite line between the stick and the Bite button: narrower (and its text smaller only if it
+        // no longer fits) in a canvas under 1280 units wide.
+        if (playScreen.Find("BiteLine") is { } biteLine && biteLine.GameObject.GetComponent<FitBetweenCorners>() == null)
+        {
+            var back = biteLine.GameObject.AddComponent<FitBetweenCorners>();
+            back.canvas = canvas;
+            back.clearance = BiteLineClearance;
+            back.widest = biteLine.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
+            if (biteLine.Find("BiteLineText") is { } words)
+            {
+                var fitWords = words.GameObject.AddComponent<FitBetweenCorners>();
+                fitWords.canvas = canvas;
+                fitWords.clearance = BiteLineClearance + 3f;
+                fitWords.text = words.GameObject.GetComponent<UIText>();
+                fitWords.widest = words.GameObject.GetComponent<RectTransform>()!.SizeDelta.X;
+                layout.usualOnly.Add(fitWords);
+            }
+            layout.usualOnly.Add(back);
+        }
+        if (playScreen.Find("TEXTMISS")?.GameObject.GetComponent<FitBetweenCorners>() is { } missionRow)
+        {
+            layout.row = missionRow;
+            layout.rowFont = missionRow.text?.FontSize ?? 0;
+            // The compact mission text, smaller against its usual size than the buttons, decides when the compact layout shows more.
+            if (layout.rowFont > 0) layout.compactShrink = MathF.Min(layout.compactShrink, CompactMissionFont / (float)layout.rowFont);
+        }
         foreach (var name in new[] { "TEXTMISS", "MissionLine", "HudProgress", "LowAirHint", "need_lvl_text" })
             if (playScreen.Find(name)?.GameObject.GetComponent<FitBetweenCorners>() is { } fit) layout.usualOnly.Add(fit);
         if (root.Find("screenPause") is { } pause && pause.Find("Controls")?.GameObject.GetComponent<UIText>() is { } controls)
@@ -247,6 +283,7 @@ public static class PlayScreenLayout
         var levelUpHome = levelUp?.playPosition ?? Vector2.Zero;
         var levelUpEnd = levelUp?.endScreenPosition ?? Vector2.Zero;
         var tutorial = root.Find("Tutorial")?.GameObject.GetComponent<TutorialController>();
+        layout.tutorial = tutorial;
         var usualTutorial = tutorial == null ? default
             : (tutorial.popup_positions, tutorial.popup_sizes, tutorial.arrow_values, tutorial.arrow_anchors);
         var info = root.Find("InfoWindow")?.GameObject.GetComponent<RectTransform>();

@@ -24,8 +24,9 @@ public static class ReachBuilder
         context.AttackButton.GameObject.AddComponent<BiteButtonPress>().aim = aim;
 
         // Below the whale's tail, between the stick on the left and the action buttons on the right.
-        // Under the captions' lines, which it would otherwise cover.
-        var back = Panel(rt, "BiteLine", g, Bottom, new Vector2(-30f, 96f), new Vector2(500f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
+        // Under the captions' lines, which it would otherwise cover. Its middle lies halfway between
+        // the stick and the Bite button, so it narrows clear of both as the interface grows.
+        var back = Panel(rt, "BiteLine", g, Bottom, new Vector2(-65f, 96f), new Vector2(500f, 34f), new Color(0.02f, 0.08f, 0.14f, 0.62f));
         back.RaycastTarget = false;
         var words = Text(rt, "BiteLineText", back.Transform, "", Center, Vector2.Zero, new Vector2(494f, 34f), 18,
             color: new Color(1f, 0.9f, 0.78f), bold: true);

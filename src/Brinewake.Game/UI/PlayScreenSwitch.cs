@@ -65,6 +65,15 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     public Canvas canvas = null!;
     /// <summary>Reference units the usual layout needs, and the compact one.</summary>
     public Vector2 usualRoom, compactRoom;
+    /// <summary>The room the usual layout needs while <see cref="tutorial"/> runs (zero: as in play).</summary>
+    public Vector2 tutorialRoom;
+    public TutorialController? tutorial;
+    /// <summary>
+    /// The mission's line between the corners and its usual text size: the usual layout grows only as
+    /// far as that line still fits at no less than its size at 100 %.
+    /// </summary>
+    public FitBetweenCorners? row;
+    public int rowFont;
     /// <summary>The size of the compact layout's smallest controls (the action buttons) against their usual size.</summary>
     public float compactShrink = 0.6f;
 
@@ -82,6 +91,19 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     private int _width = -1, _height = -1;
     private float _wanted = -1f;
     private float _windowScale = -1f;
+    private bool _tutorial;
+    private string? _rowText;
+
+    /// <summary>The room the usual layout needs now: wider than <see cref="usualRoom"/> while the mission's line is long.</summary>
+    public Vector2 UsualRoomNow { get; private set; }
+
+    private Vector2 RoomFor(string? rowText)
+    {
+        if (row == null || string.IsNullOrEmpty(rowText) || rowFont <= 0) return usualRoom;
+        float line = MathF.Min(row.widest, rowText.Length * rowFont * row.glyphWidth);
+        // A unit to spare, so the line's own fit never finds it a hair too long.
+        return new Vector2(MathF.Max(usualRoom.X, 2f * row.clearance + line + 1f), usualRoom.Y);
+    }
 
     /// <summary>True while the compact layout is in use.</summary>
     public bool Compact { get; private set; }
@@ -97,14 +119,22 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     {
         int w = Input.ScreenWidth, h = Input.ScreenHeight;
         float wanted = Runtime.UI.InterfaceScale;
-        if (w == _width && h == _height && wanted == _wanted) return;
+        bool teaching = tutorial != null && !tutorial.IsDestroyed && tutorial.IsRunning;
+        string? rowText = row != null && !row.IsDestroyed ? row.text?.Text : null;
+        if (w == _width && h == _height && wanted == _wanted && teaching == _tutorial && ReferenceEquals(rowText, _rowText)) return;
         _width = w;
         _height = h;
         _wanted = wanted;
+        _tutorial = teaching;
+        _rowText = rowText;
+        UsualRoomNow = RoomFor(rowText);
         // A minimised window reports no size: keep what there is.
         if (w <= 0 || h <= 0 || canvas == null) return;
+        // Which layout depends on the room in play only, so the end of the tutorial does not swap it.
         bool compact = PrefersCompact(w, h, wanted);
-        canvas.MinimumSize = compact ? compactRoom : usualRoom;
+        var room = UsualRoomNow;
+        if (teaching && tutorialRoom.X > 0f) room = Vector2.Max(room, tutorialRoom);
+        canvas.MinimumSize = compact ? compactRoom : room;
         if (compact != Compact || _windowScale < 0f)
         {
             Compact = compact;
@@ -115,6 +145,10 @@ public sealed class PlayScreenSwitch : Component, IUpdate
             foreach (var c in compactOnly)
                 if (c != null && !c.IsDestroyed) c.Enabled = compact;
         }
+        // Rows that fit between the corners take the new width now, not only once they next show.
+        if (!compact)
+            foreach (var c in usualOnly)
+                if (c is FitBetweenCorners fit && !fit.IsDestroyed) fit.Update();
         FitWindows(w, h);
         changed?.Invoke(compact);
     }
@@ -134,20 +168,22 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     public bool Holds(int w, int h, float wanted)
     {
         float asked = canvas.UsualScaleFactor(w, h) * Math.Max(1f, wanted);
-        return asked <= MathF.Min(w / usualRoom.X, h / usualRoom.Y) * 1.0001f;
+        var usual = UsualRoomNow == Vector2.Zero ? usualRoom : UsualRoomNow;
+        return asked <= MathF.Min(w / usual.X, h / usual.Y) * 1.0001f;
     }
 
     /// <summary>
     /// Whether the compact layout shows the interface larger than the usual one can: where the usual
     /// layout has no room for the size asked for it stops growing at its room, and the compact one,
     /// whose smallest controls are <see cref="compactShrink"/> of their usual size, is only worth it
-    /// once even those come out larger than that (at 16:9, from about 185 %).
+    /// once even those come out larger than that (the play screen at 16:9: at 200 %).
     /// </summary>
     public bool PrefersCompact(int w, int h, float wanted)
     {
         if (Holds(w, h, wanted)) return false;
         float asked = canvas.UsualScaleFactor(w, h) * Math.Max(1f, wanted);
-        float room = MathF.Max(canvas.UsualScaleFactor(w, h), MathF.Min(w / usualRoom.X, h / usualRoom.Y));
+        var usual = UsualRoomNow == Vector2.Zero ? usualRoom : UsualRoomNow;
+        float room = MathF.Max(canvas.UsualScaleFactor(w, h), MathF.Min(w / usual.X, h / usual.Y));
         return asked * compactShrink >= room;
     }
 
@@ -182,6 +218,12 @@ public sealed class WhaleWindowFit : Component
     public PlayScreenSwitch layout = null!;
     public RectTransform panel = null!;
     public TutorialController? tutorial;
+    /// <summary>
+    /// The mission's line between the corners and its usual text size: the usual layout grows only as
+    /// far as that line still fits at no less than its size at 100 %.
+    /// </summary>
+    public FitBetweenCorners? row;
+    public int rowFont;
     public Vector2 needs, needsWithPopup;
     public Vector2 raised;
 
