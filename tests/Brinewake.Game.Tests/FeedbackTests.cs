@@ -43,6 +43,8 @@ public class FeedbackTests
     [InlineData(1280, 720, 100, 1f)]  // at the right, by the height slider
     [InlineData(1024, 768, 100, -1f)]
     [InlineData(1920, 1080, 100, 1f)]
+    [InlineData(1280, 720, 150, -1f)] // the usual layout grown, in a canvas narrower than 1280 units
+    [InlineData(1920, 1080, 125, 1f)]
     [InlineData(1280, 720, 200, -1f)] // the compact layout
     public void A_kill_line_stays_readable_for_two_seconds_clear_of_the_HUD_and_over_the_whale(int width, int height, int scale, float side)
     {

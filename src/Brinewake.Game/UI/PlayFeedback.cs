@@ -113,12 +113,40 @@ public sealed class PlayFeedback : Component, IUpdate
         if (!Blocked(i)) return;
         float half = canvas != null ? ScreenPoint.Of(view, canvas, view.Transform.Position + view.Transform.Forward).Half.X : 640f;
         for (int row = 0; row < Rows.Length; row++)
+        {
             for (int across = 0; across < Across.Length; across++)
             {
                 r.AnchoredPosition = new Vector2(Across[across] * half, put.Y + Rows[row] * step);
                 if (!Blocked(i)) return;
             }
+            if (InGap(i, put.Y + Rows[row] * step)) return;
+        }
         r.AnchoredPosition = put;
+    }
+
+    // A larger interface narrows the canvas, and a long line may then fit only in the gap between
+    // the bars' block and the height slider: try it flush with either side.
+    private bool InGap(int i, float y)
+    {
+        if (keepOut == null) return false;
+        var r = _rects[i];
+        r.AnchoredPosition = new Vector2(0f, y);
+        var box = TextBox(i);
+        float perUnit = r.SizeDelta.X > 0f ? UiLayout.ScreenRect(r).Width / r.SizeDelta.X : 0f;
+        if (!(perUnit > 0f)) return false;
+        var left = keepOut.Zone(HudZone.Vitals);
+        if (left.Width > 0f)
+        {
+            r.AnchoredPosition = new Vector2((left.XMax + 2f - box.X) / perUnit, y);
+            if (!Blocked(i)) return true;
+        }
+        var right = keepOut.Zone(HudZone.Slider);
+        if (right.Width > 0f)
+        {
+            r.AnchoredPosition = new Vector2((right.X - 2f - box.XMax) / perUnit, y);
+            if (!Blocked(i)) return true;
+        }
+        return false;
     }
 
     // On the HUD, on a panel that comes and goes over the sea (the banner that names the mission),
