@@ -172,11 +172,17 @@ public class EatingHintTests
     public void The_eat_key_with_nothing_to_eat_says_why_for_a_while_and_in_a_cloud_it_eats_instead()
     {
         var (host, cloud) = BeforeACloud(4, 18f);
+        foreach (var b in host.Runtime.FindObjectsOfType<BotController>())
+            if (b.type == NPCType.fish && b != cloud) b.Transform.Position = new Vector3(-700f, 20f, -700f);
         // Passing over it: the words say how far off and how deep the cloud is.
         host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, -8f, 15f);
         host.Step(7);
         host.Tap(Key.E);
-        Assert.Matches(@"^Nothing to eat here: the cloud is 1\d m away, [6-8] m below$", Hint(host));
+        Assert.Matches(@"^Nothing to eat here: the cloud is 15 m away, (5|10) m below$", Hint(host));
+        // Swimming on over it, the words follow the cloud.
+        host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, -8f, 34f);
+        host.Step(7);
+        Assert.Matches(@"^Nothing to eat here: the cloud is 35 m away, (5|10) m below$", Hint(host));
         host.StepSeconds(2f);
         Assert.StartsWith(EatingHint.NothingPrefix, Hint(host));
         host.StepSeconds(1f);
@@ -221,7 +227,7 @@ public class EatingHintTests
         var (host, cloud) = BeforeACloud(4, 18f);
         host.Hold(Key.E);
         host.Step(2);
-        Assert.Equal(EatingHint.NothingPrefix + "the cloud is 18 m away", Hint(host));
+        Assert.Equal(EatingHint.NothingPrefix + "the cloud is 20 m away", Hint(host));
         host.Player.player.Transform.Position = cloud.Transform.Position - new Vector3(0f, 0f, 3f);
         Assert.True(host.StepUntil(() => cloud.IsDestroyed || cloud.GameObject.IsDestroyed, 2f), "the cloud was not eaten with E held");
         host.Release(Key.E);

@@ -111,7 +111,10 @@ public sealed class EatingHint : Component, IUpdate
         if (++_frames >= 6)
         {
             _frames = 0;
-            _cloudNear = NearestCloud() != null;
+            var nearest = NearestCloud();
+            _cloudNear = nearest != null;
+            // Where the cloud is, as the whale swims on: the words would lag the pointer otherwise.
+            if (_nothingLeft > 0f && !ReferenceEquals(_nothing, Nothing)) _nothing = NothingText(nearest);
         }
 
         if (inCloud) { _nothingLeft = 0f; Show(null); return; }
@@ -150,13 +153,20 @@ public sealed class EatingHint : Component, IUpdate
     {
         if (cloud == null || whale == null) return Nothing;
         var to = cloud.Transform.Position - whale.Position;
-        int away = (int)MathF.Round(to.Length());
-        int up = (int)MathF.Round(to.Y);
+        // In whole steps of 5 m, as the pointer counts, so the two agree; each text is made once.
+        int away = Math.Clamp((int)(to.Length() / 5f + 0.5f), 0, Steps - 1);
+        int up = Math.Clamp((int)MathF.Round(to.Y / 5f), -(Steps - 1), Steps - 1);
+        ref var text = ref _texts[away, up + Steps - 1];
+        if (text != null) return text;
         // A whale passing over or under a cloud misses it by its depth.
-        string depth = up <= -3 ? ", " + (-up) + " m below" : up >= 3 ? ", " + up + " m above" : "";
+        string depth = up < 0 ? ", " + (-up * 5) + " m below" : up > 0 ? ", " + (up * 5) + " m above" : "";
         // One short line: the strip holds about fifty letters.
-        return NothingPrefix + "the cloud is " + away + " m away" + depth;
+        return text = NothingPrefix + "the cloud is " + away * 5 + " m away" + depth;
     }
+
+    // Clouds within reach of the hint lie at most this many 5 m steps away.
+    private const int Steps = 10;
+    private readonly string?[,] _texts = new string?[Steps, 2 * Steps - 1];
 
     // The first key bound to the action, as the player has set it.
     private string Key(string action)
