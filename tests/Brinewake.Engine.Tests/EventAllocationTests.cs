@@ -21,10 +21,8 @@ public sealed class EventAllocationTests
         int heard = bumper.Heard;
         Assert.True(heard >= 20, $"only {heard} collisions in the warm-up");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(rt, 200);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bumper.Heard - heard >= 90, $"{bumper.Heard - heard} collisions in 200 frames");
+        long bytes = FewestBytes(() => Steps(rt, 200));
+        Assert.True(bumper.Heard - heard >= 3 * 90, $"{bumper.Heard - heard} collisions in 3 x 200 frames");
         Assert.Equal(0, bytes);
     }
 
@@ -34,13 +32,29 @@ public sealed class EventAllocationTests
         var rt = TestWorld.New();
         var starter = rt.CreateObject("starter").AddComponent<Starter>();
         rt.Steps(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int startsBefore = starter.Starts;
-        rt.Steps(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = FewestBytes(() => rt.Steps(300));
         int started = starter.Starts - startsBefore;
-        Assert.True(started >= 290, $"{started} routines started");
+        Assert.True(started >= 3 * 290, $"{started} routines started in 3 x 300 frames");
         Assert.Equal(0, bytes);
+    }
+
+    /// <summary>
+    /// The fewest bytes this thread allocates over three runs of <paramref name="frames"/>. An
+    /// allocation per contact or per start shows in every run; a collection that another thread sets
+    /// off mid-run retires this thread's allocation buffer, and its unused part then reads as
+    /// allocated (5,720 bytes once in a full suite run), in one run only.
+    /// </summary>
+    private static long FewestBytes(Action frames)
+    {
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
     }
 
     /// <summary>Drops the ball onto the floor every other frame and lifts it again, reading each contact.</summary>
