@@ -180,7 +180,7 @@ public sealed class AimAssist : Component, IUpdate
             // What the mission wants comes first, then other hunters; a wild whale only when alone.
             // Nearer the heading counts too: a player aims with the whale's nose.
             float off = 1f - along / MathF.Sqrt(d);
-            float weighted = (d + to.Y * to.Y) * (1f + 4f * off) * Preference(b.type, aiming: true);
+            float weighted = (d + to.Y * to.Y) * (1f + 4f * off) * Preference(b.type);
             if (weighted >= bestWeighted) continue;
             best = b;
             bestWeighted = weighted;
@@ -290,7 +290,7 @@ public sealed class AimAssist : Component, IUpdate
             if (d > missRange * missRange) continue;
             // Ahead counts double against behind: a player bites at what it swims towards.
             var flat = Vector3.Normalize(new Vector3(to.X, 0f, to.Z) + forward * 1e-3f);
-            float score = d * (Vector3.Dot(flat, forward) > 0f ? 1f : 2f) * Preference(b.type, aiming: true);
+            float score = d * (Vector3.Dot(flat, forward) > 0f ? 1f : 2f) * Preference(b.type);
             if (score >= bestScore) continue;
             best = b;
             bestScore = score;
@@ -331,15 +331,14 @@ public sealed class AimAssist : Component, IUpdate
     }
 
     /// <summary>
-    /// How much less a kind is meant, as a factor on the squared distance. Aiming, a creature the
-    /// mission does not want must be about three times nearer than a wanted one to be taken: a bear
-    /// on its floe ahead must not take the whale off the orca the player swims at.
+    /// How much less a kind is meant, as a factor on the squared distance: a creature the mission
+    /// does not want must be about three times nearer than a wanted one to be taken, so a bear on
+    /// its floe ahead does not take the whale off the orca the player swims at.
     /// </summary>
-    private float Preference(NPCType type, bool aiming = false)
+    private float Preference(NPCType type)
     {
-        if (player.tasks != null && player.tasks.StillWanted(type) > 0) return 1f;
-        if (type == NPCType.whale) return aiming ? 30f : 9f;
-        return aiming ? 8f : 3f;
+        if (IsWanted(type)) return 1f;
+        return type == NPCType.whale ? 30f : 8f;
     }
 
     private static bool Usable(BotController b) =>
