@@ -537,7 +537,9 @@ public sealed class FollowCamera : Component, ILateUpdate
         for (int i = _near.Count - 1; i >= 0; i--)
         {
             var o = _near[i];
-            float r = nearRadius + o.Reach;
+            // Worked out once: it walks the object's parents.
+            float reach = o.Reach;
+            float r = nearRadius + reach;
             if (!o.IsActiveAndEnabled || Vector3.DistanceSquared(o.Transform.Position, whale) > r * r)
             {
                 o.ShowWhole();
@@ -546,7 +548,6 @@ public sealed class FollowCamera : Component, ILateUpdate
                 continue;
             }
             // Too far from the camera to touch the sight line or the near view: no box test.
-            float reach = o.Reach;
             float sight = toWhale + reach + lensMargin;
             bool inTheWay = false;
             if (Vector3.DistanceSquared(o.Transform.Position, camera) <= sight * sight)
