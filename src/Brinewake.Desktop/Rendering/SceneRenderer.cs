@@ -908,17 +908,23 @@ internal sealed unsafe class SceneRenderer
         TrianglesDrawn += gpu.TriangleCount * instances;
     }
 
-    /// <summary>Where on the screen (pixels, origin top left) the renderers drawn after the filters can land: their boxes' corners projected.</summary>
-    private void LateScreenRect(int width, int height, out int x, out int y, out int w, out int h)
+    /// <summary>The world box around the bounding spheres of the renderers drawn after the filters.</summary>
+    private void LateBounds(out Vector3 min, out Vector3 max)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         for (int i = 0; i < _lateCount; i++)
         {
             ref var it = ref _lateItems[i];
             min = Vector3.Min(min, it.Center - new Vector3(it.Radius));
             max = Vector3.Max(max, it.Center + new Vector3(it.Radius));
         }
+    }
+
+    /// <summary>Where on the screen (pixels, origin top left) the renderers drawn after the filters can land: their boxes' corners projected.</summary>
+    private void LateScreenRect(int width, int height, out int x, out int y, out int w, out int h)
+    {
+        LateBounds(out var min, out var max);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var viewProj = _view * _proj;
         for (int c = 0; c < 8; c++)
@@ -948,14 +954,7 @@ internal sealed unsafe class SceneRenderer
     /// </summary>
     private void DrawAfterFilters(ECamera cam)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < _lateCount; i++)
-        {
-            ref var it = ref _lateItems[i];
-            min = Vector3.Min(min, it.Center - new Vector3(it.Radius));
-            max = Vector3.Max(max, it.Center + new Vector3(it.Radius));
-        }
+        LateBounds(out var min, out var max);
         var center = (min + max) * 0.5f;
         float radius = (max - min).Length() * 0.5f;
         var toLate = center - _gameCamPos;
