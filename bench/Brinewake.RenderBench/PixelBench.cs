@@ -6,6 +6,7 @@ using Brinewake.Engine;
 using Raylib_cs;
 using EColor = Brinewake.Engine.Color;
 using Shader = Raylib_cs.Shader;
+using static Brinewake.RenderBench.Uniforms;
 
 namespace Brinewake.RenderBench;
 
@@ -185,17 +186,4 @@ internal static unsafe class PixelBench
         times.Sort();
         return times[0];
     }
-
-    private static readonly Dictionary<(uint, string), int> Locations = new();
-
-    private static int Loc(Shader s, string name)
-    {
-        if (!Locations.TryGetValue((s.Id, name), out var l)) Locations[(s.Id, name)] = l = Raylib.GetShaderLocation(s, name);
-        return l;
-    }
-
-    private static void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Float);
-    private static void Set(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec2);
-    private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec3);
-    private static void Set(Shader s, string name, Vector4 v) => Raylib.SetShaderValue(s, Loc(s, name), &v, ShaderUniformDataType.Vec4);
 }
