@@ -361,9 +361,9 @@ internal sealed unsafe class SceneRenderer
         {
             // PERF: the groups lie scattered in memory; each one is fetched a few groups ahead, its
             // object and then its transform, so the loop does not wait on each in turn.
-            if (i + 8 < groupCount) FetchAhead.Lines(groups[i + 8], 1);
-            if (i + 4 < groupCount) FetchAhead.Lines(groups[i + 4].GameObject, 1);
-            if (i + 2 < groupCount) FetchAhead.Lines(groups[i + 2].GameObject.Transform, 3);
+            if (i + 8 < groupCount) Prefetch.Lines(groups[i + 8], 1);
+            if (i + 4 < groupCount) Prefetch.Lines(groups[i + 4].GameObject, 1);
+            if (i + 2 < groupCount) Prefetch.Lines(groups[i + 2].GameObject.Transform, 3);
             var g = (RenderGroup)groups[i];
             if (!g.IsActiveAndEnabled) continue;
             var center = g.Transform.Position;
@@ -380,8 +380,8 @@ internal sealed unsafe class SceneRenderer
             int partCount = parts.Count;
             for (int k = 0; k < partCount; k++)
             {
-                if (k + 2 < partCount) FetchAhead.Lines(parts[k + 2].GameObject, 1);
-                if (k + 1 < partCount) FetchAhead.Lines(parts[k + 1].GameObject.Transform, 3);
+                if (k + 2 < partCount) Prefetch.Lines(parts[k + 2].GameObject, 1);
+                if (k + 1 < partCount) Prefetch.Lines(parts[k + 1].GameObject.Transform, 3);
                 GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
             }
         }
@@ -554,9 +554,9 @@ internal sealed unsafe class SceneRenderer
         {
             // PERF: the groups lie scattered in memory; each one is fetched a few groups ahead, its
             // object and then its transform, so the loop does not wait on each in turn.
-            if (i + 8 < groupCount) FetchAhead.Lines(groups[i + 8], 1);
-            if (i + 4 < groupCount) FetchAhead.Lines(groups[i + 4].GameObject, 1);
-            if (i + 2 < groupCount) FetchAhead.Lines(groups[i + 2].GameObject.Transform, 3);
+            if (i + 8 < groupCount) Prefetch.Lines(groups[i + 8], 1);
+            if (i + 4 < groupCount) Prefetch.Lines(groups[i + 4].GameObject, 1);
+            if (i + 2 < groupCount) Prefetch.Lines(groups[i + 2].GameObject.Transform, 3);
             var g = (RenderGroup)groups[i];
             if (!g.IsActiveAndEnabled) continue;
             var center = g.Transform.Position;
@@ -1042,25 +1042,5 @@ internal sealed unsafe class SceneRenderer
         _hasSkyGrid = false;
         if (_hasReflectionTarget) Raylib.UnloadRenderTexture(_reflection);
         _hasReflectionTarget = false;
-    }
-}
-
-/// <summary>Asks the processor to fetch an object's first cache lines ahead of their use.</summary>
-internal static class FetchAhead
-{
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Lines(object? o, int lines)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || o == null) return;
-        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.CompilerServices.Unsafe.As<Fields>(o).First);
-        for (int i = 0; i < lines; i++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * i);
-    }
-
-    // Any object's fields begin where this one's first field does; it is never read or written.
-    private sealed class Fields
-    {
-#pragma warning disable CS0649
-        public byte First;
-#pragma warning restore CS0649
     }
 }

@@ -10,7 +10,7 @@ namespace Brinewake.Engine;
 /// hint: it reads nothing and changes nothing, the address may be stale if the collector has just
 /// moved the object, and a prefetch never faults.
 /// </summary>
-internal static class Prefetch
+public static class Prefetch
 {
     // PERF: fetching ahead took the 20,000-creature step from 12.75 to 10.68 ms (bench/README.md,
     // "Fetching ahead in large worlds"); re-measure the default scene and 1,000 creatures before moving this.
