@@ -50,19 +50,5 @@ public static partial class Sprites
     }
 
     // As Symbol32, at twice the size, for marks drawn large.
-    private static Texture2D Symbol64(Color c, Func<float, float, float> shape)
-    {
-        const int n = 64, ss = 3;
-        var tex = new Texture2D("symbol", n, n);
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float a = 0f;
-                for (int sy = 0; sy < ss; sy++)
-                    for (int sx = 0; sx < ss; sx++)
-                        a += shape((x + (sx + 0.5f) / ss) / n, (y + (sy + 0.5f) / ss) / n);
-                Blend(tex, x, y, c, a / (ss * ss));
-            }
-        return tex;
-    }
+    private static Texture2D Symbol64(Color c, Func<float, float, float> shape) => SampledSymbol(c, shape, 64, 3);
 }

@@ -32,9 +32,11 @@ public static partial class Sprites
     public static Sprite SeaChart => Get("sea_chart", SeaChartPicture);
 
     // Shapes take a point in 0..1 (y down) and give its coverage.
-    private static Texture2D Symbol32(Color c, Func<float, float, float> shape)
+    private static Texture2D Symbol32(Color c, Func<float, float, float> shape) => SampledSymbol(c, shape, 32, 4);
+
+    // n by n pixels, each the mean of ss by ss samples of the shape.
+    private static Texture2D SampledSymbol(Color c, Func<float, float, float> shape, int n, int ss)
     {
-        const int n = 32, ss = 4;
         var tex = new Texture2D("symbol", n, n);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
