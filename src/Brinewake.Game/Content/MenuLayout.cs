@@ -58,16 +58,7 @@ public static class MenuLayout
         layout.canvas = canvas;
         layout.usualRoom = DefaultMinimumSize;
         layout.compactRoom = PlayScreenLayout.CompactRoom;
-        foreach (var (path, compact) in CompactPlaces())
-        {
-            var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
-            if (rect == null) continue;
-            var place = compact;
-            if (place.Size == Vector2.Zero) place.Size = rect.SizeDelta;
-            var usual = Placement.Of(rect);
-            usual.SizeOnly = place.SizeOnly;
-            layout.parts.Add((rect, usual, place));
-        }
+        layout.AddParts(root, CompactPlaces());
         // The compact grid is laid out for the compact room: it shrinks only in a window narrower than that.
         layout.changed = compact => grid.needs = compact ? new Vector2(620f, 330f) : gridNeeds;
     }

@@ -208,16 +208,7 @@ public static class PlayScreenLayout
         layout.compactRoom = CompactRoom;
         layout.tutorialRoom = TutorialRoom;
         canvas.MinimumSize = UsualRoom;
-        foreach (var (path, compact) in CompactPlaces())
-        {
-            var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
-            if (rect == null) continue;
-            var place = compact;
-            if (place.Size == Vector2.Zero) place.Size = rect.SizeDelta;
-            var usual = Placement.Of(rect);
-            usual.SizeOnly = place.SizeOnly;
-            layout.parts.Add((rect, usual, place));
-        }
+        layout.AddParts(root, CompactPlaces());
         foreach (var (path, needs) in Windows)
         {
             var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();

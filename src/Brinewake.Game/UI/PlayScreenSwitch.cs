@@ -97,6 +97,24 @@ public sealed class PlayScreenSwitch : Component, IUpdate
     /// <summary>The room the usual layout needs now: wider than <see cref="usualRoom"/> while the mission's line is long.</summary>
     public Vector2 UsualRoomNow { get; private set; }
 
+    /// <summary>
+    /// Adds the elements found under <paramref name="root"/> by path, each with its compact placement
+    /// (a zero size keeps the element's own); an element a screen does not have is skipped.
+    /// </summary>
+    public void AddParts(Transform root, IEnumerable<(string Path, Placement Compact)> places)
+    {
+        foreach (var (path, compact) in places)
+        {
+            var rect = root.Find(path)?.GameObject.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var place = compact;
+            if (place.Size == Vector2.Zero) place.Size = rect.SizeDelta;
+            var usual = Placement.Of(rect);
+            usual.SizeOnly = place.SizeOnly;
+            parts.Add((rect, usual, place));
+        }
+    }
+
     private Vector2 RoomFor(string? rowText)
     {
         if (row == null || string.IsNullOrEmpty(rowText) || rowFont <= 0) return usualRoom;
