@@ -106,15 +106,7 @@ public sealed class BiteLine : Component, IUpdate
         };
     }
 
-    // The first key bound to an action's plus or minus side, as the player has set it.
-    private string Key(string action, bool positive)
-    {
-        var a = Input.Map.Find(action);
-        if (a == null) return "-";
-        foreach (var b in a.Bindings)
-            if (b.Source == BindingSource.Key && (b.Scale > 0f) == positive) return InputMap.KeyLabel(b.Key);
-        return "-";
-    }
+    private string Key(string action, bool positive) => FirstKey.Of(Input.Map, action, positive);
 
     private void Show(string? words)
     {

@@ -97,7 +97,7 @@ public sealed class EatingHint : Component, IUpdate
         {
             _keysStale = false;
             // "While in it": eating takes a moment inside the cloud, and a whale that swims on through it eats nothing.
-            _near = "Plankton near: swim in, press " + Key(InputBindings.Eat) + " / Eat while inside";
+            _near = "Plankton near: swim in, press " + FirstKey.Of(Input.Map, InputBindings.Eat) + " / Eat while inside";
         }
         bool inCloud = player.btnFood != null && player.btnFood.ActiveSelf;
         if (Input.GetButtonDown(InputBindings.Eat) && !inCloud)
@@ -167,16 +167,6 @@ public sealed class EatingHint : Component, IUpdate
     // Clouds within reach of the hint lie at most this many 5 m steps away.
     private const int Steps = 10;
     private readonly string?[,] _texts = new string?[Steps, 2 * Steps - 1];
-
-    // The first key bound to the action, as the player has set it.
-    private string Key(string action)
-    {
-        var a = Input.Map.Find(action);
-        if (a == null) return "-";
-        foreach (var b in a.Bindings)
-            if (b.Source == BindingSource.Key && b.Scale > 0f) return InputMap.KeyLabel(b.Key);
-        return "-";
-    }
 
     private void Show(string? words)
     {

@@ -47,16 +47,6 @@ public sealed class LowAirHint : Component, IUpdate
 
     private void MarkStale() => _keysStale = true;
 
-    // One key keeps the line short enough to stay clear of the gold line beside it.
-    private static string RiseKey(InputMap map)
-    {
-        var depth = map.Find(InputBindings.Depth);
-        if (depth == null) return "-";
-        foreach (var b in depth.Bindings)
-            if (b.Source == BindingSource.Key && b.Scale > 0f) return InputMap.KeyLabel(b.Key);
-        return "-";
-    }
-
     /// <summary>Whole seconds of air left at <paramref name="air"/> units, rounded up: 0 only once it is gone.</summary>
     public static int SecondsLeft(int air) => air <= 0 ? 0 : (int)MathF.Ceiling(air * SecondsPerAir - 1e-3f);
 
@@ -97,7 +87,8 @@ public sealed class LowAirHint : Component, IUpdate
     private void MakeWords()
     {
         _keysStale = false;
-        string key = RiseKey(Input.Map);
+        // One key keeps the line short enough to stay clear of the gold line beside it.
+        string key = FirstKey.Of(Input.Map, InputBindings.Depth);
         int seconds = SecondsLeft(threshold) + 1;
         _words = new string[2 * seconds * (MaxMetres + 1)];
         for (int late = 0; late < 2; late++)
