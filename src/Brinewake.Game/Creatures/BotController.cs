@@ -226,7 +226,6 @@ public sealed class BotController : Component, IUpdate
             PlaySound(type == NPCType.bear ? "soundBearHit" : "soundEnemyHit");
             pc.on_hit?.Play();
             Captions.Say(Runtime, BiteCaption(type), Transform.Position);
-            pc.NoteStruck(Transform.Position);
             pc.HurtFrom(Transform.Position, Transform);
         }
         pc?.FlashRed();

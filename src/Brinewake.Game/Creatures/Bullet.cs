@@ -103,11 +103,7 @@ public sealed class Bullet : Component, IUpdate, ITriggerHandler
         var gm = owner?.gm;
         if (gm == null || gm.gameState != GameManager.GameState.Play) return;
         var pc = gm.player_controller;
-        if (pc != null)
-        {
-            pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
-            pc.NoteStruck(Transform.Position - Transform.Forward * 10f);
-        }
+        if (pc != null) pc.healthCurrent = Math.Max(0, pc.healthCurrent - Damage);
         owner!.RedFlash?.StartFade();
         // From the boat that fired it, which is where the player has to look or swim away from.
         pc?.HurtFrom(owner.Transform.Position, owner.Transform);

@@ -147,20 +147,20 @@ public sealed class FollowCamera : Component, ILateUpdate
         if (ReferenceEquals(to, _listening)) return;
         if (_listening != null)
         {
-            _listening.Struck -= OnStruck;
+            _listening.Hurt -= OnHurt;
             _listening.BiteLanded -= OnBiteLanded;
         }
         _listening = to;
         if (to != null)
         {
-            to.Struck += OnStruck;
+            to.Hurt += OnHurt;
             to.BiteLanded += OnBiteLanded;
         }
     }
 
-    // A harpoon flies in from far off; a creature bites from beside the whale.
-    private void OnStruck(Vector3 from) =>
-        Shake(target != null && Vector3.DistanceSquared(from, target.Position) > 100f ? shakeHarpooned : shakeBitten);
+    // A harpoon comes from a boat's gun; anything else that hurts the whale is a creature's bite.
+    private void OnHurt(Vector3 _, Transform? by) =>
+        Shake(by != null && by.GameObject.GetComponent<BotAttack>() != null ? shakeHarpooned : shakeBitten);
 
     private void OnBiteLanded(BotController _) => Shake(shakeBiteLanded);
 

@@ -35,12 +35,6 @@ public sealed partial class PlayerController
     /// <summary>Raised when a press of the bite button hurts a creature, after the damage is dealt.</summary>
     public event Action<BotController>? BiteLanded;
 
-    /// <summary>Raised when something strikes the whale (a creature's bite, a harpoon), with where the blow came from; not for drowning.</summary>
-    public event Action<Vector3>? Struck;
-
-    /// <summary>Tells whoever listens (the camera's shake) that a blow landed on the whale from <paramref name="from"/>.</summary>
-    public void NoteStruck(Vector3 from) => Struck?.Invoke(from);
-
     private static bool Exists(GameObject? o) => o != null && !o.IsDestroyed;
 
     private BotController? ContactCreature()
