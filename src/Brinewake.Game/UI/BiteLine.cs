@@ -8,7 +8,7 @@ namespace Brinewake.Game;
 /// above, too far) with the key that mends it. A bite needs contact, which the view rarely makes
 /// plain; without this a miss looks like a bite that did nothing.
 /// </summary>
-public sealed class BiteLine : Component, IUpdate
+public sealed class BiteLine : KeyedWords, IUpdate
 {
     public PlayerController player = null!;
     public AimAssist aim = null!;
@@ -25,24 +25,9 @@ public sealed class BiteLine : Component, IUpdate
     private string _inReach = "";
     private string _waiting = "";
     private NPCType _waitingKind = (NPCType)(-1);
-    private GameSettings? _settings;
-    private bool _keysStale = true;
 
     /// <summary>What the line says now, "" when hidden.</summary>
     public string Shown => line.ActiveSelf ? text.Text : "";
-
-    protected override void Awake()
-    {
-        _settings = GameSettings.For(Runtime);
-        _settings.ControlsChanged += MarkStale;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_settings != null) _settings.ControlsChanged -= MarkStale;
-    }
-
-    private void MarkStale() => _keysStale = true;
 
     public void Update()
     {
@@ -52,9 +37,8 @@ public sealed class BiteLine : Component, IUpdate
             Show(null);
             return;
         }
-        if (_keysStale)
+        if (KeysChanged())
         {
-            _keysStale = false;
             _inReach = "In reach: bite now (" + Key(InputBindings.Attack, true) + ")";
             _waitingKind = (NPCType)(-1);
         }

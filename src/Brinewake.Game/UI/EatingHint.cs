@@ -10,7 +10,7 @@ namespace Brinewake.Game;
 /// nothing. The nearby hint shows until the first meal of the level, while the mission wants clouds,
 /// and while the whale needs a meal.
 /// </summary>
-public sealed class EatingHint : Component, IUpdate
+public sealed class EatingHint : KeyedWords, IUpdate
 {
     public PlayerController player = null!;
     public TaskController? tasks;
@@ -44,19 +44,11 @@ public sealed class EatingHint : Component, IUpdate
     private float _scale = -1f;
     private bool _compact;
     private string _near = "";
-    private GameSettings? _settings;
-    private bool _keysStale = true;
     private int _frames;
     private bool _cloudNear;
 
     /// <summary>What the line says now, "" when hidden.</summary>
     public string Shown => line.ActiveSelf ? text.Text : "";
-
-    protected override void Awake()
-    {
-        _settings = GameSettings.For(Runtime);
-        _settings.ControlsChanged += MarkStale;
-    }
 
     protected override void Start()
     {
@@ -77,13 +69,11 @@ public sealed class EatingHint : Component, IUpdate
 
     protected override void OnDestroy()
     {
-        if (_settings != null) _settings.ControlsChanged -= MarkStale;
+        base.OnDestroy();
         if (_onEaten != null)
             foreach (var c in _clouds)
                 if (c != null && !c.IsDestroyed) c.OnDeath -= _onEaten;
     }
-
-    private void MarkStale() => _keysStale = true;
 
     public void Update()
     {
@@ -93,9 +83,8 @@ public sealed class EatingHint : Component, IUpdate
             Show(null);
             return;
         }
-        if (_keysStale)
+        if (KeysChanged())
         {
-            _keysStale = false;
             // "While in it": eating takes a moment inside the cloud, and a whale that swims on through it eats nothing.
             _near = "Plankton near: swim in, press " + FirstKey.Of(Input.Map, InputBindings.Eat) + " / Eat while inside";
         }

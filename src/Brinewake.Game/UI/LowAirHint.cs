@@ -8,7 +8,7 @@ namespace Brinewake.Game;
 /// loses health every frame and is lost within a second, so the hint comes well before the red
 /// warning flash does, and turns urgent for the last seconds.
 /// </summary>
-public sealed class LowAirHint : Component, IUpdate
+public sealed class LowAirHint : KeyedWords, IUpdate
 {
     public GameObject hint = null!;
     public UIText text = null!;
@@ -27,25 +27,10 @@ public sealed class LowAirHint : Component, IUpdate
     /// <summary>The deepest the hint counts, metres up to the surface.</summary>
     public const int MaxMetres = 60;
 
-    private GameSettings? _settings;
     // The words are made when the hint first shows, and made again only after a rebinding.
-    private bool _keysStale = true;
     private string[] _words = Array.Empty<string>();
     private Color _calmColor;
     private bool _late;
-
-    protected override void Awake()
-    {
-        _settings = GameSettings.For(Runtime);
-        _settings.ControlsChanged += MarkStale;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_settings != null) _settings.ControlsChanged -= MarkStale;
-    }
-
-    private void MarkStale() => _keysStale = true;
 
     /// <summary>Whole seconds of air left at <paramref name="air"/> units, rounded up: 0 only once it is gone.</summary>
     public static int SecondsLeft(int air) => air <= 0 ? 0 : (int)MathF.Ceiling(air * SecondsPerAir - 1e-3f);
@@ -64,7 +49,7 @@ public sealed class LowAirHint : Component, IUpdate
                     && y < pc.h - 2f;
         if (show)
         {
-            if (_keysStale) MakeWords();
+            if (KeysChanged()) MakeWords();
             bool late = pc.airCurrent <= urgent;
             int s = Math.Min(SecondsLeft(pc.airCurrent), SecondsLeft(threshold));
             string words = _words[Index(late, s, MetresUp(y, pc.h))];
@@ -86,7 +71,6 @@ public sealed class LowAirHint : Component, IUpdate
     // Every line the hint can say, made at once, so that none is made while the air runs out.
     private void MakeWords()
     {
-        _keysStale = false;
         // One key keeps the line short enough to stay clear of the gold line beside it.
         string key = FirstKey.Of(Input.Map, InputBindings.Depth);
         int seconds = SecondsLeft(threshold) + 1;
