@@ -277,6 +277,7 @@ public static class Program
         var pilot = Autopilot.Attach(rt);
         for (int i = 0; i < warmup; i++) rt.Step(FrameTime);
         GC.Collect();
+        PlayFrames.Log.Frame(rt.Time.FrameCount, 0, 2);
 
         long inPlay = 0, inLoads = 0, most = 0;
         int loadFrames = 0, allocating = 0, shown = 0;
@@ -289,6 +290,7 @@ public static class Program
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             rt.Step(FrameTime);
             long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            PlayFrames.Log.Frame(rt.Time.FrameCount, b, loaded || starting ? 1 : 0);
             if (loaded || starting) { loadFrames++; inLoads += b; continue; }
             inPlay += b;
             if (b == 0) continue;
@@ -304,6 +306,20 @@ public static class Program
         if (allocating > 0) Console.WriteLine("  frames that allocated:" + listed + (allocating > 40 ? " ..." : ""));
         Console.WriteLine(string.Create(Inv, $"  {rt.CallbackExceptions} callback exceptions, {log.Count(LogLevel.Error)} errors logged, autopilot finished: {pilot.Finished}"));
         return rt.CallbackExceptions == 0;
+    }
+
+    /// <summary>
+    /// Closes each measured frame of `play` for `dotnet-trace` (provider "Brinewake-Bench-Play"): a
+    /// trace's allocation events before a frame's mark and after the one before belong to that frame
+    /// (kind 0 between loads, 1 a load's, 2 the end of the warm-up). Costs nothing when no session listens.
+    /// </summary>
+    [System.Diagnostics.Tracing.EventSource(Name = "Brinewake-Bench-Play")]
+    private sealed class PlayFrames : System.Diagnostics.Tracing.EventSource
+    {
+        public static readonly PlayFrames Log = new();
+
+        [System.Diagnostics.Tracing.Event(1)]
+        public void Frame(long frame, long bytes, long kind) { if (IsEnabled()) WriteEvent(1, frame, bytes, kind); }
     }
 
     // ---- (c): scene loads ---------------------------------------------------------------------------

@@ -44,6 +44,18 @@ public sealed class WaitFrames : RoutineWait
     internal override bool Ready(RoutineRun r, EngineTime time) => time.FrameCount >= r.Due;
 }
 
+/// <summary>
+/// <see cref="WaitSeconds"/> with a length set before each yield, for a routine that waits a worked-out
+/// time without making a wait each time. The length is read when it is yielded (the due time is kept
+/// by the run), so one instance serves any number of runs, each setting it right before its yield.
+/// </summary>
+public sealed class WaitSecondsSet : RoutineWait
+{
+    public float Seconds;
+    internal override void Begin(RoutineRun r, EngineTime time) => r.Due = time.TimeAsDouble + Seconds;
+    internal override bool Ready(RoutineRun r, EngineTime time) => EngineTime.Reached(time.TimeAsDouble, r.Due);
+}
+
 /// <summary>Resumes on the first frame at which the condition holds (checked once per frame, from the next one).</summary>
 public sealed class WaitUntil : RoutineWait
 {
@@ -153,9 +165,22 @@ internal sealed class RoutineScheduler
     private readonly Runtime _rt;
     private readonly List<RoutineRun> _routines = new();
     private readonly Stack<RoutineRun> _free = new();
+    // Components' lists of their live routines, handed back when a component's last routine ends.
+    private readonly Stack<List<RoutineRun>> _freeLists = new();
     private int _stopped;
 
-    public RoutineScheduler(Runtime rt) => _rt = rt;
+    /// <summary>Runs and lists made up front: a scene's routines start without making the scheduler's own state.</summary>
+    internal const int Prepared = 128;
+
+    public RoutineScheduler(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Prepared; i++)
+        {
+            _free.Push(new RoutineRun());
+            _freeLists.Push(new List<RoutineRun>(2));
+        }
+    }
 
     public Routine Start(Component owner, string name, IEnumerator body)
     {
@@ -177,7 +202,7 @@ internal sealed class RoutineScheduler
         r.IsRunning = true;
         var handle = new Routine(r);
         _routines.Add(r);
-        (owner.RunningRoutines ??= new List<RoutineRun>(2)).Add(r);
+        (owner.RunningRoutines ??= _freeLists.Count > 0 ? _freeLists.Pop() : new List<RoutineRun>(2)).Add(r);
         Pass(r);
         return handle;
     }
@@ -228,7 +253,12 @@ internal sealed class RoutineScheduler
         r.Top = null;
         r.Wait = null;
         r.Outer?.Clear();
-        r.Owner.RunningRoutines?.Remove(r);
+        var own = r.Owner.RunningRoutines;
+        if (own != null && own.Remove(r) && own.Count == 0)
+        {
+            r.Owner.RunningRoutines = null;
+            _freeLists.Push(own);
+        }
         _stopped++;
     }
 

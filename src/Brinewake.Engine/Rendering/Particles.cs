@@ -63,6 +63,9 @@ public sealed class ParticleSystem : Component, IUpdate
 
     protected internal override void Start()
     {
+        // PERF: storage and the random stream are made with the scene, not at a first burst in play.
+        EnsureStorage();
+        _random ??= Runtime.NewRandomStream(GameObject.Id);
         if (PlayOnStart && !IsPlaying) Play(false);
     }
 

@@ -76,28 +76,51 @@ public sealed class AI : Component, IUpdate
         if (direct_time_cur > direct_time)
         {
             direct_time_cur = 0f;
-            StartRoutine(nameof(rotate180), rotate180());
+            (_turns.Free() ?? _turns.Keep(new Turnaround(this))).Start(this, nameof(rotate180));
         }
     }
+
+    // PERF: every swimmer turns every 20 s; the turn is a kept body, not a new iterator each time.
+    private readonly RoutinePool<Turnaround> _turns;
+
+    public AI() => _turns = new RoutinePool<Turnaround>(new Turnaround(this));
 
     // A deactivation stops the turn's routine with it; without this the swimmer would never turn again.
     protected override void OnDisable() => rotating = false;
 
-    private IEnumerator rotate180()
+    /// <summary>The routine "rotate180" for a start by name: a body of its own.</summary>
+    private Turnaround rotate180() => new(this);
+
+    /// <summary>A turnaround of 180 degrees to the right in game time; one at a time.</summary>
+    private sealed class Turnaround : RoutineBody
     {
-        if (rotating) yield break; // one turnaround at a time
-        rotating = true;
-        var start = Transform.Heading();
-        float turned = 0f;
-        while (true)
+        private readonly AI _ai;
+        private Quaternion _start;
+        private float _turned;
+        public Turnaround(AI ai) => _ai = ai;
+
+        public override bool MoveNext()
         {
+            var ai = _ai;
+            if (State == 0)
+            {
+                if (ai.rotating) return false; // one turnaround at a time
+                ai.rotating = true;
+                _start = ai.Transform.Heading();
+                _turned = 0f;
+                State = 1;
+            }
             // In game time, so a paused game holds the turn; the last step lands on 180 exactly.
-            turned = MathF.Min(180f, turned + TurnDegreesPerSecond * Time.DeltaTime);
-            Transform.Heading(start * ModelKit.Yaw(turned));
-            if (turned >= 180f) break;
-            yield return null;
+            _turned = MathF.Min(180f, _turned + TurnDegreesPerSecond * ai.Time.DeltaTime);
+            ai.Transform.Heading(_start * ModelKit.Yaw(_turned));
+            if (_turned >= 180f)
+            {
+                ai.rotating = false;
+                return false;
+            }
+            Current = null;
+            return true;
         }
-        rotating = false;
     }
 
     /// <summary>The nearest object tagged "Node" (the earliest of equals), or this swimmer's own object when there is none.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brinewake.Engine;
 
@@ -67,14 +66,25 @@ public sealed class BotController : Component, IUpdate
                 isded = true;
                 OnDeath?.Invoke(type);
                 StopAllRoutines();
-                StartRoutine("death", death());
+                (_deaths.Free() ?? _deaths.Keep(new Death(this))).Start(this, "death");
                 return;
             }
             if (type != NPCType.bear) return;
             anim ??= FindAnimation();
             StopAllRoutines();
-            StartRoutine("bear_anim_state_machine", bear_anim_state_machine(GetHitClip));
+            bear_anim_state_machine(GetHitClip);
         }
+    }
+
+    // PERF: hits, bites and deaths start these routines in play; each is a kept body, made with the
+    // creature, not a new iterator at each start (a bite may start a clip while the last one runs: a second body).
+    private readonly RoutinePool<Death> _deaths;
+    private readonly RoutinePool<ClipThenIdle> _clips;
+
+    public BotController()
+    {
+        _deaths = new RoutinePool<Death>(new Death(this));
+        _clips = new RoutinePool<ClipThenIdle>(new ClipThenIdle(this));
     }
 
     internal float AttackDelay => attack_delay;
@@ -229,7 +239,7 @@ public sealed class BotController : Component, IUpdate
             pc.HurtFrom(Transform.Position, Transform);
         }
         pc?.FlashRed();
-        if (type == NPCType.bear) StartRoutine("bear_anim_state_machine", bear_anim_state_machine(BiteClip));
+        if (type == NPCType.bear) bear_anim_state_machine(BiteClip);
         state = (int)Movement.StillAfterBite;
     }
 
@@ -243,43 +253,108 @@ public sealed class BotController : Component, IUpdate
 
     private void PlaySound(string objectName) => Runtime.Find(objectName)?.GetComponent<AudioSource>()?.Play();
 
-    private IEnumerator bear_anim_state_machine(string anim_name)
+    /// <summary>Starts the routine "bear_anim_state_machine": the bear plays the clip, then its idle clip once the clip's length has passed.</summary>
+    private void bear_anim_state_machine(string anim_name)
     {
-        var clip = anim?[anim_name];
-        if (anim == null || clip == null) yield break;
-        anim.Play(anim_name);
-        yield return Wait.Seconds(clip.Length);
-        anim.Play(IdleClip);
+        var body = _clips.Free() ?? _clips.Keep(new ClipThenIdle(this));
+        body.Clip = anim_name;
+        body.Start(this, "bear_anim_state_machine");
     }
 
-    private IEnumerator death()
+    private sealed class ClipThenIdle : RoutineBody
     {
-        int gold = GoldFor(type);
-        if (gold > 0) StaticData.AddGold(gold);
-        if (type == NPCType.shark) sharkanim?.Play(SharkModel.Death);
+        private readonly BotController _b;
+        private readonly WaitSecondsSet _wait = new();
+        public string Clip = "";
+        public ClipThenIdle(BotController b) => _b = b;
 
-        float waited = 0f;
-        if (type == NPCType.bear)
+        public override bool MoveNext()
         {
-            anim ??= FindAnimation();
-            anim?.Play(DeathClip);
-            PlaySound("soundBearDie");
-        }
-        else
-        {
-            // Roll belly-up about the creature's own forward axis over the first second.
-            var start = Transform.Rotation;
-            const float rollTime = 1f;
-            while (waited < rollTime)
+            var anim = _b.anim;
+            if (State == 0)
             {
-                Transform.Rotation = start * ModelKit.Roll(180f * MathUtil.Clamp01(waited / rollTime));
-                yield return null;
-                waited += Time.DeltaTime;
+                var clip = anim?[Clip];
+                if (anim == null || clip == null) return false;
+                anim.Play(Clip);
+                _wait.Seconds = clip.Length;
+                Current = _wait;
+                State = 1;
+                return true;
             }
-            Transform.Rotation = start * ModelKit.Roll(180f);
+            anim!.Play(IdleClip);
+            return false;
         }
-        if (dedtimer - waited > 0f) yield return new WaitSeconds(dedtimer - waited);
-        Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// The routine "death": pays the gold, plays the death (a bear's clip, the others roll belly-up over
+    /// a second) and removes the body <see cref="dedtimer"/> seconds after it died.
+    /// </summary>
+    private sealed class Death : RoutineBody
+    {
+        private const float RollTime = 1f;
+        private readonly BotController _b;
+        private readonly WaitSecondsSet _wait = new();
+        private float _waited;
+        private Quaternion _start;
+        public Death(BotController b) => _b = b;
+
+        public override bool MoveNext()
+        {
+            var b = _b;
+            switch (State)
+            {
+                case 0:
+                    int gold = GoldFor(b.type);
+                    if (gold > 0) StaticData.AddGold(gold);
+                    if (b.type == NPCType.shark) b.sharkanim?.Play(SharkModel.Death);
+                    _waited = 0f;
+                    if (b.type == NPCType.bear)
+                    {
+                        b.anim ??= b.FindAnimation();
+                        b.anim?.Play(DeathClip);
+                        b.PlaySound("soundBearDie");
+                        return WaitOut();
+                    }
+                    // Roll belly-up about the creature's own forward axis over the first second.
+                    _start = b.Transform.Rotation;
+                    return Roll();
+                case 1:
+                    _waited += b.Time.DeltaTime;
+                    return Roll();
+                default:
+                    b.Destroy(b.GameObject);
+                    return false;
+            }
+        }
+
+        private bool Roll()
+        {
+            var b = _b;
+            if (_waited < RollTime)
+            {
+                b.Transform.Rotation = _start * ModelKit.Roll(180f * MathUtil.Clamp01(_waited / RollTime));
+                Current = null;
+                State = 1;
+                return true;
+            }
+            b.Transform.Rotation = _start * ModelKit.Roll(180f);
+            return WaitOut();
+        }
+
+        private bool WaitOut()
+        {
+            var b = _b;
+            State = 2;
+            if (b.dedtimer - _waited > 0f)
+            {
+                _wait.Seconds = b.dedtimer - _waited;
+                Current = _wait;
+                return true;
+            }
+            b.Destroy(b.GameObject);
+            return false;
+        }
     }
 
     /// <summary>The gold a death of this kind pays (a plankton cloud pays as much when eaten).</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
@@ -12,12 +11,30 @@ public sealed class disabler : Component
 
     private static readonly WaitSeconds Wait = new(ShowTime);
 
-    protected override void OnEnable() => StartRoutine("hide", hide());
+    // PERF: shown again and again in play; the routine is a kept body, not a new iterator each time.
+    private readonly RoutinePool<Hide> _hides;
 
-    private IEnumerator hide()
+    public disabler() => _hides = new RoutinePool<Hide>(new Hide(this));
+
+    protected override void OnEnable() => (_hides.Free() ?? _hides.Keep(new Hide(this))).Start(this, "hide");
+
+    /// <summary>The routine "hide": waits <see cref="ShowTime"/> seconds, then hides the object.</summary>
+    private sealed class Hide : RoutineBody
     {
-        yield return Wait;
-        GameObject.SetActive(false);
+        private readonly disabler _d;
+        public Hide(disabler d) => _d = d;
+
+        public override bool MoveNext()
+        {
+            if (State == 0)
+            {
+                State = 1;
+                Current = Wait;
+                return true;
+            }
+            _d.GameObject.SetActive(false);
+            return false;
+        }
     }
 }
 

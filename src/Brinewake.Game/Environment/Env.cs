@@ -55,7 +55,19 @@ public sealed class Env : Component, IUpdate, IPreRender
         }
     }
 
-    protected override void Start() => _sea = Runtime.FindObjectOfType<Underwater>();
+    /// <summary>
+    /// Drops made with the level, before any shower: a shower keeps about 27 alive (a drop lasts just
+    /// over a second, three come every seventh frame), so the first one takes them all from the pool.
+    /// </summary>
+    public const int PreparedDrops = 33;
+
+    protected override void Start()
+    {
+        _sea = Runtime.FindObjectOfType<Underwater>();
+        // PERF: made here, in the level's first frame, so no shower makes objects in play.
+        if (!Enabled || rain == null) return;
+        for (int i = 0; i < PreparedDrops; i++) Return(Make(Transform.Position, Transform.Rotation));
+    }
 
     public void OnPreRender(Camera camera)
     {
@@ -121,6 +133,11 @@ public sealed class Env : Component, IUpdate, IPreRender
             drop.GameObject.SetActive(true);
             return drop;
         }
+        return Make(pos, rot);
+    }
+
+    private Rain Make(Vector3 pos, Quaternion rot)
+    {
         var made = Instantiate(rain, pos, rot, Transform);
         var r = made.GetComponent<Rain>() ?? made.AddComponent<Rain>();
         if (_made == 0) _dropStartAge = r.t;

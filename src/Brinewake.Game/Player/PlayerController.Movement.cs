@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brinewake.Engine;
 
@@ -125,34 +124,56 @@ public sealed partial class PlayerController
         var body = Body;
         if (body != null) body.IsKinematic = true;
         jumping = true;
-        StartRoutine("jump_timer", jump_timer());
+        (_leaps.Free() ?? _leaps.Keep(new Leap(this))).Start(this, "jump_timer");
     }
 
-    private IEnumerator jump_timer()
+    // PERF: the leap's routine is a kept body; a leap only starts once the last has landed (jumping).
+    private readonly RoutinePool<Leap> _leaps;
+
+    public PlayerController() => _leaps = new RoutinePool<Leap>(new Leap(this));
+    private Vector3 _leapHeading;
+
+    /// <summary>The routine "jump_timer": the leap along its curves for 1.5 s of game time, then the whale falls free.</summary>
+    private sealed class Leap : RoutineBody
     {
-        jumpTimer = 0f;
-        jumpStartPos = player.Transform.Position;
-        jumpOffset = Vector3.Zero;
-        // The leap carries the whale the way it faces, level with the sea: along world +Z alone it
-        // leapt sideways or backwards whenever it was not heading north.
-        var heading = LeapHeading();
-        while (jumpTimer < 1.5f)
+        private readonly PlayerController _pc;
+        public Leap(PlayerController pc) => _pc = pc;
+
+        public override bool MoveNext()
         {
-            float along = jumpTraectoryX.Evaluate(jumpTimer);
-            jumpOffset = new Vector3(heading.X * along, jumpTraectoryY.Evaluate(jumpTimer), heading.Z * along);
-            player.Transform.Position = jumpStartPos + jumpOffset;
-            var e = player.Transform.EulerAngles;
-            player.Transform.EulerAngles = new Vector3(jumpTraectoryRot.Evaluate(jumpTimer), e.Y, e.Z);
-            jumpTimer += Time.DeltaTime;
-            yield return null;
+            var pc = _pc;
+            var player = pc.player;
+            if (State == 0)
+            {
+                pc.jumpTimer = 0f;
+                pc.jumpStartPos = player.Transform.Position;
+                pc.jumpOffset = Vector3.Zero;
+                // The leap carries the whale the way it faces, level with the sea: along world +Z alone it
+                // leapt sideways or backwards whenever it was not heading north.
+                pc._leapHeading = pc.LeapHeading();
+                State = 1;
+            }
+            var heading = pc._leapHeading;
+            if (pc.jumpTimer < 1.5f)
+            {
+                float along = pc.jumpTraectoryX.Evaluate(pc.jumpTimer);
+                pc.jumpOffset = new Vector3(heading.X * along, pc.jumpTraectoryY.Evaluate(pc.jumpTimer), heading.Z * along);
+                player.Transform.Position = pc.jumpStartPos + pc.jumpOffset;
+                var e = player.Transform.EulerAngles;
+                player.Transform.EulerAngles = new Vector3(pc.jumpTraectoryRot.Evaluate(pc.jumpTimer), e.Y, e.Z);
+                pc.jumpTimer += pc.Time.DeltaTime;
+                Current = null;
+                return true;
+            }
+            var body = pc.Body;
+            if (body != null)
+            {
+                body.IsKinematic = false;
+                body.Velocity = heading * 20f;
+            }
+            pc.jumping = false;
+            return false;
         }
-        var body = Body;
-        if (body != null)
-        {
-            body.IsKinematic = false;
-            body.Velocity = heading * 20f;
-        }
-        jumping = false;
     }
 
     /// <summary>The whale's heading on the sea's plane, as a unit vector.</summary>

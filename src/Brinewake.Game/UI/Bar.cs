@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brinewake.Engine;
 
@@ -45,10 +44,15 @@ public sealed class Bar : Component, IUpdate
         if (scale.X != dx || scale.Y != 1f || scale.Z != 1f) BarIndicator.Transform.LocalScale = new Vector3(dx, 1f, 1f);
     }
 
+    // PERF: a bar pulses each time its stat runs low; the routine is a kept body, not a new iterator each time.
+    private readonly RoutinePool<Fade> _fades;
+
+    public Bar() => _fades = new RoutinePool<Fade>(new Fade(this));
+
     public void StartFade()
     {
         if (faiding) return;
-        StartRoutine("fade", fade());
+        (_fades.Free() ?? _fades.Keep(new Fade(this))).Start(this, "fade");
         faiding = true;
     }
 
@@ -60,13 +64,19 @@ public sealed class Bar : Component, IUpdate
         Transform.LocalScale = new Vector3(restScale, restScale, 1f);
     }
 
-    private IEnumerator fade()
+    /// <summary>The routine "fade": the bar pulses about its rest scale every frame until stopped.</summary>
+    private sealed class Fade : RoutineBody
     {
-        while (true)
+        private readonly Bar _bar;
+        public Fade(Bar bar) => _bar = bar;
+
+        public override bool MoveNext()
         {
-            float s = (MathUtil.PingPong(Time.Time, 0.5f) * 2f * pulse + 1f) * restScale;
-            Transform.LocalScale = new Vector3(s, s, 0f);
-            yield return null;
+            var b = _bar;
+            float s = (MathUtil.PingPong(b.Time.Time, 0.5f) * 2f * b.pulse + 1f) * b.restScale;
+            b.Transform.LocalScale = new Vector3(s, s, 0f);
+            Current = null;
+            return true;
         }
     }
 }

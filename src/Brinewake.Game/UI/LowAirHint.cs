@@ -27,8 +27,13 @@ public sealed class LowAirHint : KeyedWords, IUpdate
     /// <summary>The deepest the hint counts, metres up to the surface.</summary>
     public const int MaxMetres = 60;
 
-    // The words are made when the hint first shows, and made again only after a rebinding.
+    // The words are made when the level starts, and made again only after a rebinding.
     private string[] _words = Array.Empty<string>();
+    // PERF: the last table made, for the next level's hint with the same words and key: 2,562 lines
+    // (about 260 kB) are not made again at every level. Texts only, so any world may share them.
+    // Held in one object, made whole before it is published, as worlds on other threads may read it.
+    private sealed record Made(string Key, string Template, string Urgent, int Threshold, string[] Words);
+    private static Made? s_made;
     private Color _calmColor;
     private bool _late;
 
@@ -37,6 +42,11 @@ public sealed class LowAirHint : KeyedWords, IUpdate
 
     /// <summary>Metres the whale must still rise, from height <paramref name="y"/>, until air comes back at <paramref name="surface"/> − 2.</summary>
     public static int MetresUp(float y, float surface) => Math.Clamp((int)MathF.Ceiling(surface - 2f - y), 1, MaxMetres);
+
+    protected override void Start()
+    {
+        if (KeysChanged()) MakeWords();
+    }
 
     public void Update()
     {
@@ -73,18 +83,26 @@ public sealed class LowAirHint : KeyedWords, IUpdate
     {
         // One key keeps the line short enough to stay clear of the gold line beside it.
         string key = FirstKey.Of(Input.Map, InputBindings.Depth);
+        var m = s_made;
+        if (m != null && m.Key == key && m.Template == template && m.Urgent == urgentTemplate && m.Threshold == threshold)
+        {
+            _words = m.Words;
+            return;
+        }
         int seconds = SecondsLeft(threshold) + 1;
-        _words = new string[2 * seconds * (MaxMetres + 1)];
+        var words = new string[2 * seconds * (MaxMetres + 1)];
         for (int late = 0; late < 2; late++)
         {
             var t = (late == 1 && urgentTemplate.Length > 0 ? urgentTemplate : template).Replace("{key}", key, StringComparison.Ordinal);
             for (int s = 0; s < seconds; s++)
             {
                 var ts = t.Replace("{s}", Numbers.Of(s), StringComparison.Ordinal);
-                for (int m = 0; m <= MaxMetres; m++)
-                    _words[Index(late == 1, s, m)] = ts.Replace("{m}", Numbers.Of(m), StringComparison.Ordinal);
+                for (int metres = 0; metres <= MaxMetres; metres++)
+                    words[Index(late == 1, s, metres)] = ts.Replace("{m}", Numbers.Of(metres), StringComparison.Ordinal);
             }
         }
+        _words = words;
+        s_made = new Made(key, template, urgentTemplate, threshold, words);
     }
 }
 

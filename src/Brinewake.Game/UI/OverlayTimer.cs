@@ -1,4 +1,3 @@
-using System.Collections;
 using Brinewake.Engine;
 
 namespace Brinewake.Game;
@@ -12,27 +11,50 @@ public sealed class OverlayTimer : Component
 
     private float t;
     private float fill;
+    // PERF: the cooldown runs at every press, so its routine is a kept body, not a new iterator each time.
+    private readonly RoutinePool<Timer> _timers;
+
+    public OverlayTimer() => _timers = new RoutinePool<Timer>(new Timer(this));
 
     public void Show()
     {
         GameObject.SetActive(true);
         img.FillAmount = 1f;
         refered_button.Enabled = false;
-        if (refered_button.GameObject.ActiveInHierarchy) StartRoutine("timer", timer());
+        if (refered_button.GameObject.ActiveInHierarchy)
+            (_timers.Free() ?? _timers.Keep(new Timer(this))).Start(this, "timer");
     }
 
-    private IEnumerator timer()
+    /// <summary>The routine "timer": drains the overlay one frame at a time, then hides it and frees the button.</summary>
+    private sealed class Timer : RoutineBody
     {
-        t = time;
-        fill = 1f;
-        while (t > 0f)
+        private readonly OverlayTimer _o;
+        public Timer(OverlayTimer owner) => _o = owner;
+
+        public override bool MoveNext()
         {
-            yield return null;
-            t -= Time.DeltaTime;
-            fill -= time > 0f ? Time.DeltaTime / time : 1f;
-            img.FillAmount = fill;
+            var o = _o;
+            if (State == 0)
+            {
+                o.t = o.time;
+                o.fill = 1f;
+                State = 1;
+            }
+            else
+            {
+                float dt = o.Time.DeltaTime;
+                o.t -= dt;
+                o.fill -= o.time > 0f ? dt / o.time : 1f;
+                o.img.FillAmount = o.fill;
+            }
+            if (o.t > 0f)
+            {
+                Current = null;
+                return true;
+            }
+            o.GameObject.SetActive(false);
+            o.refered_button.Enabled = true;
+            return false;
         }
-        GameObject.SetActive(false);
-        refered_button.Enabled = true;
     }
 }

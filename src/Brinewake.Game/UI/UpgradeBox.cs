@@ -20,14 +20,16 @@ public sealed class UpgradeBox : Component, IUpdate
     public UIImage? crit;
     public Sprite? crit_locked;
     public Sprite? crit_unlocked;
-    private Dictionary<StatType, UpgradeItem>? items;
+    // PERF: the rows by stat in an array made with the shop, as the shop first wakes mid-level.
+    private readonly UpgradeItem?[] _rows = new UpgradeItem?[4];
+    private bool _ready;
     private int _goldShown = int.MinValue;
 
     // Gold gained or spent elsewhere while the shop is open (a kill behind the window) moves the
     // rows between affordable and short; an int compare a frame while it shows.
     public void Update()
     {
-        if (items == null || StaticData.GoldCurrent == _goldShown) return;
+        if (!_ready || StaticData.GoldCurrent == _goldShown) return;
         RefreshRows();
     }
 
@@ -39,13 +41,11 @@ public sealed class UpgradeBox : Component, IUpdate
 
     public void Init()
     {
-        items = new Dictionary<StatType, UpgradeItem>
-        {
-            [StatType.health] = health,
-            [StatType.energy] = energy,
-            [StatType.hunger] = hunger,
-            [StatType.o2] = o2,
-        };
+        _rows[(int)StatType.health] = health;
+        _rows[(int)StatType.energy] = energy;
+        _rows[(int)StatType.hunger] = hunger;
+        _rows[(int)StatType.o2] = o2;
+        _ready = true;
         Show();
     }
 
@@ -53,8 +53,8 @@ public sealed class UpgradeBox : Component, IUpdate
     {
         // The first activation wakes the panel, which builds the rows and shows them from Init.
         GameObject.SetActive(true);
-        if (items == null) return;
-        gold.Text = StaticData.GoldCurrent.ToString();
+        if (!_ready) return;
+        gold.Text = Numbers.Of(StaticData.GoldCurrent);
         RefreshRows();
         if (crit != null) crit.Sprite = StaticData.PlayerLevel > 20 ? crit_unlocked : crit_locked;
         if (crit_caption != null) crit_caption.Text = CritText(StaticData.PlayerLevel);
@@ -66,9 +66,10 @@ public sealed class UpgradeBox : Component, IUpdate
 
     private void RefreshRows()
     {
-        if (items == null) return;
+        if (!_ready) return;
         _goldShown = StaticData.GoldCurrent;
-        foreach (var entry in items) Refresh(entry.Key, entry.Value);
+        for (int i = 0; i < _rows.Length; i++)
+            if (_rows[i] is { } row) Refresh((StatType)i, row);
     }
 
     /// <summary>Buys one level of the stat whose <see cref="StatType"/> value is <paramref name="type_val"/>, if the gold is there and the stat is not at its top.</summary>
@@ -88,14 +89,14 @@ public sealed class UpgradeBox : Component, IUpdate
         {
             // Refused out loud: the row already says how much gold is missing.
             refuse?.Play();
-            if (items != null && items.TryGetValue(stat, out var poor)) poor.Refused();
+            if (_ready && _rows[(int)stat] is { } poor) poor.Refused();
             return;
         }
         StaticData.GoldCurrent -= price;
         StaticData.StatLevels![stat] = level + 1;
         // Saved at once: gold spent and a level bought must survive quitting straight after.
         StaticData.Save();
-        gold.Text = StaticData.GoldCurrent.ToString();
+        gold.Text = Numbers.Of(StaticData.GoldCurrent);
         // Less gold left may put the other rows out of reach too.
         RefreshRows();
     }
@@ -131,12 +132,18 @@ public sealed class UpgradeItem : Component
         button.SetActive(canBuy);
         max_label?.SetActive(!canBuy);
         slider.Value = percentage;
-        price_label.Text = price.ToString();
+        price_label.Text = Numbers.Of(price);
     }
+
+    // PERF: the shop rewrites its rows at each opening and each gold change; texts already shown are kept.
+    private int _levelShown = -1, _countShown = -1, _missingShown = int.MinValue;
 
     public void SetLevel(int level, int count)
     {
-        if (level_label != null) level_label.Text = $"Level {level} / {count}";
+        if (level_label == null || (level == _levelShown && count == _countShown)) return;
+        _levelShown = level;
+        _countShown = count;
+        level_label.Text = $"Level {level} / {count}";
     }
 
     /// <summary>Says "N more gold" under the price; optional.</summary>
@@ -157,7 +164,11 @@ public sealed class UpgradeItem : Component
         need_label.GameObject.SetActive(poor);
         if (poor)
         {
-            need_label.Text = missing + " more gold";
+            if (missing != _missingShown)
+            {
+                _missingShown = missing;
+                need_label.Text = missing + " more gold";
+            }
             need_label.Color = needColor;
         }
     }
