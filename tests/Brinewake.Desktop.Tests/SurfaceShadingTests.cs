@@ -144,10 +144,10 @@ internal sealed class VirtualDisplay : IAsyncDisposable
 
     public string Name { get; }
 
-    public static async Task<VirtualDisplay> Start()
+    public static async Task<VirtualDisplay> Start(string screen = "640x480x24")
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var xvfb = Process.Start(psi)!;
         _ = xvfb.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));

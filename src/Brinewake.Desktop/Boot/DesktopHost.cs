@@ -123,83 +123,33 @@ public static class DesktopHost
         var audio = RaylibAudioBackend.Open(log);
         StartTrace.Mark("audio");
         if (app.AllowLocalDownloads) log.Warning("Downloads may reach this machine and the local network (AllowLocalDownloads in brinewake.settings.json, for testing).");
-        using var downloads = new HttpDownloader(allowLocalAddresses: app.AllowLocalDownloads);
-        Runtime rt;
-        ReplayRecorder? recorder = null;
-        string? recordedTo = null;
-        if (replay != null)
-        {
-            // The recorded run's world: its seed, progress and settings, on stores in memory.
-            ReplayPlayer player;
-            (rt, player) = Brinewake.Game.GameReplays.Prepare(replay, new Brinewake.Game.ReplayServices { Log = log, Window = window, Audio = audio }, loadScene: false);
-            if (mode is ReplayMode replayMode) replayMode.Player = player;
-            registerScenes?.Invoke(rt);
-        }
-        else
-        {
-            var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
-            var settings = PersistentStore.OpenFile(DataPaths.SettingsPath(dataDir), log, readOnlyBecause);
-            rt = new Runtime(new RuntimeOptions
-            {
-                Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
-                Downloads = downloads,
-                // Seeded, so the run can be recorded and played again.
-                Seed = o.Seed ?? Random.Shared.Next(),
-            });
-            AdsOption.Apply(o.Ads, rt);
-            if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
-            Brinewake.Game.GameScenes.Register(rt);
-            registerScenes?.Invoke(rt);
-        }
-        var start = replay?.Header.Scene ?? o.Scene ?? Brinewake.Game.GameScenes.Start;
-        if (!rt.Scenes.IsRegistered(start))
-        {
-            Console.Error.WriteLine($"Brinewake: unknown scene \"{start}\" (known: {string.Join(", ", rt.Scenes.Names)}).");
-            (audio as RaylibAudioBackend)?.Close();
-            return ExitBadOptions;
-        }
-        if (replay == null)
-        {
-            // Before the first scene loads, which may already write the progress the recording starts from.
-            var (path, problem) = RecordingPath(o, mode, dataDir, readOnlyBecause, log);
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"Brinewake: {problem}.");
-                (audio as RaylibAudioBackend)?.Close();
-                return ExitFailure;
-            }
-            if (path != null)
-            {
-                recorder = StartRecording(rt, path, start, o.Ads, log, out problem);
-                if (problem != null && o.RecordPath != null)
-                {
-                    Console.Error.WriteLine($"Brinewake: {problem}.");
-                    (audio as RaylibAudioBackend)?.Close();
-                    return ExitFailure;
-                }
-                recordedTo = path;
-            }
-        }
 
-        StartTrace.Mark("runtime");
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        // The size the settings keep, unless this run asked for one.
-        if (o.SizeGiven) window.OpenForThisRun(o.Width, o.Height);
-        var (openWidth, openHeight) = window.OpeningSize;
-        if (!WindowOpening.Open(openWidth, openHeight, app.ProductName, log))
+        // The stores, the runtime and its scenes need no window: they are built on a worker while
+        // this thread waits for the window, which opens hidden at the size known so far (this run's
+        // --size, else the usual one) and is shown once the settings have said theirs. The audio
+        // stays before: it silences the process's error output while it starts, which would hide
+        // the window's own reports of failure.
+        var (openedWidth, openedHeight) = o.SizeGiven && WindowLimits.Fits(o.Width, o.Height) ? (o.Width, o.Height) : window.OpeningSize;
+        var building = new WhileWindowOpens<Built>(
+            () => BuildRuntime(o, log, dataDir, mode, registerScenes, readOnlyBecause, replay, window, audio, app), "runtime start");
+        StartTrace.Mark("runtime started");
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        if (!WindowOpening.Open(openedWidth, openedHeight, app.ProductName, log))
         {
+            building.Join().Downloads.Dispose();
             (audio as RaylibAudioBackend)?.Close();
             return ExitFailure;
         }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brinewake cannot start: the window (OpenGL 3.3) could not be created.");
+            building.Join().Downloads.Dispose();
             (audio as RaylibAudioBackend)?.Close();
             return ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowLimits.MinWidth, WindowLimits.MinHeight);
-        window.Opened();
         GameIcon.SetOnWindow();
         CrashReport.GlRenderer = GlInfo.Describe();
         log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
@@ -209,11 +159,40 @@ public static class DesktopHost
         StartTrace.Mark("view", gl: true);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
         var input = new InputMapper(clicks);
+
+        Built built;
+        try { built = building.Join(); }
+        catch (Exception)
+        {
+            // The crash screen must not draw into a window nobody can see; before, no window was open yet.
+            Raylib.CloseWindow();
+            throw;
+        }
+        StartTrace.Mark("runtime");
+        using var downloads = built.Downloads;
+        if (built.Exit is int refused)
+        {
+            Raylib.CloseWindow();
+            (audio as RaylibAudioBackend)?.Close();
+            return refused;
+        }
+        var rt = built.Runtime!;
+        var start = built.Start;
+        var recorder = built.Recorder;
+        var recordedTo = built.RecordedTo;
+        // The runtime was made on the worker; this thread steps it from now on.
+        rt.MakeCurrent();
+        // The size the settings keep, unless this run asked for one.
+        if (o.SizeGiven) window.OpenForThisRun(o.Width, o.Height);
+        var (openWidth, openHeight) = window.OpeningSize;
+        WindowOpening.Show(openWidth, openHeight, openedWidth, openedHeight);
+        window.Opened();
+
         var stepper = new FixedStepper(rt);
         rt.Graphics = view.Graphics;
+        // The first scene loaded on the worker: the view hears of it as it would have then.
+        view.SceneLoaded();
         rt.Scenes.SceneLoaded += _ => view.SceneLoaded();
-        rt.Scenes.Load(start);
-        StartTrace.Mark("scene");
 
         // A terminal's Ctrl+C or a logout ends the run like closing the window: the progress is saved.
         bool signalled = false;
@@ -273,6 +252,86 @@ public static class DesktopHost
         (audio as RaylibAudioBackend)?.Close();
         Raylib.CloseWindow();
         return mode.ExitCode;
+    }
+
+    /// <summary>What the worker hands over: the runtime ready for its first scene, or the exit code of a run that cannot go on.</summary>
+    private sealed class Built
+    {
+        public Runtime? Runtime;
+        public string Start = "";
+        public ReplayRecorder? Recorder;
+        public string? RecordedTo;
+        public int? Exit;
+        public HttpDownloader Downloads = null!;
+    }
+
+    /// <summary>The stores, the runtime, its scenes and the recording: everything before the first scene that needs no window.</summary>
+    private static Built BuildRuntime(HostOptions o, Log log, string dataDir, HostMode mode, Action<Runtime>? registerScenes, string? readOnlyBecause,
+        Recording? replay, RaylibWindow window, IAudioBackend audio, AppInfo app)
+    {
+        var downloads = new HttpDownloader(allowLocalAddresses: app.AllowLocalDownloads);
+        var built = new Built { Downloads = downloads };
+        Runtime rt;
+        if (replay != null)
+        {
+            // The recorded run's world: its seed, progress and settings, on stores in memory.
+            ReplayPlayer player;
+            (rt, player) = Brinewake.Game.GameReplays.Prepare(replay, new Brinewake.Game.ReplayServices { Log = log, Window = window, Audio = audio }, loadScene: false);
+            if (mode is ReplayMode replayMode) replayMode.Player = player;
+            registerScenes?.Invoke(rt);
+        }
+        else
+        {
+            var store = PersistentStore.OpenFile(DataPaths.StorePath(dataDir), log, readOnlyBecause);
+            var settings = PersistentStore.OpenFile(DataPaths.SettingsPath(dataDir), log, readOnlyBecause);
+            rt = new Runtime(new RuntimeOptions
+            {
+                Log = log, Store = store, Settings = settings, Window = window, Audio = audio, Urls = new SystemUrlOpener(log), App = app,
+                Downloads = downloads,
+                // Seeded, so the run can be recorded and played again.
+                Seed = o.Seed ?? Random.Shared.Next(),
+            });
+            AdsOption.Apply(o.Ads, rt);
+            if (o.Autopilot) Brinewake.Game.Autopilot.Attach(rt);
+            Brinewake.Game.GameScenes.Register(rt);
+            registerScenes?.Invoke(rt);
+        }
+        built.Runtime = rt;
+        var start = built.Start = replay?.Header.Scene ?? o.Scene ?? Brinewake.Game.GameScenes.Start;
+        if (!rt.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"Brinewake: unknown scene \"{start}\" (known: {string.Join(", ", rt.Scenes.Names)}).");
+            built.Exit = ExitBadOptions;
+            return built;
+        }
+        if (replay == null)
+        {
+            // Before the first scene loads, which may already write the progress the recording starts from.
+            var (path, problem) = RecordingPath(o, mode, dataDir, readOnlyBecause, log);
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"Brinewake: {problem}.");
+                built.Exit = ExitFailure;
+                return built;
+            }
+            if (path != null)
+            {
+                built.Recorder = StartRecording(rt, path, start, o.Ads, log, out problem);
+                if (problem != null && o.RecordPath != null)
+                {
+                    Console.Error.WriteLine($"Brinewake: {problem}.");
+                    built.Exit = ExitFailure;
+                    return built;
+                }
+                built.RecordedTo = path;
+            }
+        }
+        StartTrace.Mark("runtime built");
+        // The first scene is made here too (its objects, meshes and pictures are the engine's own;
+        // nothing of it reaches the GPU before it is drawn).
+        rt.Scenes.Load(start);
+        StartTrace.Mark("scene");
+        return built;
     }
 
     /// <summary>Where this run is recorded: the file asked for, else (for play) the next of the data folder's last five; null for none.</summary>

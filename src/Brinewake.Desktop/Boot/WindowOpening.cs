@@ -77,6 +77,41 @@ internal static unsafe class WindowOpening
         return true;
     }
 
+    /// <summary>How long a hidden window is given to take a new size before it is shown anyway.</summary>
+    private const int ResizeWaitMs = 250;
+
+    /// <summary>
+    /// Shows the window <see cref="Open"/> opened hidden at <paramref name="openedWidth"/> x
+    /// <paramref name="openedHeight"/>, first at the size the settings keep when that differs,
+    /// centred again, so the player never sees it change size. Should the window system be slow to
+    /// say the new size, it is shown anyway: the loop follows a late resize like any other.
+    /// </summary>
+    public static void Show(int width, int height, int openedWidth, int openedHeight)
+    {
+        if (width != openedWidth || height != openedHeight)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            Raylib.SetWindowSize(width, height);
+            if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - width) / 2), (int)at.Y + Math.Max(0, (mh - height) / 2));
+            // The drawing area follows once the window system has answered.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.ElapsedMilliseconds < ResizeWaitMs)
+            {
+                Raylib.PollInputEvents();
+                if (Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && Raylib.IsWindowResized()) break;
+                Thread.Sleep(1);
+            }
+            // Software GL takes the drawing area's new size at a swap: one unseen frame, else the
+            // first frame shown would be drawn into the old size's corner.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Report(int level, sbyte* format, sbyte* args)
     {
