@@ -68,6 +68,32 @@ internal struct ClipClock
     public bool Enabled;
 }
 
+/// <summary>
+/// When a model that shows only in the picture is next posed: every frame up close, less often when
+/// small on screen or out of view (see <see cref="ViewCone.PoseEvery"/>). Its clocks run every frame
+/// regardless; only the posing waits for its turn.
+/// </summary>
+internal struct PoseTurns
+{
+    private int _due;
+    private int _phase;
+    private bool _phased;
+
+    /// <summary>Whether to pose in this frame: false between turns and out of view.</summary>
+    public bool PoseNow(Runtime rt, Transform transform, float radius)
+    {
+        int frame = rt.Time.FrameCount;
+        if (frame < _due) return false;
+        if (!_phased) { _phase = rt.View.NextPhase(); _phased = true; }
+        int every = rt.View.PoseEvery(transform.Position, radius, out bool seen);
+        _due = ViewCone.NextTurn(frame, every, _phase);
+        return seen;
+    }
+
+    /// <summary>Takes the next frame's look, whatever the round says (on being switched on again).</summary>
+    public void Reset() => _due = 0;
+}
+
 /// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
 public sealed class Animation : Component, ILateUpdate
 {
@@ -89,6 +115,16 @@ public sealed class Animation : Component, ILateUpdate
     /// nothing but the picture reads.
     /// </summary>
     public bool CullOutOfView { get; set; }
+
+    /// <summary>
+    /// How far the model reaches from its object, in world units; 0 for not given. A model culled out
+    /// of view that has one is posed, beyond the camera's close surroundings, every second frame
+    /// when small on screen and every fourth as a speck, and is looked at every fourth frame while
+    /// out of view (each model on its own turn, so every frame poses its share of a crowd).
+    /// </summary>
+    public float ModelRadius { get; set; }
+
+    private PoseTurns _turns;
 
     // The last clip whose pose was skipped out of view, to be shown when it comes back; -1 for none.
     private int _unposed = -1;
@@ -141,6 +177,7 @@ public sealed class Animation : Component, ILateUpdate
 
     protected internal override void OnEnable()
     {
+        _turns.Reset();
         if (DefaultClip != null && PlayingIndex() < 0) Play(DefaultClip);
     }
 
@@ -183,7 +220,7 @@ public sealed class Animation : Component, ILateUpdate
     {
         var rt = _runtime ??= Runtime;
         var transform = _transform ??= Transform;
-        bool seen = !CullOutOfView || rt.View.Sees(transform.Position);
+        bool seen = !CullOutOfView || (ModelRadius > 0f ? _turns.PoseNow(rt, transform, ModelRadius) : rt.View.Sees(transform.Position));
         float dt = rt.Time.DeltaTime;
         // Indexed afresh after each pose: a clip's sampler may play another clip or add one.
         for (int i = 0; i < _states.Count; i++)
@@ -283,6 +320,11 @@ public sealed class Animator : Component, ILateUpdate
     /// </summary>
     public bool CullOutOfView { get; set; }
 
+    /// <summary>As <see cref="Animation.ModelRadius"/>: with <see cref="CullOutOfView"/>, a model small on screen is posed less often.</summary>
+    public float ModelRadius { get; set; }
+
+    private PoseTurns _turns;
+
     // The clip of the current state, looked up once per change of state rather than every frame.
     private AnimationClip? _clip;
     private string? _clipState;
@@ -290,6 +332,8 @@ public sealed class Animator : Component, ILateUpdate
     private int _clipStates;
     private Transform? _transform;
     private Runtime? _runtime;
+
+    protected internal override void OnEnable() => _turns.Reset();
 
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
@@ -333,7 +377,11 @@ public sealed class Animator : Component, ILateUpdate
         // The object's transform and runtime never change; kept so a frame does not go through the object.
         var rt = _runtime ??= Runtime;
         StateTime += rt.Time.DeltaTime * Speed;
-        if (CullOutOfView && !rt.View.Sees((_transform ??= Transform).Position)) return;
+        if (CullOutOfView)
+        {
+            var transform = _transform ??= Transform;
+            if (ModelRadius > 0f ? !_turns.PoseNow(rt, transform, ModelRadius) : !rt.View.Sees(transform.Position)) return;
+        }
         clip.Sample?.Invoke(GameObject, clip.WrapTime(StateTime));
     }
 

@@ -20,8 +20,49 @@ internal sealed class ViewCone
     private bool _camera;
     private Vector3 _eye, _forward;
     private float _reachSquared, _cos, _cosSquared;
+    // Pixels across the screen's height that one unit covers at distance one.
+    private float _pixelsPerUnit;
+    private int _nextPhase;
+
+    // A model's radius on screen, in pixels, from which it is posed every frame, every second frame,
+    // or (below the second) every fourth: a tail's swing on a model a dozen pixels across changes a
+    // pixel or two a frame, so posing it at 15 or 30 a second shows the same picture.
+    internal const float EveryFramePixels = 20f;
+    internal const float EverySecondFramePixels = 6f;
+
+    /// <summary>The longest a model's pose waits, in frames: out of view, or a speck on screen.</summary>
+    public const int LongestPoseWait = 4;
 
     public ViewCone(Runtime rt) => _rt = rt;
+
+    /// <summary>
+    /// A new model's place in the round of frames when models that are posed now and then take
+    /// their turn: handed out in turn, so each frame poses its share of a crowd.
+    /// </summary>
+    public int NextPhase() => _nextPhase++ & (LongestPoseWait - 1);
+
+    /// <summary>
+    /// How often a model of <paramref name="radius"/> at <paramref name="p"/> needs posing: every
+    /// frame (1) when close, large on screen or with no camera; every 2nd frame when small; every
+    /// 4th for a speck and for what the camera cannot see (then <paramref name="seen"/> is false).
+    /// </summary>
+    public int PoseEvery(Vector3 p, float radius, out bool seen)
+    {
+        seen = Sees(p);
+        if (!seen) return LongestPoseWait;
+        if (!_camera) return 1;
+        float d2 = (p - _eye).LengthSquared();
+        if (d2 <= NearRadius * NearRadius) return 1;
+        // radius * pixelsPerUnit / distance against the thresholds, without the square root.
+        float size = radius * _pixelsPerUnit;
+        float size2 = size * size;
+        if (size2 >= EveryFramePixels * EveryFramePixels * d2) return 1;
+        if (size2 >= EverySecondFramePixels * EverySecondFramePixels * d2) return 2;
+        return LongestPoseWait;
+    }
+
+    /// <summary>The first frame after <paramref name="frame"/> that is a turn of a model in <paramref name="phase"/> posed <paramref name="every"/> frames (1, 2 or 4).</summary>
+    public static int NextTurn(int frame, int every, int phase) => frame + 1 + (-(frame + 1 + phase) & (every - 1));
 
     public bool Sees(Vector3 p)
     {
@@ -50,6 +91,7 @@ internal sealed class ViewCone
         _reachSquared = reach * reach;
         float aspect = _rt.Input.ScreenHeight > 0 ? _rt.Input.ScreenWidth / (float)_rt.Input.ScreenHeight : 16f / 9f;
         float halfTan = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        _pixelsPerUnit = Math.Max(_rt.Input.ScreenHeight, 1) * 0.5f / halfTan;
         // Half the angle across the frustum's diagonal: every corner of the view is inside the cone.
         float half = MathF.Atan(halfTan * MathF.Sqrt(1f + aspect * aspect)) * MathUtil.Rad2Deg + MarginDegrees;
         _cos = half >= 180f ? -1f : MathF.Cos(half * MathUtil.Deg2Rad);

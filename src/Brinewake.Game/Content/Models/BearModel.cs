@@ -50,6 +50,8 @@ public static class BearModel
         // The mouth moves with the head, but a bear bites only within reach of the whale, and the
         // camera is never far from the whale: close to the camera every pose is kept.
         anim.CullOutOfView = true;
+        // Posed less often only far beyond any bite (bench/README.md, "Posing a crowd").
+        anim.ModelRadius = 3f;
         anim.AddClip(IdleClip);
         anim.AddClip(GetHitClip);
         anim.AddClip(BiteClip);

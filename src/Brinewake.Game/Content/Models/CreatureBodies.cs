@@ -78,7 +78,9 @@ public static class CreatureBodies
     {
         var root = Root(rt, "wildwhale", WildWhaleTag, position, yaw);
         // The player's whale is always in view; a wild one's tail only matters on screen.
-        WhaleModel.Build(rt, root.Transform, WildBack, WildBelly).CullOutOfView = true;
+        var model = WhaleModel.Build(rt, root.Transform, WildBack, WildBelly);
+        model.CullOutOfView = true;
+        model.ModelRadius = 6.5f;
         var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f));
         Body(root, radius: 1.9f, tail: -6.5f, snout: 6.3f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));

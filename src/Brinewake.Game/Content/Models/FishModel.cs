@@ -32,6 +32,7 @@ public static class FishModel
         rig.Tail = ModelKit.Part(rt, "shoal1", model.Transform, ShoalMesh(rt, kind, 1), Vector3.Zero, cullDistance: 180f).Transform;
         var anim = model.AddComponent<Animation>();
         anim.CullOutOfView = true;
+        anim.ModelRadius = SchoolRadius + 1f;
         anim.AddClip(SchoolSwim);
         anim.DefaultClip = Swim;
     }
@@ -46,6 +47,7 @@ public static class FishModel
         rig.Tail = tail.Transform;
         var anim = model.AddComponent<Animation>();
         anim.CullOutOfView = true;
+        anim.ModelRadius = 0.6f * kind.Size;
         anim.AddClip(LoneSwim);
         anim.DefaultClip = Swim;
     }

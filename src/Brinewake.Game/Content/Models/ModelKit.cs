@@ -87,7 +87,7 @@ internal static class ModelKit
     /// A body with a tail that swings behind it, rigged and driven by <paramref name="controller"/>:
     /// the shape shared by the shark and the orca.
     /// </summary>
-    public static Animator BodyWithTail(Runtime rt, Transform parent, Mesh body, Mesh tail, Vector3 tailPosition, AnimatorController controller)
+    public static Animator BodyWithTail(Runtime rt, Transform parent, Mesh body, Mesh tail, Vector3 tailPosition, AnimatorController controller, float radius)
     {
         var model = Part(rt, "model", parent, body, Vector3.Zero);
         var tailPart = Part(rt, "tail", model.Transform, tail, tailPosition);
@@ -99,6 +99,8 @@ internal static class ModelKit
         // PERF: only the picture reads a tail's swing (the bite point and collider hang on the creature
         // itself), so it is posed only in view; animation is 15 % of the 20,000-creature step (bench/README.md, "Twenty thousand creatures").
         animator.CullOutOfView = true;
+        // Far off, the swing is posed less often (bench/README.md, "Posing a crowd").
+        animator.ModelRadius = radius;
         return animator;
     }
 

@@ -13,7 +13,7 @@ public static class OrcaModel
         .State(new AnimationClip("swim", 1.3f, SampleSwim));
 
     public static Animator Build(Runtime rt, Transform parent) =>
-        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.15f, -3.3f), Controller);
+        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.15f, -3.3f), Controller, radius: 5f);
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "orca.body", () =>
     {

@@ -13,6 +13,7 @@ public static class PlanktonModel
         var model = ModelKit.Part(rt, "model", parent, CloudMesh(rt), Vector3.Zero, ModelKit.Cloud, 260f);
         var anim = model.AddComponent<Animation>();
         anim.CullOutOfView = true;
+        anim.ModelRadius = 3.5f;
         anim.AddClip(Drift);
         anim.DefaultClip = Drift.Name;
     }

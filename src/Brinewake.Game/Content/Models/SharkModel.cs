@@ -19,7 +19,7 @@ public static class SharkModel
 
     /// <summary>Builds the model under <paramref name="parent"/>; returns its animator.</summary>
     public static Animator Build(Runtime rt, Transform parent) =>
-        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.1f, -2.9f), Controller);
+        ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.1f, -2.9f), Controller, radius: 4.5f);
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "shark.body", () =>
     {

@@ -21,6 +21,7 @@ public static class TurtleModel
         var anim = model.AddComponent<Animation>();
         anim.AddClip(Swim);
         anim.CullOutOfView = true;
+        anim.ModelRadius = 2f;
     }
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "turtle.body", () =>
@@ -84,6 +85,7 @@ public static class MantaModel
         var animator = model.AddComponent<Animator>();
         animator.Controller = Controller;
         animator.CullOutOfView = true;
+        animator.ModelRadius = 3f;
     }
 
     private static Mesh BodyMesh(Runtime rt) => ModelKit.Cached(rt, "manta.body", () =>
