@@ -44,9 +44,14 @@ public static class Program
                 var (pw, ph) = Size(Str(args, "--size") ?? "1280x720");
                 return pw < 0 ? 2 : PixelBench.Run(pw, ph, Int(args, "--layers", 4), Int(args, "--frames", 20), Int(args, "--rounds", 3), Str(args, "--shading") ?? "both");
             }
+            case "uipixels":
+            {
+                var (pw, ph) = Size(Str(args, "--size") ?? "1280x720");
+                return pw < 0 ? 2 : UiPixelBench.Run(pw, ph, Int(args, "--layers", 4), Int(args, "--frames", 20), Int(args, "--rounds", 3));
+            }
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay|pixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay|pixels|uipixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
@@ -112,6 +117,7 @@ public static class Program
         }
         if (Str(_args, "--seed") is string seed && int.TryParse(seed, out int s)) options = options with { Seed = s };
         if (Str(_args, "--shading") == "reference") options = options with { Shading = SurfaceShaders.Reference };
+        if (Str(_args, "--ui") == "immediate") options = options with { ImmediateUi = true };
         int rc = DesktopHost.Run(options, bench, rt =>
         {
             DemoScene.Register(rt);

@@ -77,26 +77,36 @@ public sealed class SurfaceShadingTests
         }
     }
 
-    private static async Task<Engine.Texture2D> Draw(string display, string scene, string shading, string folder)
+    // 120 frames of one step each: the sea and the weather settled, the shader warm-up done.
+    private static Task<Engine.Texture2D> Draw(string display, string scene, string shading, string folder) =>
+        BenchPicture.Take(display, folder, $"{scene}-{shading}", $"{scene} with the {shading} programs",
+            "--scene", scene, "--frames", "1", "--warmup", "120", "--size", "480x270", "--seed", "7", "--shading", shading);
+}
+
+/// <summary>A screenshot of the render bench's host mode, run under a display, decoded.</summary>
+internal static class BenchPicture
+{
+    public static async Task<Engine.Texture2D> Take(string display, string folder, string name, string what, params string[] args)
     {
-        string shot = Path.Combine(folder, $"{scene}-{shading}.png");
+        string shot = Path.Combine(folder, name + ".png");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(typeof(Brinewake.RenderBench.Program).Assembly.Location);
-        // 120 frames of one step each: the sea and the weather settled, the shader warm-up done.
-        foreach (var a in new[] { "host", "--scene", scene, "--frames", "1", "--warmup", "120", "--size", "480x270", "--seed", "7", "--shading", shading, "--screenshot", shot })
-            psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("host");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--screenshot");
+        psi.ArgumentList.Add(shot);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         try { await p.WaitForExitAsync(limit.Token); }
-        catch (OperationCanceledException) { p.Kill(true); Assert.Fail($"{scene} with the {shading} programs did not finish"); }
-        Assert.True(p.ExitCode == 0, $"{scene} with the {shading} programs: exit {p.ExitCode}\n{await stderr}\n{await stdout}");
+        catch (OperationCanceledException) { p.Kill(true); Assert.Fail($"{what} did not finish"); }
+        Assert.True(p.ExitCode == 0, $"{what}: exit {p.ExitCode}\n{await stderr}\n{await stdout}");
         var picture = PngImage.Decode(File.ReadAllBytes(shot), shot, 4096, 4096, out var error);
         Assert.True(picture != null, $"{shot}: {error}");
         return picture!;

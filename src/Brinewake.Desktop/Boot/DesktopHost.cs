@@ -155,7 +155,7 @@ public static class DesktopHost
         log.Info($"Graphics: {CrashReport.GlRenderer ?? "the GL driver does not say"}.");
 
         StartTrace.Mark("window");
-        var view = new HostView(log, o.Shading);
+        var view = new HostView(log, o.Shading, o.ImmediateUi);
         StartTrace.Mark("view", gl: true);
         using var clicks = Platform.X11ClickWatcher.TryOpen();
         var input = new InputMapper(clicks);

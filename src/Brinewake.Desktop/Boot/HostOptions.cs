@@ -34,6 +34,8 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     /// <summary>The surface programs to draw with; the benchmark's picture comparison draws with the reference too. Not a command-line option.</summary>
     public Rendering.SurfaceShaders Shading { get; init; } = Rendering.SurfaceShaders.Tuned;
+    /// <summary>Draw the canvases item by item through raylib instead of in one batch (the benchmark's and the picture test's reference). Not a command-line option.</summary>
+    public bool ImmediateUi { get; init; }
 
     /// <summary>
     /// One option of the command line. <see cref="Value"/> names the value it takes (null for a

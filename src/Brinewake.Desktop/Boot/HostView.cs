@@ -20,14 +20,14 @@ internal sealed class HostView
     private int _frame, _previousLoadFrame;
     private bool _drawn;
 
-    public HostView(Log log, SurfaceShaders shading)
+    public HostView(Log log, SurfaceShaders shading, bool immediateUi = false)
     {
         _shaders = new ShaderCache(log, shading);
         _gpu = new GpuResources();
         Graphics = new HostGraphics(_shaders, log);
         Scene = new SceneRenderer(_shaders, _gpu, Graphics, log);
         _fonts = new FontCache(log);
-        _ui = new UiRenderer(_fonts, _gpu);
+        _ui = new UiRenderer(_fonts, _gpu, immediateUi);
         _warmUp = new ShaderWarmUp(_shaders);
     }
 

@@ -6,14 +6,21 @@ namespace Brinewake.Desktop.UI;
 // "Twenty thousand creatures": UI of the game scene).
 /// <summary>
 /// One large picture holding every UI text's rendered picture side by side (rows of slots, filled
-/// left to right), plus a white patch the untextured shapes draw from: texts and shapes then share
-/// one texture and one blend mode, so the UI goes to the GPU in a handful of batches instead of two
-/// or more per text. When it fills up it starts over, and the texts render again as they are shown.
+/// left to right), a white patch the untextured shapes draw from, and a band of the interface's
+/// small pictures (copied in with straight alpha): texts, shapes and pictures then share one
+/// texture, so the UI goes to the GPU in one draw. When the texts' part fills up it starts over,
+/// and the texts render again as they are shown; the pictures' band starts over on its own.
 /// </summary>
 internal sealed unsafe class TextAtlas
 {
     public const int Size = 2048;
     private const int WhiteSize = 8, Gap = 2;
+
+    /// <summary>The pictures' band: the texture's first rows (the texts' slots end above them).</summary>
+    public const int PictureBand = 256;
+
+    /// <summary>The largest picture copied into the band; larger ones keep their own texture.</summary>
+    public const int LargestPicture = 128;
 
     private RenderTexture2D _target;
     private bool _loaded;
@@ -55,14 +62,14 @@ internal sealed unsafe class TextAtlas
     public bool TryTake(int width, int height, out int x, out int y)
     {
         x = y = 0;
-        if (width > Size || height > Size - WhiteSize - Gap) return false;
+        if (width > Size || height > Size - WhiteSize - Gap - PictureBand) return false;
         if (_x + width > Size)
         {
             _y += _rowHeight + Gap;
             _x = 0;
             _rowHeight = 0;
         }
-        if (_y + height > Size) return false;
+        if (_y + height > Size - PictureBand) return false;
         x = _x;
         y = _y;
         _x += width + Gap;
@@ -79,10 +86,76 @@ internal sealed unsafe class TextAtlas
         _rowHeight = 0;
     }
 
+    private int _picX, _picY, _picRow;
+
+    /// <summary>Moves on when the pictures' band starts over: a picture placed under an earlier one is gone.</summary>
+    public int PictureGeneration { get; private set; } = 1;
+
+    /// <summary>
+    /// Room in the pictures' band for a picture of the given size with a texel of border around it;
+    /// (x, y) is where its first texel goes, counted in the texture's rows (v = y / Size). False when
+    /// it is too large or the band is full (<see cref="StartPicturesOver"/> empties it).
+    /// </summary>
+    public bool TryTakePicture(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        if (width > LargestPicture || height > LargestPicture || width < 1 || height < 1) return false;
+        int w = width + 2, h = height + 2;
+        if (_picX + w > Size)
+        {
+            _picY += _picRow;
+            _picX = 0;
+            _picRow = 0;
+        }
+        if (_picY + h > PictureBand) return false;
+        x = _picX + 1;
+        y = _picY + 1;
+        _picX += w;
+        _picRow = Math.Max(_picRow, h);
+        return true;
+    }
+
+    /// <summary>Forgets every picture in the band.</summary>
+    public void StartPicturesOver()
+    {
+        PictureGeneration++;
+        _picX = _picY = _picRow = 0;
+    }
+
+    /// <summary>
+    /// Writes a picture (RGBA rows, top first) at (x, y) with its border: the border repeats the
+    /// opposite edge, as a texture of its own wraps, so filtering at the edges reads what it read there.
+    /// </summary>
+    public void WritePicture(int x, int y, int width, int height, byte[] rgba)
+    {
+        int w = width + 2, h = height + 2;
+        if (_scratch.Length < w * h * 4) _scratch = new byte[w * h * 4];
+        Bordered(width, height, rgba, _scratch);
+        fixed (byte* p = _scratch) Raylib.UpdateTextureRec(_target.Texture, new Rectangle(x - 1, y - 1, w, h), p);
+    }
+
+    /// <summary>The picture with a texel of border all round, each border texel the one a wrapping texture reads there.</summary>
+    internal static void Bordered(int width, int height, ReadOnlySpan<byte> rgba, Span<byte> into)
+    {
+        int w = width + 2;
+        for (int row = 0; row < height + 2; row++)
+        {
+            int sy = (row - 1 + height) % height;
+            for (int col = 0; col < w; col++)
+            {
+                int sx = (col - 1 + width) % width;
+                rgba.Slice((sy * width + sx) * 4, 4).CopyTo(into.Slice((row * w + col) * 4, 4));
+            }
+        }
+    }
+
+    private byte[] _scratch = [];
+
     public void Unload()
     {
         if (!_loaded) return;
         Raylib.UnloadRenderTexture(_target);
         _loaded = false;
+        StartPicturesOver();
     }
 }

@@ -21,12 +21,21 @@ internal sealed unsafe class UiRenderer
     private readonly GpuResources _gpu;
     private readonly List<UiDrawItem> _items = new();
     private readonly TextLayout _scratch = new();
+    private readonly UiBatch _batch = new();
+    private readonly bool _immediate;
+    private bool _batched;
 
-    public UiRenderer(FontCache fonts, GpuResources gpu)
+    // immediate: each item through raylib's own calls, as the UI drew before its quads were batched
+    // (the benchmark's and the picture test's reference).
+    public UiRenderer(FontCache fonts, GpuResources gpu, bool immediate = false)
     {
         _fonts = fonts;
         _gpu = gpu;
+        _immediate = immediate;
     }
+
+    /// <summary>Draws the batched UI has sent so far (for the benchmark).</summary>
+    public int BatchDraws => _batch.Draws;
 
     public void DrawCanvases(Runtime rt, int width, int height)
     {
@@ -34,15 +43,17 @@ internal sealed unsafe class UiRenderer
         UiLayout.BuildDrawList(rt, width, height, _items);
         if (_items.Count == 0) return;
         _atlas.Load();
-        // Texts and plain shapes all come from the atlas, premultiplied, in one blend mode: they
-        // batch together; only pictures (sprites) switch texture and blend.
+        _batched = !_immediate && _batch.Ready;
+        // Immediate: texts and plain shapes all come from the atlas, premultiplied, in one blend
+        // mode; pictures switch texture and blend. Batched: everything is one run of quads.
         Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blend = BlendMode.AlphaPremultiply;
         try
         {
-            if (_frame >= 2 && !_picturesWarm) WarmPictures();
+            if (!_batched && _frame >= 2 && !_picturesWarm) WarmPictures();
             DrawItems(width, height);
+            if (_batched) _batch.Flush();
         }
         finally
         {
@@ -122,6 +133,12 @@ internal sealed unsafe class UiRenderer
     }
 
     private void DrawImage(UIImage img, in UiDrawItem item)
+    {
+        if (_batched) DrawImageBatched(img, item);
+        else DrawImageImmediate(img, item);
+    }
+
+    private void DrawImageImmediate(UIImage img, in UiDrawItem item)
     {
         var color = SceneRenderer.ToRl(img.Color * item.Tint);
         if (color.A == 0) return;
@@ -287,11 +304,19 @@ internal sealed unsafe class UiRenderer
         var source = img.InAtlas
             ? new Rectangle(img.SlotX, TextAtlas.Size - img.SlotY - img.ImageHeight, img.ImageWidth, -img.ImageHeight)
             : new Rectangle(0, img.Target.Texture.Height - img.ImageHeight, img.ImageWidth, -img.ImageHeight);
+        // The picture is premultiplied: fading it scales every channel alike.
+        var fade = new Raylib_cs.Color(alpha, alpha, alpha, alpha);
+        var dest = new Rectangle(left, top, img.ImageWidth, img.ImageHeight);
+        if (_batched)
+        {
+            Place(item);
+            TexturedQuad(texture.Id, texture.Width, texture.Height, source, dest, fade, 0f);
+            return;
+        }
         Rlgl.PushMatrix();
         Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
         if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
-        // The picture is premultiplied: fading it scales every channel alike.
-        Raylib.DrawTexturePro(texture, source, new Rectangle(left, top, img.ImageWidth, img.ImageHeight), Vector2.Zero, 0f, new Raylib_cs.Color(alpha, alpha, alpha, alpha));
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, fade);
         Rlgl.PopMatrix();
     }
 
@@ -301,7 +326,9 @@ internal sealed unsafe class UiRenderer
         if (img.InAtlas && img.Generation == _atlas.Generation && img.SlotWidth >= width && img.SlotHeight >= height) return true;
         if (!_atlas.TryTake(width, height, out int x, out int y))
         {
-            // Full: start over; what was shown before renders again when it is next shown.
+            // Full: start over; what was shown before renders again when it is next shown. Quads
+            // waiting in the batch may read slots about to be drawn over: they go first.
+            _batch.Flush();
             _atlas.StartOver();
             if (!_atlas.TryTake(width, height, out x, out y)) return false;
         }
@@ -412,7 +439,208 @@ internal sealed unsafe class UiRenderer
             img.InAtlas = false;
         }
         _liveImages.Clear();
+        _pictures.Clear();
         _atlas.Unload();
+        _batch.Unload();
+    }
+
+    // ---- batched drawing ----
+
+    // Where the item being drawn sits: its centre and rotation, as the immediate path's matrix has them.
+    private float _cx, _cy, _cos = 1f, _sin;
+
+    private void Place(in UiDrawItem item)
+    {
+        _cx = item.Center.X;
+        _cy = item.Center.Y;
+        if (item.RotationDegrees == 0f) { _cos = 1f; _sin = 0f; return; }
+        // Rotated by minus the item's angle in window space (y down), as the immediate path does.
+        float a = -item.RotationDegrees * (MathF.PI / 180f);
+        _cos = MathF.Cos(a);
+        _sin = MathF.Sin(a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 P(float x, float y) => new(_cx + x * _cos - y * _sin, _cy + x * _sin + y * _cos);
+
+    private static Vector2 WhiteUv => new((TextAtlas.White.X + TextAtlas.White.Width / 2) / TextAtlas.Size, (TextAtlas.White.Y + TextAtlas.White.Height / 2) / TextAtlas.Size);
+
+    /// <summary>A texture's region drawn to a rectangle, corner for corner as raylib's DrawTexturePro lays them (unrotated, no origin).</summary>
+    private void TexturedQuad(uint texture, float texW, float texH, Rectangle src, Rectangle dest, Raylib_cs.Color c, float uShift)
+    {
+        bool flipX = false;
+        if (src.Width < 0) { flipX = true; src.Width = -src.Width; }
+        if (src.Height < 0) src.Y -= src.Height;
+        float dw = MathF.Abs(dest.Width), dh = MathF.Abs(dest.Height);
+        float x = dest.X, y = dest.Y;
+        float uL = src.X / texW + uShift, uR = (src.X + src.Width) / texW + uShift;
+        if (flipX) (uL, uR) = (uR, uL);
+        float vT = src.Y / texH, vB = (src.Y + src.Height) / texH;
+        _batch.Quad(texture,
+            P(x, y), new Vector2(uL, vT),
+            P(x, y + dh), new Vector2(uL, vB),
+            P(x + dw, y + dh), new Vector2(uR, vB),
+            P(x + dw, y), new Vector2(uR, vT), c);
+    }
+
+    private void WhiteQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color color)
+    {
+        var uv = WhiteUv;
+        _batch.Quad(_atlas.Texture.Id, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
+    }
+
+    /// <summary>The outline raylib's DrawRectangleRounded draws with 8 segments a corner, quad for quad.</summary>
+    private void RoundedQuads(Rectangle rec, float roundness, Raylib_cs.Color color)
+    {
+        if (roundness <= 0f || rec.Width < 1 || rec.Height < 1)
+        {
+            WhiteQuad(new(rec.X, rec.Y), new(rec.X, rec.Y + rec.Height), new(rec.X + rec.Width, rec.Y + rec.Height), new(rec.X + rec.Width, rec.Y), color);
+            return;
+        }
+        if (roundness >= 1f) roundness = 1f;
+        float radius = rec.Width > rec.Height ? rec.Height * roundness / 2 : rec.Width * roundness / 2;
+        if (radius <= 0f) return;
+        const int segments = 8;
+        const float step = 90f / segments, degToRad = MathF.PI / 180f;
+        float x0 = rec.X, y0 = rec.Y, x1 = rec.X + rec.Width, y1 = rec.Y + rec.Height;
+        Vector2 p0 = new(x0 + radius, y0), p1 = new(x1 - radius, y0), p2 = new(x1, y0 + radius), p3 = new(x1, y1 - radius);
+        Vector2 p4 = new(x1 - radius, y1), p5 = new(x0 + radius, y1), p6 = new(x0, y1 - radius), p7 = new(x0, y0 + radius);
+        Vector2 p8 = new(x0 + radius, y0 + radius), p9 = new(x1 - radius, y0 + radius), p10 = new(x1 - radius, y1 - radius), p11 = new(x0 + radius, y1 - radius);
+        for (int k = 0; k < 4; k++)
+        {
+            var centre = k switch { 0 => p8, 1 => p9, 2 => p10, _ => p11 };
+            float angle = k switch { 0 => 180f, 1 => 270f, 2 => 0f, _ => 90f };
+            for (int i = 0; i < segments / 2; i++)
+            {
+                WhiteQuad(centre,
+                    new(centre.X + MathF.Cos(degToRad * (angle + step * 2)) * radius, centre.Y + MathF.Sin(degToRad * (angle + step * 2)) * radius),
+                    new(centre.X + MathF.Cos(degToRad * (angle + step)) * radius, centre.Y + MathF.Sin(degToRad * (angle + step)) * radius),
+                    new(centre.X + MathF.Cos(degToRad * angle) * radius, centre.Y + MathF.Sin(degToRad * angle) * radius), color);
+                angle += step * 2;
+            }
+        }
+        WhiteQuad(p0, p8, p9, p1, color);
+        WhiteQuad(p2, p9, p10, p3, color);
+        WhiteQuad(p11, p5, p4, p10, color);
+        WhiteQuad(p7, p6, p11, p8, color);
+        WhiteQuad(p8, p11, p10, p9, color);
+    }
+
+    private void DrawImageBatched(UIImage img, in UiDrawItem item)
+    {
+        var color = SceneRenderer.ToRl(img.Color * item.Tint);
+        if (color.A == 0) return;
+        float w = item.Size.X, h = item.Size.Y;
+        if (w <= 0 || h <= 0) return;
+        bool filled = img.Type == ImageType.Filled;
+        float fill = filled ? img.FillAmount : 1f;
+        if (fill <= 0f) return;
+        Place(item);
+
+        var sprite = img.Sprite;
+        if (filled && img.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            if (sprite != null)
+            {
+                uint tex = Picture(sprite.Texture, out float u, out float v, out float du, out float dv);
+                RadialQuads(tex, w, h, fill, color, u + UiBatch.StraightU, v, du, dv);
+            }
+            else
+            {
+                var uv = WhiteUv;
+                RadialQuads(_atlas.Texture.Id, w, h, fill, Premultiplied(color), uv.X, uv.Y, 0f, 0f);
+            }
+            return;
+        }
+        // Horizontal fills from the left, vertical from the bottom.
+        float fw = w, fh = h, sx = 0, sy = 0, sw = 1, sh = 1;
+        if (filled && img.FillMethod == FillMethod.Horizontal) { fw = w * fill; sw = fill; }
+        if (filled && img.FillMethod == FillMethod.Vertical) { fh = h * fill; sh = fill; sy = 1 - fill; }
+        var dest = new Rectangle(-w / 2, h / 2 - fh, fw, fh);
+        if (sprite != null)
+        {
+            // Pictures carry straight alpha: flagged for the program to premultiply.
+            var t = sprite.Texture;
+            uint tex = Picture(t, out float u, out float v, out float du, out float dv);
+            TexturedQuad(tex, 1f, 1f, new Rectangle(u + sx * du, v + sy * dv, sw * du, sh * dv), dest, color, UiBatch.StraightU);
+        }
+        else if (img.CornerRadius > 0f)
+        {
+            float r = img.CornerRadius * item.Scale;
+            float roundness = Math.Clamp(2f * r / MathF.Max(1f, MathF.Min(fw, fh)), 0f, 1f);
+            RoundedQuads(dest, roundness, Premultiplied(color));
+        }
+        else
+            WhiteQuad(new(dest.X, dest.Y), new(dest.X, dest.Y + dest.Height), new(dest.X + dest.Width, dest.Y + dest.Height), new(dest.X + dest.Width, dest.Y), Premultiplied(color));
+    }
+
+    /// <summary>The pie of <see cref="DrawRadial"/> as quads (each a triangle and a flat one), over the texture region (u, v, du, dv).</summary>
+    private void RadialQuads(uint texture, float w, float h, float fill, Raylib_cs.Color c, float u, float v, float du, float dv)
+    {
+        const int segments = 48;
+        int n = Math.Max(1, (int)MathF.Ceiling(segments * fill));
+        float total = fill * MathF.Tau;
+        var centre = Corner(0, 0);
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = total * i / n, a1 = total * (i + 1) / n;
+            var p1 = Corner(MathF.Sin(a1), -MathF.Cos(a1));
+            var p0 = Corner(MathF.Sin(a0), -MathF.Cos(a0));
+            _batch.Quad(texture, centre.P, centre.T, p1.P, p1.T, p0.P, p0.T, p0.P, p0.T, c);
+        }
+
+        (Vector2 P, Vector2 T) Corner(float ux, float uy)
+        {
+            float m = MathF.Max(MathF.Abs(ux), MathF.Abs(uy));
+            if (m > 1e-6f) { ux /= m; uy /= m; }
+            return (P(ux * w / 2, uy * h / 2), new Vector2(u + du * (0.5f + ux * 0.5f), v + dv * (0.5f + uy * 0.5f)));
+        }
+    }
+
+    // Pictures copied into the atlas's band: where each is and under which of the band's generations.
+    private sealed class PictureSlot
+    {
+        public int X, Y, Generation, Version;
+    }
+
+    private readonly Dictionary<ETexture, PictureSlot> _pictures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The texture a picture is drawn from and its region there (u, v, du, dv): its place in the atlas, or (small pictures only) a texture of its own.</summary>
+    private uint Picture(ETexture t, out float u, out float v, out float du, out float dv)
+    {
+        if (t.Width <= TextAtlas.LargestPicture && t.Height <= TextAtlas.LargestPicture && t.Pixels.Length >= t.Width * t.Height * 4)
+        {
+            if (!_pictures.TryGetValue(t, out var slot)) _pictures[t] = slot = new PictureSlot();
+            if (slot.Generation != _atlas.PictureGeneration)
+            {
+                if (!_atlas.TryTakePicture(t.Width, t.Height, out int x, out int y))
+                {
+                    // Full: start over. Quads waiting may read pictures about to be written over.
+                    _batch.Flush();
+                    _atlas.StartPicturesOver();
+                    _pictures.Clear();
+                    _pictures[t] = slot;
+                    _atlas.TryTakePicture(t.Width, t.Height, out x, out y);
+                }
+                slot.X = x; slot.Y = y;
+                slot.Generation = _atlas.PictureGeneration;
+                _atlas.WritePicture(x, y, t.Width, t.Height, t.Pixels);
+                slot.Version = t.Version;
+            }
+            else if (slot.Version != t.Version)
+            {
+                // Painted again: quads waiting show the picture as it was.
+                _batch.Flush();
+                _atlas.WritePicture(slot.X, slot.Y, t.Width, t.Height, t.Pixels);
+                slot.Version = t.Version;
+            }
+            const float texel = 1f / TextAtlas.Size;
+            u = slot.X * texel; v = slot.Y * texel; du = t.Width * texel; dv = t.Height * texel;
+            return _atlas.Texture.Id;
+        }
+        var own = _gpu.Get(t);
+        u = v = 0f; du = dv = 1f;
+        return own.Id;
     }
 
     private static float Advance(FontCache.Face face, int cp)
