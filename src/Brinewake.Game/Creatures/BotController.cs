@@ -91,6 +91,8 @@ public sealed class BotController : Component, IUpdate
 
     protected override void Start()
     {
+        // A bear's bite may start its clip while its last hit's clip still runs: a second body, made now.
+        if (type == NPCType.bear && _clips.Count == 1) _clips.Keep(new ClipThenIdle(this));
         if (shark) sharkanim?.Play(SharkModel.Swim);
         healthCurrent = healthMax;
         if (type == NPCType.bear)

@@ -72,6 +72,9 @@ public sealed class DamageDirection : Component, IUpdate, ILateUpdate
 
     protected override void Start()
     {
+        // PERF: both marks' pictures are painted with the level, not at the first hit in play.
+        _ = Sprites.DamageChevron;
+        _ = Sprites.DamageChevrons;
         foreach (var m in marks) Paint(m, 0f);
         attackerMark?.GameObject.SetActive(false);
         radarMark?.GameObject.SetActive(false);

@@ -22,6 +22,8 @@ public sealed class MissionLine : Component
     private TaskController? _tasks;
     private readonly NPCType[] _kinds = new NPCType[5];
     private readonly int[] _requested = new int[5];
+    // PERF: each slot's lines from 0 to its request, made when the mission starts, so a kill makes no text.
+    private readonly string[][] _lines = new string[5][];
     private int _used;
 
     // The tracker takes its mission when the level starts, before any first frame.
@@ -37,6 +39,9 @@ public sealed class MissionLine : Component
             if (kv.Value < 1 || _used >= slots.Length || _used >= _kinds.Length) continue;
             _kinds[_used] = kv.Key;
             _requested[_used] = kv.Value;
+            var lines = new string[kv.Value + 1];
+            for (int got = 0; got <= kv.Value; got++) lines[got] = Text(kv.Key, got, kv.Value);
+            _lines[_used] = lines;
             _used++;
         }
         for (int i = 0; i < slots.Length; i++) slots[i].SetActive(i < _used);
@@ -95,7 +100,7 @@ public sealed class MissionLine : Component
         {
             int wanted = _requested[i];
             int got = wanted - _tasks.StillWanted(_kinds[i]);
-            string text = Text(_kinds[i], got, wanted);
+            string text = _lines[i][Math.Clamp(got, 0, wanted)];
             if (counts[i].Text != text) counts[i].Text = text;
             var colour = got >= wanted ? doneColor : textColor;
             if (counts[i].Color != colour) counts[i].Color = colour;

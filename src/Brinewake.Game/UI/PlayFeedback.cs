@@ -66,8 +66,25 @@ public sealed class PlayFeedback : Component, IUpdate
         if (player != null) player.BiteLanded -= Landed;
     }
 
+    // PERF: the ten lines a death can show, made once, so a kill makes no text.
+    private static readonly string[] Lines = MakeLines();
+
+    private static string[] MakeLines()
+    {
+        var lines = new string[2 * ((int)NPCType.whale + 1)];
+        for (int t = 0; t <= (int)NPCType.whale; t++)
+        {
+            lines[2 * t] = MakeLine((NPCType)t, false);
+            lines[2 * t + 1] = MakeLine((NPCType)t, true);
+        }
+        return lines;
+    }
+
     /// <summary>The line a death of this kind shows.</summary>
-    public static string LineFor(NPCType type, bool target)
+    public static string LineFor(NPCType type, bool target) =>
+        type >= NPCType.fish && type <= NPCType.whale ? Lines[2 * (int)type + (target ? 1 : 0)] : MakeLine(type, target);
+
+    private static string MakeLine(NPCType type, bool target)
     {
         int gold = BotController.GoldFor(type);
         string what = gold > 0 ? "+" + gold + " gold, " + MissionLine.OneName(type) : MissionLine.OneName(type);
