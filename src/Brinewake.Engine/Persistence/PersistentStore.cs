@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -45,12 +46,27 @@ public sealed class PersistentStore
     private bool _refusalLogged;
     private long _retryAt;
 
+    // PERF: the game saves at every gold change in play. A save's keys in order, its bytes, the
+    // checksum's input and the file names are kept between saves, so one allocates nothing of its own.
+    private readonly List<string> _sorted = new();
+    private bool _keysChanged = true;
+    private readonly ArrayBufferWriter<byte> _bytes = new(1024);
+    private Utf8JsonWriter? _indented, _compact;
+    private byte[] _hashInput = new byte[512];
+    private readonly string? _backupPath, _temporaryPath, _folder;
+
     private PersistentStore(string? path, Log? log, IStoreFileSystem fs, int maxFileBytes)
     {
         _path = path;
         _log = log;
         _fs = fs;
         _maxFileBytes = maxFileBytes;
+        if (path != null)
+        {
+            _backupPath = path + BackupSuffix;
+            _temporaryPath = TemporaryPath(path);
+            _folder = Path.GetDirectoryName(path);
+        }
     }
 
     /// <summary>A store that never touches the disk (tests, headless runs).</summary>
@@ -78,7 +94,7 @@ public sealed class PersistentStore
     public string? FilePath => _path;
 
     /// <summary>The previous save, kept beside the file.</summary>
-    public string? BackupPath => _path == null ? null : _path + BackupSuffix;
+    public string? BackupPath => _backupPath;
 
     /// <summary>Where an unreadable file was moved when the store opened; null when it read fine.</summary>
     public string? DamagedFileKeptAs { get; private set; }
@@ -123,14 +139,20 @@ public sealed class PersistentStore
             _log?.Warning($"The store key \"{key}\" is reserved; the value is not kept.");
             return;
         }
-        if (_values.TryGetValue(key, out var old) && old == value) return;
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (old == value) return;
+        }
+        else _keysChanged = true;
         _values[key] = value;
         _dirty = true;
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (!_values.Remove(key)) return;
+        _dirty = true;
+        _keysChanged = true;
     }
 
     public void DeleteAll()
@@ -138,6 +160,7 @@ public sealed class PersistentStore
         if (_values.Count == 0) return;
         _values.Clear();
         _dirty = true;
+        _keysChanged = true;
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(_values);
@@ -171,14 +194,14 @@ public sealed class PersistentStore
             SetProblem(_refusal);
             return;
         }
-        var tmp = TemporaryPath(_path);
+        var tmp = _temporaryPath!;
         try
         {
-            var dir = Path.GetDirectoryName(_path)!;
+            var dir = _folder!;
             _fs.CreateFolder(dir);
-            var bytes = Loadable(_values);
+            var bytes = Loadable();
             ClearTheWay(tmp);
-            _fs.WriteAndSync(tmp, bytes);
+            _fs.WriteAndSync(tmp, bytes.Span);
             AfterTemporaryFileWritten?.Invoke(tmp);
             // What took our save's place since (a folder) is not a save to keep as the backup.
             if (ClearTheWay(_path)) _mainIsOurs = false;
@@ -212,19 +235,114 @@ public sealed class PersistentStore
     /// aside as damaged must never be taken for done. Written indented for a reader; compact when
     /// that would not fit under the size cap.
     /// </summary>
-    private byte[] Loadable(Dictionary<string, int> values)
+    private ReadOnlyMemory<byte> Loadable()
     {
-        var bytes = Serialize(values);
-        if (bytes.Length > _maxFileBytes) bytes = Serialize(values, indented: false);
+        if (_keysChanged)
+        {
+            _sorted.Clear();
+            _sorted.AddRange(_values.Keys);
+            _sorted.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
+        int check = SortedChecksum();
+        var bytes = Write(check, indented: true);
+        if (bytes.Length > _maxFileBytes) bytes = Write(check, indented: false);
         if (bytes.Length > _maxFileBytes)
             throw new UnloadableSaveException($"the save would be {bytes.Length / 1024} KB, larger than the {_maxFileBytes / 1024} KB a save may be");
-        var back = Parse(bytes, out var reason);
-        if (back == null || back.Count != values.Count)
-            throw new UnloadableSaveException($"the save would not load back ({reason ?? "values lost"})");
-        foreach (var kv in values)
-            if (!back.TryGetValue(kv.Key, out var v) || v != kv.Value)
-                throw new UnloadableSaveException($"the save would not load back (\"{kv.Key}\" changes)");
+        if (ReadBackProblem(bytes.Span, check) is { } reason)
+            throw new UnloadableSaveException($"the save would not load back ({reason})");
         return bytes;
+    }
+
+    /// <summary>The values in key order with their integrity check, as <see cref="Serialize"/> writes them (the same bytes), into the kept buffer.</summary>
+    private ReadOnlyMemory<byte> Write(int check, bool indented)
+    {
+        _bytes.ResetWrittenCount();
+        var w = indented
+            ? _indented ??= new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true })
+            : _compact ??= new Utf8JsonWriter(_bytes, new JsonWriterOptions());
+        w.Reset(_bytes);
+        w.WriteStartObject();
+        bool checkWritten = false;
+        foreach (var key in _sorted)
+        {
+            if (!checkWritten && string.CompareOrdinal(key, IntegrityKey) > 0)
+            {
+                w.WriteNumber(IntegrityKey, check);
+                checkWritten = true;
+            }
+            w.WriteNumber(key, _values[key]);
+        }
+        if (!checkWritten) w.WriteNumber(IntegrityKey, check);
+        w.WriteEndObject();
+        w.Flush();
+        return _bytes.WrittenMemory;
+    }
+
+    /// <summary>
+    /// Why <paramref name="bytes"/> would not load back as the values (the keys in order, each with its
+    /// value, the check in its place, nothing else), or null when they would: a save the next start
+    /// would set aside as damaged must never be taken for done. Reads in place, allocating nothing.
+    /// </summary>
+    private string? ReadBackProblem(ReadOnlySpan<byte> bytes, int check)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(bytes);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return "no object";
+            int next = 0;
+            bool checkRead = false;
+            while (true)
+            {
+                if (!r.Read()) return "cut short";
+                if (r.TokenType == JsonTokenType.EndObject) break;
+                if (r.TokenType != JsonTokenType.PropertyName) return "not a name";
+                string key;
+                int expected;
+                if (!checkRead && (next == _sorted.Count || string.CompareOrdinal(_sorted[next], IntegrityKey) > 0))
+                {
+                    key = IntegrityKey;
+                    expected = check;
+                    checkRead = true;
+                }
+                else if (next < _sorted.Count)
+                {
+                    key = _sorted[next++];
+                    expected = _values[key];
+                }
+                else return "values added";
+                if (!r.ValueTextEquals(key)) return $"\"{key}\" changes";
+                if (!r.Read() || r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v) || v != expected)
+                    return $"\"{key}\" changes";
+            }
+            if (next != _sorted.Count || !checkRead) return "values lost";
+            return r.Read() ? "more after the values" : null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary><see cref="Checksum"/> of the store's values, from the kept key order and input buffer.</summary>
+    private int SortedChecksum()
+    {
+        int length = IntegritySalt.Length;
+        foreach (var k in _sorted) length += Encoding.UTF8.GetMaxByteCount(k.Length) + 5;
+        if (_hashInput.Length < length) _hashInput = new byte[Math.Max(length, 2 * _hashInput.Length)];
+        var input = _hashInput.AsSpan();
+        IntegritySalt.CopyTo(input);
+        int at = IntegritySalt.Length;
+        foreach (var k in _sorted)
+        {
+            at += Encoding.UTF8.GetBytes(k, input[at..]);
+            input[at++] = 0;
+            BinaryPrimitives.WriteInt32LittleEndian(input[at..], _values[k]);
+            at += 4;
+        }
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(input[..at], digest);
+        return BinaryPrimitives.ReadInt32LittleEndian(digest);
     }
 
     private sealed class UnloadableSaveException(string message) : IOException(message);
@@ -339,6 +457,7 @@ public sealed class PersistentStore
     private void Take(Dictionary<string, int> values)
     {
         foreach (var kv in values) _values[kv.Key] = kv.Value;
+        _keysChanged = true;
     }
 
     private ReadOutcome TryLoad(string path, out Dictionary<string, int>? values, out string? reason)

@@ -128,7 +128,11 @@ internal sealed class DiskStoreFileSystem : IStoreFileSystem
     public IEnumerable<string> List(string folder, string pattern) =>
         Directory.Exists(folder) ? Directory.EnumerateFiles(folder, pattern) : Array.Empty<string>();
 
-    public void CreateFolder(string folder) => Directory.CreateDirectory(folder);
+    // Asked at every save: looked at first, as making it returns a new description of the folder each time.
+    public void CreateFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+    }
 
     private static bool IsDanglingLink(string path)
     {
