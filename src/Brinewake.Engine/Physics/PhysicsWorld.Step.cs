@@ -354,7 +354,8 @@ public sealed partial class PhysicsWorld
             e.Lo = Component(_proxies[_order[i]].Min, axis);
             e.Proxy = _order[i];
         }
-        if (!coherent || !InsertionSort(n)) Array.Sort(_sweep, 0, n, LoComparer.Instance);
+        // PERF: a span sort with a kept comparison; Array.Sort with a comparer object makes a delegate at each call.
+        if (!coherent || !InsertionSort(n)) _sweep.AsSpan(0, n).Sort(ByLo);
         for (int i = 0; i < n; i++)
         {
             int p = _sweep[i].Proxy;
@@ -412,11 +413,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private sealed class LoComparer : IComparer<SweepEntry>
-    {
-        public static readonly LoComparer Instance = new();
-        public int Compare(SweepEntry x, SweepEntry y) => x.Lo.CompareTo(y.Lo);
-    }
+    private static readonly Comparison<SweepEntry> ByLo = static (x, y) => x.Lo.CompareTo(y.Lo);
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 

@@ -37,11 +37,31 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
         if (Input.GetKeyDown(ToggleKey)) GameSettings.For(Runtime).FrameCounters = !Visible;
     }
 
+    /// <summary>Drawn frames of this scene left out of <see cref="MainThreadBytes"/>: its first ones draw what it built (the load's).</summary>
+    public const int FramesOfTheLoad = 3;
+    /// <summary>How often, in drawn seconds, shown counters write the main thread's figures to the log.</summary>
+    public const float LogEverySeconds = 60f;
+
+    private long _allocatedAt = -1;
+    private float _sinceLog;
+
+    /// <summary>Drawn frames counted in <see cref="MainThreadBytes"/>: every one after the scene's first few.</summary>
+    public int CountedFrames { get; private set; }
+    /// <summary>
+    /// Bytes the main thread allocated from one drawn frame to the next (the game's steps, the drawing
+    /// and the GUI, not this counter's own texts and lines), over the counted frames of this scene.
+    /// Another thread's allocations (a measuring tool's, the runtime's) are not in it.
+    /// </summary>
+    public long MainThreadBytes { get; private set; }
+    public int AllocatingFrames { get; private set; }
+    public long MostInOneFrame { get; private set; }
+
     /// <summary>Once per drawn frame, however often the GUI is drawn in it.</summary>
     private void Sample()
     {
         if (Time.DrawnFrameCount == _sampled) return;
         _sampled = Time.DrawnFrameCount;
+        CountAllocation();
         seconds += Time.DrawnFrameTime;
         frames += 1f;
         if (seconds < updateInterval) return;
@@ -50,8 +70,56 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
         seconds = 0f;
         frames = 0f;
         // Only a shown counter makes its text: a hidden one allocates nothing.
-        if (Visible) text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", rate);
+        if (!Visible) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text = string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", rate);
+        OwnBytes(before);
     }
+
+    private long _own;
+
+    /// <summary>Leaves what the counters allocated since <paramref name="before"/> (their texts, their log lines) out of the figures.</summary>
+    internal void OwnBytes(long before) => _own += GC.GetAllocatedBytesForCurrentThread() - before;
+
+    private void CountAllocation()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long since = _allocatedAt < 0 ? 0 : now - _allocatedAt - _own;
+        _allocatedAt = now;
+        _own = 0;
+        if (Time.DrawnFrameCount <= _firstDrawn + FramesOfTheLoad) return;
+        CountedFrames++;
+        if (since > 0)
+        {
+            MainThreadBytes += since;
+            AllocatingFrames++;
+            if (since > MostInOneFrame) MostInOneFrame = since;
+        }
+        _sinceLog += Time.DrawnFrameTime;
+        if (_sinceLog < LogEverySeconds || !Visible) return;
+        _sinceLog = 0f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LogFigures();
+        OwnBytes(before);
+    }
+
+    private int _firstDrawn = -1;
+    private string _scene = "";
+
+    protected override void OnEnable()
+    {
+        _firstDrawn = Time.DrawnFrameCount;
+        _scene = Runtime.Scenes.ActiveScene;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Visible && CountedFrames > 0) LogFigures();
+    }
+
+    /// <summary>The main thread's allocation in this scene so far, for someone measuring with the counters on.</summary>
+    private void LogFigures() => Log.Info(string.Create(CultureInfo.InvariantCulture,
+        $"Main thread in scene \"{_scene}\": {MainThreadBytes} B allocated over {CountedFrames} drawn frames ({(double)MainThreadBytes / CountedFrames:F2} B a frame; {AllocatingFrames} frames allocated, most {MostInOneFrame} B)."));
 
     public void OnGUI(ImmediateGui gui)
     {
@@ -95,6 +163,7 @@ public sealed class GuyFPS : Component, IGuiHandler
     private string format = "";
     private string label = "";
     private int _sampled;
+    private FramesPerSecond? _counter;
 
     public string Format => format;
     public string Label => label;
@@ -122,8 +191,10 @@ public sealed class GuyFPS : Component, IGuiHandler
         bool visible = Runtime.RenderSettings.Quality.FrameCounters;
         if (visible && frames > 0)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             format = string.Format(CultureInfo.InvariantCulture, "{0:F2} fps", accum / frames);
             label = string.Concat(format, " | -> ", longestFrame.ToString("f2", CultureInfo.InvariantCulture));
+            (_counter ??= GetComponent<FramesPerSecond>())?.OwnBytes(before);
         }
         accum = 0f;
         frames = 0;
