@@ -135,7 +135,7 @@ public static class Program
         }
         Report(sceneName == DemoScene.BenchName ? "host" : $"host:{sceneName}", stats.MeanFrameMs, stats.MedianFrameMs, stats.DrawCalls, stats.ReflectedDraws, stats.Triangles, stats.MeanStepMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ALLOC {stats.BytesPerFrame:F0} bytes per frame"));
-        Console.WriteLine($"CULL groups in view {stats.GroupsInView}, in low detail {stats.GroupsLowDetail}, renderers tested {stats.RenderersTested}, 3D view at {stats.LastScale:F2} of the window");
+        Console.WriteLine($"CULL groups in view {stats.GroupsInView}, in low detail {stats.GroupsLowDetail}, as specks {stats.GroupsAsSpecks}, renderers tested {stats.RenderersTested}, 3D view at {stats.LastScale:F2} of the window");
         if (graph != null)
         {
             FrameGraph.Write(graph, $"host, scene \"{sceneName}\": frame time and the game step within it", ("frame", stats.FrameTimes), ("game step", stats.StepTimes));
@@ -176,7 +176,7 @@ public static class Program
         var host = mode.Host;
         var bare = mode.Bare;
         Report($"host:{sceneName}@{w}x{h}", host.MeanFrameMs, host.MedianFrameMs, host.DrawCalls, host.ReflectedDraws, host.Triangles, host.MeanStepMs);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, renderers tested {host.RenderersTested}, gathering {host.GatherMs:F2} ms a frame, 3D view at {host.LastScale:F2} of the window"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, as specks {host.GroupsAsSpecks}, renderers tested {host.RenderersTested}, gathering {host.GatherMs:F2} ms a frame, 3D view at {host.LastScale:F2} of the window"));
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));

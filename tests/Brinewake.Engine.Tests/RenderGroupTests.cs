@@ -101,6 +101,45 @@ public class RenderGroupTests
         Assert.Same(group, body.Group);
         Assert.Equal(3, group.Renderers.Count);
     }
+
+    [Theory]
+    [InlineData("all shown", true)]
+    [InlineData("tail object inactive", false)]
+    [InlineData("tail renderer disabled", false)]
+    [InlineData("tail faded by the camera", false)]
+    [InlineData("tail given another mesh", false)]
+    [InlineData("a part joined later, not merged", true)]
+    [InlineData("health bar hidden, not merged", true)]
+    public void A_speck_stands_in_only_while_every_part_merged_into_it_is_drawn_as_it_was_merged(string change, bool standsIn)
+    {
+        var rt = TestWorld.New();
+        var box = new MeshBuilder().Box(Vector3.One, Color.White).Build();
+        var root = rt.CreateObject("creature");
+        var group = root.AddComponent<RenderGroup>();
+        var body = Part(rt, "body", root.Transform, box, Vector3.Zero);
+        var tail = Part(rt, "tail", body.Transform, box, new Vector3(0, 0, -3));
+        var bar = Part(rt, "health bar", root.Transform, box, new Vector3(0, 3, 0));
+        body.SpeckMesh = body.Mesh;
+        tail.SpeckMesh = tail.Mesh;
+        group.Speck = box;
+        group.SpeckMaterial = body.Material;
+        group.SpeckParts = 2;
+        rt.Steps(1);
+
+        switch (change)
+        {
+            case "tail object inactive": tail.GameObject.SetActive(false); break;
+            case "tail renderer disabled": tail.Enabled = false; break;
+            case "tail faded by the camera": tail.Fade = 0.5f; break;
+            case "tail given another mesh": tail.Mesh = new MeshBuilder().Box(Vector3.One * 2f, Color.White).Build(); break;
+            case "a part joined later, not merged": Part(rt, "spray", root.Transform, box, Vector3.Zero); break;
+            case "health bar hidden, not merged": bar.GameObject.SetActive(false); break;
+        }
+        rt.Steps(1);
+
+        Assert.Equal(standsIn, group.SpeckStandsIn(out var lead));
+        if (standsIn) Assert.True(ReferenceEquals(lead, body) || ReferenceEquals(lead, tail), $"{change}: the lead is {lead?.Name}");
+    }
 }
 
 public class MeshSimplifyTests

@@ -14,7 +14,7 @@ public sealed class RunStats
     public int DrawCalls;
     public int ReflectedDraws;
     /// <summary>Last frame: creature groups in view, of them drawn in low detail, and renderers tested one by one.</summary>
-    public int GroupsInView, GroupsLowDetail, RenderersTested;
+    public int GroupsInView, GroupsLowDetail, GroupsAsSpecks, RenderersTested;
     /// <summary>Mean time a frame spent finding what is visible (the main camera's gathering), in ms.</summary>
     public double GatherMs;
     /// <summary>Median of each host frame's time less its game step's: the host's own cost, which a bare replay is compared with.</summary>

@@ -290,6 +290,8 @@ internal sealed unsafe class SceneRenderer
     public int RenderersTested { get; private set; }
     public int GroupsInView { get; private set; }
     public int GroupsLowDetail { get; private set; }
+    /// <summary>Groups drawn as their one-mesh speck last frame.</summary>
+    public int GroupsAsSpecks { get; private set; }
 
     // What finding the visible renderers costs (the groups' spheres, their parts, the loose ones),
     // apart from drawing them: the host's own work, which a bare replay of the draws does not do.
@@ -308,6 +310,7 @@ internal sealed unsafe class SceneRenderer
         s.GatherMs = _gatherFrames > 0 ? _gatherTicks * 1000.0 / Stopwatch.Frequency / _gatherFrames : 0;
         s.GroupsInView = GroupsInView;
         s.GroupsLowDetail = GroupsLowDetail;
+        s.GroupsAsSpecks = GroupsAsSpecks;
         s.RenderersTested = RenderersTested;
         s.LastScale = LastScale;
     }
@@ -344,6 +347,7 @@ internal sealed unsafe class SceneRenderer
         RenderersTested = 0;
         GroupsInView = 0;
         GroupsLowDetail = 0;
+        GroupsAsSpecks = 0;
         // From above the sea, what lies deeper than this is lost in the water's colour (at best 40 % of
         // it shows, looking straight down, under a surface that covers most of the rest): the sea floor
         // and what stands on it are not drawn. The sea's values are the last frame's; which side the
@@ -376,12 +380,19 @@ internal sealed unsafe class SceneRenderer
             int low = DetailLevel(g, radius, pixelsPerUnitAtOne, height, local.Z);
             GroupsInView++;
             if (low > 0) GroupsLowDetail++;
+            bool speck = ShowsAsSpeck(g, radius, pixelsPerUnitAtOne, height, local.Z, out var lead, out var speckMesh);
+            if (speck)
+            {
+                GroupsAsSpecks++;
+                GatherSpeck(g, lead!, speckMesh!, reach);
+            }
             var parts = g.Renderers;
             int partCount = parts.Count;
             for (int k = 0; k < partCount; k++)
             {
                 if (k + 2 < partCount) Prefetch.Lines(parts[k + 2].GameObject, 1);
                 if (k + 1 < partCount) Prefetch.Lines(parts[k + 1].GameObject.Transform, 3);
+                if (speck && parts[k].InSpeck) continue;
                 GatherOne(parts[k], reach, pixelsPerUnitAtOne, low);
             }
         }
@@ -399,6 +410,33 @@ internal sealed unsafe class SceneRenderer
         int level = 0;
         for (float limit = g.LowDetailBelow; share < limit && level < 8; limit *= 0.5f) level++;
         return level;
+    }
+
+    /// <summary>Whether a group in view draws as its speck: it shows smaller than its speck's threshold and every merged part is drawn as merged.</summary>
+    /// <remarks><paramref name="speck"/> is the speck or, at each further halving of the size, its next coarser copy.</remarks>
+    private static bool ShowsAsSpeck(RenderGroup g, float radius, float pixelsPerUnitAtOne, int height, float depth, out MeshRenderer? lead, out Engine.Mesh? speck)
+    {
+        lead = null;
+        speck = null;
+        if (g.Speck == null || g.SpeckBelow <= 0f || depth <= radius) return false;
+        float share = 2f * radius * pixelsPerUnitAtOne / (depth * height);
+        if (share >= g.SpeckBelow || !g.SpeckStandsIn(out lead)) return false;
+        speck = g.Speck;
+        for (float limit = g.SpeckBelow * 0.5f; share < limit && speck.LowDetail != null; limit *= 0.5f) speck = speck.LowDetail;
+        return true;
+    }
+
+    /// <summary>A group's speck, at the group object's own transform, in place of its merged parts.</summary>
+    private void GatherSpeck(RenderGroup g, MeshRenderer lead, Engine.Mesh speck, float reach)
+    {
+        var world = g.Transform.InterpolatedLocalToWorld;
+        var center = Vector3.Transform(speck.BoundsCenter, world);
+        float radius = speck.BoundsExtents.Length() * Culling.MaxScale(world);
+        float dist = Vector3.Distance(center, _gameCamPos);
+        if (dist - radius > reach) return;
+        if (TopOf(world, speck, center) < _drownedBelow) return;
+        RenderersTested++;
+        Add(ref _items, ref _keys, ref _order, ref _count, lead, g.SpeckMaterial!, world, dist, center, radius, mesh: speck);
     }
 
     private static Engine.Mesh AtLevel(Engine.Mesh mesh, int level)
@@ -568,8 +606,11 @@ internal sealed unsafe class SceneRenderer
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
             if (local.Z > radius && radius * reflPixelsPerUnit < MinPixelRadius * 1.5f * local.Z) continue;
             int low = DetailLevel(g, radius, reflPixelsPerUnit, rh, local.Z);
+            bool speck = ShowsAsSpeck(g, radius, reflPixelsPerUnit, rh, local.Z, out var lead, out var speckMesh);
+            if (speck) ReflectSpeck(g, lead!, speckMesh!, reach, gameNormal, gamePoint, gameReflect);
             var parts = g.Renderers;
-            for (int k = 0; k < parts.Count; k++) ReflectOne(parts[k], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, low);
+            for (int k = 0; k < parts.Count; k++)
+                if (!speck || !parts[k].InSpeck) ReflectOne(parts[k], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, low);
         }
         ReflectedDraws = _reflCount;
 
@@ -606,6 +647,19 @@ internal sealed unsafe class SceneRenderer
         mesh = AtLevel(mesh, lowDetail);
         Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, mat, world, dist, center, radius, mesh: mesh);
         AddExtraMaterials(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, r, world, dist, center, radius, mesh: mesh);
+    }
+
+    private void ReflectSpeck(RenderGroup g, MeshRenderer lead, Engine.Mesh speck, float reach, Vector3 gameNormal, Vector3 gamePoint, in Matrix4x4 gameReflect)
+    {
+        var world = g.Transform.InterpolatedLocalToWorld;
+        var center = Vector3.Transform(speck.BoundsCenter, world);
+        float radius = speck.BoundsExtents.Length() * Culling.MaxScale(world);
+        float dist = Vector3.Distance(center, _gameCamPos);
+        if (dist - radius > reach) return;
+        if (Vector3.Dot(center - gamePoint, gameNormal) < -radius) return;
+        var local = Vector3.Transform(Vector3.Transform(center, gameReflect) - _gameCamPos, _invCamRot);
+        if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) return;
+        Add(ref _reflItems, ref _reflKeys, ref _reflOrder, ref _reflCount, lead, g.SpeckMaterial!, world, dist, center, radius, mesh: speck);
     }
 
     private void Clear(ECamera cam)

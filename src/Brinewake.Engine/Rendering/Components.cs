@@ -35,6 +35,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether <see cref="Projector"/>s draw onto this renderer (each one draws it once more).</summary>
     public bool ReceiveProjectors { get; set; }
 
+    /// <summary>
+    /// The mesh this renderer had when it was merged into its group's <see cref="RenderGroup.Speck"/>,
+    /// or null when it is not merged: while the speck stands in, the renderer is not drawn on its own.
+    /// </summary>
+    public Mesh? SpeckMesh { get; set; }
+
+    /// <summary>Whether this renderer is merged into its group's speck.</summary>
+    public bool InSpeck => SpeckMesh != null;
+
     private RenderGroup? _group;
     private int _groupAt = int.MinValue;
 

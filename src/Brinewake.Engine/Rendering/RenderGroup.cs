@@ -23,6 +23,46 @@ public sealed class RenderGroup : Component
     /// </summary>
     public float LowDetailBelow { get; set; } = 0.2f;
 
+    /// <summary>
+    /// The whole group as one coarse mesh in the group object's own space, drawn with
+    /// <see cref="SpeckMaterial"/> in place of the parts merged into it (<see cref="MeshRenderer.InSpeck"/>)
+    /// while the group shows smaller than <see cref="SpeckBelow"/> of the view's height: far off, a
+    /// creature costs one copy of a few triangles instead of one copy of every part. Null draws the
+    /// parts at every size.
+    /// </summary>
+    public Mesh? Speck { get; set; }
+
+    public Material? SpeckMaterial { get; set; }
+
+    /// <summary>Below this share of the view's height (the sphere's diameter on screen) the speck stands in for the parts; 0 never.</summary>
+    public float SpeckBelow { get; set; }
+
+    /// <summary>How many of the group's renderers were merged into <see cref="Speck"/>.</summary>
+    public int SpeckParts { get; set; }
+
+    /// <summary>
+    /// Whether the speck may stand in for the parts now: it shows them as they were merged, so every
+    /// merged part must be drawn as it was then (there, enabled, its mesh, not faded); otherwise the
+    /// parts draw themselves. <paramref name="lead"/> is the first merged part, for what the renderer
+    /// reads off one (reflected, drawn after the filters).
+    /// </summary>
+    public bool SpeckStandsIn(out MeshRenderer? lead)
+    {
+        lead = null;
+        if (Speck == null || SpeckMaterial == null || SpeckParts <= 0) return false;
+        var parts = Renderers;
+        int shown = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var r = parts[i];
+            if (!r.InSpeck) continue;
+            if (!r.IsActiveAndEnabled || r.Fade < 1f || !ReferenceEquals(r.Mesh, r.SpeckMesh)) return false;
+            lead ??= r;
+            shown++;
+        }
+        return shown == SpeckParts;
+    }
+
     /// <summary>Extra room around the parts as they were when collected, for poses that swing them outwards.</summary>
     public float Margin { get; set; } = 1.25f;
 

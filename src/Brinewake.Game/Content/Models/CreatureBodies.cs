@@ -32,6 +32,7 @@ public static class CreatureBodies
     {
         var root = Root(rt, "shark", EnemyTag, position, yaw);
         var animator = SharkModel.Build(rt, root.Transform);
+        ModelKit.AddSpeck(rt, root, "shark");
         var bot = Bot(root, NPCType.shark, 40, hostile, new Vector3(0, 0, 3.8f));
         Body(root, radius: 1.1f, tail: -4.6f, snout: 4.2f);
         bot.shark = true;
@@ -44,6 +45,7 @@ public static class CreatureBodies
     {
         var root = Root(rt, "orca", EnemyTag, position, yaw);
         OrcaModel.Build(rt, root.Transform);
+        ModelKit.AddSpeck(rt, root, "orca");
         var bot = Bot(root, NPCType.orca, 60, hostile, new Vector3(0, 0, 4.2f));
         Body(root, radius: 1.35f, tail: -5.0f, snout: 3.8f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 4.4f, 0));
@@ -61,6 +63,7 @@ public static class CreatureBodies
 
         var root = Root(rt, "bear", EnemyTag, new Vector3(position.X, surface + 0.6f, position.Z), yaw);
         BearModel.Build(rt, root.Transform, out var mouth);
+        ModelKit.AddSpeck(rt, root, "bear");
         var bot = Bot(root, NPCType.bear, 60, false, Vector3.Zero);
         // Standing on all fours, from the rump to the snout, at the height of its back.
         var capsule = Body(root, radius: 1.5f, tail: -1.6f, snout: 2.7f);
@@ -81,6 +84,7 @@ public static class CreatureBodies
         var model = WhaleModel.Build(rt, root.Transform, WildBack, WildBelly);
         model.CullOutOfView = true;
         model.ModelRadius = 6.5f;
+        ModelKit.AddSpeck(rt, root, "wildwhale");
         var bot = Bot(root, NPCType.whale, 100, false, new Vector3(0, 0, 5f));
         Body(root, radius: 1.9f, tail: -6.5f, snout: 6.3f);
         HealthIndicatorModel.Build(rt, root.Transform, bot, new Vector3(0, 5f, 0));

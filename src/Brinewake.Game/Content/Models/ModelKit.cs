@@ -58,6 +58,107 @@ internal static class ModelKit
     // so the last step is what most of it draws.
     private static readonly int[] LowDetailCells = { 5, 3, 2 };
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Dictionary<string, Mesh?>> Specks = new();
+
+    /// <summary>
+    /// Below this share of the view's height a creature draws as its speck: under about 72 px at 720
+    /// lines, where its parts already draw their second coarse copies and a tail's swing moves a few
+    /// pixels; below half of that, the speck's own coarser copy.
+    /// </summary>
+    public const float SpeckBelow = 0.1f;
+
+    // Cells across the whole model's longest side for its speck: fine enough that a bear keeps its
+    // legs, coarse enough to save a third of what the parts draw at that size (a bear's two thirds).
+    private const int SpeckCells = 4;
+
+    /// <summary>
+    /// Merges the lit opaque parts of the model under <paramref name="root"/> (its group), at rest, into
+    /// one coarse mesh that stands in for them when the model shows tiny (<see cref="RenderGroup.Speck"/>).
+    /// Every model of one <paramref name="key"/> must be built alike: the first one's mesh is shared.
+    /// </summary>
+    public static void AddSpeck(Runtime rt, GameObject root, string key)
+    {
+        var group = root.GetComponent<RenderGroup>();
+        if (group == null) return;
+        var parts = group.Renderers;
+        var table = Specks.GetOrCreateValue(rt);
+        if (!table.TryGetValue(key, out var speck)) table[key] = speck = BuildSpeck(root.Transform, parts, key);
+        if (speck == null) return;
+        int merged = 0;
+        for (int i = 0; i < parts.Count; i++)
+            if (Mergeable(parts[i]))
+            {
+                parts[i].SpeckMesh = parts[i].Mesh;
+                merged++;
+            }
+        group.Speck = speck;
+        group.SpeckMaterial = Opaque;
+        group.SpeckParts = merged;
+        group.SpeckBelow = SpeckBelow;
+    }
+
+    /// <summary>What a speck can show: a lit opaque surface in one untextured material, nothing drawn onto it.</summary>
+    private static bool Mergeable(MeshRenderer r)
+    {
+        var m = r.Material;
+        return r.Mesh is { TriangleCount: > 0 } && m != null && ReferenceEquals(m.Shader, Shader.Lit) && !m.IsTransparent
+            && m.MainTexture == null && m.ClipBelow == null && r.SharedMaterials!.Length == 1 && !r.ReceiveProjectors && r.Reflected
+            && !r.DrawAfterFilters && r.CullDistance <= 0f;
+    }
+
+    private static Mesh? BuildSpeck(Transform root, IReadOnlyList<MeshRenderer> parts, string key)
+    {
+        Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        var indices = new List<int>();
+        foreach (var r in parts)
+        {
+            if (!Mergeable(r)) continue;
+            var mesh = r.Mesh!;
+            var m = r.Material!;
+            var rel = r.Transform.LocalToWorld * toRoot;
+            var v = mesh.Vertices;
+            var n = mesh.Normals;
+            var col = mesh.Colors;
+            // Both sides of a two-sided part, each its own way out.
+            for (int side = 0; side < (m.DoubleSided ? 2 : 1); side++)
+            {
+                int at = vertices.Count;
+                float facing = side == 0 ? 1f : -1f;
+                for (int i = 0; i < v.Length; i++)
+                {
+                    vertices.Add(Vector3.Transform(v[i], rel));
+                    var normal = i < n.Length ? Vector3.TransformNormal(n[i], rel) : Vector3.UnitY;
+                    normals.Add(normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) * facing : Vector3.UnitY);
+                    var c = col != null && i < col.Length ? col[i] : Color.White;
+                    colors.Add(new Color(c.R * m.Color.R, c.G * m.Color.G, c.B * m.Color.B, 1f));
+                }
+                var idx = mesh.Indices;
+                for (int t = 0; t + 2 < idx.Length; t += 3)
+                {
+                    indices.Add(at + idx[t]);
+                    indices.Add(at + (side == 0 ? idx[t + 1] : idx[t + 2]));
+                    indices.Add(at + (side == 0 ? idx[t + 2] : idx[t + 1]));
+                }
+            }
+        }
+        if (indices.Count == 0) return null;
+        var whole = new Mesh(key + ".speck") { Vertices = vertices.ToArray(), Normals = normals.ToArray(), Colors = colors.ToArray(), Indices = indices.ToArray() };
+        var speck = MeshSimplify.Clustered(whole, SpeckCells);
+        if (speck.TriangleCount == 0) return null;
+        // One coarser copy for the smaller half, the first of the coarser grids that saves enough.
+        for (int cells = SpeckCells - 1; cells >= 2; cells--)
+        {
+            var coarser = MeshSimplify.Clustered(whole, cells);
+            if (coarser.TriangleCount == 0 || coarser.TriangleCount > speck.TriangleCount * 7 / 10) continue;
+            speck.LowDetail = coarser;
+            break;
+        }
+        return speck;
+    }
+
     /// <summary>Lit, vertex-coloured, opaque: what most creature parts use.</summary>
     public static readonly Material Opaque = new(Shader.Lit, Color.White);
 
