@@ -51,8 +51,16 @@ public sealed class AnimationState
     public string Name => Clip.Name;
     public float Length => Clip.Length;
 
-    // The clock lives in its animation's array of clocks, which the frame walks without visiting the states.
-    private ref ClipClock Clock => ref _owner.Clocks[_index];
+    // The clock lives in its animation's array of clocks, which the frame walks without visiting the
+    // states; brought up to date first if the animation was passed by in the last frames.
+    private ref ClipClock Clock
+    {
+        get
+        {
+            _owner.CatchUp();
+            return ref _owner.Clocks[_index];
+        }
+    }
 
     /// <summary>Playback speed; 1 is normal, 0 holds the pose.</summary>
     public float Speed { get => Clock.Speed; set => Clock.Speed = value; }
@@ -79,14 +87,19 @@ internal struct PoseTurns
     private int _phase;
     private bool _phased;
 
-    /// <summary>Whether to pose in this frame: false between turns and out of view.</summary>
-    public bool PoseNow(Runtime rt, Transform transform, float radius)
+    /// <summary>
+    /// Whether to pose in this frame: false between turns and out of view. On a turn,
+    /// <paramref name="wait"/> is the number of frames until the next one.
+    /// </summary>
+    public bool PoseNow(Runtime rt, Transform transform, float radius, out int wait)
     {
+        wait = 0;
         int frame = rt.Time.FrameCount;
         if (frame < _due) return false;
         if (!_phased) { _phase = rt.View.NextPhase(); _phased = true; }
         int every = rt.View.PoseEvery(transform.Position, radius, out bool seen);
         _due = ViewCone.NextTurn(frame, every, _phase);
+        wait = _due - frame - 1;
         return seen;
     }
 
@@ -114,15 +127,27 @@ public sealed class Animation : Component, ILateUpdate
     /// so the pose it shows on coming into view is the one it would have had. For models whose pose
     /// nothing but the picture reads.
     /// </summary>
-    public bool CullOutOfView { get; set; }
+    public bool CullOutOfView
+    {
+        get => _cull;
+        set { Wake(); _cull = value; }
+    }
 
     /// <summary>
     /// How far the model reaches from its object, in world units; 0 for not given. A model culled out
     /// of view that has one is posed, beyond the camera's close surroundings, every second frame
     /// when small on screen and every fourth as a speck, and is looked at every fourth frame while
-    /// out of view (each model on its own turn, so every frame poses its share of a crowd).
+    /// out of view (each model on its own turn, so every frame poses its share of a crowd). Between
+    /// its turns the frame passes it by; its clocks catch up before anything reads them.
     /// </summary>
-    public float ModelRadius { get; set; }
+    public float ModelRadius
+    {
+        get => _radius;
+        set { Wake(); _radius = value; }
+    }
+
+    private bool _cull;
+    private float _radius;
 
     private PoseTurns _turns;
 
@@ -150,6 +175,7 @@ public sealed class Animation : Component, ILateUpdate
     {
         get
         {
+            CatchUp();
             int i = PlayingIndex();
             return i < 0 ? null : _states[i];
         }
@@ -163,6 +189,7 @@ public sealed class Animation : Component, ILateUpdate
 
     public void AddClip(AnimationClip clip)
     {
+        CatchUp();
         if (IndexOf(clip.Name) >= 0) return;
         int n = _states.Count;
         if (n == _clips.Length)
@@ -181,9 +208,13 @@ public sealed class Animation : Component, ILateUpdate
         if (DefaultClip != null && PlayingIndex() < 0) Play(DefaultClip);
     }
 
+    // Frames missed while switched off do not count; those missed before do.
+    protected internal override void OnDisable() => Wake();
+
     /// <summary>Plays a clip from its start, stopping the others; false (and a warning) when there is no such clip.</summary>
     public bool Play(string name)
     {
+        CatchUp();
         int target = IndexOf(name);
         if (target < 0)
         {
@@ -200,6 +231,7 @@ public sealed class Animation : Component, ILateUpdate
     /// <summary>Plays a clip unless it is already playing.</summary>
     public bool CrossFade(string name)
     {
+        CatchUp();
         int target = IndexOf(name);
         if (target >= 0 && Clocks[target].Enabled) return true;
         return Play(name);
@@ -207,21 +239,55 @@ public sealed class Animation : Component, ILateUpdate
 
     public bool IsPlaying(string name)
     {
+        CatchUp();
         int i = IndexOf(name);
         return i >= 0 && Clocks[i].Enabled;
     }
 
     public void Stop()
     {
+        CatchUp();
         for (int i = 0; i < _states.Count; i++) Clocks[i].Enabled = false;
     }
 
     public void LateUpdate()
     {
+        CatchUp();
         var rt = _runtime ??= Runtime;
         var transform = _transform ??= Transform;
-        bool seen = !CullOutOfView || (ModelRadius > 0f ? _turns.PoseNow(rt, transform, ModelRadius) : rt.View.Sees(transform.Position));
-        float dt = rt.Time.DeltaTime;
+        bool seen = true;
+        if (_cull)
+        {
+            if (_radius > 0f)
+            {
+                seen = _turns.PoseNow(rt, transform, _radius, out int wait);
+                if (wait > 0) PassLateUpdates(wait);
+            }
+            else seen = rt.View.Sees(transform.Position);
+        }
+        Advance(rt.Time.DeltaTime, seen);
+    }
+
+    /// <summary>Runs the clocks through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
+    internal void CatchUp()
+    {
+        int missed = TakeMissedLateUpdates();
+        if (missed == 0) return;
+        var rt = _runtime ??= Runtime;
+        int last = rt.LastLateUpdateFor(LateUpdateSlot);
+        for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), seen: false);
+    }
+
+    /// <summary>Caught up, and run by the next frame (its look at the camera taken again).</summary>
+    private void Wake()
+    {
+        CatchUp();
+        EndPassingLateUpdates();
+        _turns.Reset();
+    }
+
+    private void Advance(float dt, bool seen)
+    {
         // Indexed afresh after each pose: a clip's sampler may play another clip or add one.
         for (int i = 0; i < _states.Count; i++)
         {
@@ -294,6 +360,14 @@ public sealed class Animator : Component, ILateUpdate
 {
     private readonly Dictionary<string, int> _ints = new();
     private AnimatorController? _controller;
+    private float _speed = 1f;
+    private string _state = "";
+    private float _time;
+    private bool _cull;
+    private float _radius;
+
+    // Everything a frame reads or changes is brought up to date first, in case the loop passed the
+    // animator by in the last frames (see ModelRadius).
 
     /// <summary>The state machine; setting one enters its default state unless the current state is one of its own.</summary>
     public AnimatorController? Controller
@@ -301,27 +375,46 @@ public sealed class Animator : Component, ILateUpdate
         get => _controller;
         set
         {
+            CatchUp();
             _controller = value;
             // Game code usually assigns the controller after adding the component (after its creation callback).
-            if (value != null && !value.States.ContainsKey(CurrentState))
+            if (value != null && !value.States.ContainsKey(_state))
             {
-                CurrentState = value.DefaultState;
-                StateTime = 0f;
+                _state = value.DefaultState;
+                _time = 0f;
             }
         }
     }
-    public float Speed { get; set; } = 1f;
-    public string CurrentState { get; private set; } = "";
-    public float StateTime { get; private set; }
+    public float Speed
+    {
+        get => _speed;
+        set { CatchUp(); _speed = value; }
+    }
+    public string CurrentState
+    {
+        get { CatchUp(); return _state; }
+    }
+    public float StateTime
+    {
+        get { CatchUp(); return _time; }
+    }
 
     /// <summary>
     /// Poses the object only while the main camera could see it; the state machine and its clock
     /// run on regardless, so the pose it shows on coming into view is the one it would have had.
     /// </summary>
-    public bool CullOutOfView { get; set; }
+    public bool CullOutOfView
+    {
+        get => _cull;
+        set { Wake(); _cull = value; }
+    }
 
     /// <summary>As <see cref="Animation.ModelRadius"/>: with <see cref="CullOutOfView"/>, a model small on screen is posed less often.</summary>
-    public float ModelRadius { get; set; }
+    public float ModelRadius
+    {
+        get => _radius;
+        set { Wake(); _radius = value; }
+    }
 
     private PoseTurns _turns;
 
@@ -335,61 +428,100 @@ public sealed class Animator : Component, ILateUpdate
 
     protected internal override void OnEnable() => _turns.Reset();
 
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    // Frames missed while switched off do not count; those missed before do.
+    protected internal override void OnDisable() => Wake();
+
+    public void SetInteger(string name, int value)
+    {
+        CatchUp();
+        _ints[name] = value;
+    }
+
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
 
     /// <summary>Jumps to a state and starts it from the beginning.</summary>
     public void Play(string state)
     {
-        if (Controller == null || !Controller.States.ContainsKey(state))
+        CatchUp();
+        if (_controller == null || !_controller.States.ContainsKey(state))
         {
             Log.WarningOnce($"animator state {state} on {GameObject.Name}", $"Animator state \"{state}\" not found on {GameObject.Name}.");
             return;
         }
-        CurrentState = state;
-        StateTime = 0f;
+        _state = state;
+        _time = 0f;
     }
 
     public bool IsInState(string state) => CurrentState == state;
 
     public void LateUpdate()
     {
-        if (Controller == null) return;
-        var transitions = Controller.Transitions;
+        CatchUp();
+        var rt = _runtime ??= Runtime;
+        bool pose = true;
+        if (_cull)
+        {
+            var transform = _transform ??= Transform;
+            if (_radius > 0f)
+            {
+                pose = _turns.PoseNow(rt, transform, _radius, out int wait);
+                if (wait > 0) PassLateUpdates(wait);
+            }
+            else pose = rt.View.Sees(transform.Position);
+        }
+        Advance(rt.Time.DeltaTime, pose);
+    }
+
+    /// <summary>Runs the state machine through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
+    private void CatchUp()
+    {
+        int missed = TakeMissedLateUpdates();
+        if (missed == 0) return;
+        var rt = _runtime ??= Runtime;
+        int last = rt.LastLateUpdateFor(LateUpdateSlot);
+        for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), pose: false);
+    }
+
+    /// <summary>Caught up, and run by the next frame (its look at the camera taken again).</summary>
+    private void Wake()
+    {
+        CatchUp();
+        EndPassingLateUpdates();
+        _turns.Reset();
+    }
+
+    private void Advance(float dt, bool pose)
+    {
+        var controller = _controller;
+        if (controller == null) return;
+        var transitions = controller.Transitions;
         for (int i = 0; i < transitions.Count; i++)
         {
             var t = transitions[i];
-            if (t.To == CurrentState || (t.From != null && t.From != CurrentState)) continue;
+            if (t.To == _state || (t.From != null && t.From != _state)) continue;
             if (!Holds(t)) continue;
-            CurrentState = t.To;
-            StateTime = 0f;
+            _state = t.To;
+            _time = 0f;
             break;
         }
-        if (!ReferenceEquals(_clipState, CurrentState) || _clipController != Controller || _clipStates != Controller.States.Count)
+        if (!ReferenceEquals(_clipState, _state) || _clipController != controller || _clipStates != controller.States.Count)
         {
-            _clip = Controller.States.TryGetValue(CurrentState, out var found) ? found : null;
-            _clipState = CurrentState;
-            _clipController = Controller;
-            _clipStates = Controller.States.Count;
+            _clip = controller.States.TryGetValue(_state, out var found) ? found : null;
+            _clipState = _state;
+            _clipController = controller;
+            _clipStates = controller.States.Count;
         }
         var clip = _clip;
         if (clip == null) return;
-        // The object's transform and runtime never change; kept so a frame does not go through the object.
-        var rt = _runtime ??= Runtime;
-        StateTime += rt.Time.DeltaTime * Speed;
-        if (CullOutOfView)
-        {
-            var transform = _transform ??= Transform;
-            if (ModelRadius > 0f ? !_turns.PoseNow(rt, transform, ModelRadius) : !rt.View.Sees(transform.Position)) return;
-        }
-        clip.Sample?.Invoke(GameObject, clip.WrapTime(StateTime));
+        _time += dt * _speed;
+        if (pose) clip.Sample?.Invoke(GameObject, clip.WrapTime(_time));
     }
 
     private bool Holds(AnimatorTransition t)
     {
         foreach (var (p, mode, value) in t.Conditions)
         {
-            int v = GetInteger(p);
+            int v = _ints.TryGetValue(p, out var got) ? got : 0;
             bool ok = mode switch
             {
                 ConditionMode.Equals => v == value,

@@ -27,6 +27,7 @@ public abstract class Component
             _state = value;
             // The update loop reads who runs from its own dense list, not from each component.
             if (UpdateSlot >= 0) GameObject.Runtime.Registry.Updaters.SetRunning(UpdateSlot, value == ComponentState.Running);
+            if (LateUpdateSlot >= 0) GameObject.Runtime.Registry.LateUpdaters.SetRunning(LateUpdateSlot, value == ComponentState.Running);
         }
     }
     internal bool StartQueued; // in the lifecycle's pending-start list
@@ -120,6 +121,30 @@ public abstract class Component
         if (UpdateSlot < 0 || updates <= 0) return;
         Runtime.Registry.Updaters.Doze(UpdateSlot, updates, watch, center, radius * radius);
     }
+
+    /// <summary>
+    /// Has the late-update loop pass this component by, unvisited, for its next <paramref name="frames"/>
+    /// late updates (at most seven). For components that catch up on what they missed
+    /// (<see cref="TakeMissedLateUpdates"/>) before anything else reads or changes them.
+    /// </summary>
+    internal void PassLateUpdates(int frames)
+    {
+        if (LateUpdateSlot < 0 || !GameObject.Runtime.PassByLateUpdates) return;
+        GameObject.Runtime.Registry.LateUpdaters.PassBy(LateUpdateSlot, Math.Clamp(frames, 0, Runtime.MissedLateUpdatesKept));
+    }
+
+    /// <summary>Stops passing this component by: its next late update runs.</summary>
+    internal void EndPassingLateUpdates()
+    {
+        if (LateUpdateSlot >= 0) GameObject.Runtime.Registry.LateUpdaters.PassBy(LateUpdateSlot, 0);
+    }
+
+    /// <summary>
+    /// How many late updates the loop passed this component by since it last ran (or last asked),
+    /// the latest of them <see cref="Runtime.LastLateUpdateFor"/>; they count as caught up from now.
+    /// </summary>
+    internal int TakeMissedLateUpdates() =>
+        LateUpdateSlot < 0 ? 0 : GameObject.Runtime.Registry.LateUpdaters.TakeMissed(LateUpdateSlot);
 
     // ---- delayed and repeated calls ---------------------------------------------------------
 

@@ -26,9 +26,16 @@ internal sealed class Registry
     private readonly SlotList<GameObject> _objects = new(SlotKind.Object);
     public IReadOnlyList<GameObject> Objects => _objects!;
     public readonly SlotList<IUpdate> Updaters = NewUpdaters();
-    public readonly SlotList<ILateUpdate> LateUpdaters = new(SlotKind.LateUpdate);
+    public readonly SlotList<ILateUpdate> LateUpdaters = NewLateUpdaters();
     public readonly SlotList<IGuiHandler> GuiHandlers = new(SlotKind.Gui);
     public readonly SlotList<IPreRender> PreRenderers = new(SlotKind.PreRender);
+
+    private static SlotList<ILateUpdate> NewLateUpdaters()
+    {
+        var list = new SlotList<ILateUpdate>(SlotKind.LateUpdate);
+        list.KeepPassingFlags();
+        return list;
+    }
 
     private static SlotList<IUpdate> NewUpdaters()
     {

@@ -328,30 +328,71 @@ public sealed class Runtime
         }
     }
 
+    // ---- the late-update loop's passing by ----------------------------------------------------
+    // PERF: a far creature's animation is posed every 2nd or 4th frame; in between the loop passes
+    // it by without visiting it, and it catches its clocks up from the time steps kept here when it
+    // next runs or is asked anything (bench/README.md, "Posing a crowd").
+
+    /// <summary>The most late updates a component may be passed by in a row: the time steps of as many are kept.</summary>
+    internal const int MissedLateUpdatesKept = 7;
+    private readonly float[] _lateDeltas = new float[MissedLateUpdatesKept + 1];
+    private int _latePass;
+    // The slot the late-update loop is at while it runs; past the end of the list otherwise.
+    private int _lateCursor = int.MaxValue;
+
+    /// <summary>Off, the late-update loop visits every component every frame (tests hold the two ways side by side).</summary>
+    internal bool PassByLateUpdates = true;
+
+    /// <summary>The number of the latest late update the component in <paramref name="slot"/> of the late list was due in, run or passed by.</summary>
+    internal int LastLateUpdateFor(int slot) => slot < _lateCursor ? _latePass : _latePass - 1;
+
+    /// <summary>The time step of late update number <paramref name="pass"/>, one of the last <see cref="MissedLateUpdatesKept"/>.</summary>
+    internal float LateDelta(int pass) => _lateDeltas[pass & MissedLateUpdatesKept];
+
     private void RunLateUpdate()
     {
         var late = Registry.LateUpdaters;
         int n = late.Count;
         bool ahead = n >= Prefetch.From;
-        for (int i = 0; i < n; i++)
+        int pass = ++_latePass;
+        _lateDeltas[pass & MissedLateUpdatesKept] = Time.DeltaTime;
+        try
         {
-            if (ahead) FetchAhead(late, i, n);
-            var u = late[i];
-            if (u == null) continue;
-            var c = (Component)u;
-            if (c.State != ComponentState.Running) continue;
-            try { u.LateUpdate(); }
-            catch (Exception e) { ReportException(e, $"late update of {c}"); }
+            for (int i = 0; i < n; i++)
+            {
+                if (ahead) FetchAheadLate(late, i, n);
+                // Who runs and who is passed by are read from the list's own arrays, not from each component.
+                if (!late.IsRunning(i)) continue;
+                ref var passing = ref late.PassAt(i);
+                if (passing.Left > 0)
+                {
+                    passing.Left--;
+                    passing.Missed++;
+                    continue;
+                }
+                var u = late[i];
+                if (u == null) continue;
+                var c = (Component)u;
+                if (c.State != ComponentState.Running) continue;
+                _lateCursor = i;
+                try { u.LateUpdate(); }
+                catch (Exception e) { ReportException(e, $"late update of {c}"); }
+            }
+        }
+        finally
+        {
+            _lateCursor = int.MaxValue;
         }
     }
 
     // Three steps ahead of the loop, each reading only what the one before had fetched: the
     // component, then its object, then its transform, which nearly every per-frame call touches.
-    private static void FetchAhead<T>(SlotList<T> list, int i, int n) where T : class
+    // Those the loop will pass by are not fetched.
+    private static void FetchAheadLate(SlotList<ILateUpdate> list, int i, int n)
     {
-        if (i + 12 < n) Prefetch.Lines(list[i + 12], 2);
-        if (i + 8 < n && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
-        if (i + 4 < n && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
+        if (i + 12 < n && list.PassAt(i + 12).Left == 0) Prefetch.Lines(list[i + 12], 2);
+        if (i + 8 < n && list.PassAt(i + 8).Left == 0 && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
+        if (i + 4 < n && list.PassAt(i + 4).Left == 0 && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
     }
 
     // The same, passing by those that doze through this frame as long as nothing wakes them.

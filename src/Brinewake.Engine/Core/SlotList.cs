@@ -40,14 +40,14 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
         if (_count == _items.Length)
         {
             Array.Resize(ref _items, _count * 2);
-            if (_running != null) { Array.Resize(ref _running, _items.Length); Array.Resize(ref _dozes, _items.Length); }
+            if (_running != null) Array.Resize(ref _running, _items.Length);
+            if (_dozes != null) Array.Resize(ref _dozes, _items.Length);
+            if (_passes != null) Array.Resize(ref _passes, _items.Length);
         }
         Slots.Set(item, _kind, _level, _count);
-        if (_running != null)
-        {
-            _running[_count] = ((Component)(object)item).State == ComponentState.Running;
-            _dozes![_count] = default;
-        }
+        if (_running != null) _running[_count] = ((Component)(object)item).State == ComponentState.Running;
+        if (_dozes != null) _dozes[_count] = default;
+        if (_passes != null) _passes[_count] = default;
         _items[_count++] = item;
     }
 
@@ -72,6 +72,41 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
         _dozes = new Dozing[_items.Length];
     }
 
+    // ---- for the late-update loop: who runs, and who is passed by, side by side in dense arrays ----
+
+    private Passing[]? _passes;
+
+    /// <summary>A component the late-update loop passes by for its next few frames, and how many it has missed since it last ran.</summary>
+    public struct Passing
+    {
+        public int Left;
+        public int Missed;
+    }
+
+    /// <summary>Keeps, beside each item, whether it is running and whether it is passed by (for the late-update list).</summary>
+    public void KeepPassingFlags()
+    {
+        _running = new bool[_items.Length];
+        _passes = new Passing[_items.Length];
+    }
+
+    public ref Passing PassAt(int slot) => ref _passes![slot];
+
+    /// <summary>The frames the item missed since it last ran, now counted as caught up.</summary>
+    public int TakeMissed(int slot)
+    {
+        if (_passes == null || (uint)slot >= (uint)_count) return 0;
+        ref var p = ref _passes[slot];
+        int missed = p.Missed;
+        p.Missed = 0;
+        return missed;
+    }
+
+    public void PassBy(int slot, int frames)
+    {
+        if (_passes != null && (uint)slot < (uint)_count) _passes[slot].Left = frames;
+    }
+
     public bool IsRunning(int slot) => _running![slot];
 
     public void SetRunning(int slot, bool running)
@@ -93,7 +128,9 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
         int slot = Slots.Get(item, _kind, _level);
         if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot], item)) return false;
         if (hole) _items[slot] = null;
-        if (_running != null) { _running[slot] = false; _dozes![slot] = default; }
+        if (_running != null) _running[slot] = false;
+        if (_dozes != null) _dozes[slot] = default;
+        if (_passes != null) _passes[slot] = default;
         Slots.Set(item, _kind, _level, -1);
         _gone++;
         return true;
@@ -113,12 +150,16 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
             {
                 _items[w] = item;
                 Slots.Set(item, _kind, _level, w);
-                if (_running != null) { _running[w] = _running[r]; _dozes![w] = _dozes[r]; }
+                if (_running != null) _running[w] = _running[r];
+                if (_dozes != null) _dozes[w] = _dozes[r];
+                if (_passes != null) _passes[w] = _passes[r];
             }
             w++;
         }
         Array.Clear(_items, w, _count - w);
-        if (_running != null) { Array.Clear(_running, w, _count - w); Array.Clear(_dozes!, w, _count - w); }
+        if (_running != null) Array.Clear(_running, w, _count - w);
+        if (_dozes != null) Array.Clear(_dozes, w, _count - w);
+        if (_passes != null) Array.Clear(_passes, w, _count - w);
         _count = w;
         _gone = 0;
     }
