@@ -63,9 +63,13 @@ public sealed class BenchmarkMode : HostMode
         _warmUp.BeforeFrame(frame);
         long s0 = Stopwatch.GetTimestamp();
         stepper.StepOnce();
-        _frameStepMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
-        if (_warmUp.Over(frame)) _stepMs += _frameStepMs;
+        double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        // Counted with the frame whose time it falls in: stepped ahead, that is the frame before.
+        _frameStepMs += ms;
+        if (_warmUp.Over(frame)) _stepMs += ms;
     }
+
+    internal override bool IsLast(int frame) => frame == Total - 1;
 
     internal override void BeforePresent(int frame, Log log)
     {
@@ -79,6 +83,7 @@ public sealed class BenchmarkMode : HostMode
             _frameMs.Add(frameMs);
             _stepTimes.Add(_frameStepMs);
         }
+        _frameStepMs = 0;
         return frame + 1 < Total;
     }
 

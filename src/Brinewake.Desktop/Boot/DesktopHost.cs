@@ -195,45 +195,15 @@ public static class DesktopHost
         rt.Scenes.SceneLoaded += _ => view.SceneLoaded();
 
         // A terminal's Ctrl+C or a logout ends the run like closing the window: the progress is saved.
-        bool signalled = false;
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref signalled, true); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref signalled, true); });
+        var loop = new LoopHost(rt, mode, view, window, input, stepper, log, start);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.Signal(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.Signal(); });
 
         // ---- the loop ----
-        var clock = Stopwatch.StartNew();
-        double last = 0, lastEnd = 0;
-        int cap = -1;
         int frame = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref signalled))
-            {
-                // Fullscreen (F11) is the game's own input action, so a quick tap is never lost; the window follows here.
-                window.Apply();
-                int want = mode.Uncapped ? 0 : Math.Max(0, rt.Time.TargetFrameRate);
-                if (want != cap) Raylib.SetTargetFPS(cap = want);
-
-                if (mode.ReadsDevices) input.Read(rt.Input);
-                double now = clock.Elapsed.TotalSeconds;
-                RenderProfile.Start();
-                mode.Step(stepper, now - last, frame);
-                RenderProfile.Mark(RenderPhase.Step);
-                if (frame == 0) StartTrace.Mark("first step");
-                if (rt.QuitRequested) break;
-
-                if (!mode.DrawInstead(view, rt, frame)) view.Draw(rt, frame);
-                mode.BeforePresent(frame, log);
-                view.Present();
-
-                if (frame == 0) LogLaunchTime(log, start);
-                if (frame < 3) StartTrace.Mark($"frame {frame}");
-                double end = clock.Elapsed.TotalSeconds;
-                bool more = mode.AfterFrame(frame, (end - lastEnd) * 1000.0);
-                lastEnd = end;
-                last = now;
-                frame++;
-                if (!more) break;
-            }
+            frame = FrameLoop.Run(loop, new FramePacing());
         }
         finally
         {
@@ -243,7 +213,7 @@ public static class DesktopHost
 
         // ---- unload, in reverse ----
         mode.Finish(rt, view, frame);
-        double ran = clock.Elapsed.TotalSeconds;
+        double ran = loop.Now;
         if (ran > 0)
             log.Info($"Drew {frame} frames in {ran:F1} s ({frame / ran:F1} a second); the game took {rt.Time.FrameCount} steps ({rt.Time.FrameCount / ran:F1} a second).");
         rt.Shutdown(); // writes only what changed since the last frame
@@ -332,6 +302,78 @@ public static class DesktopHost
         rt.Scenes.Load(start);
         StartTrace.Mark("scene");
         return built;
+    }
+
+    /// <summary>The loop's view of this run: the window, the devices, the game's step, the drawing and the mode.</summary>
+    private sealed class LoopHost : ILoopHost
+    {
+        private readonly Runtime _rt;
+        private readonly HostMode _mode;
+        private readonly HostView _view;
+        private readonly RaylibWindow _window;
+        private readonly InputMapper _input;
+        private readonly FixedStepper _stepper;
+        private readonly Log _log;
+        private readonly string _scene;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _lastStep;
+        private bool _signalled;
+
+        public LoopHost(Runtime rt, HostMode mode, HostView view, RaylibWindow window, InputMapper input, FixedStepper stepper, Log log, string scene)
+        {
+            _rt = rt;
+            _mode = mode;
+            _view = view;
+            _window = window;
+            _input = input;
+            _stepper = stepper;
+            _log = log;
+            _scene = scene;
+        }
+
+        public void Signal() => Volatile.Write(ref _signalled, true);
+
+        public double Now => _clock.Elapsed.TotalSeconds;
+
+        public int FrameCap => _mode.Uncapped ? 0 : Math.Max(0, _rt.Time.TargetFrameRate);
+
+        public bool PollAndStep(int frame)
+        {
+            // Fullscreen (F11) is the game's own input action, so a quick tap is never lost; the window follows here.
+            _window.Apply();
+            Raylib.PollInputEvents();
+            if (Raylib.WindowShouldClose() || Volatile.Read(ref _signalled)) return false;
+            if (_mode.ReadsDevices) _input.Read(_rt.Input);
+            double now = Now;
+            RenderProfile.Start();
+            _mode.Step(_stepper, now - _lastStep, frame);
+            RenderProfile.Mark(RenderPhase.Step);
+            _lastStep = now;
+            if (frame == 0) StartTrace.Mark("first step");
+            return !_rt.QuitRequested;
+        }
+
+        public void Draw(int frame)
+        {
+            if (!_mode.DrawInstead(_view, _rt, frame)) _view.Draw(_rt, frame);
+        }
+
+        public void Submit() => _view.Submit();
+
+        public void BeforePresent(int frame) => _mode.BeforePresent(frame, _log);
+
+        public bool IsLast(int frame) => _mode.IsLast(frame);
+
+        public void Present(int frame)
+        {
+            _view.Present();
+            if (frame == 0) LogLaunchTime(_log, _scene);
+            if (frame < 3) StartTrace.Mark($"frame {frame}");
+        }
+
+        public void Wait(double seconds) => Raylib.WaitTime(seconds);
+
+        public bool AfterFrame(int frame, double frameMs) => _mode.AfterFrame(frame, frameMs);
     }
 
     /// <summary>Where this run is recorded: the file asked for, else (for play) the next of the data folder's last five; null for none.</summary>

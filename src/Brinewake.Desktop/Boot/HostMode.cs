@@ -26,7 +26,14 @@ public abstract class HostMode
     /// <summary>The frame is drawn but not yet shown (the moment a screenshot sees it).</summary>
     internal virtual void BeforePresent(int frame, Log log) { }
 
-    /// <summary>After the frame is shown; false ends the run.</summary>
+    /// <summary>
+    /// Whether the run ends with <paramref name="frame"/> for certain, so no step is run ahead for a
+    /// frame that never comes; a run that ends on what happens (play, a replay) says false and ends
+    /// through <see cref="AfterFrame"/>.
+    /// </summary>
+    internal virtual bool IsLast(int frame) => false;
+
+    /// <summary>After the frame is shown; false ends the run. The next frame's step may already have run (stepped ahead).</summary>
     internal virtual bool AfterFrame(int frame, double frameMs) => true;
 
     /// <summary>The loop has ended; the renderer still holds its counts.</summary>

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Brinewake.Desktop;
 
 /// <summary>Everything that draws a frame: the scene, the UI and the immediate-mode GUI, and the GPU copies they use.</summary>
-internal sealed class HostView
+internal sealed partial class HostView
 {
     private readonly ShaderCache _shaders;
     private readonly GpuResources _gpu;
@@ -93,9 +93,20 @@ internal sealed class HostView
         RenderProfile.Mark(RenderPhase.Ui);
     }
 
+    /// <summary>
+    /// Sends what is batched to the driver and flushes it, so a software driver starts rasterising
+    /// the frame on its threads now, while the main thread goes on (the next step); nothing waits.
+    /// </summary>
+    public void Submit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flush();
+    }
+
+    /// <summary>Shows the submitted frame: the swap waits for the driver to finish it.</summary>
     public void Present()
     {
-        Raylib.EndDrawing();
+        Raylib.SwapScreenBuffer();
         // From one shown frame to the next: what the player sees the frames take.
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_lastPresent != 0) _dynamic.Frame(System.Diagnostics.Stopwatch.GetElapsedTime(_lastPresent, now).TotalSeconds);
@@ -115,4 +126,27 @@ internal sealed class HostView
         _fonts.UnloadAll();
         _shaders.UnloadAll();
     }
+
+    private static bool _noFlush;
+
+    private static void Flush()
+    {
+        if (_noFlush) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) WindowsGlFlush();
+            else GlFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // The swap flushes too; the frame is only not started early.
+            _noFlush = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    [System.Runtime.InteropServices.LibraryImport("opengl32.dll", EntryPoint = "glFlush")]
+    private static partial void WindowsGlFlush();
 }

@@ -20,7 +20,7 @@ public sealed class ReplayBenchmarkMode : HostMode
     private readonly WarmUp _warmUp;
     private readonly FrameCapture _capture = new();
     private readonly List<double> _host = new(), _bare = new();
-    private double _stepMs, _lastStepMs;
+    private double _stepMs, _periodStepMs;
     private int _stepFrames;
     private readonly List<double> _hostWithoutStep = new();
 
@@ -55,16 +55,13 @@ public sealed class ReplayBenchmarkMode : HostMode
         if (IsBare(frame)) return;
         long s0 = Stopwatch.GetTimestamp();
         stepper.StepOnce();
-        _lastStepMs = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        double ms = Stopwatch.GetElapsedTime(s0).TotalMilliseconds;
+        // Counted with the frame whose time it falls in: stepped ahead, the frame drawn before it.
+        _periodStepMs += ms;
         if (_warmUp.Over(frame))
         {
-            _stepMs += _lastStepMs;
+            _stepMs += ms;
             _stepFrames++;
-        }
-        if (RecordsFor(frame))
-        {
-            _capture.Clear();
-            FrameCapture.Recording = _capture;
         }
     }
 
@@ -73,6 +70,11 @@ public sealed class ReplayBenchmarkMode : HostMode
     internal override bool DrawInstead(HostView view, Runtime rt, int frame)
     {
         _view = view;
+        if (RecordsFor(frame))
+        {
+            _capture.Clear();
+            FrameCapture.Recording = _capture;
+        }
         if (!IsBare(frame)) return false;
         Raylib.BeginDrawing();
         _capture.Replay();
@@ -82,26 +84,35 @@ public sealed class ReplayBenchmarkMode : HostMode
 
     internal override void BeforePresent(int frame, Log log)
     {
-        if (frame == _warmUp.Frames - 1) _view?.Scene.ResetCullTiming();
-        if (frame == Total - 1 && _screenshot != null) ExitCode = SmokeMode.Screenshot(_screenshot, log);
-    }
-
-    internal override bool AfterFrame(int frame, double frameMs)
-    {
-        if (FrameCapture.Recording != null)
+        if (RecordsFor(frame))
         {
             FrameCapture.Recording = null;
             ReplayedDraws = _capture.Draws;
         }
-        // The recording frame does more than a host frame; it is left out of both.
+        if (frame == _warmUp.Frames - 1) _view?.Scene.ResetCullTiming();
+        if (frame == Total - 1 && _screenshot != null) ExitCode = SmokeMode.Screenshot(_screenshot, log);
+    }
+
+    internal override bool IsLast(int frame) => frame == Total - 1;
+
+    internal override bool AfterFrame(int frame, double frameMs)
+    {
+        double stepMs = _periodStepMs;
+        _periodStepMs = 0;
+        // The recording frame does more than a host frame; it is left out of both. So is a bare frame
+        // that carried the next block's first host step (stepped ahead, it runs while the bare frame
+        // is rasterised): the bare replay steps nothing.
         if (_warmUp.Over(frame) && !RecordsFor(frame))
         {
-            if (IsBare(frame)) _bare.Add(frameMs);
+            if (IsBare(frame))
+            {
+                if (stepMs == 0) _bare.Add(frameMs);
+            }
             else
             {
                 _host.Add(frameMs);
-                // The bare replay steps nothing: the host's own cost is its frame less the step's.
-                _hostWithoutStep.Add(frameMs - _lastStepMs);
+                // The host's own cost is its frame less the step that ran in it.
+                _hostWithoutStep.Add(frameMs - stepMs);
             }
         }
         return frame + 1 < Total;

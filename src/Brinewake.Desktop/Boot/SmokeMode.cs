@@ -29,6 +29,8 @@ public sealed class SmokeMode : HostMode
         if (frame == _frames - 1) ExitCode = Screenshot(_screenshot, log);
     }
 
+    internal override bool IsLast(int frame) => frame + 1 >= _frames;
+
     internal override bool AfterFrame(int frame, double frameMs) => frame + 1 < _frames;
 
     /// <summary>
