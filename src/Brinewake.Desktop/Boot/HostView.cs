@@ -61,6 +61,8 @@ internal sealed partial class HostView
     {
         _frame = frame;
         _drawn = true;
+        // The launch is over: its trace can reach the console now.
+        if (frame == 2) StartTrace.Flush();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _gpu.BeginFrame(frame);
         Graphics.BeginFrame(frame);
