@@ -1,5 +1,6 @@
 using Brinewake.Engine;
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Brinewake.Desktop.UI;
 
@@ -35,6 +36,7 @@ internal sealed unsafe class FontCache
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
     private Face? _builtIn;
+    private Texture2D _builtInTexture;
 
     public FontCache(Log log)
     {
@@ -65,23 +67,68 @@ internal sealed unsafe class FontCache
         if (_faces.TryGetValue(key, out var f)) return f;
         var data = bold ? _bold : _regular;
         if (data == null) return _faces[key] = BuiltIn(pixelSize);
-        Font font;
-        fixed (int* cps = Codepoints)
-        fixed (byte* bytes = data)
-        {
-            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = Raylib.LoadFontFromMemory(type, bytes, data.Length, pixelSize, cps, Codepoints.Length);
-        }
-        if (!Raylib.IsFontValid(font)) return _faces[key] = BuiltIn(pixelSize);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        f = Describe(font, pixelSize, 1f);
+        var font = Load(data, pixelSize);
+        if (font is not { } loaded) return _faces[key] = BuiltIn(pixelSize);
+        f = Describe(loaded, pixelSize, 1f);
         _faces[key] = f;
         return f;
     }
 
+    /// <summary>Glyph pictures' padding, as raylib's own TrueType loading leaves it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The face rasterised at <paramref name="pixelSize"/>, its glyphs in one picture of colour
+    /// premultiplied by coverage (white ink: every channel is the coverage), filtered and clamped as
+    /// the text atlas is: glyphs, atlas texts and plain shapes then draw in one blend mode from
+    /// pictures of one kind, which software GL builds a single drawing state for. Null when the
+    /// face cannot be read.
+    /// </summary>
+    private static Font? Load(byte[] data, int pixelSize)
+    {
+        var font = new Font { BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
+        fixed (int* cps = Codepoints)
+        fixed (byte* bytes = data)
+            font.Glyphs = Raylib.LoadFontData(bytes, data.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
+        if (font.Glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
+        font.Recs = recs;
+        font.Texture = Premultiplied(atlas);
+        Raylib.UnloadImage(atlas);
+        if (!Raylib.IsFontValid(font))
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        return font;
+    }
+
+    /// <summary>A GPU picture of <paramref name="image"/> (gray and alpha, as fonts come) as RGBA, premultiplied, bilinear and clamped.</summary>
+    private static Texture2D Premultiplied(Image image)
+    {
+        var copy = Raylib.ImageCopy(image);
+        Raylib.ImageFormat(&copy, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(&copy);
+        var texture = Raylib.LoadTextureFromImage(copy);
+        Raylib.UnloadImage(copy);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
     private Face BuiltIn(int pixelSize)
     {
-        _builtIn ??= Describe(Raylib.GetFontDefault(), 10, 1f);
+        if (_builtIn == null)
+        {
+            // raylib's own pixel font, with a premultiplied copy of its picture of our own (raylib unloads the font itself).
+            var font = Raylib.GetFontDefault();
+            var image = Raylib.LoadImageFromTexture(font.Texture);
+            font.Texture = Premultiplied(image);
+            Raylib.UnloadImage(image);
+            _builtInTexture = font.Texture;
+            _builtIn = Describe(font, 10, 1f);
+        }
         // The pixel font scales from its 10 px design size; its metrics scale with it.
         return new Face { Font = _builtIn.Font, PixelSize = pixelSize, LineHeight = pixelSize * 1.2f, Scale = pixelSize / 10f, Spacing = pixelSize / 10f }.CopyMetrics(_builtIn);
     }
@@ -113,8 +160,12 @@ internal sealed unsafe class FontCache
 
     public void UnloadAll()
     {
-        foreach (var f in _faces.Values) Raylib.UnloadFont(f.Font);
+        foreach (var f in _faces.Values)
+            if (f.Font.Texture.Id != _builtInTexture.Id) Raylib.UnloadFont(f.Font);
         _faces.Clear();
+        if (_builtIn != null) Raylib.UnloadTexture(_builtInTexture);
+        _builtIn = null;
+        _builtInTexture = default;
     }
 }
 

@@ -42,11 +42,24 @@ internal sealed unsafe class UiRenderer
         _items.Clear();
         UiLayout.BuildDrawList(rt, width, height, _items);
         if (_items.Count == 0) return;
-        _atlas.Load();
         _batched = !_immediate && _batch.Ready;
+        // The launch's first frames draw their texts' glyphs straight from the faces' pictures and
+        // their shapes and pictures from a small sheet, all through the batch: software GL builds
+        // one drawing state for the frame (the first frame's UI took 250-300 ms with an empty shader
+        // cache, most of it building its states). The atlas, and the state for drawing texts into
+        // it, wait for the third frame, when the sea is up (the second is its first) and the
+        // warm-up starts.
+        _direct = _batched && _frame < DirectFrames;
+        // The faded texts composed for the frame before are drawn by now.
+        UnloadComposed();
+        if (!_direct)
+        {
+            _atlas.Load();
+            _sheet.Unload();
+        }
         // Immediate: texts and plain shapes all come from the atlas, premultiplied, in one blend
         // mode; pictures switch texture and blend. Batched: everything is one run of quads.
-        Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
+        if (!_direct) Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         _blend = BlendMode.AlphaPremultiply;
         try
@@ -61,6 +74,10 @@ internal sealed unsafe class UiRenderer
             Raylib.SetShapesTexture(DefaultTexture, new Rectangle(0, 0, 1, 1));
         }
     }
+
+    private const int DirectFrames = 2;
+    private bool _direct;
+    private readonly FirstFramesSheet _sheet = new();
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -94,6 +111,9 @@ internal sealed unsafe class UiRenderer
     public void DrawLabels(ImmediateGui gui)
     {
         var labels = gui.Labels;
+        if (labels.Count == 0) return;
+        // The glyph pictures are premultiplied.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
@@ -101,13 +121,14 @@ internal sealed unsafe class UiRenderer
             var layout = _scratch;
             Layout(layout, l.Text, face, l.Rect.Width > 1 ? l.Rect.Width : float.PositiveInfinity);
             float y = l.Rect.Y;
-            var c = SceneRenderer.ToRl(l.Color);
+            var c = Premultiplied(SceneRenderer.ToRl(l.Color));
             foreach (var line in layout.Lines)
             {
                 DrawRun(face, l.Text, line.Start, line.Length, new Vector2(l.Rect.X, y), c);
                 y += face.LineHeight;
             }
         }
+        Raylib.EndBlendMode();
     }
 
     // ---- images ----
@@ -262,8 +283,6 @@ internal sealed unsafe class UiRenderer
     private readonly List<TextImage> _liveImages = new();
     private int _frame;
 
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-
     private void DrawText(UIText txt, in UiDrawItem item)
     {
         var text = txt.Text;
@@ -275,6 +294,13 @@ internal sealed unsafe class UiRenderer
         int a = (int)txt.Alignment;
         int col = a % 3, row = a / 3;
 
+        if (_direct)
+        {
+            Place(item);
+            if (color.A == 255 || !txt.Outline || !DrawFadedDirect(txt, item, text, px, color, col, row))
+                DrawTextDirect(txt, item, text, px, color, col, row);
+            return;
+        }
         var img = _images.GetValue(txt, static _ => new TextImage());
         // PERF: the picture is drawn opaque and faded as a whole when shown, so a text fading in or
         // out (the mission banner) keeps its picture instead of being drawn again every frame.
@@ -382,30 +408,201 @@ internal sealed unsafe class UiRenderer
         }
         else Raylib.BeginTextureMode(img.Target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        // Straight colour over transparent black, alpha accumulated: the picture ends up premultiplied.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var outline = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
-        for (int pass = txt.Outline ? 0 : 1; pass < 2; pass++)
+        // Premultiplied glyphs over transparent black, alpha accumulated: the picture ends up premultiplied.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawInk(face, txt.Outline, text, new Vector2(ox + pad, oy + pad), blockW, col, o, color, toBatch: false);
+        Raylib.EndBlendMode();
+        if (img.InAtlas) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// A text's glyphs laid out from <paramref name="origin"/> (its block's top left), its outline
+    /// first when it has one, in straight <paramref name="color"/> made premultiplied here, through
+    /// raylib (into the atlas) or into the batch around the placed item (the first frames); the
+    /// layout is in <see cref="_scratch"/>.
+    /// </summary>
+    private void DrawInk(FontCache.Face face, bool outlined, string text, Vector2 origin, float blockW, int col, float o, Raylib_cs.Color color, bool toBatch)
+    {
+        var fill = Premultiplied(color);
+        var outline = Premultiplied(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f)));
+        for (int pass = outlined ? 0 : 1; pass < 2; pass++)
         {
-            float y = oy + pad;
-            foreach (var line in layout.Lines)
+            float y = origin.Y;
+            foreach (var line in _scratch.Lines)
             {
-                float x = ox + pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
+                float x = origin.X + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
                 var pos = new Vector2(x, y);
                 if (pass == 0)
                 {
                     for (int dx = -1; dx <= 1; dx++)
                         for (int dy = -1; dy <= 1; dy++)
-                            if (dx != 0 || dy != 0) DrawRun(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline);
+                            if (dx != 0 || dy != 0) Run(face, text, line.Start, line.Length, pos + new Vector2(dx * o, dy * o), outline, toBatch);
                 }
-                else DrawRun(face, text, line.Start, line.Length, pos, color);
+                else Run(face, text, line.Start, line.Length, pos, fill, toBatch);
                 y += face.LineHeight;
             }
         }
-        Raylib.EndBlendMode();
-        if (img.InAtlas) Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
+    }
+
+    private void Run(FontCache.Face face, string text, int start, int length, Vector2 pos, Raylib_cs.Color color, bool toBatch)
+    {
+        if (!toBatch)
+        {
+            DrawRun(face, text, start, length, pos, color);
+            return;
+        }
+        // The quads raylib's DrawTextCodepoint would draw, glyph for glyph.
+        var font = face.Font;
+        float scale = face.PixelSize / (float)font.BaseSize, padding = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float x = pos.X;
+        for (int i = start; i < start + length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < start + length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp != ' ' && cp != '\t')
+            {
+                int index = Raylib.GetGlyphIndex(font, cp);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                var src = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                var dest = new Rectangle(x + glyph.OffsetX * scale - padding * scale, pos.Y + glyph.OffsetY * scale - padding * scale, src.Width * scale, src.Height * scale);
+                TexturedQuad(font.Texture.Id, tw, th, src, dest, color, 0f);
+            }
+            x += Advance(face, cp);
+        }
+    }
+
+    /// <summary>Where a text's picture would be shown (its top left around the item's centre, in whole pixels) and its block.</summary>
+    private (float Left, float Top, float BlockW, float BlockH, float Pad) Block(FontCache.Face face, bool outlined, in UiDrawItem item, string text, int px, int col, int row)
+    {
+        float w = item.Size.X, h = item.Size.Y;
+        Layout(_scratch, text, face, w > 1 ? w : float.PositiveInfinity);
+        float blockW = 0;
+        foreach (var line in _scratch.Lines) blockW = MathF.Max(blockW, line.Width);
+        float blockH = _scratch.Lines.Count * face.LineHeight;
+        float o = outlined ? MathF.Max(1f, MathF.Round(px / 18f)) : 0f;
+        float pad = o + 2f;
+        float left = col switch { 0 => -w / 2, 1 => -blockW / 2, _ => w / 2 - blockW } - pad;
+        float top = row switch { 0 => -h / 2, 1 => -InkCentre(face, _scratch.Lines.Count), _ => h / 2 - blockH } - pad;
+        left = MathF.Round(left + item.Center.X) - item.Center.X;
+        top = MathF.Round(top + item.Center.Y) - item.Center.Y;
+        return (left, top, blockW, blockH, pad);
+    }
+
+    /// <summary>
+    /// A text's glyphs drawn where its picture would be shown, to the pixel: the first frames' way
+    /// (see <see cref="DrawCanvases"/>); the item is placed.
+    /// </summary>
+    private void DrawTextDirect(UIText txt, in UiDrawItem item, string text, int px, Raylib_cs.Color color, int col, int row)
+    {
+        var face = _fonts.Get(px, txt.Bold);
+        var (left, top, blockW, _, pad) = Block(face, txt.Outline, item, text, px, col, row);
+        float o = pad - 2f;
+        DrawInk(face, txt.Outline, text, new Vector2(left + pad, top + pad), blockW, col, o, color, toBatch: true);
+    }
+
+    // The faded texts' pictures composed for the frame being drawn; they go at the next.
+    private readonly List<Texture2D> _composed = new();
+
+    private void UnloadComposed()
+    {
+        foreach (var t in _composed) Raylib.UnloadTexture(t);
+        _composed.Clear();
+    }
+
+    /// <summary>
+    /// A fading outlined text in the first frames: faded pass by pass its outline would darken its
+    /// ink (the key hints showed it), so its picture is composed here as the atlas pass draws it,
+    /// glyph coverage over transparent black, and shown faded as a whole like the atlas's pictures,
+    /// from a picture of the same kind. False when the face has no coverage to compose from (the
+    /// pixel font); the item is placed.
+    /// </summary>
+    private bool DrawFadedDirect(UIText txt, in UiDrawItem item, string text, int px, Raylib_cs.Color color, int col, int row)
+    {
+        var face = _fonts.Get(px, txt.Bold);
+        if (face.Scale != 1f || face.Font.GlyphCount == 0 || face.Font.Glyphs[0].Image.Format != PixelFormat.UncompressedGrayscale) return false;
+        var (left, top, blockW, blockH, pad) = Block(face, true, item, text, px, col, row);
+        float o = pad - 2f;
+        int iw = (int)MathF.Ceiling(blockW + 2 * pad), ih = (int)MathF.Ceiling(blockH + 2 * pad);
+        // Power-of-two sides, as the atlas has: software GL keys its drawing state on that too.
+        int tw = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(iw, 1));
+        int th = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(ih, 1));
+        var picture = new byte[tw * th * 4];
+        var ink = Premultiplied(new Raylib_cs.Color(color.R, color.G, color.B, (byte)255));
+        var outline = Premultiplied(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(255 * 0.8f)));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float y = pad;
+            foreach (var line in _scratch.Lines)
+            {
+                float x = pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
+                if (pass == 0)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                        for (int dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0) Compose(picture, tw, th, face, text, line.Start, line.Length, x + dx * o, y + dy * o, outline);
+                }
+                else Compose(picture, tw, th, face, text, line.Start, line.Length, x, y, ink);
+                y += face.LineHeight;
+            }
+        }
+        Texture2D tex;
+        fixed (byte* p = picture)
+            tex = Raylib.LoadTextureFromImage(new Image { Data = p, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _composed.Add(tex);
+        byte alpha = color.A;
+        TexturedQuad(tex.Id, tw, th, new Rectangle(0, 0, iw, ih), new Rectangle(left, top, iw, ih), new Raylib_cs.Color(alpha, alpha, alpha, alpha), 0f);
+        return true;
+    }
+
+    /// <summary>
+    /// One run of glyphs composed over <paramref name="picture"/> (premultiplied RGBA rows, top first,
+    /// <paramref name="tw"/> wide) in premultiplied <paramref name="c"/>, each glyph's coverage where
+    /// raylib would draw it (whole pixels, as the texts are laid out).
+    /// </summary>
+    internal static void Compose(byte[] picture, int tw, int th, FontCache.Face face, string text, int start, int length, float x, float y, Raylib_cs.Color c)
+    {
+        var font = face.Font;
+        for (int i = start; i < start + length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < start + length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            if (cp != ' ' && cp != '\t')
+            {
+                var glyph = font.Glyphs[Raylib.GetGlyphIndex(font, cp)];
+                var image = glyph.Image;
+                var coverage = (byte*)image.Data;
+                int gx = (int)MathF.Round(x) + glyph.OffsetX, gy = (int)MathF.Round(y) + glyph.OffsetY;
+                for (int v = 0; v < image.Height; v++)
+                {
+                    int py = gy + v;
+                    if (py < 0 || py >= th) continue;
+                    for (int u = 0; u < image.Width; u++)
+                    {
+                        int px = gx + u;
+                        if (px < 0 || px >= tw) continue;
+                        int a = coverage[v * image.Width + u];
+                        if (a != 0) ComposePixel(picture, (py * tw + px) * 4, c, a);
+                    }
+                }
+            }
+            x += Advance(face, cp);
+        }
+    }
+
+    /// <summary>Premultiplied <paramref name="c"/> at <paramref name="coverage"/> (of 255) over the premultiplied pixel at <paramref name="at"/>, as the GPU blends it.</summary>
+    internal static void ComposePixel(byte[] picture, int at, Raylib_cs.Color c, int coverage)
+    {
+        int sr = (c.R * coverage + 127) / 255, sg = (c.G * coverage + 127) / 255, sb = (c.B * coverage + 127) / 255, sa = (c.A * coverage + 127) / 255;
+        int keep = 255 - sa;
+        picture[at] = (byte)Math.Min(255, sr + (picture[at] * keep + 127) / 255);
+        picture[at + 1] = (byte)Math.Min(255, sg + (picture[at + 1] * keep + 127) / 255);
+        picture[at + 2] = (byte)Math.Min(255, sb + (picture[at + 2] * keep + 127) / 255);
+        picture[at + 3] = (byte)Math.Min(255, sa + (picture[at + 3] * keep + 127) / 255);
     }
 
     /// <summary>How far below a text block's top the middle of its capitals' ink lies, from the first line's cap top to the last line's baseline.</summary>
@@ -441,6 +638,8 @@ internal sealed unsafe class UiRenderer
         _liveImages.Clear();
         _pictures.Clear();
         _atlas.Unload();
+        _sheet.Unload();
+        UnloadComposed();
         _batch.Unload();
     }
 
@@ -485,9 +684,11 @@ internal sealed unsafe class UiRenderer
 
     private void WhiteQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color color)
     {
-        var uv = WhiteUv;
-        _batch.Quad(_atlas.Texture.Id, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
+        var uv = _direct ? FirstFramesSheet.WhiteUv : WhiteUv;
+        _batch.Quad(WhiteTexture, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
     }
+
+    private uint WhiteTexture => _direct ? _sheet.TextureId : _atlas.Texture.Id;
 
     /// <summary>The outline raylib's DrawRectangleRounded draws with 8 segments a corner, quad for quad.</summary>
     private void RoundedQuads(Rectangle rec, float roundness, Raylib_cs.Color color)
@@ -547,8 +748,8 @@ internal sealed unsafe class UiRenderer
             }
             else
             {
-                var uv = WhiteUv;
-                RadialQuads(_atlas.Texture.Id, w, h, fill, Premultiplied(color), uv.X, uv.Y, 0f, 0f);
+                var uv = _direct ? FirstFramesSheet.WhiteUv : WhiteUv;
+                RadialQuads(WhiteTexture, w, h, fill, Premultiplied(color), uv.X, uv.Y, 0f, 0f);
             }
             return;
         }
@@ -608,6 +809,12 @@ internal sealed unsafe class UiRenderer
     /// <summary>The texture a picture is drawn from and its region there (u, v, du, dv): its place in the atlas, or (small pictures only) a texture of its own.</summary>
     private uint Picture(ETexture t, out float u, out float v, out float du, out float dv)
     {
+        if (_direct)
+        {
+            if (_sheet.TryPlace(t, out u, out v, out du, out dv)) return _sheet.TextureId;
+            u = v = 0f; du = dv = 1f;
+            return _gpu.Get(t).Id;
+        }
         if (t.Width <= TextAtlas.LargestPicture && t.Height <= TextAtlas.LargestPicture && t.Pixels.Length >= t.Width * t.Height * 4)
         {
             if (!_pictures.TryGetValue(t, out var slot)) _pictures[t] = slot = new PictureSlot();
