@@ -93,6 +93,88 @@ public class BroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// Between steps that change no collider's part in the world, the pairs of colliders that did not
+    /// move are kept and only what moved looks for partners. Held against every pair, step after step,
+    /// as swimmers move, resting sensors are woken, a looker drifts through, one swimmer leaves for far
+    /// away or for bounds that are not numbers and comes back, and some steps move nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("a dense sea", 60f, 700)]
+    [InlineData("a sea spread over a hundred thousand units", 50_000f, 300)]
+    [InlineData("a few in one spot", 2f, 40)]
+    public void Pairs_kept_from_the_last_step_with_what_moved_looking_again_meet_every_pair(string sea, float spread, int count)
+    {
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var rt = PhysicsTestKit.NewRuntime();
+            rt.Physics.Gravity = Vector3.Zero;
+            var random = new Random(seed * 31 + count);
+            float R(float lo, float hi) => lo + random.NextSingle() * (hi - lo);
+            // In shoals, so that even a sea spread far and wide makes contacts.
+            var shoals = new Vector3[Math.Max(1, count / 12)];
+            for (int i = 0; i < shoals.Length; i++) shoals[i] = new Vector3(R(-spread, spread), 0, R(-spread, spread));
+            Vector3 Somewhere() => shoals[random.Next(shoals.Length)] + new Vector3(R(-8, 8), R(-4, 4), R(-8, 8));
+            var swimmers = new List<GameObject>();
+            var sensors = new List<GameObject>();
+            for (int i = 0; i < count; i++)
+            {
+                switch (i % 5)
+                {
+                    case 0:
+                    case 1:
+                    {
+                        var o = i % 2 == 0
+                            ? PhysicsTestKit.Sphere(rt, $"swimmer{i}", Somewhere(), R(0.5f, 3f))
+                            : PhysicsTestKit.Box(rt, $"swimmer{i}", Somewhere(), new Vector3(R(1, 6), R(1, 3), R(1, 6)));
+                        PhysicsTestKit.Body(o, kinematic: true);
+                        swimmers.Add(o);
+                        break;
+                    }
+                    case 2: sensors.Add(PhysicsTestKit.Sphere(rt, $"sensor{i}", Somewhere(), R(1f, 3.5f), trigger: true)); break;
+                    case 3: PhysicsTestKit.Sphere(rt, $"rock{i}", Somewhere(), R(0.5f, 2f)); break;
+                    default:
+                    {
+                        // A sensor on a body no step leaves alone, and the odd one wider than any cell.
+                        var o = i % 35 == 4
+                            ? PhysicsTestKit.Box(rt, $"sweeper{i}", Somewhere(), new Vector3(R(30, 60), 4, R(30, 60)), trigger: true)
+                            : PhysicsTestKit.Sphere(rt, $"drifter{i}", Somewhere(), R(0.5f, 2f), trigger: true);
+                        PhysicsTestKit.Body(o).Velocity = new Vector3(R(-1, 1), 0, R(-1, 1)) * 30f;
+                        break;
+                    }
+                }
+            }
+            var order = new List<Collider>();
+            var pairs = new List<(Collider A, Collider B)>();
+            int kept = 0, met = 0;
+            var wanderer = swimmers[0];
+            var home = wanderer.Transform.Position;
+            for (int step = 0; step < 60; step++)
+            {
+                string change = "swimmers moved";
+                if (step % 7 == 3) change = "nothing moved";
+                else
+                {
+                    foreach (var o in swimmers)
+                        if (random.Next(3) > 0) o.Transform.Position += new Vector3(R(-1, 1), R(-0.2f, 0.2f), R(-1, 1)) * MathF.Min(spread, 3f);
+                    if (random.Next(3) == 0) { sensors[random.Next(sensors.Count)].Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2)); change = "a sensor woken"; }
+                    if (step % 11 == 5) { wanderer.Transform.Position = new Vector3(9e6f, 0, -9e6f); change = "a swimmer sent far away"; }
+                    if (step % 11 == 7) { wanderer.Transform.Position = new Vector3(float.NaN, 0, 0); change = "a swimmer lost to NaN"; }
+                    if (step % 11 == 9) { wanderer.Transform.Position = home; change = "a swimmer back home"; }
+                    if (step % 13 == 6) { wanderer.Transform.LocalScale = new Vector3(R(0.5f, 40f)); change = "a swimmer scaled"; }
+                }
+                rt.Step(PhysicsTestKit.Dt);
+                if (rt.Physics.LastFindKept) kept++;
+                rt.Physics.LastPairs(order, pairs);
+                var expected = Reference(order);
+                met += expected.Count;
+                Assert.True(Describe(expected) == Describe(pairs), $"{sea}, seed {seed}, step {step}, after \"{change}\":\n expected {Describe(expected)}\n found    {Describe(pairs)}");
+            }
+            Assert.True(kept >= 55, $"{sea}, seed {seed}: the pairs should be kept from step to step ({kept} of 60)");
+            Assert.True(met > 0, $"{sea}, seed {seed}: the sea should make pairs");
+        }
+    }
+
     // ---- the reference: every pair, in sweep order, kept by the rules a step applies --------------
 
     private static List<(Collider A, Collider B)> Reference(List<Collider> order)

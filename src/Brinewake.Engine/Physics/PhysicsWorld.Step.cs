@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld
             Look(k);
         }
         _orderValid = same && previousCount == _proxyCount;
+        _keptValid = false; // the next find looks at everything
         for (int i = _proxyCount; i < previousCount; i++) _proxies[i] = default; // let go of removed colliders
         // Everything was just looked at: what moved before now needs no second look.
         ForgetMovedRoots();
@@ -264,10 +265,10 @@ public sealed partial class PhysicsWorld
             var t = _movedRoots[i];
             t.MovedRootQueued = false;
             if (t.ProxyListing != listing) continue;
-            for (int k = t.ProxyHead; k >= 0; k = _proxies[k].NextOnRoot) Look(k);
+            for (int k = t.ProxyHead; k >= 0; k = _proxies[k].NextOnRoot) LookAgain(k);
         }
         _movedRoots.Clear();
-        for (int i = 0; i < _nestedCount; i++) Look(_nested[i]);
+        for (int i = 0; i < _nestedCount; i++) LookAgain(_nested[i]);
         _orderValid = true;
     }
 
@@ -278,6 +279,15 @@ public sealed partial class PhysicsWorld
         if (i + 4 >= moved) return;
         var t = _movedRoots[i + 4];
         if (t.ProxyListing == listing && t.ProxyHead >= 0) Prefetch.Lines(_proxies[t.ProxyHead].Collider, 3);
+    }
+
+    private void LookAgain(int k)
+    {
+        ref var p = ref _proxies[k];
+        var min = p.Min;
+        var max = p.Max;
+        Look(k);
+        if (_keptValid) Relooked(k, min, max);
     }
 
     private void Look(int k)
@@ -326,6 +336,7 @@ public sealed partial class PhysicsWorld
     private void SweepAndCollide(int axis, float dt)
     {
         int pairs = FindPairs(axis);
+        _testedPairs = pairs;
         for (int i = 0; i < pairs; i++)
         {
             long key = _pairKeys[i];
@@ -366,8 +377,11 @@ public sealed partial class PhysicsWorld
 
         // The sweep order only decides the order in which pairs are met (and so their events); the
         // grid finds them, so the work grows with the real neighbours, not with everyone sharing a slice.
+        LastFindKept = _keptValid;
+        if (_keptValid) return KeptAndChangedPairs();
         int pairs = _grid.FindPairs(_proxies, n, _spread, _meanExtent, ref _pairKeys);
         if (pairs > 1) Array.Sort(_pairKeys, 0, pairs);
+        KeepPairs(pairs);
         return pairs;
     }
 
@@ -391,6 +405,21 @@ public sealed partial class PhysicsWorld
         int count = FindPairs(axis);
         for (int i = 0; i < _proxyCount; i++) order.Add(_proxies[_order[i]].Collider);
         for (int i = 0; i < count; i++)
+            pairs.Add((order[(int)(_pairKeys[i] >> 32)], order[(int)(_pairKeys[i] & 0xffffffff)]));
+    }
+
+    private int _testedPairs;
+
+    /// <summary>Whether the last find kept the pairs of the step before and looked only from what changed.</summary>
+    internal bool LastFindKept { get; private set; }
+
+    /// <summary>For tests: the last step's colliders in sweep order and the pairs it tested, in the order it tested them.</summary>
+    internal void LastPairs(List<Collider> order, List<(Collider A, Collider B)> pairs)
+    {
+        order.Clear();
+        pairs.Clear();
+        for (int i = 0; i < _proxyCount; i++) order.Add(_proxies[_order[i]].Collider);
+        for (int i = 0; i < _testedPairs; i++)
             pairs.Add((order[(int)(_pairKeys[i] >> 32)], order[(int)(_pairKeys[i] & 0xffffffff)]));
     }
 
