@@ -79,3 +79,84 @@ public sealed class UiBatchingTests
         }
     }
 }
+
+/// <summary>The batch sorts quads into flat and textured layers; drawn layer by layer they must cover each other as drawn in order.</summary>
+public sealed class UiBatchLayerTests
+{
+    private const uint Atlas = 7;
+
+    private static void Add(UiBatch batch, uint texture, float x, float y, float w, float h)
+    {
+        var c = new Raylib_cs.Color(255, 255, 255, 255);
+        batch.Quad(texture, new(x, y), default, new(x, y + h), default, new(x + w, y + h), default, new(x + w, y), default, c);
+    }
+
+    public static TheoryData<string, (bool Flat, float X, float Y, float W, float H)[], int[]> Cases => new()
+    {
+        { "a shape over a text over a shape climbs a layer each time", [(true, 10, 10, 100, 40), (false, 20, 20, 50, 10), (true, 30, 15, 10, 30)], [0, 1, 2] },
+        { "what overlaps nothing of the other kind stays in the first layers", [(true, 10, 10, 100, 40), (false, 300, 20, 50, 10), (true, 500, 15, 10, 30), (false, 20, 20, 50, 10)], [0, 1, 0, 1] },
+        { "a text first and a shape apart from it", [(false, 10, 10, 50, 10), (true, 200, 10, 50, 50)], [1, 0] },
+        { "edges that touch share no pixel", [(false, 10, 10, 50, 10), (true, 60, 10, 50, 50), (true, 10, 20, 50, 5)], [1, 0, 0] },
+        { "a text over a shape that lies over a text climbs above both", [(true, 0, 0, 100, 100), (false, 10, 10, 20, 20), (true, 12, 12, 5, 5), (false, 40, 40, 20, 20), (false, 15, 15, 40, 40)], [0, 1, 2, 1, 3] },
+        { "neighbours in one grid cell that do not overlap", [(false, 2, 2, 5, 5), (true, 9, 9, 5, 5)], [1, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Quads_go_to_the_earliest_layer_that_keeps_the_order_where_they_overlap(string what, (bool Flat, float X, float Y, float W, float H)[] quads, int[] layers)
+    {
+        var batch = new UiBatch();
+        batch.Begin(1280, 720);
+        foreach (var q in quads) Add(batch, q.Flat ? UiBatch.Flat : Atlas, q.X, q.Y, q.W, q.H);
+        Assert.Equal(quads.Length, batch.Waiting);
+        Assert.True(layers.SequenceEqual(Enumerable.Range(0, quads.Length).Select(batch.LayerOf)), $"{what}: {string.Join(",", Enumerable.Range(0, quads.Length).Select(batch.LayerOf))}");
+        batch.Clear();
+    }
+
+    [Fact]
+    public void Random_quads_drawn_layer_by_layer_keep_every_overlapping_pair_in_order()
+    {
+        var random = new Random(5);
+        var batch = new UiBatch();
+        batch.Begin(640, 360);
+        var boxes = new List<(bool Flat, float X0, float Y0, float X1, float Y1)>();
+        for (int i = 0; i < 600; i++)
+        {
+            bool flat = random.Next(2) == 0;
+            float x = random.NextSingle() * 700 - 30, y = random.NextSingle() * 400 - 20, w = 1 + random.NextSingle() * 90, h = 1 + random.NextSingle() * 40;
+            Add(batch, flat ? UiBatch.Flat : Atlas, x, y, w, h);
+            if (x + w > 0 && y + h > 0 && x < 640 && y < 360) boxes.Add((flat, x, y, x + w, y + h));
+        }
+        Assert.Equal(boxes.Count, batch.Waiting);
+        for (int j = 0; j < boxes.Count; j++)
+        {
+            var b = boxes[j];
+            Assert.Equal(b.Flat ? 0 : 1, batch.LayerOf(j) & 1);
+            for (int i = 0; i < j; i++)
+            {
+                var a = boxes[i];
+                if (!(a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1)) continue;
+                // Same layer: drawn in the order they came; otherwise the later one's layer must come after.
+                Assert.True(batch.LayerOf(i) <= batch.LayerOf(j), $"quad {j} in layer {batch.LayerOf(j)} goes under quad {i} in layer {batch.LayerOf(i)}");
+            }
+        }
+        batch.Clear();
+    }
+
+    [Fact]
+    public void A_text_s_clear_margin_does_not_hold_a_shape_up_and_what_lies_outside_the_window_is_dropped()
+    {
+        var batch = new UiBatch();
+        batch.Begin(640, 360);
+        var c = new Raylib_cs.Color(255, 255, 255, 255);
+        // A text picture 100x40 whose glyphs fill only its middle 80x20.
+        batch.Quad(Atlas, new(0, 0), default, new(0, 40), default, new(100, 40), default, new(100, 0), default, c, new(10, 10), new(90, 30));
+        Add(batch, UiBatch.Flat, 0, 32, 100, 20);   // over the margin only
+        Add(batch, UiBatch.Flat, 50, 25, 10, 10);   // over the glyphs
+        Add(batch, UiBatch.Flat, -50, 10, 40, 40);  // left of the window
+        Add(batch, UiBatch.Flat, 100, 400, 40, 40); // below it
+        Assert.Equal(3, batch.Waiting);
+        Assert.Equal([1, 0, 2], Enumerable.Range(0, 3).Select(batch.LayerOf).ToArray());
+        batch.Clear();
+    }
+}

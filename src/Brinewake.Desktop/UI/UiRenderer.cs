@@ -57,6 +57,7 @@ internal sealed unsafe class UiRenderer
             _atlas.Load();
             _sheet.Unload();
         }
+        if (_batched) _batch.Begin(width, height);
         // Immediate: texts and plain shapes all come from the atlas, premultiplied, in one blend
         // mode; pictures switch texture and blend. Batched: everything is one run of quads.
         if (!_direct) Raylib.SetShapesTexture(_atlas.Texture, TextAtlas.White);
@@ -273,6 +274,8 @@ internal sealed unsafe class UiRenderer
         public bool Bold, Outline;
         public uint Color;
         public float ImageWidth, ImageHeight, BlockWidth, BlockHeight, InkCentre, Pad;
+        // Where the glyphs' quads fall in the picture (the rest of it is left clear).
+        public float InkLeft, InkTop, InkRight, InkBottom;
         // Where in the atlas the picture is, and under which of its generations; a text too large
         // for the atlas keeps a target of its own instead.
         public bool InAtlas;
@@ -336,7 +339,9 @@ internal sealed unsafe class UiRenderer
         if (_batched)
         {
             Place(item);
-            TexturedQuad(texture.Id, texture.Width, texture.Height, source, dest, fade, 0f);
+            // Only the glyphs' pixels change the screen: the overlap test needs no more than their box.
+            var ink = new Rectangle(left + img.InkLeft, top + img.InkTop, img.InkRight - img.InkLeft, img.InkBottom - img.InkTop);
+            TexturedQuad(texture.Id, texture.Width, texture.Height, source, dest, fade, 0f, ink);
             return;
         }
         Rlgl.PushMatrix();
@@ -410,6 +415,7 @@ internal sealed unsafe class UiRenderer
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         // Premultiplied glyphs over transparent black, alpha accumulated: the picture ends up premultiplied.
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        InkBox(img, face, text, _scratch, pad, blockW, col, o);
         DrawInk(face, txt.Outline, text, new Vector2(ox + pad, oy + pad), blockW, col, o, color, toBatch: false);
         Raylib.EndBlendMode();
         if (img.InAtlas) Raylib.EndScissorMode();
@@ -605,6 +611,51 @@ internal sealed unsafe class UiRenderer
         picture[at + 3] = (byte)Math.Min(255, sa + (picture[at + 3] * keep + 127) / 255);
     }
 
+    /// <summary>The box of every glyph the picture's lines draw (placed as DrawTextCodepoint places them), its outline's reach added, in picture pixels.</summary>
+    private static void InkBox(TextImage img, FontCache.Face face, string text, TextLayout layout, float pad, float blockW, int col, float outline)
+    {
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        var font = face.Font;
+        // A glyph's quad carries a clear border (the font picture's padding): its ink is its rectangle
+        // and the one texel around it that filtering can reach.
+        float scale = face.PixelSize / (float)Math.Max(1, font.BaseSize);
+        float y = pad;
+        foreach (var line in layout.Lines)
+        {
+            float x = pad + col switch { 0 => 0, 1 => MathF.Round((blockW - line.Width) / 2), _ => blockW - line.Width };
+            for (int i = line.Start; i < line.Start + line.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < line.Start + line.Length) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+                if (cp != ' ' && cp != '\t')
+                {
+                    int g = Raylib.GetGlyphIndex(font, cp);
+                    if (g >= 0 && g < font.GlyphCount)
+                    {
+                        float gx = x + font.Glyphs[g].OffsetX * scale - scale, gy = y + font.Glyphs[g].OffsetY * scale - scale;
+                        l = MathF.Min(l, gx);
+                        t = MathF.Min(t, gy);
+                        r = MathF.Max(r, gx + font.Recs[g].Width * scale + 2 * scale);
+                        b = MathF.Max(b, gy + font.Recs[g].Height * scale + 2 * scale);
+                    }
+                }
+                x += Advance(face, cp);
+            }
+            y += face.LineHeight;
+        }
+        if (l > r)
+        {
+            // Nothing drawn (spaces only): an empty box.
+            img.InkLeft = img.InkRight = img.InkTop = img.InkBottom = 0;
+            return;
+        }
+        // A pixel of slack for the rasteriser's rounding.
+        img.InkLeft = l - outline - 1;
+        img.InkTop = t - outline - 1;
+        img.InkRight = r + outline + 1;
+        img.InkBottom = b + outline + 1;
+    }
+
     /// <summary>How far below a text block's top the middle of its capitals' ink lies, from the first line's cap top to the last line's baseline.</summary>
     internal static float InkCentre(FontCache.Face face, int lineCount) =>
         (face.InkTop + (lineCount - 1) * face.LineHeight + face.InkBottom) / 2;
@@ -662,10 +713,8 @@ internal sealed unsafe class UiRenderer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Vector2 P(float x, float y) => new(_cx + x * _cos - y * _sin, _cy + x * _sin + y * _cos);
 
-    private static Vector2 WhiteUv => new((TextAtlas.White.X + TextAtlas.White.Width / 2) / TextAtlas.Size, (TextAtlas.White.Y + TextAtlas.White.Height / 2) / TextAtlas.Size);
-
     /// <summary>A texture's region drawn to a rectangle, corner for corner as raylib's DrawTexturePro lays them (unrotated, no origin).</summary>
-    private void TexturedQuad(uint texture, float texW, float texH, Rectangle src, Rectangle dest, Raylib_cs.Color c, float uShift)
+    private void TexturedQuad(uint texture, float texW, float texH, Rectangle src, Rectangle dest, Raylib_cs.Color c, float uShift, Rectangle? marks = null)
     {
         bool flipX = false;
         if (src.Width < 0) { flipX = true; src.Width = -src.Width; }
@@ -675,20 +724,36 @@ internal sealed unsafe class UiRenderer
         float uL = src.X / texW + uShift, uR = (src.X + src.Width) / texW + uShift;
         if (flipX) (uL, uR) = (uR, uL);
         float vT = src.Y / texH, vB = (src.Y + src.Height) / texH;
-        _batch.Quad(texture,
-            P(x, y), new Vector2(uL, vT),
-            P(x, y + dh), new Vector2(uL, vB),
-            P(x + dw, y + dh), new Vector2(uR, vB),
-            P(x + dw, y), new Vector2(uR, vT), c);
+        var p0 = P(x, y);
+        var p1 = P(x, y + dh);
+        var p2 = P(x + dw, y + dh);
+        var p3 = P(x + dw, y);
+        if (marks is Rectangle m)
+        {
+            // The box of what the quad really draws, turned with it.
+            var m0 = P(m.X, m.Y);
+            var m1 = P(m.X, m.Y + m.Height);
+            var m2 = P(m.X + m.Width, m.Y + m.Height);
+            var m3 = P(m.X + m.Width, m.Y);
+            _batch.Quad(texture, p0, new Vector2(uL, vT), p1, new Vector2(uL, vB), p2, new Vector2(uR, vB), p3, new Vector2(uR, vT), c,
+                Vector2.Min(Vector2.Min(m0, m1), Vector2.Min(m2, m3)), Vector2.Max(Vector2.Max(m0, m1), Vector2.Max(m2, m3)));
+        }
+        else
+            _batch.Quad(texture, p0, new Vector2(uL, vT), p1, new Vector2(uL, vB), p2, new Vector2(uR, vB), p3, new Vector2(uR, vT), c);
     }
 
+    // Plain shapes need no texture, but the launch's first frames keep to one drawing state (a
+    // white patch of their sheet); from the third frame they go through the flat program.
     private void WhiteQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color color)
     {
-        var uv = _direct ? FirstFramesSheet.WhiteUv : WhiteUv;
-        _batch.Quad(WhiteTexture, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
+        if (!_direct)
+        {
+            _batch.Quad(UiBatch.Flat, P(a.X, a.Y), default, P(b.X, b.Y), default, P(c.X, c.Y), default, P(d.X, d.Y), default, color);
+            return;
+        }
+        var uv = FirstFramesSheet.WhiteUv;
+        _batch.Quad(_sheet.TextureId, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
     }
-
-    private uint WhiteTexture => _direct ? _sheet.TextureId : _atlas.Texture.Id;
 
     /// <summary>The outline raylib's DrawRectangleRounded draws with 8 segments a corner, quad for quad.</summary>
     private void RoundedQuads(Rectangle rec, float roundness, Raylib_cs.Color color)
@@ -748,8 +813,8 @@ internal sealed unsafe class UiRenderer
             }
             else
             {
-                var uv = _direct ? FirstFramesSheet.WhiteUv : WhiteUv;
-                RadialQuads(WhiteTexture, w, h, fill, Premultiplied(color), uv.X, uv.Y, 0f, 0f);
+                if (_direct) RadialQuads(_sheet.TextureId, w, h, fill, Premultiplied(color), FirstFramesSheet.WhiteUv.X, FirstFramesSheet.WhiteUv.Y, 0f, 0f);
+                else RadialQuads(UiBatch.Flat, w, h, fill, Premultiplied(color), 0f, 0f, 0f, 0f);
             }
             return;
         }
