@@ -22,6 +22,8 @@ namespace Brinewake.RenderBench;
 /// </summary>
 public static class Program
 {
+    private static bool _plainOrder;
+
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "both";
@@ -31,6 +33,8 @@ public static class Program
         // 0 is the game scene as it is, with no crowd added (it used to fall back to 1,000 unnoticed).
         GameDrive.CrowdSize = Int(args, "--creatures", GameDrive.CrowdSize, least: 0);
         GameDrive.Dynamic = args.Contains("--dynamic");
+        // The loop's plain order (show, poll, step, draw) instead of stepping while the frame before is rasterised.
+        _plainOrder = args.Contains("--plain-order");
         foreach (var effect in (Str(args, "--off") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries)) GameDrive.Off.Add(effect);
         GameDrive.SwitchEvery = Int(args, "--every", GameDrive.SwitchEvery);
         GameDrive.Loads = Int(args, "--loads", GameDrive.Loads);
@@ -51,7 +55,7 @@ public static class Program
             }
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay|pixels|uipixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay|pixels|uipixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--plain-order (replay)] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
@@ -161,7 +165,7 @@ public static class Program
             }
         }
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
-        var mode = new ReplayBenchmarkMode(frames, warmup, screenshot);
+        var mode = new ReplayBenchmarkMode(frames, warmup, screenshot) { PlainOrder = _plainOrder };
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
         float renderScale = RenderScale();
         int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h, SizeGiven = true }, mode, rt =>
@@ -179,7 +183,7 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"CULL groups in view {host.GroupsInView}, in low detail {host.GroupsLowDetail}, as specks {host.GroupsAsSpecks}, renderers tested {host.RenderersTested}, gathering {host.GatherMs:F2} ms a frame, 3D view at {host.LastScale:F2} of the window"));
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"SUMMARY {sceneName} {w}x{h}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));
+            $"SUMMARY {sceneName} {w}x{h}{(_plainOrder ? " plain order" : "")}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));
         if (graph != null)
         {
             FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {ReplayBenchmarkMode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));

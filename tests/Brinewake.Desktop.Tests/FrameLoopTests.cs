@@ -195,5 +195,14 @@ public class FrameLoopTests
         Assert.Equal(0, pacing.Wait(0.001));
         pacing.SetCap(30);
         Assert.False(pacing.StepAhead);
+
+        // Held to the plain order (the bench's comparison), neither uncapped nor missed frames step ahead.
+        var plain = new FramePacing(mayStepAhead: false);
+        Assert.False(plain.StepAhead);
+        plain.SetCap(60);
+        for (int i = 0; i < 5; i++) plain.Shown(0.040, 0);
+        Assert.False(plain.StepAhead);
+        plain.SetCap(0);
+        Assert.False(plain.StepAhead);
     }
 }

@@ -203,7 +203,7 @@ public static class DesktopHost
         int frame = 0;
         try
         {
-            frame = FrameLoop.Run(loop, new FramePacing());
+            frame = FrameLoop.Run(loop, new FramePacing(mode.StepsAhead));
         }
         finally
         {

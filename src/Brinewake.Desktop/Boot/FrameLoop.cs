@@ -106,14 +106,22 @@ internal sealed class FramePacing
     /// <summary>A stepped-ahead frame has room when its time plus its step stays under this share of the cap's period.</summary>
     public const double RoomShare = 0.85;
 
+    private readonly bool _mayStepAhead;
     private double _period;
     private int _misses, _roomy;
+
+    /// <param name="mayStepAhead">False keeps the plain order in every frame.</param>
+    public FramePacing(bool mayStepAhead = true)
+    {
+        _mayStepAhead = mayStepAhead;
+        StepAhead = mayStepAhead;
+    }
 
     /// <summary>Seconds a frame may take at the cap; 0 uncapped.</summary>
     public double Period => _period;
 
     /// <summary>Whether the coming frame's successor is stepped while the coming frame is rasterised.</summary>
-    public bool StepAhead { get; private set; } = true;
+    public bool StepAhead { get; private set; }
 
     public void SetCap(int framesPerSecond)
     {
@@ -122,7 +130,7 @@ internal sealed class FramePacing
         _period = period;
         _misses = _roomy = 0;
         // A new cap starts in the plain order; frames that miss it move to stepping ahead.
-        StepAhead = period == 0;
+        StepAhead = period == 0 && _mayStepAhead;
     }
 
     /// <summary>How long a frame that has been busy <paramref name="busySeconds"/> since the last wait waits for the cap.</summary>
@@ -135,7 +143,7 @@ internal sealed class FramePacing
     /// </summary>
     public void Shown(double busySeconds, double stepAheadSeconds)
     {
-        if (_period == 0) return;
+        if (_period == 0 || !_mayStepAhead) return;
         if (!StepAhead)
         {
             _misses = busySeconds >= _period ? _misses + 1 : 0;

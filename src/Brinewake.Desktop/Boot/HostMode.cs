@@ -14,6 +14,9 @@ public abstract class HostMode
     /// <summary>Draw as fast as the machine can, not at the game's frame-rate cap.</summary>
     public virtual bool Uncapped => false;
 
+    /// <summary>Whether the loop may run the next frame's step while this one is rasterised; false keeps the plain order (for comparing the two).</summary>
+    public virtual bool StepsAhead => true;
+
     /// <summary>Whether the window's keys, pointer and pad reach the game (a replay gives it the recorded ones instead).</summary>
     public virtual bool ReadsDevices => true;
 

@@ -43,6 +43,11 @@ public sealed class ReplayBenchmarkMode : HostMode
 
     public override bool Uncapped => true;
 
+    /// <summary>Run every frame in the loop's plain order (poll, step, draw, show), to see what stepping ahead hides.</summary>
+    public bool PlainOrder { get; init; }
+
+    public override bool StepsAhead => !PlainOrder;
+
     private int Total => _warmUp.Frames + 2 * _blocks * BlockFrames;
 
     private bool IsBare(int frame) => frame >= _warmUp.Frames && (frame - _warmUp.Frames) / BlockFrames % 2 == 1;
