@@ -61,11 +61,16 @@ public sealed class ParticleSystem : Component, IUpdate
     /// <summary>The live particles; valid until the next update.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
-    protected internal override void Start()
+    // PERF: storage and the random stream are made when the system wakes, not at a first burst in
+    // play; a scene can wake what it shows only later (under water) while it loads.
+    protected internal override void Awake()
     {
-        // PERF: storage and the random stream are made with the scene, not at a first burst in play.
         EnsureStorage();
         _random ??= Runtime.NewRandomStream(GameObject.Id);
+    }
+
+    protected internal override void Start()
+    {
         if (PlayOnStart && !IsPlaying) Play(false);
     }
 

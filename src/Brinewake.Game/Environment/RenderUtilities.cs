@@ -138,11 +138,12 @@ public sealed class REmitter : Component
     private bool isReady;
     private GameRandom _random = null!;
 
+    // A look's own stream: the bubbles start when the drawn camera first dips under, which must
+    // not shift the numbers play draws. Made when it wakes, which the level does as it loads.
+    protected override void Awake() => _random = Runtime.NewRandomStream(5401);
+
     protected override void Start()
     {
-        // A look's own stream: the bubbles start when the drawn camera first dips under, which must
-        // not shift the numbers play draws.
-        _random = Runtime.NewRandomStream(5401);
         pS = GetComponent<ParticleSystem>();
         if (pS == null)
         {

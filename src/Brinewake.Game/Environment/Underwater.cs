@@ -36,6 +36,17 @@ public sealed class Underwater : Component, IPreRender
 
     public bool IsUnderwater => wasUnderwater;
 
+    protected override void Start()
+    {
+        // PERF: what shows only under water wakes with the level (its particles' storage, their
+        // streams), not the first time the camera dips under in play.
+        if (underwaterStuff is { ActiveSelf: false } stuff && !wasUnderwater)
+        {
+            stuff.SetActive(true);
+            stuff.SetActive(false);
+        }
+    }
+
     protected override void Awake()
     {
         _mirror = GetComponent<MirrorReflection>();

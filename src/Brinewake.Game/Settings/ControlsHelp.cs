@@ -70,16 +70,20 @@ public sealed class KeyHintText : Component
     public UIText text = null!;
 
     private GameSettings? _settings;
+    // Made with the hint: an end screen's hints first wake mid-level.
+    private readonly Action _refresh;
+
+    public KeyHintText() => _refresh = Refresh;
 
     protected override void Awake()
     {
         _settings = GameSettings.For(Runtime);
-        _settings.ControlsChanged += Refresh;
+        _settings.ControlsChanged += _refresh;
     }
 
     protected override void OnDestroy()
     {
-        if (_settings != null) _settings.ControlsChanged -= Refresh;
+        if (_settings != null) _settings.ControlsChanged -= _refresh;
     }
 
     private void Refresh() => text.Text = Input.Map.KeyHint(action);

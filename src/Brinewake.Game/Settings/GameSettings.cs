@@ -86,7 +86,41 @@ public sealed class GameSettings
     }
 
     /// <summary>Raised after a rebinding or a reset of the controls, so what names keys can follow.</summary>
-    public event Action? ControlsChanged;
+    public event Action? ControlsChanged
+    {
+        add { if (value != null) _controlsChanged.Add(value); }
+        remove { if (value != null) _controlsChanged.Remove(value); }
+    }
+
+    // PERF: hints subscribe as their screens first wake, mid-level too (an end screen); a kept list
+    // takes them without the new invocation list a delegate's += makes each time.
+    private readonly List<Action> _controlsChanged = new(64);
+
+    private Action[] _raising = Array.Empty<Action>();
+    private bool _inRaise;
+
+    // In the order they subscribed, each once, as a delegate's invocation would: over a copy, so
+    // listeners may come and go as they hear it.
+    private void RaiseControlsChanged()
+    {
+        int n = _controlsChanged.Count;
+        var heard = _inRaise ? new Action[n] : _raising.Length >= n ? _raising : _raising = new Action[Math.Max(n, 64)];
+        _controlsChanged.CopyTo(heard);
+        bool outer = !_inRaise;
+        _inRaise = true;
+        try
+        {
+            for (int i = 0; i < n; i++) heard[i]();
+        }
+        finally
+        {
+            if (outer)
+            {
+                _inRaise = false;
+                Array.Clear(heard, 0, n);
+            }
+        }
+    }
 
     private PersistentStore File => _rt.Settings;
     private RenderQuality Quality => _rt.RenderSettings.Quality;
@@ -294,7 +328,7 @@ public sealed class GameSettings
         int slot = Slot(action, control, pad);
         if (slot >= 0) action.Bindings[slot] = placed; else action.Bindings.Add(placed);
         Save();
-        ControlsChanged?.Invoke();
+        RaiseControlsChanged();
         return true;
     }
 
@@ -303,7 +337,7 @@ public sealed class GameSettings
     {
         InputBindings.Apply(_rt.Input.Map);
         Save();
-        ControlsChanged?.Invoke();
+        RaiseControlsChanged();
     }
 
     private static int Slot(InputAction action, Control control, bool pad)

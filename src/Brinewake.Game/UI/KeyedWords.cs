@@ -10,16 +10,19 @@ public abstract class KeyedWords : Component
 {
     private GameSettings? _settings;
     private bool _keysStale = true;
+    private readonly Action _markStale;
+
+    protected KeyedWords() => _markStale = MarkStale;
 
     protected override void Awake()
     {
         _settings = GameSettings.For(Runtime);
-        _settings.ControlsChanged += MarkStale;
+        _settings.ControlsChanged += _markStale;
     }
 
     protected override void OnDestroy()
     {
-        if (_settings != null) _settings.ControlsChanged -= MarkStale;
+        if (_settings != null) _settings.ControlsChanged -= _markStale;
     }
 
     private void MarkStale() => _keysStale = true;

@@ -79,7 +79,11 @@ public sealed class LevelUpNotice : Component, IUpdate
     private int _pending;
     private float _left;
 
-    protected override void Start() => waitFor ??= Runtime.Find(StartBannerName);
+    protected override void Start()
+    {
+        waitFor ??= Runtime.Find(StartBannerName);
+        _ = DetailTexts.Length;
+    }
 
     public void Update()
     {
@@ -108,9 +112,21 @@ public sealed class LevelUpNotice : Component, IUpdate
         bannerRect.AnchoredPosition = playing ? playPosition : endScreenPosition;
     }
 
+    // PERF: the lines of the levels the curve has, made once (and asked for as a level starts), so a level-up makes no text.
+    private static readonly string[] DetailTexts = MakeDetails(StaticData.GoldToLevel.Length + 2);
+
+    private static string[] MakeDetails(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = Detail(i);
+        return a;
+    }
+
+    private static string Detail(int level) => "You are now level " + level + UnlockText(level);
+
     private void Show(int level)
     {
-        detail.Text = "You are now level " + level + UnlockText(level);
+        detail.Text = level >= 0 && level < DetailTexts.Length ? DetailTexts[level] : Detail(level);
         banner.SetActive(true);
         _left = showSeconds;
         sound?.Play();
