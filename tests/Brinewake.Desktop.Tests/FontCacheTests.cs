@@ -17,6 +17,16 @@ public class FontCacheTests
         Assert.Contains(family, FullNames(bytes));
     }
 
+    [Fact]
+    public void A_face_s_picture_becomes_premultiplied_RGBA_with_every_channel_its_coverage()
+    {
+        // Gray and alpha as raylib rasterises a face (white ink, alpha the coverage), and a gray
+        // below white, as a picture of another kind would have it.
+        byte[] grayAlpha = [255, 0, 255, 255, 255, 128, 255, 1, 128, 200];
+        byte[] expected = [0, 0, 0, 0, 255, 255, 255, 255, 128, 128, 128, 128, 1, 1, 1, 1, 100, 100, 100, 200];
+        Assert.Equal(expected, FontCache.PremultipliedPixels(grayAlpha));
+    }
+
     // The name table's records, in the UTF-16 big-endian form Windows-platform records use.
     private static List<string> FullNames(byte[] ttf)
     {

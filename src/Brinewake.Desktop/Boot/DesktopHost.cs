@@ -130,6 +130,7 @@ public static class DesktopHost
         // stays before: it silences the process's error output while it starts, which would hide
         // the window's own reports of failure.
         var (openedWidth, openedHeight) = o.SizeGiven && WindowLimits.Fits(o.Width, o.Height) ? (o.Width, o.Height) : window.OpeningSize;
+        UI.FontCache.ReadAhead();
         var building = new WhileWindowOpens<Built>(
             () => BuildRuntime(o, log, dataDir, mode, registerScenes, readOnlyBecause, replay, window, audio, app), "runtime start");
         StartTrace.Mark("runtime started");

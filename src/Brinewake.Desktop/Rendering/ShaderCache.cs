@@ -13,10 +13,6 @@ internal sealed class ShaderCache
     {
         _log = log;
         Sources = sources ?? SurfaceShaders.Tuned;
-        // Only the one every surface falls back to is built at launch, so a driver that cannot
-        // build it says so at once; the rest are built at their first use or by the warm-up behind
-        // the menu (the first frame after launch draws no 3D view).
-        Lit = Need("Lit", ShaderSources.MeshVertex, Sources.Lit(false, true));
     }
 
     /// <summary>Where the surface programs' sources come from.</summary>
@@ -29,7 +25,12 @@ internal sealed class ShaderCache
     private ShaderProgram? _water, _waterPlain, _waterBelow, _waterPlainBelow, _sky;
     private bool _skyTried;
 
-    public ShaderProgram Lit { get; }
+    private ShaderProgram? _lit;
+
+    // Every program is built at its first use or by the warm-up behind the menu; the one every
+    // surface falls back to, at the first 3D frame (the launch's second: its first draws no 3D
+    // view, and building this took 17-19 ms of it), where a driver that cannot build it says so.
+    public ShaderProgram Lit => _lit ??= Need("Lit", ShaderSources.MeshVertex, Sources.Lit(false, true));
     public ShaderProgram LitClip => _litClip ??= Compile("Lit (clipped)", ShaderSources.MeshVertex, Sources.Lit(true, true)) ?? Lit;
     public ShaderProgram Unlit => _unlit ??= Compile("Unlit", ShaderSources.MeshVertex, Sources.Unlit(false, true)) ?? Lit;
     public ShaderProgram UnlitClip => _unlitClip ??= Compile("Unlit (clipped)", ShaderSources.MeshVertex, Sources.Unlit(true, true)) ?? Unlit;

@@ -40,12 +40,22 @@ internal sealed unsafe class FontCache
 
     public FontCache(Log log)
     {
-        _regular = Bundled(bold: false);
-        _bold = Bundled(bold: true);
+        // Read ahead at the launch's start, else here.
+        var read = Interlocked.Exchange(ref _readAhead, null);
+        (_regular, _bold) = read != null ? read.Result : (Bundled(bold: false), Bundled(bold: true));
         if (_regular == null || _bold == null)
             log.Warning("The game's built-in font is missing from this build; using the pixel font.");
         _bold ??= _regular;
     }
+
+    private static Task<(byte[]?, byte[]?)>? _readAhead;
+
+    /// <summary>
+    /// Starts reading the bundled faces (1.4 MB of the executable, 8-16 ms with emptied caches) on
+    /// the thread pool, for the next cache made to take instead of reading them itself.
+    /// </summary>
+    public static void ReadAhead() =>
+        Interlocked.CompareExchange(ref _readAhead, Task.Run(() => (Bundled(bold: false), Bundled(bold: true))), null);
 
     /// <summary>The bytes of the bundled face, or null when the build lacks it.</summary>
     public static byte[]? Bundled(bool bold)
@@ -67,9 +77,45 @@ internal sealed unsafe class FontCache
         if (_faces.TryGetValue(key, out var f)) return f;
         var data = bold ? _bold : _regular;
         if (data == null) return _faces[key] = BuiltIn(pixelSize);
-        var font = Load(data, pixelSize);
-        if (font is not { } loaded) return _faces[key] = BuiltIn(pixelSize);
-        f = Describe(loaded, pixelSize, 1f);
+        return Add(key, pixelSize, Rasterise(data, pixelSize));
+    }
+
+    private readonly List<(int Key, int PixelSize, byte[] Data)> _wanted = new();
+    private Raster[] _rasters = [];
+
+    /// <summary>
+    /// Makes the faces of these sizes that are not made yet, their glyphs rasterised side by side on
+    /// the thread pool (the menu's first frame wanted seven faces, 45-50 ms one after another with
+    /// emptied caches, most of it the title's); only the upload is the calling thread's.
+    /// </summary>
+    public void Prepare(IReadOnlyList<(int PixelSize, bool Bold)> sizes)
+    {
+        _wanted.Clear();
+        foreach (var (size, bold) in sizes)
+        {
+            int pixelSize = Math.Clamp(size, 6, 256);
+            int key = pixelSize * 2 + (bold ? 1 : 0);
+            var data = bold ? _bold : _regular;
+            if (data == null || _faces.ContainsKey(key)) continue;
+            bool listed = false;
+            foreach (var w in _wanted) listed |= w.Key == key;
+            if (!listed) _wanted.Add((key, pixelSize, data));
+        }
+        if (_wanted.Count == 0) return;
+        if (_rasters.Length < _wanted.Count) _rasters = new Raster[_wanted.Count];
+        if (_wanted.Count == 1) _rasters[0] = Rasterise(_wanted[0].Data, _wanted[0].PixelSize);
+        else Parallel.For(0, _wanted.Count, i => _rasters[i] = Rasterise(_wanted[i].Data, _wanted[i].PixelSize));
+        for (int i = 0; i < _wanted.Count; i++)
+        {
+            Add(_wanted[i].Key, _wanted[i].PixelSize, _rasters[i]);
+            _rasters[i] = default;
+        }
+    }
+
+    private Face Add(int key, int pixelSize, Raster raster)
+    {
+        var font = Upload(raster);
+        var f = font is { } loaded ? Describe(loaded, pixelSize, 1f) : BuiltIn(pixelSize);
         _faces[key] = f;
         return f;
     }
@@ -77,25 +123,67 @@ internal sealed unsafe class FontCache
     /// <summary>Glyph pictures' padding, as raylib's own TrueType loading leaves it.</summary>
     private const int GlyphPadding = 4;
 
+    /// <summary>A face's glyphs and their picture, made off the GPU.</summary>
+    private struct Raster
+    {
+        public Font Font;
+        public byte[] Pixels;
+        public int Width, Height;
+        public bool Made;
+    }
+
     /// <summary>
     /// The face rasterised at <paramref name="pixelSize"/>, its glyphs in one picture of colour
-    /// premultiplied by coverage (white ink: every channel is the coverage), filtered and clamped as
-    /// the text atlas is: glyphs, atlas texts and plain shapes then draw in one blend mode from
-    /// pictures of one kind, which software GL builds a single drawing state for. Null when the
-    /// face cannot be read.
+    /// premultiplied by coverage (white ink: every channel is the coverage). CPU work only (the
+    /// TrueType rasteriser and the packing keep no shared state), so any thread may do it.
     /// </summary>
-    private static Font? Load(byte[] data, int pixelSize)
+    private static Raster Rasterise(byte[] data, int pixelSize)
     {
         var font = new Font { BaseSize = pixelSize, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding };
         fixed (int* cps = Codepoints)
         fixed (byte* bytes = data)
             font.Glyphs = Raylib.LoadFontData(bytes, data.Length, pixelSize, cps, Codepoints.Length, FontType.Default);
-        if (font.Glyphs == null) return null;
+        if (font.Glyphs == null) return default;
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
+        var picture = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, pixelSize, GlyphPadding, 0);
         font.Recs = recs;
-        font.Texture = Premultiplied(atlas);
-        Raylib.UnloadImage(atlas);
+        var raster = new Raster { Font = font, Width = picture.Width, Height = picture.Height, Made = true };
+        raster.Pixels = PremultipliedPixels(new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2));
+        Raylib.UnloadImage(picture);
+        return raster;
+    }
+
+    /// <summary>
+    /// A face's picture (white ink: gray and alpha) as premultiplied RGBA: every channel is the
+    /// coverage. Written here: raylib's own conversion goes through floats and took 9-20 ms for the
+    /// title's face, its premultiplying 3-5 more.
+    /// </summary>
+    internal static byte[] PremultipliedPixels(ReadOnlySpan<byte> grayAlpha)
+    {
+        int n = grayAlpha.Length / 2;
+        var rgba = new byte[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            byte a = (byte)((grayAlpha[2 * i] * grayAlpha[2 * i + 1] + 127) / 255);
+            int at = 4 * i;
+            rgba[at] = a; rgba[at + 1] = a; rgba[at + 2] = a; rgba[at + 3] = grayAlpha[2 * i + 1];
+        }
+        return rgba;
+    }
+
+    /// <summary>
+    /// The rasterised face on the GPU, filtered and clamped as the text atlas is: glyphs, atlas
+    /// texts and plain shapes then draw in one blend mode from pictures of one kind, which software
+    /// GL builds a single drawing state for. Null when the face could not be read.
+    /// </summary>
+    private static Font? Upload(Raster raster)
+    {
+        if (!raster.Made) return null;
+        var font = raster.Font;
+        fixed (byte* p = raster.Pixels)
+            font.Texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
         if (!Raylib.IsFontValid(font))
         {
             Raylib.UnloadFont(font);

@@ -57,6 +57,7 @@ internal sealed unsafe class UiRenderer
             _atlas.Load();
             _sheet.Unload();
         }
+        else PrepareFaces(width, height);
         if (_batched) _batch.Begin(width, height);
         // Immediate: texts and plain shapes all come from the atlas, premultiplied, in one blend
         // mode; pictures switch texture and blend. Batched: everything is one run of quads.
@@ -93,14 +94,34 @@ internal sealed unsafe class UiRenderer
         _blend = mode;
     }
 
+    // Panels parked outside the window (hidden by moving them) cost nothing.
+    private static bool Outside(in UiDrawItem item, int width, int height)
+    {
+        float reach = 0.5f * (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) + 8f;
+        return item.Center.X + reach < 0 || item.Center.Y + reach < 0 || item.Center.X - reach > width || item.Center.Y - reach > height;
+    }
+
+    private readonly List<(int, bool)> _faceSizes = new();
+
+    /// <summary>The faces the frame's texts are drawn in, made at once (side by side) before the first is drawn.</summary>
+    private void PrepareFaces(int width, int height)
+    {
+        _faceSizes.Clear();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Graphic is not UIText txt || string.IsNullOrEmpty(txt.Text) || Outside(item, width, height)) continue;
+            _faceSizes.Add((Math.Max(1, (int)MathF.Round(txt.FontSize * item.Scale)), txt.Bold));
+        }
+        _fonts.Prepare(_faceSizes);
+    }
+
     private void DrawItems(int width, int height)
     {
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            // Panels parked outside the window (hidden by moving them) cost nothing.
-            float reach = 0.5f * (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) + 8f;
-            if (item.Center.X + reach < 0 || item.Center.Y + reach < 0 || item.Center.X - reach > width || item.Center.Y - reach > height) continue;
+            if (Outside(item, width, height)) continue;
             switch (item.Graphic)
             {
                 case UIImage img: DrawImage(img, item); break;
