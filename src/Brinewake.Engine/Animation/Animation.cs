@@ -16,11 +16,42 @@ public sealed class AnimationClip
         Wrap = wrap;
     }
 
+    /// <summary>
+    /// A clip whose sampler poses the model through one of its object's components (its rig, which
+    /// holds the parts to move): the animation finds the rig once and keeps it, rather than the
+    /// sampler looking it up on every pose. A model without one is not posed.
+    /// </summary>
+    public static AnimationClip Rigged<TRig>(string name, float length, Action<TRig, float> sample, WrapMode wrap = WrapMode.Loop)
+        where TRig : Component =>
+        new(name, length, null, wrap)
+        {
+            RigType = typeof(TRig),
+            FindRig = static go => go.GetComponent<TRig>(),
+            RigSample = (rig, t) => sample((TRig)rig, t),
+        };
+
     public string Name { get; }
     public float Length { get; }
     public WrapMode Wrap { get; set; }
-    /// <summary>Poses the root object for a time in seconds within 0..<see cref="Length"/>.</summary>
+    /// <summary>Poses the root object for a time in seconds within 0..<see cref="Length"/>; null for a rigged clip.</summary>
     public Action<GameObject, float>? Sample { get; }
+
+    internal Type? RigType { get; private init; }
+    internal Func<GameObject, Component?>? FindRig { get; private init; }
+    internal Action<Component, float>? RigSample { get; private init; }
+
+    /// <summary>Poses <paramref name="go"/> at <paramref name="time"/> (already wrapped), through the rig kept in <paramref name="rig"/>.</summary>
+    internal void Pose(GameObject go, float time, ref Component? rig)
+    {
+        if (RigSample == null)
+        {
+            Sample?.Invoke(go, time);
+            return;
+        }
+        // Kept while it stays on the object; models with clips of other rigs look again.
+        if (rig == null || rig.Removed || (rig.GetType() != RigType && !RigType!.IsInstanceOfType(rig))) rig = FindRig!(go);
+        if (rig != null) RigSample(rig, time);
+    }
 
     internal float WrapTime(float t)
     {
@@ -151,6 +182,9 @@ public sealed class Animation : Component, ILateUpdate
 
     private PoseTurns _turns;
 
+    // The rig that rigged clips pose through, found once.
+    private Component? _rig;
+
     // The last clip whose pose was skipped out of view, to be shown when it comes back; -1 for none.
     private int _unposed = -1;
 
@@ -271,9 +305,9 @@ public sealed class Animation : Component, ILateUpdate
     /// <summary>Runs the clocks through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
     internal void CatchUp()
     {
-        int missed = TakeMissedLateUpdates();
-        if (missed == 0) return;
         var rt = _runtime ??= Runtime;
+        int missed = TakeMissedLateUpdates(rt);
+        if (missed == 0) return;
         int last = rt.LastLateUpdateFor(LateUpdateSlot);
         for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), seen: false);
     }
@@ -313,7 +347,7 @@ public sealed class Animation : Component, ILateUpdate
     {
         _unposed = -1;
         var clip = _clips[i];
-        clip.Sample?.Invoke(GameObject, clip.WrapTime(Clocks[i].Time));
+        clip.Pose(GameObject, clip.WrapTime(Clocks[i].Time), ref _rig);
     }
 }
 
@@ -425,6 +459,7 @@ public sealed class Animator : Component, ILateUpdate
     private int _clipStates;
     private Transform? _transform;
     private Runtime? _runtime;
+    private Component? _rig;
 
     protected internal override void OnEnable() => _turns.Reset();
 
@@ -475,9 +510,9 @@ public sealed class Animator : Component, ILateUpdate
     /// <summary>Runs the state machine through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
     private void CatchUp()
     {
-        int missed = TakeMissedLateUpdates();
-        if (missed == 0) return;
         var rt = _runtime ??= Runtime;
+        int missed = TakeMissedLateUpdates(rt);
+        if (missed == 0) return;
         int last = rt.LastLateUpdateFor(LateUpdateSlot);
         for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), pose: false);
     }
@@ -514,7 +549,7 @@ public sealed class Animator : Component, ILateUpdate
         var clip = _clip;
         if (clip == null) return;
         _time += dt * _speed;
-        if (pose) clip.Sample?.Invoke(GameObject, clip.WrapTime(_time));
+        if (pose) clip.Pose(GameObject, clip.WrapTime(_time), ref _rig);
     }
 
     private bool Holds(AnimatorTransition t)

@@ -143,8 +143,8 @@ public abstract class Component
     /// How many late updates the loop passed this component by since it last ran (or last asked),
     /// the latest of them <see cref="Runtime.LastLateUpdateFor"/>; they count as caught up from now.
     /// </summary>
-    internal int TakeMissedLateUpdates() =>
-        LateUpdateSlot < 0 ? 0 : GameObject.Runtime.Registry.LateUpdaters.TakeMissed(LateUpdateSlot);
+    internal int TakeMissedLateUpdates(Runtime rt) =>
+        LateUpdateSlot < 0 ? 0 : rt.Registry.LateUpdaters.TakeMissed(LateUpdateSlot);
 
     // ---- delayed and repeated calls ---------------------------------------------------------
 

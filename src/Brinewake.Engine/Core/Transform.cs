@@ -35,11 +35,14 @@ public sealed class Transform
     private int _snapStep; // created or re-parented in this step: drawn where it is, never blended
 
     public GameObject GameObject { get; }
+    // The world's clock, kept so a write does not go through the object (a crowd's poses write thousands a frame).
+    private readonly EngineTime _time;
 
     internal Transform(GameObject owner)
     {
         GameObject = owner;
-        _snapStep = owner.Runtime.Time.FrameCount;
+        _time = owner.Runtime.Time;
+        _snapStep = _time.FrameCount;
     }
 
     /// <summary>Increases whenever this transform or an ancestor changes; renderers can cache on it.</summary>
@@ -287,7 +290,7 @@ public sealed class Transform
 
     private void KeepPrevious()
     {
-        int step = GameObject.Runtime.Time.FrameCount;
+        int step = _time.FrameCount;
         if (_poseStep == step) return;
         _poseStep = step;
         _prevPosition = _localPosition;
@@ -306,7 +309,7 @@ public sealed class Transform
     {
         get
         {
-            var time = GameObject.Runtime.Time;
+            var time = _time;
             float a = time.InterpolationFactor;
             if (a >= 1f || !MovedInChain(time.FrameCount)) return LocalToWorld;
             Blended(time.FrameCount, a, out var world, out _);
@@ -317,7 +320,7 @@ public sealed class Transform
     /// <summary>The drawn position and rotation (a camera's viewpoint), as <see cref="InterpolatedLocalToWorld"/>.</summary>
     public void GetInterpolatedPose(out Vector3 position, out Quaternion rotation)
     {
-        var time = GameObject.Runtime.Time;
+        var time = _time;
         float a = time.InterpolationFactor;
         if (a >= 1f || !MovedInChain(time.FrameCount))
         {

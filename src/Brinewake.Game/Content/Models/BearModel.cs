@@ -20,10 +20,10 @@ public static class BearModel
     private static readonly Color Shade = new(0.80f, 0.78f, 0.72f);
     private static readonly Color Nose = new(0.06f, 0.06f, 0.07f);
 
-    private static readonly AnimationClip IdleClip = new(Idle, 2.0f, SampleIdle);
-    private static readonly AnimationClip GetHitClip = new(GetHit, 0.6f, SampleGetHit, WrapMode.Once);
-    private static readonly AnimationClip BiteClip = new(Bite, 0.5f, SampleBite, WrapMode.Once);
-    private static readonly AnimationClip DieClip = new(Die, 1.2f, SampleDie, WrapMode.ClampForever);
+    private static readonly AnimationClip IdleClip = AnimationClip.Rigged<ModelRig>(Idle, 2.0f, SampleIdle);
+    private static readonly AnimationClip GetHitClip = AnimationClip.Rigged<ModelRig>(GetHit, 0.6f, SampleGetHit, WrapMode.Once);
+    private static readonly AnimationClip BiteClip = AnimationClip.Rigged<ModelRig>(Bite, 0.5f, SampleBite, WrapMode.Once);
+    private static readonly AnimationClip DieClip = AnimationClip.Rigged<ModelRig>(Die, 1.2f, SampleDie, WrapMode.ClampForever);
 
     /// <summary>Builds the model under <paramref name="parent"/> and returns the legacy animation component with the four clips.</summary>
     public static Animation Build(Runtime rt, Transform parent, out Transform headPoint)
@@ -89,10 +89,9 @@ public static class BearModel
         return b.Build("bear.leg");
     });
 
-    private static void Pose(GameObject go, float bodyPitch, float bodyLift, float headPitch, float headReach, float frontLegs, float backLegs)
+    private static void Pose(ModelRig rig, float bodyPitch, float bodyLift, float headPitch, float headReach, float frontLegs, float backLegs)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Body == null || rig.Head == null) return;
+        if (rig.Body == null || rig.Head == null) return;
         rig.Body.LocalPosition = rig.BodyRest + new Vector3(0, bodyLift, 0);
         rig.Body.LocalRotation = ModelKit.Pitch(bodyPitch);
         rig.Head.LocalPosition = rig.HeadRest + new Vector3(0, 0, headReach);
@@ -105,29 +104,29 @@ public static class BearModel
         rig.LegBackRight!.LocalRotation = back;
     }
 
-    private static void SampleIdle(GameObject go, float t)
+    private static void SampleIdle(ModelRig rig, float t)
     {
         float breathe = MathF.Sin(t * MathF.PI); // one slow breath per clip
-        Pose(go, 0f, 0.04f * breathe, 4f * breathe, 0f, 0f, 0f);
+        Pose(rig, 0f, 0.04f * breathe, 4f * breathe, 0f, 0f, 0f);
     }
 
-    private static void SampleGetHit(GameObject go, float t)
+    private static void SampleGetHit(ModelRig rig, float t)
     {
         float k = MathF.Sin(MathUtil.Clamp01(t / 0.6f) * MathF.PI); // out and back
-        Pose(go, -22f * k, 0.25f * k, -25f * k, -0.15f * k, -30f * k, 10f * k);
+        Pose(rig, -22f * k, 0.25f * k, -25f * k, -0.15f * k, -30f * k, 10f * k);
     }
 
-    private static void SampleBite(GameObject go, float t)
+    private static void SampleBite(ModelRig rig, float t)
     {
         float k = MathF.Sin(MathUtil.Clamp01(t / 0.5f) * MathF.PI);
-        Pose(go, 10f * k, -0.1f * k, 28f * k, 0.45f * k, 18f * k, -6f * k);
+        Pose(rig, 10f * k, -0.1f * k, 28f * k, 0.45f * k, 18f * k, -6f * k);
     }
 
-    private static void SampleDie(GameObject go, float t)
+    private static void SampleDie(ModelRig rig, float t)
     {
         float k = MathUtil.Clamp01(t / 1.2f);
         k = k * k * (3f - 2f * k);
         // Legs splay out, the body sinks onto the ice and the head drops.
-        Pose(go, 6f * k, -0.95f * k, 30f * k, 0.1f * k, -70f * k, 70f * k);
+        Pose(rig, 6f * k, -0.95f * k, 30f * k, 0.1f * k, -70f * k, 70f * k);
     }
 }

@@ -20,8 +20,8 @@ public static class FishModel
     /// <summary>How far the fish of a school spread from its centre.</summary>
     public const float SchoolRadius = 5f;
 
-    private static readonly AnimationClip SchoolSwim = new(Swim, 4f, SampleSchool);
-    private static readonly AnimationClip LoneSwim = new(Swim, 0.8f, SampleLone);
+    private static readonly AnimationClip SchoolSwim = AnimationClip.Rigged<ModelRig>(Swim, 4f, SampleSchool);
+    private static readonly AnimationClip LoneSwim = AnimationClip.Rigged<ModelRig>(Swim, 0.8f, SampleLone);
 
     /// <summary>A school of fish under <paramref name="parent"/>: two shoals that sway out of step.</summary>
     public static void BuildSchool(Runtime rt, Transform parent, Kind kind)
@@ -97,10 +97,9 @@ public static class FishModel
             Vector3.Transform(new Vector3(0f, -0.16f, -0.62f), place), colour);
     }
 
-    private static void SampleSchool(GameObject go, float t)
+    private static void SampleSchool(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Body == null || rig.Tail == null) return;
+        if (rig.Body == null || rig.Tail == null) return;
         float a = t / 4f * 2f * MathF.PI;
         rig.Body.LocalPosition = new Vector3(0.35f * MathF.Sin(a), 0.15f * MathF.Sin(2f * a), 0f);
         rig.Body.LocalRotation = ModelKit.Yaw(6f * MathF.Sin(a + 0.7f));
@@ -108,12 +107,11 @@ public static class FishModel
         rig.Tail.LocalRotation = ModelKit.Yaw(-6f * MathF.Sin(a + 2.4f));
     }
 
-    private static void SampleLone(GameObject go, float t)
+    private static void SampleLone(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Tail == null) return;
+        if (rig.Tail == null) return;
         float s = MathF.Sin(t / 0.8f * 2f * MathF.PI);
         rig.Tail.LocalRotation = ModelKit.Yaw(30f * s);
-        go.Transform.LocalRotation = ModelKit.Yaw(-5f * s);
+        rig.Model.LocalRotation = ModelKit.Yaw(-5f * s);
     }
 }

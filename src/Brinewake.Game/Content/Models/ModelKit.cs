@@ -16,6 +16,11 @@ public sealed class ModelRig : Component
 
     /// <summary>Rest poses, so a clip writes absolute poses and never drifts.</summary>
     public Vector3 BodyRest, HeadRest;
+
+    private Transform? _model;
+
+    /// <summary>The transform of the rig's own object (the model's root), kept so a pose does not go through the object.</summary>
+    public Transform Model => _model ??= Transform;
 }
 
 /// <summary>Shared helpers for the creature models: parts with renderers, vertex tints, shared materials.</summary>

@@ -10,7 +10,7 @@ public static class OrcaModel
     private static readonly Color White = new(0.92f, 0.93f, 0.94f);
 
     private static readonly AnimatorController Controller = new AnimatorController()
-        .State(new AnimationClip("swim", 1.3f, SampleSwim));
+        .State(AnimationClip.Rigged<ModelRig>("swim", 1.3f, SampleSwim));
 
     public static Animator Build(Runtime rt, Transform parent) =>
         ModelKit.BodyWithTail(rt, parent, BodyMesh(rt), TailMesh(rt), new Vector3(0, 0.15f, -3.3f), Controller, radius: 5f);
@@ -38,12 +38,11 @@ public static class OrcaModel
         return b.Build("orca.tail");
     });
 
-    private static void SampleSwim(GameObject go, float t)
+    private static void SampleSwim(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Tail == null) return;
+        if (rig.Tail == null) return;
         float s = MathF.Sin(t / 1.3f * 2f * MathF.PI);
         rig.Tail.LocalRotation = ModelKit.Pitch(22f * s);
-        go.Transform.LocalRotation = ModelKit.Pitch(-3f * s);
+        rig.Model.LocalRotation = ModelKit.Pitch(-3f * s);
     }
 }

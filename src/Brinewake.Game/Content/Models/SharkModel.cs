@@ -14,8 +14,8 @@ public static class SharkModel
     private static readonly Color Eye = new(0.05f, 0.05f, 0.06f);
 
     private static readonly AnimatorController Controller = new AnimatorController()
-        .State(new AnimationClip(Swim, 1.0f, SampleSwim))
-        .State(new AnimationClip(Death, 1.5f, SampleDeath, WrapMode.ClampForever));
+        .State(AnimationClip.Rigged<ModelRig>(Swim, 1.0f, SampleSwim))
+        .State(AnimationClip.Rigged<ModelRig>(Death, 1.5f, SampleDeath, WrapMode.ClampForever));
 
     /// <summary>Builds the model under <paramref name="parent"/>; returns its animator.</summary>
     public static Animator Build(Runtime rt, Transform parent) =>
@@ -45,22 +45,20 @@ public static class SharkModel
         return b.Build("shark.tail");
     });
 
-    private static void SampleSwim(GameObject go, float t)
+    private static void SampleSwim(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Tail == null) return;
+        if (rig.Tail == null) return;
         float s = MathF.Sin(t * 2f * MathF.PI);
         rig.Tail.LocalRotation = ModelKit.Yaw(28f * s);
-        go.Transform.LocalRotation = ModelKit.Yaw(-4f * s);
+        rig.Model.LocalRotation = ModelKit.Yaw(-4f * s);
     }
 
-    private static void SampleDeath(GameObject go, float t)
+    private static void SampleDeath(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.Tail == null) return;
+        if (rig.Tail == null) return;
         // The last twitches die away and the jaw end sinks a little.
         float fade = 1f - MathUtil.Clamp01(t / 1.5f);
         rig.Tail.LocalRotation = ModelKit.Yaw(35f * fade * MathF.Sin(t * 9f));
-        go.Transform.LocalRotation = ModelKit.Pitch(12f * (1f - fade));
+        rig.Model.LocalRotation = ModelKit.Pitch(12f * (1f - fade));
     }
 }

@@ -10,7 +10,7 @@ public static class TurtleModel
     private static readonly Color ShellRim = new(0.52f, 0.48f, 0.3f);
     private static readonly Color Skin = new(0.55f, 0.6f, 0.45f);
 
-    private static readonly AnimationClip Swim = new(AI.SwimClip, 2.4f, SampleSwim);
+    private static readonly AnimationClip Swim = AnimationClip.Rigged<ModelRig>(AI.SwimClip, 2.4f, SampleSwim);
 
     public static void Build(Runtime rt, Transform parent)
     {
@@ -48,14 +48,13 @@ public static class TurtleModel
         return b.Build(side < 0 ? "turtle.flipperL" : "turtle.flipperR");
     });
 
-    private static void SampleSwim(GameObject go, float t)
+    private static void SampleSwim(ModelRig rig, float t)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.LegFrontLeft == null || rig.LegFrontRight == null) return;
+        if (rig.LegFrontLeft == null || rig.LegFrontRight == null) return;
         float s = MathF.Sin(t / 2.4f * 2f * MathF.PI);
         rig.LegFrontLeft.LocalRotation = ModelKit.Roll(-35f * s);
         rig.LegFrontRight.LocalRotation = ModelKit.Roll(35f * s);
-        go.Transform.LocalPosition = new Vector3(0f, 0.12f * s, 0f);
+        rig.Model.LocalPosition = new Vector3(0f, 0.12f * s, 0f);
     }
 }
 
@@ -71,8 +70,8 @@ public static class MantaModel
     private static readonly Color Belly = new(0.88f, 0.88f, 0.86f);
 
     private static readonly AnimatorController Controller = new AnimatorController()
-        .State(new AnimationClip(AI.WalkState, 3f, SampleFlap))
-        .State(new AnimationClip(Idle, 6f, SampleGlide))
+        .State(AnimationClip.Rigged<ModelRig>(AI.WalkState, 3f, SampleFlap))
+        .State(AnimationClip.Rigged<ModelRig>(Idle, 6f, SampleGlide))
         .Transition(AI.WalkState, Idle, (AI.SwitchParameter, ConditionMode.Equals, 0))
         .Transition(Idle, AI.WalkState, (AI.SwitchParameter, ConditionMode.Equals, 1));
 
@@ -119,16 +118,15 @@ public static class MantaModel
         return b.Build(side < 0 ? "manta.wingL" : "manta.wingR");
     });
 
-    private static void SampleFlap(GameObject go, float t) => Wings(go, 28f * MathF.Sin(t / 3f * 2f * MathF.PI), 0.25f);
+    private static void SampleFlap(ModelRig rig, float t) => Wings(rig, 28f * MathF.Sin(t / 3f * 2f * MathF.PI), 0.25f);
 
-    private static void SampleGlide(GameObject go, float t) => Wings(go, 6f * MathF.Sin(t / 6f * 2f * MathF.PI), 0.05f);
+    private static void SampleGlide(ModelRig rig, float t) => Wings(rig, 6f * MathF.Sin(t / 6f * 2f * MathF.PI), 0.05f);
 
-    private static void Wings(GameObject go, float angle, float bob)
+    private static void Wings(ModelRig rig, float angle, float bob)
     {
-        var rig = go.GetComponent<ModelRig>();
-        if (rig?.LegFrontLeft == null || rig.LegFrontRight == null) return;
+        if (rig.LegFrontLeft == null || rig.LegFrontRight == null) return;
         rig.LegFrontLeft.LocalRotation = ModelKit.Roll(angle);
         rig.LegFrontRight.LocalRotation = ModelKit.Roll(-angle);
-        go.Transform.LocalPosition = new Vector3(0f, -bob * angle / 28f, 0f);
+        rig.Model.LocalPosition = new Vector3(0f, -bob * angle / 28f, 0f);
     }
 }

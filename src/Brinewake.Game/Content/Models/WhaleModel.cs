@@ -28,7 +28,7 @@ public static class WhaleModel
     private static readonly Material Skin = new(Shader.Lit, Color.White);
     private static readonly Material Fin = new(Shader.Lit, Color.White) { DoubleSided = true };
 
-    private static readonly AnimationClip Swim = new(SwimClip, 1f, PoseSwim, WrapMode.Loop);
+    private static readonly AnimationClip Swim = AnimationClip.Rigged<WhaleRig>(SwimClip, 1f, PoseSwim, WrapMode.Loop);
 
     /// <summary>
     /// Builds the model under <paramref name="parent"/> and returns its <see cref="Animation"/>, which
@@ -71,10 +71,8 @@ public static class WhaleModel
         }
     }
 
-    private static void PoseSwim(GameObject root, float t)
+    private static void PoseSwim(WhaleRig rig, float t)
     {
-        var rig = root.GetComponent<WhaleRig>();
-        if (rig == null) return;
         float phase = t * MathF.PI * 2f;
         // The flukes lag the tail stock a little, which reads as a flexible tail.
         rig.Tail.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(phase) * 14f * MathUtil.Deg2Rad);
