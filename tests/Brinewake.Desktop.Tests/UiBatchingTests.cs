@@ -160,3 +160,78 @@ public sealed class UiBatchLayerTests
         batch.Clear();
     }
 }
+
+/// <summary>Large pictures are cut to the cells that show anything; a cell left out must be one that draws nothing.</summary>
+public sealed class PictureInkTests
+{
+    private sealed class Runs : UiRenderer.IInkRuns
+    {
+        public int[]? Found;
+        public int Count;
+        public void Set(int[]? runs, int count, int cellsX, int cellsY) { Found = runs; Count = count; }
+
+        public bool Covers(int cellX, int cellY)
+        {
+            for (int i = 0; i < Count; i++)
+                if (Found![3 * i] == cellY && Found[3 * i + 1] <= cellX && cellX < Found[3 * i + 2]) return true;
+            return false;
+        }
+    }
+
+    private static byte[] Paint(int w, int h, Func<int, int, bool> ink)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (ink(x, y)) { int i = (y * w + x) * 4; rgba[i] = rgba[i + 1] = rgba[i + 2] = 255; rgba[i + 3] = 200; }
+        return rgba;
+    }
+
+    [Fact]
+    public void A_ring_keeps_its_rim_and_drops_its_clear_middle_and_corners()
+    {
+        const int n = 96;
+        var rgba = Paint(n, n, (x, y) => { float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f, r = MathF.Sqrt(dx * dx + dy * dy); return r < 48f && r > 41f; });
+        var runs = new Runs();
+        UiRenderer.FindInk(runs, n, n, rgba);
+        Assert.NotNull(runs.Found);
+        // Every inked texel, and every texel next to one (filtering reaches it), lies in a kept cell.
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                bool near = false;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        near |= rgba[(((y + dy + n) % n) * n + (x + dx + n) % n) * 4 + 3] != 0;
+                if (near) Assert.True(runs.Covers(x / 8, y / 8), $"texel {x},{y} has ink near but its cell was dropped");
+            }
+        Assert.False(runs.Covers(6, 6));
+        Assert.False(runs.Covers(0, 0));
+    }
+
+    [Theory]
+    [InlineData("a disc: only its corners are clear, not worth the quads")]
+    [InlineData("ink on one edge reaches the opposite edge's cells through the wrap")]
+    public void Pictures_that_gain_little_are_drawn_whole_and_wrapped_ink_is_kept(string what)
+    {
+        const int n = 64;
+        var runs = new Runs();
+        if (what.StartsWith("a disc"))
+        {
+            UiRenderer.FindInk(runs, n, n, Paint(n, n, (x, y) => (x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f) < 32f * 32f));
+            Assert.Null(runs.Found);
+        }
+        else
+        {
+            // A thin column at x = 0: the cells at the right edge read it through the border.
+            UiRenderer.FindInk(runs, n, n, Paint(n, n, (x, y) => x == 0));
+            Assert.NotNull(runs.Found);
+            for (int cy = 0; cy < 8; cy++)
+            {
+                Assert.True(runs.Covers(0, cy), what);
+                Assert.True(runs.Covers(7, cy), what);
+                Assert.False(runs.Covers(3, cy), what);
+            }
+        }
+    }
+}

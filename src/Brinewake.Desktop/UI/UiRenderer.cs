@@ -360,9 +360,15 @@ internal sealed unsafe class UiRenderer
         if (_batched)
         {
             Place(item);
-            // Only the glyphs' pixels change the screen: the overlap test needs no more than their box.
-            var ink = new Rectangle(left + img.InkLeft, top + img.InkTop, img.InkRight - img.InkLeft, img.InkBottom - img.InkTop);
-            TexturedQuad(texture.Id, texture.Width, texture.Height, source, dest, fade, 0f, ink);
+            // Only the glyphs' pixels change the screen: the quad is cut to their box, in whole
+            // pixels of the picture (the rest of it is clear), which software GL then does not fill.
+            float ix0 = MathF.Max(0f, MathF.Floor(img.InkLeft)), iy0 = MathF.Max(0f, MathF.Floor(img.InkTop));
+            float ix1 = MathF.Min(img.ImageWidth, MathF.Ceiling(img.InkRight)), iy1 = MathF.Min(img.ImageHeight, MathF.Ceiling(img.InkBottom));
+            if (ix1 <= ix0 || iy1 <= iy0) return;
+            // The source runs bottom up (a render target's rows): its top row is at Y - Height.
+            float srcTop = source.Y - source.Height;
+            var inkSource = new Rectangle(source.X + ix0, srcTop - iy1, ix1 - ix0, -(iy1 - iy0));
+            TexturedQuad(texture.Id, texture.Width, texture.Height, inkSource, new Rectangle(left + ix0, top + iy0, ix1 - ix0, iy1 - iy0), fade, 0f);
             return;
         }
         Rlgl.PushMatrix();
@@ -849,7 +855,20 @@ internal sealed unsafe class UiRenderer
             // Pictures carry straight alpha: flagged for the program to premultiply.
             var t = sprite.Texture;
             uint tex = Picture(t, out float u, out float v, out float du, out float dv);
-            TexturedQuad(tex, 1f, 1f, new Rectangle(u + sx * du, v + sy * dv, sw * du, sh * dv), dest, color, UiBatch.StraightU);
+            var slot = _lastSlot;
+            if (slot?.Runs != null && !filled && item.RotationDegrees == 0f && fw * fh >= CutArea)
+            {
+                // A large picture with clear parts (a ring): only its cells that show anything.
+                float cellW = InkCell / (float)t.Width, cellH = InkCell / (float)t.Height;
+                for (int i = 0; i < slot.RunCount; i++)
+                {
+                    int row = slot.Runs[3 * i], first = slot.Runs[3 * i + 1], end = slot.Runs[3 * i + 2];
+                    float a0 = first * cellW, a1 = MathF.Min(1f, end * cellW), b0 = row * cellH, b1 = MathF.Min(1f, (row + 1) * cellH);
+                    TexturedQuad(tex, 1f, 1f, new Rectangle(u + a0 * du, v + b0 * dv, (a1 - a0) * du, (b1 - b0) * dv),
+                        new Rectangle(dest.X + a0 * fw, dest.Y + b0 * fh, (a1 - a0) * fw, (b1 - b0) * fh), color, UiBatch.StraightU);
+                }
+            }
+            else TexturedQuad(tex, 1f, 1f, new Rectangle(u + sx * du, v + sy * dv, sw * du, sh * dv), dest, color, UiBatch.StraightU);
         }
         else if (img.CornerRadius > 0f)
         {
@@ -888,13 +907,84 @@ internal sealed unsafe class UiRenderer
     private sealed class PictureSlot
     {
         public int X, Y, Generation, Version;
+        // The picture's rows of cells that filtering reads some ink in, as runs (row, first, end); null when
+        // (nearly) every cell has.
+        public int[]? Runs;
+        public int RunCount, CellsX, CellsY;
     }
+
+    // Cells of a picture's texels for cutting its large quads down to where it has ink.
+    private const int InkCell = 8;
+
+    /// <summary>
+    /// Which cells of a picture (straight alpha, rows top first) can show anything: a cell whose
+    /// texels, and the one texel round it that filtering reaches (wrapping, as the atlas's border
+    /// does), are all clear draws nothing. Runs of such cells per row go into <paramref name="slot"/>.
+    /// </summary>
+    internal static void FindInk(IInkRuns slot, int width, int height, byte[] rgba)
+    {
+        int cx = (width + InkCell - 1) / InkCell, cy = (height + InkCell - 1) / InkCell;
+        var runs = new List<int>();
+        int inked = 0;
+        for (int r = 0; r < cy; r++)
+        {
+            int start = -1;
+            for (int c = 0; c <= cx; c++)
+            {
+                bool ink = c < cx && CellHasInk(c, r, width, height, rgba);
+                if (ink) inked++;
+                if (ink && start < 0) start = c;
+                if (!ink && start >= 0) { runs.Add(r); runs.Add(start); runs.Add(c); start = -1; }
+            }
+        }
+        // Cut only where it saves a good share of the pixels (a ring, not a disc's corners): each
+        // run is a quad more to set up.
+        bool worth = inked <= cx * cy * 7 / 10;
+        slot.Set(worth ? runs.ToArray() : null, worth ? runs.Count / 3 : 0, cx, cy);
+    }
+
+    private static bool CellHasInk(int c, int r, int width, int height, byte[] rgba)
+    {
+        for (int y = r * InkCell - 1; y <= Math.Min(height, (r + 1) * InkCell); y++)
+        {
+            int sy = (y + height) % height;
+            for (int x = c * InkCell - 1; x <= Math.Min(width, (c + 1) * InkCell); x++)
+            {
+                int sx = (x + width) % width;
+                if (rgba[(sy * width + sx) * 4 + 3] != 0) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>What <see cref="FindInk"/> fills (a slot, or a test's stand-in).</summary>
+    internal interface IInkRuns
+    {
+        void Set(int[]? runs, int count, int cellsX, int cellsY);
+    }
+
+    private sealed class SlotInk(PictureSlot slot) : IInkRuns
+    {
+        public void Set(int[]? runs, int count, int cellsX, int cellsY)
+        {
+            slot.Runs = runs;
+            slot.RunCount = count;
+            slot.CellsX = cellsX;
+            slot.CellsY = cellsY;
+        }
+    }
+
+    private PictureSlot? _lastSlot;
+
+    // Below this many window pixels a picture is drawn whole: cutting it would cost more quads than pixels saved.
+    private const float CutArea = 4096f;
 
     private readonly Dictionary<ETexture, PictureSlot> _pictures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The texture a picture is drawn from and its region there (u, v, du, dv): its place in the atlas, or (small pictures only) a texture of its own.</summary>
     private uint Picture(ETexture t, out float u, out float v, out float du, out float dv)
     {
+        _lastSlot = null;
         if (_direct)
         {
             if (_sheet.TryPlace(t, out u, out v, out du, out dv)) return _sheet.TextureId;
@@ -918,6 +1008,7 @@ internal sealed unsafe class UiRenderer
                 slot.X = x; slot.Y = y;
                 slot.Generation = _atlas.PictureGeneration;
                 _atlas.WritePicture(x, y, t.Width, t.Height, t.Pixels);
+                FindInk(new SlotInk(slot), t.Width, t.Height, t.Pixels);
                 slot.Version = t.Version;
             }
             else if (slot.Version != t.Version)
@@ -925,10 +1016,12 @@ internal sealed unsafe class UiRenderer
                 // Painted again: quads waiting show the picture as it was.
                 _batch.Flush();
                 _atlas.WritePicture(slot.X, slot.Y, t.Width, t.Height, t.Pixels);
+                FindInk(new SlotInk(slot), t.Width, t.Height, t.Pixels);
                 slot.Version = t.Version;
             }
             const float texel = 1f / TextAtlas.Size;
             u = slot.X * texel; v = slot.Y * texel; du = t.Width * texel; dv = t.Height * texel;
+            _lastSlot = slot;
             return _atlas.Texture.Id;
         }
         var own = _gpu.Get(t);
