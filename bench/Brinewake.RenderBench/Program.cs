@@ -55,7 +55,7 @@ public static class Program
             }
             case "replay": return Replay(frames, warmup, Str(args, "--scene") ?? GameDrive.Swim, Str(args, "--size"), Str(args, "--screenshot"), Str(args, "--graph"));
             default:
-                Console.Error.WriteLine("usage: host|bare|both|replay|pixels|uipixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--plain-order (replay)] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
+                Console.Error.WriteLine("usage: host|bare|both|replay|pixels|uipixels [--shading reference|tuned|both] [--frames N] [--warmup N] [--scene NAME] [--replay FILE.bwreplay (host)] [--size WxH] [--creatures N] [--render-scale S] [--dynamic] [--plain-order (replay)] [--block N (replay; frames in each host or bare block, 60)] [--graph FILE.svg] [--off reflections,filters,particles,shadows,rain,caustics]");
                 return 2;
         }
     }
@@ -165,7 +165,7 @@ public static class Program
             }
         }
         var data = Directory.CreateTempSubdirectory("brinewake-bench");
-        var mode = new ReplayBenchmarkMode(frames, warmup, screenshot) { PlainOrder = _plainOrder };
+        var mode = new ReplayBenchmarkMode(frames, warmup, screenshot, Int(_args, "--block", ReplayBenchmarkMode.DefaultBlockFrames, least: 4)) { PlainOrder = _plainOrder };
         RenderProfile.Enabled = Environment.GetEnvironmentVariable("BRINEWAKE_PROFILE") == "1";
         float renderScale = RenderScale();
         int rc = DesktopHost.Run(new HostOptions { Scene = sceneName, DataDir = data.FullName, Width = w, Height = h, SizeGiven = true }, mode, rt =>
@@ -184,9 +184,11 @@ public static class Program
         Report($"bare:{sceneName}@{w}x{h}", bare.MeanFrameMs, bare.MedianFrameMs, bare.DrawCalls, 0, host.Triangles, 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"SUMMARY {sceneName} {w}x{h}{(_plainOrder ? " plain order" : "")}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"PAIRS {host.Pairs} pairs of {mode.BlockFrames}-frame blocks, each host block against the bare block replaying it: host/bare median {host.PairRatio:F3} (lowest {host.PairRatioLow:F3}, highest {host.PairRatioHigh:F3}); without the game step {host.PairRatioWithoutStep:F3}"));
         if (graph != null)
         {
-            FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {ReplayBenchmarkMode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));
+            FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {mode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));
             Console.WriteLine($"GRAPH {Path.GetFullPath(graph)}");
         }
         return 0;

@@ -206,3 +206,24 @@ public class FrameLoopTests
         Assert.False(plain.StepAhead);
     }
 }
+
+public class ReplayPairTests
+{
+    [Theory]
+    // host blocks, bare blocks (each block's frames), expected median ratio, lowest, highest, pairs
+    // A load that doubles and doubles again over the run moves both sides of each pair alike: every pair reads 1.1.
+    [InlineData("11 11 11|22 22 22|44 44 44", "10 10 10|20 20 20|40 40 40", 1.1, 1.1, 1.1, 3)]
+    // One pair's block lost every frame (a bare block whose frames all carried a step): it is left out.
+    [InlineData("10 12 11|30 30", "10 10 10|", 1.1, 1.1, 1.1, 1)]
+    // An even count takes the mean of the middle two; lowest and highest are the extreme pairs.
+    [InlineData("10|12|15|20", "10|10|10|10", 1.35, 1.0, 2.0, 4)]
+    public void Each_host_block_is_compared_with_the_bare_block_that_replays_it(string host, string bare, double median, double low, double high, int pairs)
+    {
+        static List<double>[] Blocks(string s) => s.Split('|').Select(b => b.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(double.Parse).ToList()).ToArray();
+        var r = ReplayBenchmarkMode.PairRatios(Blocks(host), Blocks(bare));
+        Assert.Equal(pairs, r.Pairs);
+        Assert.Equal(median, r.Median, 6);
+        Assert.Equal(low, r.Low, 6);
+        Assert.Equal(high, r.High, 6);
+    }
+}

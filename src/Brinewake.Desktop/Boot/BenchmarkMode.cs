@@ -19,6 +19,12 @@ public sealed class RunStats
     public double GatherMs;
     /// <summary>Median of each host frame's time less its game step's: the host's own cost, which a bare replay is compared with.</summary>
     public double MedianWithoutStepMs;
+    /// <summary>
+    /// Replay bench: the median over block pairs of a host block's median over the bare block's that
+    /// replays it (with and without the step), the lowest and highest pair, and the pairs counted.
+    /// </summary>
+    public double PairRatio, PairRatioWithoutStep, PairRatioLow, PairRatioHigh;
+    public int Pairs;
     /// <summary>The share of the window the 3D view was drawn at in the last frame.</summary>
     public float LastScale = 1f;
     /// <summary>Managed bytes allocated per measured frame by the whole loop (engine, game and host).</summary>

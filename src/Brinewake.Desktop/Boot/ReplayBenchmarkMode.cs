@@ -10,13 +10,16 @@ namespace Brinewake.Desktop;
 /// blocks of host frames (input, engine step, culling, sorting, the host's drawing) alternate with
 /// blocks of bare frames that replay the 3D calls recorded on the last host frame before them
 /// straight to raylib, with no engine step and none of the host's drawing code, then draw the same
-/// UI. Alternating blocks in one process puts both under the same load and the same GPU state.
+/// UI. Alternating blocks in one process puts both under the same load and the same GPU state; each
+/// host block is also compared with the bare block right after it, which replays that block's last
+/// frame, so a load that changes over the run moves both sides of each pair alike.
 /// </summary>
 public sealed class ReplayBenchmarkMode : HostMode
 {
-    public const int BlockFrames = 60;
+    public const int DefaultBlockFrames = 60;
 
     private readonly int _blocks;
+    private readonly List<double>[] _hostBlocks, _hostWithoutStepBlocks, _bareBlocks;
     private readonly WarmUp _warmUp;
     private readonly FrameCapture _capture = new();
     private readonly List<double> _host = new(), _bare = new();
@@ -29,13 +32,27 @@ public sealed class ReplayBenchmarkMode : HostMode
     /// <param name="measuredFrames">Frames timed, each replayed by the host and by the bare loop.</param>
     /// <param name="warmupFrames">Frames drawn first and not timed.</param>
     /// <param name="screenshotPath">Where to save the last frame, a bare one, to see that the replay draws the host's picture.</param>
-    public ReplayBenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null)
+    /// <param name="blockFrames">Frames in each block of one kind (at least 4).</param>
+    public ReplayBenchmarkMode(int measuredFrames, int warmupFrames, string? screenshotPath = null, int blockFrames = DefaultBlockFrames)
     {
         _screenshot = screenshotPath;
+        BlockFrames = Math.Max(4, blockFrames);
         _blocks = Math.Max(1, (measuredFrames + BlockFrames - 1) / BlockFrames);
         _warmUp = new WarmUp(warmupFrames);
+        _hostBlocks = MakeBlocks(_blocks, BlockFrames);
+        _hostWithoutStepBlocks = MakeBlocks(_blocks, BlockFrames);
+        _bareBlocks = MakeBlocks(_blocks, BlockFrames);
     }
 
+    private static List<double>[] MakeBlocks(int blocks, int frames)
+    {
+        var b = new List<double>[blocks];
+        for (int i = 0; i < blocks; i++) b[i] = new List<double>(frames);
+        return b;
+    }
+
+    /// <summary>Frames in each block of host frames or of bare frames.</summary>
+    public int BlockFrames { get; }
     public RunStats Host { get; } = new();
     public RunStats Bare { get; } = new();
     /// <summary>Draw calls a replayed frame makes (its mesh draws, projector draws included).</summary>
@@ -109,15 +126,22 @@ public sealed class ReplayBenchmarkMode : HostMode
         // is rasterised): the bare replay steps nothing.
         if (_warmUp.Over(frame) && !RecordsFor(frame))
         {
+            int pair = (frame - _warmUp.Frames) / BlockFrames / 2;
             if (IsBare(frame))
             {
-                if (stepMs == 0) _bare.Add(frameMs);
+                if (stepMs == 0)
+                {
+                    _bare.Add(frameMs);
+                    _bareBlocks[pair].Add(frameMs);
+                }
             }
             else
             {
                 _host.Add(frameMs);
                 // The host's own cost is its frame less the step that ran in it.
                 _hostWithoutStep.Add(frameMs - stepMs);
+                _hostBlocks[pair].Add(frameMs);
+                _hostWithoutStepBlocks[pair].Add(frameMs - stepMs);
             }
         }
         return frame + 1 < Total;
@@ -136,6 +160,30 @@ public sealed class ReplayBenchmarkMode : HostMode
         Host.ReflectedDraws = view.Scene.ReflectedDraws;
         view.Scene.CopyCullFigures(Host);
         Bare.DrawCalls = ReplayedDraws;
+        (Host.PairRatio, Host.PairRatioLow, Host.PairRatioHigh, Host.Pairs) = PairRatios(_hostBlocks, _bareBlocks);
+        (Host.PairRatioWithoutStep, _, _, _) = PairRatios(_hostWithoutStepBlocks, _bareBlocks);
+    }
+
+    /// <summary>Each pair's host median over its bare median: the median ratio, the lowest, the highest and the pairs counted.</summary>
+    internal static (double Median, double Low, double High, int Pairs) PairRatios(IReadOnlyList<List<double>> host, IReadOnlyList<List<double>> bare)
+    {
+        var ratios = new List<double>();
+        for (int i = 0; i < Math.Min(host.Count, bare.Count); i++)
+        {
+            if (host[i].Count == 0 || bare[i].Count == 0) continue;
+            ratios.Add(Median(host[i]) / Median(bare[i]));
+        }
+        if (ratios.Count == 0) return (0, 0, 0, 0);
+        ratios.Sort();
+        return (Median(ratios), ratios[0], ratios[^1], ratios.Count);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     private static void Fill(RunStats s, List<double> ms)
