@@ -301,6 +301,11 @@ public static class DesktopHost
         // The first scene is made here too (its objects, meshes and pictures are the engine's own;
         // nothing of it reaches the GPU before it is drawn).
         rt.Scenes.Load(start);
+        // What the load wrote (a new player's first progress) is saved here, off the main thread,
+        // instead of at the end of the first step: the same save, earlier. A new file is synced
+        // with its folder, 25-60 ms of a first launch.
+        rt.Store.FlushIfDirty();
+        rt.Settings.FlushIfDirty();
         StartTrace.Mark("scene");
         return built;
     }
