@@ -5,8 +5,8 @@ namespace Brinewake.Engine.Tests;
 
 /// <summary>
 /// A culled model that says how far it reaches is posed less often when it shows small: every frame
-/// up close or large on screen, every second frame when small, every fourth as a speck or out of
-/// view. Its clocks run every frame, so whenever it is posed it shows exactly the pose of a model
+/// up close or large on screen, every second frame when small, every fourth as a speck; out of
+/// view it is looked at every eighth. Its clocks run every frame, so whenever it is posed it shows exactly the pose of a model
 /// posed every frame, and each frame poses its share of a crowd.
 /// </summary>
 public class AnimationPoseRateTests
@@ -130,13 +130,13 @@ public class AnimationPoseRateTests
         Assert.NotEqual(always.Transform.LocalPosition, culled.Transform.LocalPosition);
         int unseen = poses.Of(culled);
         camera.Rotation = Quaternion.Identity;
-        rt.Steps(ViewCone.LongestPoseWait);
+        rt.Steps(ViewCone.UnseenLookEvery);
         Assert.True(poses.Of(culled) > unseen);
 
         // The jump ends between two of its turns; the turn after shows where it ended.
         culled.Play("jump");
         always.Play("jump");
-        rt.Steps(30 + ViewCone.LongestPoseWait);
+        rt.Steps(30 + ViewCone.SpeckPoseEvery);
         Assert.False(culled.IsPlaying("jump"));
         Assert.Equal(new Vector3(10.5f, 0, 0), always.Transform.LocalPosition);
         Assert.Equal(always.Transform.LocalPosition, culled.Transform.LocalPosition);

@@ -167,7 +167,7 @@ public sealed class Animation : Component, ILateUpdate
     /// <summary>
     /// How far the model reaches from its object, in world units; 0 for not given. A model culled out
     /// of view that has one is posed, beyond the camera's close surroundings, every second frame
-    /// when small on screen and every fourth as a speck, and is looked at every fourth frame while
+    /// when small on screen and every fourth as a speck, and is looked at every eighth frame while
     /// out of view (each model on its own turn, so every frame poses its share of a crowd). Between
     /// its turns the frame passes it by; its clocks catch up before anything reads them.
     /// </summary>

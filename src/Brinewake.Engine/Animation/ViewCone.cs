@@ -30,8 +30,15 @@ internal sealed class ViewCone
     internal const float EveryFramePixels = 20f;
     internal const float EverySecondFramePixels = 6f;
 
-    /// <summary>The longest a model's pose waits, in frames: out of view, or a speck on screen.</summary>
-    public const int LongestPoseWait = 4;
+    /// <summary>How often a speck on screen is posed, in frames.</summary>
+    public const int SpeckPoseEvery = 4;
+
+    /// <summary>
+    /// How often a model beyond the camera's surroundings and out of view is looked at, in frames:
+    /// the cone's margin holds a turn of 20 degrees, so only a camera swung faster than 150 degrees
+    /// a second shows one posed a few frames late.
+    /// </summary>
+    public const int UnseenLookEvery = 8;
 
     public ViewCone(Runtime rt) => _rt = rt;
 
@@ -39,17 +46,17 @@ internal sealed class ViewCone
     /// A new model's place in the round of frames when models that are posed now and then take
     /// their turn: handed out in turn, so each frame poses its share of a crowd.
     /// </summary>
-    public int NextPhase() => _nextPhase++ & (LongestPoseWait - 1);
+    public int NextPhase() => _nextPhase++ & (UnseenLookEvery - 1);
 
     /// <summary>
     /// How often a model of <paramref name="radius"/> at <paramref name="p"/> needs posing: every
     /// frame (1) when close, large on screen or with no camera; every 2nd frame when small; every
-    /// 4th for a speck and for what the camera cannot see (then <paramref name="seen"/> is false).
+    /// 4th for a speck; every 8th for what the camera cannot see (then <paramref name="seen"/> is false).
     /// </summary>
     public int PoseEvery(Vector3 p, float radius, out bool seen)
     {
         seen = Sees(p);
-        if (!seen) return LongestPoseWait;
+        if (!seen) return UnseenLookEvery;
         if (!_camera) return 1;
         float d2 = (p - _eye).LengthSquared();
         if (d2 <= NearRadius * NearRadius) return 1;
@@ -58,10 +65,10 @@ internal sealed class ViewCone
         float size2 = size * size;
         if (size2 >= EveryFramePixels * EveryFramePixels * d2) return 1;
         if (size2 >= EverySecondFramePixels * EverySecondFramePixels * d2) return 2;
-        return LongestPoseWait;
+        return SpeckPoseEvery;
     }
 
-    /// <summary>The first frame after <paramref name="frame"/> that is a turn of a model in <paramref name="phase"/> posed <paramref name="every"/> frames (1, 2 or 4).</summary>
+    /// <summary>The first frame after <paramref name="frame"/> that is a turn of a model in <paramref name="phase"/> posed <paramref name="every"/> frames (1, 2, 4 or 8).</summary>
     public static int NextTurn(int frame, int every, int phase) => frame + 1 + (-(frame + 1 + phase) & (every - 1));
 
     public bool Sees(Vector3 p)
