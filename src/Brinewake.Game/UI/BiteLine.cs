@@ -37,15 +37,11 @@ public sealed class BiteLine : KeyedWords, IUpdate
             Show(null);
             return;
         }
-        if (KeysChanged())
-        {
-            _inReach = "In reach: bite now (" + Key(InputBindings.Attack, true) + ")";
-            _waitingKind = (NPCType)(-1);
-        }
+        if (KeysChanged()) MakeWords();
         if (aim.MissCount != _seenMisses)
         {
             _seenMisses = aim.MissCount;
-            _missText = MissText(aim.Miss, aim.MissCreature, aim.MissAmount);
+            _missText = Said(aim.Miss, aim.MissCreature, aim.MissAmount);
             _missLeft = missSeconds;
         }
         if (_missLeft > 0f) _missLeft -= Time.DeltaTime;
@@ -57,7 +53,7 @@ public sealed class BiteLine : KeyedWords, IUpdate
             if (kind != _waitingKind)
             {
                 _waitingKind = kind;
-                _waiting = "Swim at the " + MissionLine.OneName(kind) + " (" + Key(InputBindings.Vertical, true) + "): the bite lands as it touches you";
+                _waiting = (uint)kind < (uint)_words.Waiting.Length ? _words.Waiting[(int)kind] : Waiting(kind);
             }
             Show(_waiting);
             return;
@@ -74,11 +70,75 @@ public sealed class BiteLine : KeyedWords, IUpdate
         return contact.CompareTag(CreatureBodies.EnemyTag);
     }
 
-    /// <summary>The words for a miss, with the key that mends it.</summary>
-    public string MissText(BiteMiss miss, BotController? creature, float amount)
+    private string Waiting(NPCType kind) =>
+        "Swim at the " + MissionLine.OneName(kind) + " (" + Key(InputBindings.Vertical, true) + "): the bite lands as it touches you";
+
+    /// <summary>Misses told in whole metres up to this; farther ones are made as they come.</summary>
+    public const int TabledMetres = 99;
+
+    // PERF: every line it can say, made when the level starts (and after a rebinding), so a miss or
+    // a new target makes no text; kept for the next level while the keys are the same.
+    private sealed record Words(string Keys, string InReach, string[] Waiting, string[] Misses);
+    private static Words? s_words;
+    private Words _words = new("", "", Array.Empty<string>(), Array.Empty<string>());
+
+    protected override void Start()
+    {
+        if (KeysChanged()) MakeWords();
+    }
+
+    private void MakeWords()
+    {
+        string keys = Key(InputBindings.Attack, true) + "\n" + Key(InputBindings.Vertical, true) + "\n" + Key(InputBindings.Horizontal, false)
+                      + "\n" + Key(InputBindings.Horizontal, true) + "\n" + Key(InputBindings.Depth, false) + "\n" + Key(InputBindings.Depth, true);
+        var made = s_words;
+        if (made == null || made.Keys != keys)
+        {
+            var waiting = new string[Kinds];
+            var misses = new string[Kinds * MissesPerKind];
+            for (int k = 0; k < Kinds; k++)
+            {
+                waiting[k] = Waiting((NPCType)k);
+                misses[k * MissesPerKind] = MissText(BiteMiss.TurnLeft, (NPCType)k, 0);
+                misses[k * MissesPerKind + 1] = MissText(BiteMiss.TurnRight, (NPCType)k, 0);
+                for (int m = 0; m <= TabledMetres; m++)
+                {
+                    misses[Slot(k, BiteMiss.Below, m)] = MissText(BiteMiss.Below, (NPCType)k, m);
+                    misses[Slot(k, BiteMiss.Above, m)] = MissText(BiteMiss.Above, (NPCType)k, m);
+                    misses[Slot(k, BiteMiss.TooFar, m)] = MissText(BiteMiss.TooFar, (NPCType)k, m);
+                }
+            }
+            made = s_words = new Words(keys, "In reach: bite now (" + Key(InputBindings.Attack, true) + ")", waiting, misses);
+        }
+        _words = made;
+        _inReach = made.InReach;
+        _waitingKind = (NPCType)(-1);
+    }
+
+    private const int Kinds = (int)NPCType.whale + 1;
+    private const int MissesPerKind = 2 + 3 * (TabledMetres + 1);
+
+    private static int Slot(int kind, BiteMiss miss, int metres) =>
+        kind * MissesPerKind + 2 + (miss == BiteMiss.Below ? 0 : miss == BiteMiss.Above ? 1 : 2) * (TabledMetres + 1) + metres;
+
+    /// <summary>The line for a miss, from the words made at the start where they hold it.</summary>
+    private string Said(BiteMiss miss, BotController? creature, float amount)
     {
         if (miss == BiteMiss.NothingNear || creature == null) return NothingNear;
-        string it = "the " + MissionLine.OneName(creature.type);
+        int k = (int)creature.type, m = (int)MathF.Round(amount);
+        if ((uint)k >= Kinds || _words.Misses.Length == 0) return MissText(miss, creature, amount);
+        if (miss == BiteMiss.TurnLeft) return _words.Misses[k * MissesPerKind];
+        if (miss == BiteMiss.TurnRight) return _words.Misses[k * MissesPerKind + 1];
+        return m >= 0 && m <= TabledMetres ? _words.Misses[Slot(k, miss, m)] : MissText(miss, creature, amount);
+    }
+
+    /// <summary>The words for a miss, with the key that mends it.</summary>
+    public string MissText(BiteMiss miss, BotController? creature, float amount) =>
+        miss == BiteMiss.NothingNear || creature == null ? NothingNear : MissText(miss, creature.type, amount);
+
+    private string MissText(BiteMiss miss, NPCType kind, float amount)
+    {
+        string it = "the " + MissionLine.OneName(kind);
         int m = (int)MathF.Round(amount);
         return miss switch
         {

@@ -65,6 +65,7 @@ public sealed class EatingHint : KeyedWords, IUpdate
             b.OnDeath += _onEaten;
         }
         line.SetActive(false);
+        _ = Texts.Length;
     }
 
     protected override void OnDestroy()
@@ -145,17 +146,30 @@ public sealed class EatingHint : KeyedWords, IUpdate
         // In whole steps of 5 m, as the pointer counts, so the two agree; each text is made once.
         int away = Math.Clamp((int)(to.Length() / 5f + 0.5f), 0, Steps - 1);
         int up = Math.Clamp((int)MathF.Round(to.Y / 5f), -(Steps - 1), Steps - 1);
-        ref var text = ref _texts[away, up + Steps - 1];
-        if (text != null) return text;
+        return Texts[away, up + Steps - 1];
+    }
+
+    private static string MakeText(int away, int up)
+    {
         // A whale passing over or under a cloud misses it by its depth.
         string depth = up < 0 ? ", " + (-up * 5) + " m below" : up > 0 ? ", " + (up * 5) + " m above" : "";
         // One short line: the strip holds about fifty letters.
-        return text = NothingPrefix + "the cloud is " + away * 5 + " m away" + depth;
+        return NothingPrefix + "the cloud is " + away * 5 + " m away" + depth;
     }
 
     // Clouds within reach of the hint lie at most this many 5 m steps away.
     private const int Steps = 10;
-    private readonly string?[,] _texts = new string?[Steps, 2 * Steps - 1];
+    // PERF: the 190 lines, made once (and asked for as a level starts), so a press in open water makes no text.
+    private static readonly string[,] Texts = MakeTexts();
+
+    private static string[,] MakeTexts()
+    {
+        var t = new string[Steps, 2 * Steps - 1];
+        for (int away = 0; away < Steps; away++)
+            for (int up = -(Steps - 1); up < Steps; up++)
+                t[away, up + Steps - 1] = MakeText(away, up);
+        return t;
+    }
 
     private void Show(string? words)
     {
