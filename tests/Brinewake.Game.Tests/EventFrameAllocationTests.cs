@@ -7,13 +7,14 @@ namespace Brinewake.Game.Tests;
 /// The frames where something happens in a level in play allocate nothing once the level has
 /// started: a kill (the mission's count and lines, the kill's floating line, the death routine,
 /// the save; only the gold line's new number is made), the attack button's cooldown, a bear's hit
-/// clip, a swimmer's turnaround and a rain shower. Each runs three times on fresh creatures; the
+/// clip, a swimmer's turnaround, a rain shower and a buy in the shop (its rows and the save; again
+/// only the gold line's number). Each runs three times on fresh creatures; the
 /// fewest bytes of the three count.
 /// </summary>
 [Collection(QuietCollection.Name)]
 public sealed class EventFrameAllocationTests
 {
-    public static TheoryData<string> Events => new() { "kill", "cooldown", "bear hit", "turnaround", "rain shower" };
+    public static TheoryData<string> Events => new() { "kill", "cooldown", "bear hit", "turnaround", "rain shower", "shop buy" };
 
     [Theory]
     [MemberData(nameof(Events))]
@@ -35,6 +36,7 @@ public sealed class EventFrameAllocationTests
         var cooldown = host.Runtime.FindObjectsOfType<OverlayTimer>(includeInactive: true)[0];
         var swimmers = host.Runtime.FindObjectsOfType<AI>();
         var env = host.Runtime.FindObjectOfType<Env>()!;
+        var shop = host.Runtime.FindObjectsOfType<UpgradeBox>(includeInactive: true)[0];
         int goldBefore = host.World.Progress.GoldCurrent;
 
         // What each event does, made before anything is counted: the closures are the test's own.
@@ -45,6 +47,8 @@ public sealed class EventFrameAllocationTests
             "bear hit" => () => { var b = Take(b => b.type == NPCType.bear); caller.Pending = () => b.healthCurrent -= 1; },
             "turnaround" => () => { var s = swimmers[next++ % swimmers.Count]; caller.Pending = () => s.direct_time = 0f; },
             "rain shower" => () => caller.Pending = () => env.StartShower(2f),
+            // The shop open over the level, a level bought with the gold there: its rows, the save.
+            "shop buy" => () => caller.Pending = () => { host.World.Progress.GoldCurrent = 900; shop.Show(); shop.IncreaseType((int)StatType.health); },
             _ => throw new ArgumentException(what),
         };
         // One of each before counting: what the first of a kind makes in a level is made then.
@@ -64,11 +68,9 @@ public sealed class EventFrameAllocationTests
         // A kill pays gold, and the gold line shows a number it has not shown before: its new text is
         // the one thing a kill may make.
         long allowed = 0;
-        if (what == "kill")
-        {
-            Assert.True(host.World.Progress.GoldCurrent > goldBefore, "the kills paid no gold");
-            allowed = BytesOfText(host.Runtime.FindObjectOfType<ProgressReadout>()!.gold.Text.Length);
-        }
+        if (what == "kill") Assert.True(host.World.Progress.GoldCurrent > goldBefore, "the kills paid no gold");
+        if (what == "shop buy") Assert.True(host.World.Progress.StatLevel(StatType.health) >= 4, "the shop sold nothing");
+        if (what is "kill" or "shop buy") allowed = BytesOfText(host.Runtime.FindObjectOfType<ProgressReadout>()!.gold.Text.Length);
         Assert.True(fewest <= allowed, $"\"{what}\": {fewest} bytes in the fewest of three runs, where {allowed} may be");
     }
 

@@ -26,7 +26,8 @@ public sealed class ProgressReadout : Component, IUpdate
     public void Update()
     {
         int g = StaticData.GoldCurrent, l = StaticData.PlayerLevel, t = StaticData.GoldTotal;
-        if (g != _gold) { _gold = g; gold.Text = g + " gold"; }
+        // A new number is a new text; formatted in place, so the text is the only thing made.
+        if (g != _gold) { _gold = g; gold.Text = string.Create(null, stackalloc char[32], $"{g} gold"); }
         if (l != _level) { _level = l; level.Text = LevelText(l); }
         if (toNextLevel == null || (t == _total && l == _barLevel)) return;
         _total = t;

@@ -135,15 +135,46 @@ public sealed class UpgradeItem : Component
         price_label.Text = Numbers.Of(price);
     }
 
-    // PERF: the shop rewrites its rows at each opening and each gold change; texts already shown are kept.
+    // PERF: the shop rewrites its rows at each opening and each gold change; texts already shown are
+    // kept, and the lines a row can show are made once (with the first shop a level builds), so the
+    // shop first opened mid-level, a buy or a kill behind it makes no text.
     private int _levelShown = -1, _countShown = -1, _missingShown = int.MinValue;
+    private const int TabledLevels = 16, TabledShortfall = 1999;
+    private static readonly string[][] LevelLines = MakeLevelLines();
+    private static readonly string[] NeedLines = MakeNeedLines();
+
+    public UpgradeItem()
+    {
+        _ = LevelLines.Length + NeedLines.Length;
+    }
+
+    private static string[][] MakeLevelLines()
+    {
+        var t = new string[TabledLevels + 1][];
+        for (int count = 0; count <= TabledLevels; count++)
+        {
+            t[count] = new string[count + 1];
+            for (int level = 0; level <= count; level++) t[count][level] = LevelLine(level, count);
+        }
+        return t;
+    }
+
+    private static string[] MakeNeedLines()
+    {
+        var t = new string[TabledShortfall + 1];
+        for (int i = 1; i <= TabledShortfall; i++) t[i] = NeedLine(i);
+        return t;
+    }
+
+    private static string LevelLine(int level, int count) => $"Level {level} / {count}";
+    private static string NeedLine(int missing) => missing + " more gold";
 
     public void SetLevel(int level, int count)
     {
         if (level_label == null || (level == _levelShown && count == _countShown)) return;
         _levelShown = level;
         _countShown = count;
-        level_label.Text = $"Level {level} / {count}";
+        level_label.Text = count >= 0 && count <= TabledLevels && level >= 0 && level <= count ? LevelLines[count][level] : LevelLine(level, count);
     }
 
     /// <summary>Says "N more gold" under the price; optional.</summary>
@@ -167,7 +198,7 @@ public sealed class UpgradeItem : Component
             if (missing != _missingShown)
             {
                 _missingShown = missing;
-                need_label.Text = missing + " more gold";
+                need_label.Text = missing <= TabledShortfall ? NeedLines[missing] : NeedLine(missing);
             }
             need_label.Color = needColor;
         }
@@ -199,7 +230,7 @@ public sealed class MoneyWiew : Component, IUpdate
         int gold = StaticData.GoldCurrent;
         if (gold == _shown && text.Text.Length > 0) return;
         _shown = gold;
-        text.Text = gold.ToString();
+        text.Text = Numbers.Of(gold);
     }
 }
 
