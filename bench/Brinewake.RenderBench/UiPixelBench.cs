@@ -44,6 +44,9 @@ internal static unsafe partial class UiPixelBench
         var defaultTex = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var flat = Raylib.LoadShaderFromMemory(null, "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n");
 
+        // The UI's own programs (the batch's), as raylib's batch would use them for its quads.
+        var uiTextured = Raylib.LoadShaderFromMemory(null, HostDrawing.UiPrograms.Textured);
+        var uiFlat = Raylib.LoadShaderFromMemory(null, HostDrawing.UiPrograms.Flat);
         var panel = new Color(20, 40, 60, 160);
         var premul = new Color(20 * 160 / 255, 40 * 160 / 255, 60 * 160 / 255, 160);
         void Rects(int w, int h, Texture2D tex, Rectangle src, BlendMode blend, Color c, bool opaque = false)
@@ -74,6 +77,16 @@ internal static unsafe partial class UiPixelBench
             new("shape from the 1x1 white, straight alpha", (w, h) => Rects(w, h, defaultTex, new Rectangle(0, 0, 1, 1), BlendMode.Alpha, panel)),
             new("shape from the 1x1 white, not blended", (w, h) => Rects(w, h, defaultTex, new Rectangle(0, 0, 1, 1), BlendMode.Alpha, panel, opaque: true)),
             new("shape, program without a texture, premultiplied", (w, h) => { Raylib.BeginShaderMode(flat); Rects(w, h, defaultTex, new Rectangle(0, 0, 1, 1), BlendMode.AlphaPremultiply, premul); Raylib.EndShaderMode(); }),
+            new("shape, the UI's flat program", (w, h) => { Raylib.BeginShaderMode(uiFlat); Rects(w, h, defaultTex, new Rectangle(0, 0, 1, 1), BlendMode.AlphaPremultiply, premul); Raylib.EndShaderMode(); }),
+            new("text picture, the UI's textured program", (w, h) =>
+            {
+                Raylib.BeginShaderMode(uiTextured);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                for (int k = 0; k < layers; k++) Raylib.DrawTexturePro(atlasTex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), default, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndBlendMode();
+                Raylib.EndShaderMode();
+            }),
             new("picture 256, bilinear, straight alpha", (w, h) => Pictures(w, h, picture, BlendMode.Alpha)),
             new("picture 256, bilinear, premultiplied", (w, h) => Pictures(w, h, picture, BlendMode.AlphaPremultiply)),
             new("picture 256, nearest, straight alpha", (w, h) => Pictures(w, h, nearest, BlendMode.Alpha)),
@@ -97,6 +110,8 @@ internal static unsafe partial class UiPixelBench
             double ns = (best[i + 1] - best[0]) * 1e6 / ((double)layers * width * height);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"UIPIXEL {cases[i].Name,-50} {best[i + 1],8:F3} ms {ns,7:F2} ns/px"));
         }
+        Raylib.UnloadShader(uiTextured);
+        Raylib.UnloadShader(uiFlat);
         Raylib.CloseWindow();
         return 0;
     }

@@ -32,4 +32,7 @@ public static class HostDrawing
 
     /// <summary>The TrueType face the host draws its texts with (built into the executable), or null.</summary>
     public static byte[]? FontData(bool bold) => FontCache.Bundled(bold);
+
+    /// <summary>The UI batch's fragment programs: textured (straight pictures flagged in u) and flat.</summary>
+    public static (string Textured, string Flat) UiPrograms => (UI.UiBatch.FragmentCode, UI.UiBatch.FlatFragmentCode);
 }
