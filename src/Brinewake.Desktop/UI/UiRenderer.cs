@@ -782,7 +782,7 @@ internal sealed unsafe class UiRenderer
         _batch.Quad(_sheet.TextureId, P(a.X, a.Y), uv, P(b.X, b.Y), uv, P(c.X, c.Y), uv, P(d.X, d.Y), uv, color);
     }
 
-    /// <summary>The outline raylib's DrawRectangleRounded draws with 8 segments a corner, quad for quad.</summary>
+    /// <summary>The outline raylib's DrawRectangleRounded draws with 8 segments a corner: its corners quad for quad.</summary>
     private void RoundedQuads(Rectangle rec, float roundness, Raylib_cs.Color color)
     {
         if (roundness <= 0f || rec.Width < 1 || rec.Height < 1)
@@ -812,11 +812,11 @@ internal sealed unsafe class UiRenderer
                 angle += step * 2;
             }
         }
-        WhiteQuad(p0, p8, p9, p1, color);
-        WhiteQuad(p2, p9, p10, p3, color);
-        WhiteQuad(p11, p5, p4, p10, color);
+        // raylib fills the rest with five rectangles (top, right, bottom, left, middle); the same area
+        // as the middle column and the two sides, on the same edges, covers the same pixels.
+        WhiteQuad(p0, p5, p4, p1, color);
         WhiteQuad(p7, p6, p11, p8, color);
-        WhiteQuad(p8, p11, p10, p9, color);
+        WhiteQuad(p9, p10, p3, p2, color);
     }
 
     private void DrawImageBatched(UIImage img, in UiDrawItem item)
