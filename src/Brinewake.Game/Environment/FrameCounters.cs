@@ -114,12 +114,12 @@ public sealed class FramesPerSecond : Component, IUpdate, IGuiHandler
 
     protected override void OnDestroy()
     {
-        if (Visible && CountedFrames > 0) LogFigures();
+        if (Visible && CountedFrames > 0) LogFigures(over: true);
     }
 
-    /// <summary>The main thread's allocation in this scene so far, for someone measuring with the counters on.</summary>
-    private void LogFigures() => Log.Info(string.Create(CultureInfo.InvariantCulture,
-        $"Main thread in scene \"{_scene}\": {MainThreadBytes} B allocated over {CountedFrames} drawn frames ({(double)MainThreadBytes / CountedFrames:F2} B a frame; {AllocatingFrames} frames allocated, most {MostInOneFrame} B)."));
+    /// <summary>The main thread's allocation in this scene so far (or in all, as it ends), for someone measuring with the counters on.</summary>
+    private void LogFigures(bool over = false) => Log.Info(string.Create(CultureInfo.InvariantCulture,
+        $"Main thread in scene \"{_scene}\"{(over ? ", in all" : ", so far")}: {MainThreadBytes} B allocated over {CountedFrames} drawn frames ({(double)MainThreadBytes / CountedFrames:F2} B a frame; {AllocatingFrames} frames allocated, most {MostInOneFrame} B)."));
 
     public void OnGUI(ImmediateGui gui)
     {
