@@ -39,6 +39,63 @@ public sealed class EventAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Theory]
+    [InlineData("routine")]
+    [InlineData("delayed call")]
+    public void Components_starting_their_first_routine_or_delayed_call_allocate_nothing(string what)
+    {
+        // As a level in play does: creatures that first turn, die or burst long after the level was built.
+        var rt = TestWorld.New();
+        var firsts = new First[150];
+        for (int i = 0; i < firsts.Length; i++)
+        {
+            firsts[i] = rt.CreateObject("first " + i).AddComponent<First>();
+            firsts[i].Routine = what == "routine";
+        }
+        rt.Steps(5);
+        int next = 0;
+        long bytes = FewestBytes(() =>
+        {
+            for (int i = 0; i < 50; i++) firsts[next++].Go = true;
+            rt.Steps(10);
+        });
+        Assert.All(firsts, f => Assert.Equal(1, f.Ended));
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Starts one short routine (a kept body) or one delayed call when told to, and counts its end.</summary>
+    private sealed class First : Component, IUpdate
+    {
+        public bool Go, Routine;
+        public int Ended;
+        private readonly Body _body;
+
+        public First() => _body = new Body(this);
+
+        public void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            if (Routine) _body.Start(this, "first");
+            else Invoke(nameof(End), 0.05f);
+        }
+
+        public void End() => Ended++;
+
+        private sealed class Body : RoutineBody
+        {
+            private readonly First _owner;
+            public Body(First owner) => _owner = owner;
+
+            public override bool MoveNext()
+            {
+                if (State++ < 2) return true;
+                _owner.End();
+                return false;
+            }
+        }
+    }
+
     /// <summary>
     /// The fewest bytes this thread allocates over three runs of <paramref name="frames"/>. An
     /// allocation per contact or per start shows in every run; a collection that another thread sets

@@ -23,8 +23,21 @@ internal sealed class Invoker
     // The one-shot call whose method is running now: a call scheduled from inside it takes its place,
     // so the usual "do it, then schedule it again" pattern never grows the pool.
     private PendingCall? _firing;
+    // Components' lists of their calls, handed back when a component's last call is gone.
+    private readonly Stack<List<PendingCall>> _freeLists = new();
 
-    public Invoker(Runtime rt) => _rt = rt;
+    /// <summary>Calls and lists made up front: a scene's first delayed calls make none of the invoker's own state.</summary>
+    internal const int Prepared = 64;
+
+    public Invoker(Runtime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Prepared; i++)
+        {
+            _free.Push(new PendingCall());
+            _freeLists.Push(new List<PendingCall>(2));
+        }
+    }
 
     public void Schedule(Component owner, string name, Action<Component> action, float delay, float rate)
     {
@@ -47,7 +60,7 @@ internal sealed class Invoker
         call.Due = _rt.Time.TimeAsDouble + Math.Max(0f, delay);
         call.Rate = rate;
         call.Alive = true;
-        (owner.PendingCalls ??= new List<PendingCall>(2)).Add(call);
+        (owner.PendingCalls ??= _freeLists.Count > 0 ? _freeLists.Pop() : new List<PendingCall>(2)).Add(call);
     }
 
     public void Cancel(Component owner, string? name)
@@ -77,7 +90,12 @@ internal sealed class Invoker
     {
         if (!c.Alive) return;
         c.Alive = false;
-        c.Owner.PendingCalls?.Remove(c);
+        var own = c.Owner.PendingCalls;
+        if (own != null && own.Remove(c) && own.Count == 0)
+        {
+            c.Owner.PendingCalls = null;
+            _freeLists.Push(own);
+        }
         _dead++;
     }
 
