@@ -157,6 +157,7 @@ internal sealed unsafe class SceneRenderer
         SetUpView(rt, cam, sw, sh);
         _drawLate = _filters.Count > 0;
         long gatherStart = Stopwatch.GetTimestamp();
+        _nearReach = quality.Reflections ? MirrorReach(rt) : -1f;
         Gather(rt, sh);
         _gatherTicks += Stopwatch.GetTimestamp() - gatherStart;
         _gatherFrames++;
@@ -348,6 +349,7 @@ internal sealed unsafe class SceneRenderer
         GroupsInView = 0;
         GroupsLowDetail = 0;
         GroupsAsSpecks = 0;
+        _nearGroups.Clear();
         // From above the sea, what lies deeper than this is lost in the water's colour (at best 40 % of
         // it shows, looking straight down, under a surface that covers most of the rest): the sea floor
         // and what stands on it are not drawn. The sea's values are the last frame's; which side the
@@ -373,6 +375,7 @@ internal sealed unsafe class SceneRenderer
             var center = g.Transform.Position;
             float radius = g.LocalRadius * MaxAxis(g.Transform.LossyScale);
             float dist = Vector3.Distance(center, _gameCamPos);
+            if (dist - radius <= _nearReach) _nearGroups.Add(g);
             if (dist - radius > reach) continue;
             var local = Vector3.Transform(center - _gameCamPos, _invCamRot);
             if (!Culling.SphereInFrustum(local, radius, _tanX, _tanY, _near, _far)) continue;
@@ -544,6 +547,23 @@ internal sealed unsafe class SceneRenderer
         count++;
     }
 
+    // The groups within the mirrors' reach, found by the main pass's walk over all of them.
+    private readonly List<RenderGroup> _nearGroups = new();
+    private float _nearReach = -1f;
+
+    /// <summary>How far the farthest-reaching mirror shows things (the far plane for one without a limit); -1 without mirrors.</summary>
+    private float MirrorReach(Runtime rt)
+    {
+        float reach = -1f;
+        var mirrors = rt.ComponentsOfType(typeof(MirrorReflection));
+        for (int i = 0; i < mirrors.Count; i++)
+        {
+            var m = (MirrorReflection)mirrors[i];
+            if (m.IsActiveAndEnabled) reach = MathF.Max(reach, m.ReflectDistance > 0 ? m.ReflectDistance : _far);
+        }
+        return reach;
+    }
+
     private MirrorReflection? FindVisibleMirror(Runtime rt, out MeshRenderer? water)
     {
         water = null;
@@ -586,17 +606,13 @@ internal sealed unsafe class SceneRenderer
         float reflPixelsPerUnit = rh * 0.5f / _tanY;
         RefreshLoose(rt);
         for (int i = 0; i < _loose.Count; i++) ReflectOne(_loose[i], water, reach, reflPixelsPerUnit, gameNormal, gamePoint, gameReflect, lowDetail: 0);
-        var groups = rt.ComponentsOfType(typeof(RenderGroup));
+        // PERF: only the groups the main pass found within the mirrors' reach (a few hundred of a
+        // crowd of thousands); their objects were just fetched, so no prefetching here.
+        var groups = _nearGroups;
         int groupCount = groups.Count;
         for (int i = 0; i < groupCount; i++)
         {
-            // PERF: the groups lie scattered in memory; each one is fetched a few groups ahead, its
-            // object and then its transform, so the loop does not wait on each in turn.
-            if (i + 8 < groupCount) Prefetch.Lines(groups[i + 8], 1);
-            if (i + 4 < groupCount) Prefetch.Lines(groups[i + 4].GameObject, 1);
-            if (i + 2 < groupCount) Prefetch.Lines(groups[i + 2].GameObject.Transform, 3);
-            var g = (RenderGroup)groups[i];
-            if (!g.IsActiveAndEnabled) continue;
+            var g = groups[i];
             var center = g.Transform.Position;
             float radius = g.LocalRadius * MaxAxis(g.Transform.LossyScale);
             float dist = Vector3.Distance(center, _gameCamPos);
