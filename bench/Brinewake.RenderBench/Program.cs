@@ -186,6 +186,8 @@ public static class Program
             $"SUMMARY {sceneName} {w}x{h}{(_plainOrder ? " plain order" : "")}: host {host.MedianFrameMs:F2} ms ({1000 / host.MedianFrameMs:F1} fps), bare {bare.MedianFrameMs:F2} ms, host/bare = {host.MedianFrameMs / bare.MedianFrameMs:F3} (medians; means {host.MeanFrameMs:F2} / {bare.MeanFrameMs:F2} = {host.MeanFrameMs / bare.MeanFrameMs:F3}); without the game step host {host.MedianWithoutStepMs:F2} ms, host/bare = {host.MedianWithoutStepMs / bare.MedianFrameMs:F3}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"PAIRS {host.Pairs} pairs of {mode.BlockFrames}-frame blocks, each host block against the bare block replaying it: host/bare median {host.PairRatio:F3} (lowest {host.PairRatioLow:F3}, highest {host.PairRatioHigh:F3}); without the game step {host.PairRatioWithoutStep:F3}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"INPUT host frames shown {host.MedianInputAgeMs:F2} ms after the poll their step read (median)"));
         if (graph != null)
         {
             FrameGraph.Write(graph, $"\"{sceneName}\" at {w}x{h}: host frames and bare replay frames, alternating blocks of {mode.BlockFrames}", ("host", host.FrameTimes), ("bare replay", bare.FrameTimes));

@@ -33,9 +33,12 @@ public class FrameLoopTests
         public void Present(int frame) { Now += PresentSeconds; Events.Add($"present {frame}"); }
         public void Wait(double seconds) { Now += seconds; Waits.Add(seconds); Events.Add("wait"); }
 
-        public bool AfterFrame(int frame, double frameMs)
+        public readonly List<double> InputAgeMs = new();
+
+        public bool AfterFrame(int frame, double frameMs, double inputAgeMs)
         {
             FrameMs.Add(frameMs);
+            InputAgeMs.Add(inputAgeMs);
             Events.Add($"after {frame}");
             return frame < EndAfter && frame < LastFrame;
         }
@@ -82,6 +85,10 @@ public class FrameLoopTests
             if (f < 49) Assert.True(host.IndexOf($"present {f}") < host.IndexOf($"draw {f + 1}"));
         }
         Assert.DoesNotContain("step 50", host.Events);
+        // How old the input a frame's step read is when the frame is shown: its step, draw and present
+        // in the plain order (9 ms); stepping ahead also the frame before's present and the next step
+        // run before this one's present (2 + 3 + 4 + 2 + 3 ms) - the price of the overlap.
+        Assert.All(host.InputAgeMs.Skip(1).SkipLast(1), age => Assert.Equal(capped ? 9.0 : 14.0, age, 6));
         if (capped)
         {
             // Plain order: shown, the cap's wait, then the poll and the step.
@@ -150,7 +157,7 @@ public class FrameLoopTests
         public bool IsLast(int frame) => inner.IsLast(frame);
         public void Present(int frame) => inner.Present(frame);
         public void Wait(double seconds) => inner.Wait(seconds);
-        public bool AfterFrame(int frame, double frameMs) => inner.AfterFrame(frame, frameMs);
+        public bool AfterFrame(int frame, double frameMs, double inputAgeMs) => inner.AfterFrame(frame, frameMs, inputAgeMs);
     }
 
     [Theory]

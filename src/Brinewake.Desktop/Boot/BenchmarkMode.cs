@@ -19,6 +19,8 @@ public sealed class RunStats
     public double GatherMs;
     /// <summary>Median of each host frame's time less its game step's: the host's own cost, which a bare replay is compared with.</summary>
     public double MedianWithoutStepMs;
+    /// <summary>Median age of the input a host frame's step read when the frame was shown (from its poll to the swap's end).</summary>
+    public double MedianInputAgeMs;
     /// <summary>
     /// Replay bench: the median over block pairs of a host block's median over the bare block's that
     /// replays it (with and without the step), the lowest and highest pair, and the pairs counted.

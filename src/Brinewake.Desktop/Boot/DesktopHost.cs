@@ -379,7 +379,11 @@ public static class DesktopHost
 
         public void Wait(double seconds) => Raylib.WaitTime(seconds);
 
-        public bool AfterFrame(int frame, double frameMs) => _mode.AfterFrame(frame, frameMs);
+        public bool AfterFrame(int frame, double frameMs, double inputAgeMs)
+        {
+            _mode.Shown(frame, inputAgeMs);
+            return _mode.AfterFrame(frame, frameMs);
+        }
     }
 
     /// <summary>Where this run is recorded: the file asked for, else (for play) the next of the data folder's last five; null for none.</summary>

@@ -34,8 +34,11 @@ internal interface ILoopHost
     /// <summary>Waits <paramref name="seconds"/> (the frame-rate cap).</summary>
     void Wait(double seconds);
 
-    /// <summary>After the frame is shown, with the time from the last shown frame's end to this one's; false ends the run.</summary>
-    bool AfterFrame(int frame, double frameMs);
+    /// <summary>
+    /// After the frame is shown, with the time from the last shown frame's end to this one's and the
+    /// age of the input its step read when it was shown (from the start of that step's poll); false ends the run.
+    /// </summary>
+    bool AfterFrame(int frame, double frameMs, double inputAgeMs);
 }
 
 /// <summary>
@@ -52,6 +55,8 @@ internal static class FrameLoop
     public static int Run(ILoopHost host, FramePacing pacing)
     {
         pacing.SetCap(host.FrameCap);
+        // When the poll that fed each frame's step began: this frame's and the next's.
+        double polledFor = host.Now, polledNext = 0;
         if (!host.PollAndStep(0)) return 0;
         int frame = 0;
         double lastEnd = 0, waitEnded = host.Now;
@@ -65,7 +70,7 @@ internal static class FrameLoop
             double stepSeconds = 0;
             if (ahead)
             {
-                double s0 = host.Now;
+                double s0 = polledNext = host.Now;
                 go = host.PollAndStep(frame + 1);
                 stepSeconds = host.Now - s0;
             }
@@ -75,13 +80,18 @@ internal static class FrameLoop
             double wait = pacing.Wait(busy);
             if (wait > 0) host.Wait(wait);
             waitEnded = wait > 0 ? host.Now : shown;
-            bool more = host.AfterFrame(frame, (waitEnded - lastEnd) * 1000.0);
+            bool more = host.AfterFrame(frame, (waitEnded - lastEnd) * 1000.0, (shown - polledFor) * 1000.0);
             lastEnd = waitEnded;
             pacing.Shown(busy, stepSeconds);
             frame++;
             if (!more || !go) break;
             pacing.SetCap(host.FrameCap);
-            if (!ahead && !host.PollAndStep(frame)) break;
+            if (ahead) polledFor = polledNext;
+            else
+            {
+                polledFor = host.Now;
+                if (!host.PollAndStep(frame)) break;
+            }
         }
         return frame;
     }

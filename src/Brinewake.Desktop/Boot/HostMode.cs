@@ -39,6 +39,9 @@ public abstract class HostMode
     /// <summary>After the frame is shown; false ends the run. The next frame's step may already have run (stepped ahead).</summary>
     internal virtual bool AfterFrame(int frame, double frameMs) => true;
 
+    /// <summary>The frame is shown; the input its step read was polled <paramref name="inputAgeMs"/> before.</summary>
+    internal virtual void Shown(int frame, double inputAgeMs) { }
+
     /// <summary>The loop has ended; the renderer still holds its counts.</summary>
     internal virtual void Finish(Runtime rt, HostView view, int frames) { }
 }

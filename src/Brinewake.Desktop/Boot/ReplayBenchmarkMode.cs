@@ -25,7 +25,7 @@ public sealed class ReplayBenchmarkMode : HostMode
     private readonly List<double> _host = new(), _bare = new();
     private double _stepMs, _periodStepMs;
     private int _stepFrames;
-    private readonly List<double> _hostWithoutStep = new();
+    private readonly List<double> _hostWithoutStep = new(), _inputAge = new();
 
     private readonly string? _screenshot;
 
@@ -117,6 +117,11 @@ public sealed class ReplayBenchmarkMode : HostMode
 
     internal override bool IsLast(int frame) => frame == Total - 1;
 
+    internal override void Shown(int frame, double inputAgeMs)
+    {
+        if (_warmUp.Over(frame) && !IsBare(frame) && !RecordsFor(frame)) _inputAge.Add(inputAgeMs);
+    }
+
     internal override bool AfterFrame(int frame, double frameMs)
     {
         double stepMs = _periodStepMs;
@@ -155,6 +160,7 @@ public sealed class ReplayBenchmarkMode : HostMode
         Host.MeanStepMs = _stepFrames > 0 ? _stepMs / _stepFrames : 0;
         _hostWithoutStep.Sort();
         Host.MedianWithoutStepMs = _hostWithoutStep.Count > 0 ? _hostWithoutStep[_hostWithoutStep.Count / 2] : 0;
+        Host.MedianInputAgeMs = _inputAge.Count > 0 ? Median(_inputAge) : 0;
         Host.Triangles = view.Scene.TrianglesDrawn;
         Host.DrawCalls = view.Scene.DrawCalls;
         Host.ReflectedDraws = view.Scene.ReflectedDraws;
