@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
 
         private int[] _cellU = new int[64], _cellRow = new int[64]; // int.MinValue in _cellU: kept aside
         private int[] _seen = new int[64];
+        private int[] _ranks = Array.Empty<int>(); // each proxy's place in the sweep order
         private int _stamp;
         private int[] _bucketStart = new int[17];
         private Entry[] _entries = new Entry[64];
@@ -46,10 +47,11 @@ public sealed partial class PhysicsWorld
         /// <summary>
         /// Fills <paramref name="keys"/> with every pair whose bounds touch and that can interact;
         /// returns the count. <paramref name="spread"/> is the variance of the centres per axis,
-        /// <paramref name="meanExtent"/> the mean of the colliders' largest extents.
+        /// <paramref name="meanExtent"/> the mean of the colliders' largest extents, <paramref name="ranks"/> each proxy's place in the sweep order.
         /// </summary>
-        public int FindPairs(Proxy[] proxies, int n, Vector3 spread, float meanExtent, ref long[] keys)
+        public int FindPairs(Proxy[] proxies, int[] ranks, int n, Vector3 spread, float meanExtent, ref long[] keys)
         {
+            _ranks = ranks;
             if (_cellU.Length < n)
             {
                 int size = proxies.Length;
@@ -223,7 +225,7 @@ public sealed partial class PhysicsWorld
             {
                 int j = _oversize[o];
                 if (j == i || !Owns(i, proxies[j].Active, j)) continue;
-                count = Consider(ref a, ref proxies[j], ref keys, count);
+                count = Consider(i, j, ref a, ref proxies[j], ref keys, count);
             }
             return count;
         }
@@ -243,7 +245,7 @@ public sealed partial class PhysicsWorld
                 // Cells that share a bucket would show a collider twice.
                 if (j == i || !Owns(i, c.Active, j) || _seen[j] == stamp) continue;
                 _seen[j] = stamp;
-                count = Consider(ref a, ref proxies[j], ref keys, count);
+                count = Consider(i, j, ref a, ref proxies[j], ref keys, count);
             }
             return count;
         }
@@ -254,7 +256,7 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < n; j++)
             {
                 if (j == i || !Owns(i, proxies[j].Active, j)) continue;
-                count = Consider(ref a, ref proxies[j], ref keys, count);
+                count = Consider(i, j, ref a, ref proxies[j], ref keys, count);
             }
             return count;
         }
@@ -272,7 +274,7 @@ public sealed partial class PhysicsWorld
             return _stamp;
         }
 
-        private static int Consider(ref Proxy a, ref Proxy b, ref long[] keys, int count)
+        private int Consider(int i, int j, ref Proxy a, ref Proxy b, ref long[] keys, int count)
         {
             if (a.Max.X < b.Min.X || b.Max.X < a.Min.X ||
                 a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y ||
@@ -281,7 +283,7 @@ public sealed partial class PhysicsWorld
             if (a.Body == null && b.Body == null) return count;
             if (a.Body == b.Body) return count;
             if (count == keys.Length) Array.Resize(ref keys, keys.Length * 2);
-            int lo = Math.Min(a.Rank, b.Rank), hi = Math.Max(a.Rank, b.Rank);
+            int lo = Math.Min(_ranks[i], _ranks[j]), hi = Math.Max(_ranks[i], _ranks[j]);
             keys[count] = ((long)lo << 32) | (uint)hi;
             return count + 1;
         }

@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
     private int AddRanked(int a, int b, int count)
     {
         if (count == _pairKeys.Length) Array.Resize(ref _pairKeys, _pairKeys.Length * 2);
-        int ra = _proxies[a].Rank, rb = _proxies[b].Rank;
+        int ra = _rank[a], rb = _rank[b];
         _pairKeys[count] = ra < rb ? ((long)ra << 32) | (uint)rb : ((long)rb << 32) | (uint)ra;
         return count + 1;
     }

@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld
         public bool Active;
         /// <summary>On a scene root: its bounds are looked at again only when the root moved.</summary>
         public bool OnRoot;
-        public int Rank;       // place in the sweep order
         public int NextOnRoot; // the next collider on the same root, or -1
     }
 
@@ -63,6 +62,9 @@ public sealed partial class PhysicsWorld
 
     private SweepEntry[] _sweep = new SweepEntry[64];
     private int[] _order = new int[64];   // proxy indices in sweep order, kept from step to step
+    // PERF: each proxy's place in the sweep order, apart from the proxies: written for all and read
+    // for every pair each step, it stays in the caches where the proxies do not.
+    private int[] _rank = new int[64];
     private readonly BroadPhaseGrid _grid = new();
     private const float MaxTypicalExtent = 64f;
     private Vector3 _spread;
@@ -353,6 +355,7 @@ public sealed partial class PhysicsWorld
         {
             _sweep = new SweepEntry[_proxies.Length];
             Array.Resize(ref _order, _proxies.Length);
+            Array.Resize(ref _rank, _proxies.Length);
         }
         // Bodies move little between steps, so last step's order is nearly sorted and an insertion
         // sort finishes in about one pass; a changed set of colliders or axis starts from scratch.
@@ -371,7 +374,7 @@ public sealed partial class PhysicsWorld
         {
             int p = _sweep[i].Proxy;
             _order[i] = p;
-            _proxies[p].Rank = i;
+            _rank[p] = i;
         }
         _orderAxis = axis;
 
@@ -379,7 +382,7 @@ public sealed partial class PhysicsWorld
         // grid finds them, so the work grows with the real neighbours, not with everyone sharing a slice.
         LastFindKept = _keptValid;
         if (_keptValid) return KeptAndChangedPairs();
-        int pairs = _grid.FindPairs(_proxies, n, _spread, _meanExtent, ref _pairKeys);
+        int pairs = _grid.FindPairs(_proxies, _rank, n, _spread, _meanExtent, ref _pairKeys);
         if (pairs > 1) Array.Sort(_pairKeys, 0, pairs);
         KeepPairs(pairs);
         return pairs;
