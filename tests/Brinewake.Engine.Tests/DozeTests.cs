@@ -66,6 +66,70 @@ public class DozeTests
         Assert.Equal(new[] { 1, 6, 7 }, sleeper.Ran);
     }
 
+    /// <summary>
+    /// A paused component is left out of the updates, whatever else happens to it, until it resumes;
+    /// the neighbours keep their order, and the pause follows it when the lists are compacted.
+    /// </summary>
+    [Theory]
+    [InlineData("paused in frame 1, resumed in frame 4", new[] { 1, 4, 5, 6 })]
+    [InlineData("paused in frame 1, switched off and on, resumed in frame 4", new[] { 1, 4, 5, 6 })]
+    [InlineData("paused in frame 1, lists compacted, resumed in frame 4", new[] { 1, 4, 5, 6 })]
+    [InlineData("paused before it was first updated, resumed in frame 4", new[] { 4, 5, 6 })]
+    [InlineData("paused in frame 1, resumed while switched off in frame 4, switched on in frame 5", new[] { 1, 5, 6 })]
+    public void A_paused_component_is_passed_by_until_it_resumes(string story, int[] expectedFrames)
+    {
+        var rt = TestWorld.New();
+        var log = new Journal();
+        var early = new List<GameObject>();
+        for (int i = 0; i < 40; i++) early.Add(rt.CreateObject($"early{i}"));
+        foreach (var o in early) o.AddComponent<Probe>();
+        var pauser = rt.CreateObject("pauser").AddComponent<Pauser>();
+        pauser.Journal = log;
+        if (story.StartsWith("paused before")) pauser.Pause();
+        var neighbour = rt.CreateObject("neighbour").AddComponent<Probe>();
+        neighbour.Journal = log;
+        neighbour.Label = "n";
+
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            if (frame == 2 && story.StartsWith("paused in frame 1"))
+            {
+                if (story.Contains("switched off and on")) { pauser.Enabled = false; rt.Step(TestWorld.Frame); pauser.Enabled = true; frame++; }
+                if (story.Contains("compacted")) foreach (var o in early) rt.Destroy(o);
+            }
+            if (frame == 4)
+            {
+                if (story.Contains("resumed while switched off")) pauser.Enabled = false;
+                pauser.Resume();
+            }
+            if (frame == 5 && story.Contains("switched on in frame 5")) pauser.Enabled = true;
+            rt.Step(TestWorld.Frame);
+        }
+
+        Assert.True(expectedFrames.SequenceEqual(pauser.Ran), $"{story}: updated in frames {string.Join(",", pauser.Ran)}");
+        Assert.Equal(rt.Time.FrameCount, log.Entries.Count(e => e == "n:update"));
+        for (int i = 0; i < log.Entries.Count; i++)
+            if (log.Entries[i] == "p:update") Assert.Equal("n:update", log.Entries[i + 1]);
+    }
+
+    /// <summary>Pauses its updates in its first one, and resumes when told (the frame after, it updates again).</summary>
+    private sealed class Pauser : Component, IUpdate
+    {
+        public Journal Journal = new();
+        public readonly List<int> Ran = new();
+        private bool _pausedOnce;
+        public void Pause() { PauseUpdates(); _pausedOnce = true; }
+        public void Resume() => ResumeUpdates();
+
+        public void Update()
+        {
+            Journal.Add("p:update");
+            Ran.Add(Time.FrameCount);
+            if (Ran.Count == 1 && !_pausedOnce) PauseUpdates();
+            _pausedOnce = true;
+        }
+    }
+
     /// <summary>Updates, writes the frame, and then dozes for <see cref="Skips"/> updates while its watch stays within 3 units of where it was.</summary>
     private sealed class Sleeper : Component, IUpdate
     {

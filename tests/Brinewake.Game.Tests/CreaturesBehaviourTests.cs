@@ -222,6 +222,25 @@ public sealed class CreaturesBehaviourTests
     }
 
     [Fact]
+    public void A_plankton_cloud_left_out_of_the_updates_still_pays_when_eaten_and_swims_once_it_is_made_a_shark()
+    {
+        var s = new CreaturesStage();
+        var cloud = CreatureBodies.Plankton(s.Rt, new Vector3(0, 20, 60), 0f);
+        cloud.state = (int)BotController.Movement.SwimFast;
+        cloud.turnSpeed = 0f;
+        var start = cloud.Transform.Position;
+        s.Step(30);
+        Assert.Equal(start, cloud.Transform.Position);
+        int gold = StaticData.GoldCurrent;
+        cloud.GameObject.SendMessage("TryEat");
+        Assert.Equal(gold + 20, StaticData.GoldCurrent);
+
+        cloud.type = NPCType.shark;
+        s.Step(30);
+        Assert.True(Vector3.Distance(start, cloud.Transform.Position) > 2f, $"the shark should swim off, at {cloud.Transform.Position}");
+    }
+
+    [Fact]
     public void Creatures_stand_still_outside_play()
     {
         var s = new CreaturesStage();

@@ -26,7 +26,7 @@ public abstract class Component
         {
             _state = value;
             // The update loop reads who runs from its own dense list, not from each component.
-            if (UpdateSlot >= 0) GameObject.Runtime.Registry.Updaters.SetRunning(UpdateSlot, value == ComponentState.Running);
+            if (UpdateSlot >= 0) GameObject.Runtime.Registry.Updaters.SetRunning(UpdateSlot, value == ComponentState.Running && !_updatesPaused);
             if (LateUpdateSlot >= 0) GameObject.Runtime.Registry.LateUpdaters.SetRunning(LateUpdateSlot, value == ComponentState.Running);
         }
     }
@@ -145,6 +145,32 @@ public abstract class Component
     /// </summary>
     internal int TakeMissedLateUpdates(Runtime rt) =>
         LateUpdateSlot < 0 ? 0 : rt.Registry.LateUpdaters.TakeMissed(LateUpdateSlot);
+
+    private bool _updatesPaused;
+
+    /// <summary>Left out of the update loop by <see cref="PauseUpdates"/>.</summary>
+    internal bool UpdatesPaused => _updatesPaused;
+
+    /// <summary>
+    /// Leaves this component out of the per-frame updates until <see cref="ResumeUpdates"/>, whatever
+    /// else happens to it (switched off and on, its object moved): for one whose update has nothing
+    /// to do until something it can tell about changes. The frame loop passes it by unvisited; its
+    /// late updates, routines and calls go on.
+    /// </summary>
+    protected void PauseUpdates()
+    {
+        if (_updatesPaused) return;
+        _updatesPaused = true;
+        if (UpdateSlot >= 0) Runtime.Registry.Updaters.SetRunning(UpdateSlot, false);
+    }
+
+    /// <summary>Back in the per-frame updates from the next pass of the loop over this component.</summary>
+    protected void ResumeUpdates()
+    {
+        if (!_updatesPaused) return;
+        _updatesPaused = false;
+        if (UpdateSlot >= 0) Runtime.Registry.Updaters.SetRunning(UpdateSlot, State == ComponentState.Running);
+    }
 
     // ---- delayed and repeated calls ---------------------------------------------------------
 

@@ -395,13 +395,16 @@ public sealed class Runtime
         if (i + 4 < n && list.PassAt(i + 4).Left == 0 && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
     }
 
-    // The same, passing by those that doze through this frame as long as nothing wakes them.
+    // The same, passing by those that doze through this frame as long as nothing wakes them, and
+    // those paused or switched off: reading their objects to fetch ahead would cost what skipping them saves.
     private static void FetchAheadAwake(SlotList<IUpdate> list, int i, int n)
     {
-        if (i + 12 < n && list.DozeAt(i + 12).Left <= 1) Prefetch.Lines(list[i + 12], 2);
-        if (i + 8 < n && list.DozeAt(i + 8).Left <= 1 && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
-        if (i + 4 < n && list.DozeAt(i + 4).Left <= 1 && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
+        if (i + 12 < n && Awake(list, i + 12)) Prefetch.Lines(list[i + 12], 2);
+        if (i + 8 < n && Awake(list, i + 8) && list[i + 8] is Component c) Prefetch.Lines(c.GameObject, 1);
+        if (i + 4 < n && Awake(list, i + 4) && list[i + 4] is Component d) Prefetch.Lines(d.GameObject.Transform, 4);
     }
+
+    private static bool Awake(SlotList<IUpdate> list, int i) => list.IsRunning(i) && list.DozeAt(i).Left <= 1;
 
     private void EndOfFrame()
     {

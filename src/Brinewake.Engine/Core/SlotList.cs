@@ -45,7 +45,11 @@ internal sealed class SlotList<T> : IReadOnlyList<T?>, ICompactable where T : cl
             if (_passes != null) Array.Resize(ref _passes, _items.Length);
         }
         Slots.Set(item, _kind, _level, _count);
-        if (_running != null) _running[_count] = ((Component)(object)item).State == ComponentState.Running;
+        if (_running != null)
+        {
+            var c = (Component)(object)item;
+            _running[_count] = c.State == ComponentState.Running && !(_kind == SlotKind.Update && c.UpdatesPaused);
+        }
         if (_dozes != null) _dozes[_count] = default;
         if (_passes != null) _passes[_count] = default;
         _items[_count++] = item;

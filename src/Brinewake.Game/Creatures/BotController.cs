@@ -23,7 +23,17 @@ public sealed class BotController : Component, IUpdate
 
     /// <summary>The values of <see cref="state"/>, which is kept as the number the scene values use.</summary>
     public enum Movement { Still = 0, SwimFast = 1, SwimSlow = 2, StillAfterBite = 7 }
-    public NPCType type;
+    /// <summary>What kind of creature this is; a plankton cloud's update has nothing to do (see <see cref="Start"/>).</summary>
+    public NPCType type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            if (value != NPCType.fish) ResumeUpdates();
+        }
+    }
+    private NPCType _type;
     public float runSpeed = 1f;
     public float turnSpeed;
     public int _healthCurrent;
@@ -101,6 +111,9 @@ public sealed class BotController : Component, IUpdate
             anim?.Play(IdleClip);
         }
         male = Random.Value > 0.5f;
+        // PERF: a plankton cloud only waits to be eaten, which comes as a message: its update returns
+        // at once, so the loop passes it by (a quarter of a crowd; bench/README.md, "Only what moved looks").
+        if (_type == NPCType.fish) PauseUpdates();
     }
 
     private Animation? FindAnimation() => GameObject.GetComponentInChildren<Animation>(true);
