@@ -162,10 +162,11 @@ public class FrameLoopTests
 
     [Theory]
     // cap, busy ms of each frame shown, step ahead ms, expected StepAhead after each frame
-    [InlineData(60, new[] { 20.0, 10.0, 20.0, 20.0 }, 0.0, new[] { false, false, false, true })] // one miss is not enough; two in a row
-    [InlineData(60, new[] { 16.0, 16.5, 16.6 }, 0.0, new[] { false, false, false })]             // under the period is on time
+    [InlineData(60, new[] { 20.0, 10.0, 20.0, 20.0 }, 4.0, new[] { false, false, false, true })] // one miss is not enough; two in a row
+    [InlineData(60, new[] { 16.0, 16.5, 16.6 }, 4.0, new[] { false, false, false })]             // under the period is on time
+    [InlineData(60, new[] { 30.0, 30.0, 30.0 }, 1.0, new[] { false, false, false })]             // a 1 ms step is not worth an older input
     [InlineData(0, new[] { 5.0, 50.0 }, 0.0, new[] { true, true })]                                 // uncapped always steps ahead
-    public void Pacing_steps_ahead_only_after_frames_in_a_row_miss_the_cap(int cap, double[] busyMs, double stepMs, bool[] expected)
+    public void Pacing_steps_ahead_only_after_frames_in_a_row_miss_the_cap_with_a_step_worth_hiding(int cap, double[] busyMs, double stepMs, bool[] expected)
     {
         var pacing = new FramePacing();
         pacing.SetCap(cap);
@@ -181,8 +182,8 @@ public class FrameLoopTests
     {
         var pacing = new FramePacing();
         pacing.SetCap(60);
-        pacing.Shown(0.020, 0);
-        pacing.Shown(0.020, 0);
+        pacing.Shown(0.020, 0.004);
+        pacing.Shown(0.020, 0.004);
         Assert.True(pacing.StepAhead);
         // 12 ms frames whose 4 ms step ran ahead: 16 ms in the plain order, over 85 % of the period: stay ahead.
         for (int i = 0; i < 100; i++) pacing.Shown(0.012, 0.004);
@@ -193,6 +194,13 @@ public class FrameLoopTests
         for (int i = 0; i < FramePacing.RoomyFramesToGoBack - 1; i++) pacing.Shown(0.010, 0.002);
         Assert.True(pacing.StepAhead);
         pacing.Shown(0.010, 0.002);
+        Assert.False(pacing.StepAhead);
+
+        // Frames that still miss the cap but whose step has become small (0.5 ms) go back too.
+        pacing.Shown(0.030, 0.004);
+        pacing.Shown(0.030, 0.004);
+        Assert.True(pacing.StepAhead);
+        for (int i = 0; i < FramePacing.RoomyFramesToGoBack; i++) pacing.Shown(0.030, 0.0005);
         Assert.False(pacing.StepAhead);
 
         Assert.Equal(1 / 60.0 - 0.010, pacing.Wait(0.010), 9);
@@ -207,7 +215,7 @@ public class FrameLoopTests
         var plain = new FramePacing(mayStepAhead: false);
         Assert.False(plain.StepAhead);
         plain.SetCap(60);
-        for (int i = 0; i < 5; i++) plain.Shown(0.040, 0);
+        for (int i = 0; i < 5; i++) plain.Shown(0.040, 0.010);
         Assert.False(plain.StepAhead);
         plain.SetCap(0);
         Assert.False(plain.StepAhead);

@@ -56,7 +56,7 @@ internal static class FrameLoop
     {
         pacing.SetCap(host.FrameCap);
         // When the poll that fed each frame's step began: this frame's and the next's.
-        double polledFor = host.Now, polledNext = 0;
+        double polledFor = host.Now, polledNext = 0, plainStep = 0;
         if (!host.PollAndStep(0)) return 0;
         int frame = 0;
         double lastEnd = 0, waitEnded = host.Now;
@@ -67,7 +67,7 @@ internal static class FrameLoop
             host.BeforePresent(frame);
             bool ahead = pacing.StepAhead && !host.IsLast(frame);
             bool go = true;
-            double stepSeconds = 0;
+            double stepSeconds = plainStep;
             if (ahead)
             {
                 double s0 = polledNext = host.Now;
@@ -86,11 +86,16 @@ internal static class FrameLoop
             frame++;
             if (!more || !go) break;
             pacing.SetCap(host.FrameCap);
-            if (ahead) polledFor = polledNext;
+            if (ahead)
+            {
+                polledFor = polledNext;
+                plainStep = 0;
+            }
             else
             {
                 polledFor = host.Now;
                 if (!host.PollAndStep(frame)) break;
+                plainStep = host.Now - polledFor;
             }
         }
         return frame;
@@ -101,9 +106,11 @@ internal static class FrameLoop
 /// Which order the loop runs a frame in, and how long a capped frame waits. Stepping ahead polls the
 /// input before the frame before it is shown, so a step's input is older by that frame's remaining
 /// rasterising when it is seen; it buys frames only where frames cannot keep the cap. Uncapped, the
-/// loop always steps ahead; capped, it steps ahead after frames miss the cap and goes back to the
-/// plain order (show, wait for the cap, poll, step: the freshest input) once the plain order would
-/// keep it again with room to spare, so it does not flip back and forth on one slow frame.
+/// loop always steps ahead; capped, it steps ahead after frames miss the cap with a step big enough
+/// to be worth hiding (a small step buys a fraction of a millisecond and would cost the input a
+/// swap's wait), and goes back to the plain order (show, wait for the cap, poll, step: the freshest
+/// input) once the plain order would keep the cap again with room to spare or the step has become
+/// small, so it does not flip back and forth on one slow frame.
 /// </summary>
 internal sealed class FramePacing
 {
@@ -115,6 +122,9 @@ internal sealed class FramePacing
 
     /// <summary>A stepped-ahead frame has room when its time plus its step stays under this share of the cap's period.</summary>
     public const double RoomShare = 0.85;
+
+    /// <summary>The step's share of the cap's period from which missed frames step ahead; under half of it, they go back.</summary>
+    public const double StepShare = 0.125;
 
     private readonly bool _mayStepAhead;
     private double _period;
@@ -149,14 +159,14 @@ internal sealed class FramePacing
 
     /// <summary>
     /// A frame was shown after <paramref name="busySeconds"/> of work since the last wait, of which
-    /// <paramref name="stepAheadSeconds"/> went to the next frame's step run ahead (0 in the plain order).
+    /// <paramref name="stepSeconds"/> went to a step (the next frame's, stepped ahead; this one's in the plain order).
     /// </summary>
-    public void Shown(double busySeconds, double stepAheadSeconds)
+    public void Shown(double busySeconds, double stepSeconds)
     {
         if (_period == 0 || !_mayStepAhead) return;
         if (!StepAhead)
         {
-            _misses = busySeconds >= _period ? _misses + 1 : 0;
+            _misses = busySeconds >= _period && stepSeconds >= StepShare * _period ? _misses + 1 : 0;
             if (_misses < MissesToStepAhead) return;
             StepAhead = true;
             _roomy = 0;
@@ -164,7 +174,8 @@ internal sealed class FramePacing
         else
         {
             // The plain order would add at most the step to this frame's time.
-            _roomy = busySeconds + stepAheadSeconds < RoomShare * _period ? _roomy + 1 : 0;
+            bool room = busySeconds + stepSeconds < RoomShare * _period || stepSeconds < StepShare / 2 * _period;
+            _roomy = room ? _roomy + 1 : 0;
             if (_roomy < RoomyFramesToGoBack) return;
             StepAhead = false;
             _misses = 0;
