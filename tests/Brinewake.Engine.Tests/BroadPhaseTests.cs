@@ -175,6 +175,31 @@ public class BroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// Pairs kept between steps mean the full find runs only when the colliders are listed afresh;
+    /// its arrays must not then grow by doubling with one collider more (2,000 colliders here: that
+    /// allocated 128 kB in the step of a single new collider, 1.3 MB in a crowd of 20,000).
+    /// </summary>
+    [Fact]
+    public void A_collider_added_to_a_large_world_costs_its_listing_step_no_large_allocation()
+    {
+        var rt = PhysicsTestKit.NewRuntime();
+        rt.Physics.Gravity = Vector3.Zero;
+        var random = new Random(3);
+        for (int i = 0; i < 2000; i++)
+        {
+            var o = PhysicsTestKit.Sphere(rt, $"c{i}", new Vector3(random.NextSingle() * 200f, 0, random.NextSingle() * 200f), 1f, trigger: i % 4 == 0);
+            if (i % 4 != 0) PhysicsTestKit.Body(o, kinematic: true);
+        }
+        rt.Steps(3);
+        var late = PhysicsTestKit.Sphere(rt, "late", new Vector3(50, 0, 50), 1f, trigger: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rt.Step(PhysicsTestKit.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 16_000, $"the step that listed one collider more allocated {allocated} bytes");
+        Assert.NotNull(late);
+    }
+
     // ---- the reference: every pair, in sweep order, kept by the rules a step applies --------------
 
     private static List<(Collider A, Collider B)> Reference(List<Collider> order)

@@ -158,7 +158,9 @@ public sealed partial class PhysicsWorld
             _mask = tableSize - 1;
             if (_entries.Length < entryCount)
             {
-                int size = Math.Max(entryCount, _entries.Length * 2);
+                // As large as the proxies' own array: since the pairs are kept between steps, this runs only
+                // when the colliders are listed afresh, and growing here then would be a large allocation in play.
+                int size = Math.Max(entryCount, proxies.Length);
                 _entries = new Entry[size];
             }
 

@@ -228,8 +228,9 @@ public sealed partial class PhysicsWorld
 
         public void Build(Proxy[] proxies, int[] slots, int count)
         {
-            if (_bucket.Length < count) _bucket = new int[Math.Max(count, _bucket.Length * 2)];
-            if (_entries.Length < count) _entries = new Entry[Math.Max(count, _entries.Length * 2)];
+            // Sized as the slots are (as many as the proxies' array holds): made again only when that grows.
+            if (_bucket.Length < count) _bucket = new int[Math.Max(count, slots.Length)];
+            if (_entries.Length < count) _entries = new Entry[Math.Max(count, slots.Length)];
             _asideCount = 0;
             _reachU = _reachV = 0f;
             int placed = 0;
@@ -384,7 +385,7 @@ public sealed partial class PhysicsWorld
         public void Rebuild(Proxy[] proxies, int[] slots, int count)
         {
             _reachU = _reachV = 0f;
-            if (_members.Length < count) _members = new int[Math.Max(count, _members.Length * 2)];
+            if (_members.Length < count) _members = new int[Math.Max(count, slots.Length)];
             Array.Copy(slots, _members, count);
             _memberCount = count;
             int table = 16;
