@@ -39,15 +39,19 @@ public sealed class MissionBox : Component
             return;
         }
         int total = actual_task.TotalRequested;
-        if (!ReferenceEquals(_linesFor, actual_task) || _lines.Length != total + 1)
+        if (!ReferenceEquals(_linesFor, actual_task) || _linesTotal != total)
         {
             _linesFor = actual_task;
-            _lines = new string[total + 1];
-            for (int i = 0; i <= total; i++) _lines[i] = Line(i, total);
+            _linesTotal = total;
+            // Kills past the request still count (a hunter fought off on the way): a few more lines.
+            _lines = new string[total + 1 + ExtraLines];
+            for (int i = 0; i < _lines.Length; i++) _lines[i] = Line(i, total);
         }
-        // Kills past the request still count; those few lines are made as they come.
-        progress.Text = counted >= 0 && counted <= total ? _lines[counted] : Line(counted, total);
+        progress.Text = counted >= 0 && counted < _lines.Length ? _lines[counted] : Line(counted, total);
     }
+
+    private const int ExtraLines = 16;
+    private int _linesTotal = -1;
 
     private static string Line(int counted, int total) => string.Format("Completed: {0} / {1}", counted, total);
 }
