@@ -99,6 +99,7 @@ public sealed class UiBatchLayerTests
         { "edges that touch share no pixel", [(false, 10, 10, 50, 10), (true, 60, 10, 50, 50), (true, 10, 20, 50, 5)], [1, 0, 0] },
         { "a text over a shape that lies over a text climbs above both", [(true, 0, 0, 100, 100), (false, 10, 10, 20, 20), (true, 12, 12, 5, 5), (false, 40, 40, 20, 20), (false, 15, 15, 40, 40)], [0, 1, 2, 1, 3] },
         { "neighbours in one grid cell that do not overlap", [(false, 2, 2, 5, 5), (true, 9, 9, 5, 5)], [1, 0] },
+        { "a text reaching far past the window still holds a shape under it up", [(false, 100, 100, 3e20f, 10), (true, 600, 102, 20, 5)], [1, 2] },
     };
 
     [Theory]
