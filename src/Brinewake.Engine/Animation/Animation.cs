@@ -138,25 +138,26 @@ internal struct PoseTurns
     public void Reset() => _due = 0;
 }
 
-/// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
-public sealed class Animation : Component, ILateUpdate
+/// <summary>
+/// What <see cref="Animation"/> and <see cref="Animator"/> share: a model posed only while it shows
+/// (<see cref="CullOutOfView"/>) and, when small on screen, on turns of its own (<see cref="ModelRadius"/>),
+/// its clocks run through the frames the late-update loop passed it by before anything reads or changes them.
+/// </summary>
+public abstract class CulledPoser : Component, ILateUpdate
 {
-    // PERF: the clips' clocks sit side by side in one array beside the clips, so a frame reads one
-    // array per animation rather than a list and a state object per clip (bench/README.md, "The crowd's hot state").
-    private readonly List<AnimationState> _states = new();
-    private AnimationClip[] _clips = new AnimationClip[2];
-    internal ClipClock[] Clocks = new ClipClock[2];
     // The object's transform and runtime never change; kept so a frame does not go through the object.
     private Transform? _transform;
     private Runtime? _runtime;
+    private bool _cull;
+    private float _radius;
+    private PoseTurns _turns;
 
-    /// <summary>Clip played when the component is enabled, if any.</summary>
-    public string? DefaultClip { get; set; }
+    private protected CulledPoser() { }
 
     /// <summary>
-    /// Poses the object only while the main camera could see it; the clips' time runs on regardless,
-    /// so the pose it shows on coming into view is the one it would have had. For models whose pose
-    /// nothing but the picture reads.
+    /// Poses the object only while the main camera could see it; its clocks (or state machine) run on
+    /// regardless, so the pose it shows on coming into view is the one it would have had. For models
+    /// whose pose nothing but the picture reads.
     /// </summary>
     public bool CullOutOfView
     {
@@ -177,10 +178,64 @@ public sealed class Animation : Component, ILateUpdate
         set { Wake(); _radius = value; }
     }
 
-    private bool _cull;
-    private float _radius;
+    private protected Runtime KeptRuntime => _runtime ??= Runtime;
 
-    private PoseTurns _turns;
+    protected internal override void OnEnable() => _turns.Reset();
+
+    // Frames missed while switched off do not count; those missed before do.
+    protected internal override void OnDisable() => Wake();
+
+    public void LateUpdate()
+    {
+        CatchUp();
+        var rt = KeptRuntime;
+        bool pose = true;
+        if (_cull)
+        {
+            var transform = _transform ??= Transform;
+            if (_radius > 0f)
+            {
+                pose = _turns.PoseNow(rt, transform, _radius, out int wait);
+                if (wait > 0) PassLateUpdates(wait);
+            }
+            else pose = rt.View.Sees(transform.Position);
+        }
+        Advance(rt.Time.DeltaTime, pose);
+    }
+
+    /// <summary>Runs the clocks through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
+    internal void CatchUp()
+    {
+        var rt = KeptRuntime;
+        int missed = TakeMissedLateUpdates(rt);
+        if (missed == 0) return;
+        int last = rt.LastLateUpdateFor(LateUpdateSlot);
+        for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), pose: false);
+    }
+
+    /// <summary>Caught up, and run by the next frame (its look at the camera taken again).</summary>
+    private void Wake()
+    {
+        CatchUp();
+        EndPassingLateUpdates();
+        _turns.Reset();
+    }
+
+    /// <summary>Runs the clocks on by <paramref name="dt"/>, posing the model when <paramref name="pose"/>.</summary>
+    private protected abstract void Advance(float dt, bool pose);
+}
+
+/// <summary>Legacy clip playback: clips by name, one playing at a time, each with its own speed.</summary>
+public sealed class Animation : CulledPoser
+{
+    // PERF: the clips' clocks sit side by side in one array beside the clips, so a frame reads one
+    // array per animation rather than a list and a state object per clip (bench/README.md, "The crowd's hot state").
+    private readonly List<AnimationState> _states = new();
+    private AnimationClip[] _clips = new AnimationClip[2];
+    internal ClipClock[] Clocks = new ClipClock[2];
+
+    /// <summary>Clip played when the component is enabled, if any.</summary>
+    public string? DefaultClip { get; set; }
 
     // The rig that rigged clips pose through, found once.
     private Component? _rig;
@@ -238,12 +293,9 @@ public sealed class Animation : Component, ILateUpdate
 
     protected internal override void OnEnable()
     {
-        _turns.Reset();
+        base.OnEnable();
         if (DefaultClip != null && PlayingIndex() < 0) Play(DefaultClip);
     }
-
-    // Frames missed while switched off do not count; those missed before do.
-    protected internal override void OnDisable() => Wake();
 
     /// <summary>Plays a clip from its start, stopping the others; false (and a warning) when there is no such clip.</summary>
     public bool Play(string name)
@@ -284,43 +336,7 @@ public sealed class Animation : Component, ILateUpdate
         for (int i = 0; i < _states.Count; i++) Clocks[i].Enabled = false;
     }
 
-    public void LateUpdate()
-    {
-        CatchUp();
-        var rt = _runtime ??= Runtime;
-        var transform = _transform ??= Transform;
-        bool seen = true;
-        if (_cull)
-        {
-            if (_radius > 0f)
-            {
-                seen = _turns.PoseNow(rt, transform, _radius, out int wait);
-                if (wait > 0) PassLateUpdates(wait);
-            }
-            else seen = rt.View.Sees(transform.Position);
-        }
-        Advance(rt.Time.DeltaTime, seen);
-    }
-
-    /// <summary>Runs the clocks through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
-    internal void CatchUp()
-    {
-        var rt = _runtime ??= Runtime;
-        int missed = TakeMissedLateUpdates(rt);
-        if (missed == 0) return;
-        int last = rt.LastLateUpdateFor(LateUpdateSlot);
-        for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), seen: false);
-    }
-
-    /// <summary>Caught up, and run by the next frame (its look at the camera taken again).</summary>
-    private void Wake()
-    {
-        CatchUp();
-        EndPassingLateUpdates();
-        _turns.Reset();
-    }
-
-    private void Advance(float dt, bool seen)
+    private protected override void Advance(float dt, bool seen)
     {
         // Indexed afresh after each pose: a clip's sampler may play another clip or add one.
         for (int i = 0; i < _states.Count; i++)
@@ -390,15 +406,13 @@ public sealed class AnimatorController
 }
 
 /// <summary>Runs an <see cref="AnimatorController"/>: plays states, follows transitions on integer parameters.</summary>
-public sealed class Animator : Component, ILateUpdate
+public sealed class Animator : CulledPoser
 {
     private readonly Dictionary<string, int> _ints = new();
     private AnimatorController? _controller;
     private float _speed = 1f;
     private string _state = "";
     private float _time;
-    private bool _cull;
-    private float _radius;
 
     // Everything a frame reads or changes is brought up to date first, in case the loop passed the
     // animator by in the last frames (see ModelRadius).
@@ -433,38 +447,12 @@ public sealed class Animator : Component, ILateUpdate
         get { CatchUp(); return _time; }
     }
 
-    /// <summary>
-    /// Poses the object only while the main camera could see it; the state machine and its clock
-    /// run on regardless, so the pose it shows on coming into view is the one it would have had.
-    /// </summary>
-    public bool CullOutOfView
-    {
-        get => _cull;
-        set { Wake(); _cull = value; }
-    }
-
-    /// <summary>As <see cref="Animation.ModelRadius"/>: with <see cref="CullOutOfView"/>, a model small on screen is posed less often.</summary>
-    public float ModelRadius
-    {
-        get => _radius;
-        set { Wake(); _radius = value; }
-    }
-
-    private PoseTurns _turns;
-
     // The clip of the current state, looked up once per change of state rather than every frame.
     private AnimationClip? _clip;
     private string? _clipState;
     private AnimatorController? _clipController;
     private int _clipStates;
-    private Transform? _transform;
-    private Runtime? _runtime;
     private Component? _rig;
-
-    protected internal override void OnEnable() => _turns.Reset();
-
-    // Frames missed while switched off do not count; those missed before do.
-    protected internal override void OnDisable() => Wake();
 
     public void SetInteger(string name, int value)
     {
@@ -489,43 +477,7 @@ public sealed class Animator : Component, ILateUpdate
 
     public bool IsInState(string state) => CurrentState == state;
 
-    public void LateUpdate()
-    {
-        CatchUp();
-        var rt = _runtime ??= Runtime;
-        bool pose = true;
-        if (_cull)
-        {
-            var transform = _transform ??= Transform;
-            if (_radius > 0f)
-            {
-                pose = _turns.PoseNow(rt, transform, _radius, out int wait);
-                if (wait > 0) PassLateUpdates(wait);
-            }
-            else pose = rt.View.Sees(transform.Position);
-        }
-        Advance(rt.Time.DeltaTime, pose);
-    }
-
-    /// <summary>Runs the state machine through the frames the loop passed this by, unposed, as a frame between turns does.</summary>
-    private void CatchUp()
-    {
-        var rt = _runtime ??= Runtime;
-        int missed = TakeMissedLateUpdates(rt);
-        if (missed == 0) return;
-        int last = rt.LastLateUpdateFor(LateUpdateSlot);
-        for (int pass = last - missed + 1; pass <= last; pass++) Advance(rt.LateDelta(pass), pose: false);
-    }
-
-    /// <summary>Caught up, and run by the next frame (its look at the camera taken again).</summary>
-    private void Wake()
-    {
-        CatchUp();
-        EndPassingLateUpdates();
-        _turns.Reset();
-    }
-
-    private void Advance(float dt, bool pose)
+    private protected override void Advance(float dt, bool pose)
     {
         var controller = _controller;
         if (controller == null) return;
