@@ -109,6 +109,7 @@ public class BroadPhaseTests
         {
             var rt = PhysicsTestKit.NewRuntime();
             rt.Physics.Gravity = Vector3.Zero;
+            rt.Physics.KeepPairsFrom = 0; // a world this small would find every pair afresh
             var random = new Random(seed * 31 + count);
             float R(float lo, float hi) => lo + random.NextSingle() * (hi - lo);
             // In shoals, so that even a sea spread far and wide makes contacts.
@@ -185,6 +186,7 @@ public class BroadPhaseTests
     {
         var rt = PhysicsTestKit.NewRuntime();
         rt.Physics.Gravity = Vector3.Zero;
+        rt.Physics.KeepPairsFrom = 0;
         var random = new Random(3);
         for (int i = 0; i < 2000; i++)
         {

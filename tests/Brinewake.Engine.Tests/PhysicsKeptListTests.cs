@@ -150,6 +150,8 @@ public class PhysicsKeptListTests
             _random = new Random(seed);
             _listAfresh = listAfresh;
             _rt.Physics.Gravity = Vector3.Zero;
+            // The kept world also keeps its pairs from step to step, as a large one does.
+            _rt.Physics.KeepPairsFrom = 0;
             for (int i = 0; i < 28; i++)
             {
                 var o = _rt.CreateObject($"o{i}", Somewhere());

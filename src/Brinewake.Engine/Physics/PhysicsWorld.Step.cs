@@ -384,7 +384,9 @@ public sealed partial class PhysicsWorld
         if (_keptValid) return KeptAndChangedPairs();
         int pairs = _grid.FindPairs(_proxies, _rank, n, _spread, _meanExtent, ref _pairKeys);
         if (pairs > 1) Array.Sort(_pairKeys, 0, pairs);
-        KeepPairs(pairs);
+        // Below this many colliders the grid and everything it reads stay in the caches, and finding
+        // every pair afresh is cheaper than keeping them (measured: 1,000 and 5,000 creatures).
+        if (n >= KeepPairsFrom) KeepPairs(pairs);
         return pairs;
     }
 
@@ -412,6 +414,9 @@ public sealed partial class PhysicsWorld
     }
 
     private int _testedPairs;
+
+    /// <summary>From this many colliders on, the pairs of one step are kept for the next (tests lower it).</summary>
+    internal int KeepPairsFrom { get; set; } = Prefetch.From;
 
     /// <summary>Whether the last find kept the pairs of the step before and looked only from what changed.</summary>
     internal bool LastFindKept { get; private set; }
