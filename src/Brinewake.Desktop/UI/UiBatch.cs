@@ -45,7 +45,7 @@ internal sealed unsafe class UiBatch
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -54,11 +54,12 @@ internal sealed unsafe class UiBatch
         }
         """;
 
-    // No branch: software GL would run both sides for every pixel.
+    // No branch: software GL would run both sides for every pixel. The colour is one a quad, so it
+    // is not interpolated ("flat"): software GL then sets up and works out one less input a pixel.
     internal const string FragmentCode = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
@@ -71,7 +72,7 @@ internal sealed unsafe class UiBatch
 
     internal const string FlatFragmentCode = """
         #version 330
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;
