@@ -45,8 +45,10 @@ internal static unsafe partial class UiPixelBench
         var flat = Raylib.LoadShaderFromMemory(null, "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n");
 
         // The UI's own programs (the batch's), as raylib's batch would use them for its quads.
-        var uiTextured = Raylib.LoadShaderFromMemory(null, HostDrawing.UiPrograms.Textured);
-        var uiFlat = Raylib.LoadShaderFromMemory(null, HostDrawing.UiPrograms.Flat);
+        // With their own vertex stage: it hands the colour on flat, as the fragment stages take it.
+        var uiTextured = Raylib.LoadShaderFromMemory(HostDrawing.UiPrograms.Vertex, HostDrawing.UiPrograms.Textured);
+        var uiFlat = Raylib.LoadShaderFromMemory(HostDrawing.UiPrograms.Vertex, HostDrawing.UiPrograms.Flat);
+        if (uiTextured.Id == Rlgl.GetShaderIdDefault() || uiFlat.Id == Rlgl.GetShaderIdDefault()) { Console.Error.WriteLine("The UI's programs did not build."); return 1; }
         var panel = new Color(20, 40, 60, 160);
         var premul = new Color(20 * 160 / 255, 40 * 160 / 255, 60 * 160 / 255, 160);
         void Rects(int w, int h, Texture2D tex, Rectangle src, BlendMode blend, Color c, bool opaque = false)

@@ -33,6 +33,6 @@ public static class HostDrawing
     /// <summary>The TrueType face the host draws its texts with (built into the executable), or null.</summary>
     public static byte[]? FontData(bool bold) => FontCache.Bundled(bold);
 
-    /// <summary>The UI batch's fragment programs: textured (straight pictures flagged in u) and flat.</summary>
-    public static (string Textured, string Flat) UiPrograms => (UI.UiBatch.FragmentCode, UI.UiBatch.FlatFragmentCode);
+    /// <summary>The UI batch's programs: its vertex stage, and its fragment stages textured (straight pictures flagged in u) and flat.</summary>
+    public static (string Vertex, string Textured, string Flat) UiPrograms => (UI.UiBatch.VertexCode, UI.UiBatch.FragmentCode, UI.UiBatch.FlatFragmentCode);
 }

@@ -38,7 +38,7 @@ internal sealed unsafe class UiBatch
     // 16-bit indices: at most 16,384 quads a draw.
     private const int MaxQuads = 16384;
 
-    private const string VertexCode = """
+    internal const string VertexCode = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
