@@ -221,6 +221,34 @@ public sealed class CreaturesBehaviourTests
         Assert.False(cloud.isded);
     }
 
+    /// <summary>A calm bear is left out of the updates while it has nothing to do; whatever could stir it brings it back in the same frame.</summary>
+    [Theory]
+    [InlineData("hurt")]
+    [InlineData("its stored health written")]
+    [InlineData("a higher maximum")]
+    [InlineData("made hostile")]
+    public void A_calm_bear_left_out_of_the_updates_turns_hostile_and_bites_as_soon_as_it_is_stirred(string stir)
+    {
+        var s = new CreaturesStage();
+        var bear = CreatureBodies.Bear(s.Rt, new Vector3(5, 0, 5), 30f, 40f, 0);
+        s.Player.Transform.Position = new Vector3(5, 39, 9);
+        s.StepSeconds(2f);
+        Assert.False(bear.agressive);
+        Assert.Equal(100, s.Pc.healthCurrent);
+
+        switch (stir)
+        {
+            case "hurt": bear.healthCurrent -= 20; break;
+            case "its stored health written": bear._healthCurrent -= 20; break;
+            case "a higher maximum": bear.healthMax += 20; break;
+            default: bear.agressive = true; break;
+        }
+        s.InBiteReachOfWhale(bear);
+        s.Step();
+        Assert.True(bear.agressive, stir);
+        Assert.Equal(98, s.Pc.healthCurrent); // the first attack frame bites at once
+    }
+
     [Fact]
     public void A_plankton_cloud_left_out_of_the_updates_still_pays_when_eaten_and_swims_once_it_is_made_a_shark()
     {

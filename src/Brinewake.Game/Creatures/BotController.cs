@@ -36,8 +36,19 @@ public sealed class BotController : Component, IUpdate
     private NPCType _type;
     public float runSpeed = 1f;
     public float turnSpeed;
-    public int _healthCurrent;
-    public int healthMax = 100;
+    /// <summary>The health as stored; <see cref="healthCurrent"/> is the way damage goes (this skips its reactions).</summary>
+    public int _healthCurrent
+    {
+        get => _health;
+        set { _health = value; ResumeUpdates(); }
+    }
+    private int _health;
+    public int healthMax
+    {
+        get => _healthMax;
+        set { _healthMax = value; ResumeUpdates(); }
+    }
+    private int _healthMax = 100;
     public bool isded;
     /// <summary>Point from which the bite range is measured.</summary>
     public GameObject? head;
@@ -57,7 +68,12 @@ public sealed class BotController : Component, IUpdate
     private Animation? anim = null;
     private float dedtimer = 25f;
     /// <summary>Hostile; once true it never becomes false.</summary>
-    public bool agressive;
+    public bool agressive
+    {
+        get => _agressive;
+        set { _agressive = value; if (value) ResumeUpdates(); }
+    }
+    private bool _agressive;
     /// <summary>This creature has a state machine <see cref="sharkanim"/> that starts in "swim".</summary>
     public bool shark;
     public Animator? sharkanim;
@@ -135,6 +151,9 @@ public sealed class BotController : Component, IUpdate
         if (type == NPCType.bear)
         {
             if (agressive) AttackState(Vector3.Distance(Here, target), target);
+            // PERF: a calm bear at full health does nothing until it is hurt, made hostile or given
+            // another maximum (each of which resumes it), so the loop passes it by meanwhile.
+            else PauseUpdates();
             return;
         }
 
