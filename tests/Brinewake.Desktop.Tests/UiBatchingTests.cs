@@ -145,6 +145,22 @@ public sealed class UiBatchLayerTests
     }
 
     [Fact]
+    public void A_group_s_quads_share_the_layer_its_box_needs_and_what_comes_after_keeps_above_them()
+    {
+        var batch = new UiBatch();
+        batch.Begin(640, 360);
+        Add(batch, Atlas, 40, 40, 20, 20);                    // a text under the shape's middle only
+        batch.BeginGroup(true, new(0, 0), new(100, 100));
+        Add(batch, UiBatch.Flat, 0, 0, 10, 10);               // a corner, clear of the text itself
+        Add(batch, UiBatch.Flat, 10, 0, 80, 100);             // the middle, over it
+        batch.EndGroup();
+        Add(batch, Atlas, 95, 95, 20, 20);                    // a text over the shape's box
+        Add(batch, UiBatch.Flat, 300, 300, 10, 10);           // apart from everything
+        Assert.Equal([1, 2, 2, 3, 0], Enumerable.Range(0, 5).Select(batch.LayerOf).ToArray());
+        batch.Clear();
+    }
+
+    [Fact]
     public void A_text_s_clear_margin_does_not_hold_a_shape_up_and_what_lies_outside_the_window_is_dropped()
     {
         var batch = new UiBatch();

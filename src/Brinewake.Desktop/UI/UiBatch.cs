@@ -207,11 +207,37 @@ internal sealed unsafe class UiBatch
             _textured++;
         }
 
+        int layer = _group >= 0 && flat == _groupFlat ? _group : Place(flat, new Vector2(minX, minY), new Vector2(maxX, maxY));
+
+        int q = _quads, v = q * 4;
+        if (v + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        if (q + 1 > _layerOf.Length) Array.Resize(ref _layerOf, _layerOf.Length * 2);
+        if (layer >= _layerCount.Length)
+        {
+            Array.Resize(ref _layerCount, Math.Max(layer + 1, _layerCount.Length * 2));
+            Array.Resize(ref _layerStart, _layerCount.Length);
+        }
+        _layerOf[q] = layer;
+        _layerCount[layer]++;
+        _layers = Math.Max(_layers, layer + 1);
+        uint c = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        ref var a = ref _vertices[v];
+        a.X = p0.X; a.Y = p0.Y; a.U = t0.X; a.V = t0.Y; a.Color = c;
+        ref var b = ref _vertices[v + 1];
+        b.X = p1.X; b.Y = p1.Y; b.U = t1.X; b.V = t1.Y; b.Color = c;
+        ref var d = ref _vertices[v + 2];
+        d.X = p2.X; d.Y = p2.Y; d.U = t2.X; d.V = t2.Y; d.Color = c;
+        ref var e = ref _vertices[v + 3];
+        e.X = p3.X; e.Y = p3.Y; e.U = t3.X; e.V = t3.Y; e.Color = c;
+        _quads++;
+    }
+
+    /// <summary>The layer for a box of the given kind, with the grid's cells under it marked.</summary>
+    private int Place(bool flat, Vector2 min, Vector2 max)
+    {
         // The earliest layer of this kind above every other-kind layer under it, and not below a same-kind one.
-        int c0 = Math.Max(0, (int)(minX / Cell)), c1 = Math.Min(_columns - 1, (int)(maxX / Cell));
-        int r0 = Math.Max(0, (int)(minY / Cell)), r1 = Math.Min(_rows - 1, (int)(maxY / Cell));
-        var min = new Vector2(minX, minY);
-        var max = new Vector2(maxX, maxY);
+        int c0 = Math.Max(0, (int)(min.X / Cell)), c1 = Math.Min(_columns - 1, (int)(max.X / Cell));
+        int r0 = Math.Max(0, (int)(min.Y / Cell)), r1 = Math.Min(_rows - 1, (int)(max.Y / Cell));
         int layer = flat ? 0 : 1;
         for (int r = r0; r <= r1; r++)
             for (int i = r * _columns + c0, end = r * _columns + c1; i <= end; i++)
@@ -246,28 +272,26 @@ internal sealed unsafe class UiBatch
                 }
             }
 
-        int q = _quads, v = q * 4;
-        if (v + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
-        if (q + 1 > _layerOf.Length) Array.Resize(ref _layerOf, _layerOf.Length * 2);
-        if (layer >= _layerCount.Length)
-        {
-            Array.Resize(ref _layerCount, Math.Max(layer + 1, _layerCount.Length * 2));
-            Array.Resize(ref _layerStart, _layerCount.Length);
-        }
-        _layerOf[q] = layer;
-        _layerCount[layer]++;
-        _layers = Math.Max(_layers, layer + 1);
-        uint c = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
-        ref var a = ref _vertices[v];
-        a.X = p0.X; a.Y = p0.Y; a.U = t0.X; a.V = t0.Y; a.Color = c;
-        ref var b = ref _vertices[v + 1];
-        b.X = p1.X; b.Y = p1.Y; b.U = t1.X; b.V = t1.Y; b.Color = c;
-        ref var d = ref _vertices[v + 2];
-        d.X = p2.X; d.Y = p2.Y; d.U = t2.X; d.V = t2.Y; d.Color = c;
-        ref var e = ref _vertices[v + 3];
-        e.X = p3.X; e.Y = p3.Y; e.U = t3.X; e.V = t3.Y; e.Color = c;
-        _quads++;
+        return layer;
     }
+
+    private int _group = -1;
+    private bool _groupFlat;
+
+    /// <summary>
+    /// The quads of one item that all lie within the box from <paramref name="min"/> to
+    /// <paramref name="max"/> (a rounded shape's corners and middle): the layer is found once for the
+    /// box, not quad by quad, until <see cref="EndGroup"/>.
+    /// </summary>
+    public void BeginGroup(bool flat, Vector2 min, Vector2 max)
+    {
+        _group = -1;
+        if (!(max.X > 0f && max.Y > 0f && min.X < _width && min.Y < _height)) return;
+        _groupFlat = flat;
+        _group = Place(flat, min, max);
+    }
+
+    public void EndGroup() => _group = -1;
 
     // Boxes that share no pixel centre: touching edges do not overlap.
     private static bool Overlap(Vector2 aMin, Vector2 aMax, Vector2 bMin, Vector2 bMax) =>
@@ -353,6 +377,8 @@ internal sealed unsafe class UiBatch
         _quads = 0;
         _layers = 0;
         _textured = 0;
+        // A group's layer was found among what is now drawn: its later quads find their own.
+        _group = -1;
         // Every cell reads as empty again.
         _stamp++;
     }

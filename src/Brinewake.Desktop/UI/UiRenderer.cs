@@ -796,6 +796,12 @@ internal sealed unsafe class UiRenderer
         const int segments = 8;
         const float step = 90f / segments, degToRad = MathF.PI / 180f;
         float x0 = rec.X, y0 = rec.Y, x1 = rec.X + rec.Width, y1 = rec.Y + rec.Height;
+        if (!_direct)
+        {
+            // Every quad lies within the shape's rectangle, turned with the item.
+            Vector2 a = P(x0, y0), b = P(x0, y1), c = P(x1, y1), d = P(x1, y0);
+            _batch.BeginGroup(true, Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
         Vector2 p0 = new(x0 + radius, y0), p1 = new(x1 - radius, y0), p2 = new(x1, y0 + radius), p3 = new(x1, y1 - radius);
         Vector2 p4 = new(x1 - radius, y1), p5 = new(x0 + radius, y1), p6 = new(x0, y1 - radius), p7 = new(x0, y0 + radius);
         Vector2 p8 = new(x0 + radius, y0 + radius), p9 = new(x1 - radius, y0 + radius), p10 = new(x1 - radius, y1 - radius), p11 = new(x0 + radius, y1 - radius);
@@ -817,6 +823,7 @@ internal sealed unsafe class UiRenderer
         WhiteQuad(p0, p5, p4, p1, color);
         WhiteQuad(p7, p6, p11, p8, color);
         WhiteQuad(p9, p10, p3, p2, color);
+        _batch.EndGroup();
     }
 
     private void DrawImageBatched(UIImage img, in UiDrawItem item)
