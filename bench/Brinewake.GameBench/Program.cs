@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Brinewake.Engine;
 using Brinewake.Game;
 
@@ -402,30 +401,8 @@ public static class Program
         public void Tick(float unscaledDelta) => _clock += unscaledDelta;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
     /// <summary>CPU time of the calling thread in ms, or NaN where the C library does not offer it.</summary>
-    private static double ThreadCpuMs()
-    {
-        const int ThreadCpuTimeClock = 3;
-        if (!OperatingSystem.IsLinux()) return double.NaN;
-        try
-        {
-            return ClockGetTime(ThreadCpuTimeClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return double.NaN;
-        }
-    }
+    private static double ThreadCpuMs() => CpuClock.Available ? CpuClock.ThreadNs() / 1e6 : double.NaN;
 
     // ---- printing -------------------------------------------------------------------------------
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Brinewake.Engine;
 using Raylib_cs;
 
 namespace Brinewake.Desktop.Rendering;
@@ -40,8 +41,8 @@ public static partial class RenderProfile
     {
         if (!Enabled) return;
         _last = Stopwatch.GetTimestamp();
-        _lastCpu = CpuNs(ProcessCpuTimeClock);
-        _lastMain = CpuNs(ThreadCpuTimeClock);
+        _lastCpu = CpuClock.ProcessNs();
+        _lastMain = CpuClock.ThreadNs();
     }
 
     /// <summary>The time since the previous mark goes to <paramref name="phase"/>, which has just ended.</summary>
@@ -53,7 +54,7 @@ public static partial class RenderProfile
         long now = Stopwatch.GetTimestamp();
         Totals[(int)phase] += (now - _last) * 1000.0 / Stopwatch.Frequency;
         _last = now;
-        long cpu = CpuNs(ProcessCpuTimeClock), main = CpuNs(ThreadCpuTimeClock);
+        long cpu = CpuClock.ProcessNs(), main = CpuClock.ThreadNs();
         CpuTotals[(int)phase] += (cpu - _lastCpu) / 1e6;
         MainTotals[(int)phase] += (main - _lastMain) / 1e6;
         _lastCpu = cpu;
@@ -66,35 +67,6 @@ public static partial class RenderProfile
         Array.Clear(CpuTotals);
         Array.Clear(MainTotals);
         Frames = 0;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private static bool _noCpuClock;
-
-    private const int ProcessCpuTimeClock = 2, ThreadCpuTimeClock = 3;
-
-    /// <summary>CPU time of the whole process or of the calling thread, in ns; 0 where the C library has no such clock.</summary>
-    private static long CpuNs(int clock)
-    {
-        if (_noCpuClock || !OperatingSystem.IsLinux()) return 0;
-        try
-        {
-            return ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _noCpuClock = true;
-            return 0;
-        }
     }
 
     [LibraryImport("libGL.so.1")] private static partial void glFinish();
