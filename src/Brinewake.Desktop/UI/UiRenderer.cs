@@ -177,12 +177,6 @@ internal sealed unsafe class UiRenderer
 
     private void DrawImage(UIImage img, in UiDrawItem item)
     {
-        if (_batched) DrawImageBatched(img, item);
-        else DrawImageImmediate(img, item);
-    }
-
-    private void DrawImageImmediate(UIImage img, in UiDrawItem item)
-    {
         var color = SceneRenderer.ToRl(img.Color * item.Tint);
         if (color.A == 0) return;
         float w = item.Size.X, h = item.Size.Y;
@@ -190,7 +184,12 @@ internal sealed unsafe class UiRenderer
         bool filled = img.Type == ImageType.Filled;
         float fill = filled ? img.FillAmount : 1f;
         if (fill <= 0f) return;
+        if (_batched) DrawImageBatched(img, item, color, w, h, filled, fill);
+        else DrawImageImmediate(img, item, color, w, h, filled, fill);
+    }
 
+    private void DrawImageImmediate(UIImage img, in UiDrawItem item, Raylib_cs.Color color, float w, float h, bool filled, float fill)
+    {
         Rlgl.PushMatrix();
         Rlgl.Translatef(item.Center.X, item.Center.Y, 0);
         if (item.RotationDegrees != 0f) Rlgl.Rotatef(-item.RotationDegrees, 0, 0, 1);
@@ -826,15 +825,8 @@ internal sealed unsafe class UiRenderer
         _batch.EndGroup();
     }
 
-    private void DrawImageBatched(UIImage img, in UiDrawItem item)
+    private void DrawImageBatched(UIImage img, in UiDrawItem item, Raylib_cs.Color color, float w, float h, bool filled, float fill)
     {
-        var color = SceneRenderer.ToRl(img.Color * item.Tint);
-        if (color.A == 0) return;
-        float w = item.Size.X, h = item.Size.Y;
-        if (w <= 0 || h <= 0) return;
-        bool filled = img.Type == ImageType.Filled;
-        float fill = filled ? img.FillAmount : 1f;
-        if (fill <= 0f) return;
         Place(item);
 
         var sprite = img.Sprite;
