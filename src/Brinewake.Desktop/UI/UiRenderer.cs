@@ -740,7 +740,7 @@ internal sealed unsafe class UiRenderer
     private Vector2 P(float x, float y) => new(_cx + x * _cos - y * _sin, _cy + x * _sin + y * _cos);
 
     /// <summary>A texture's region drawn to a rectangle, corner for corner as raylib's DrawTexturePro lays them (unrotated, no origin).</summary>
-    private void TexturedQuad(uint texture, float texW, float texH, Rectangle src, Rectangle dest, Raylib_cs.Color c, float uShift, Rectangle? marks = null)
+    private void TexturedQuad(uint texture, float texW, float texH, Rectangle src, Rectangle dest, Raylib_cs.Color c, float uShift)
     {
         bool flipX = false;
         if (src.Width < 0) { flipX = true; src.Width = -src.Width; }
@@ -754,18 +754,7 @@ internal sealed unsafe class UiRenderer
         var p1 = P(x, y + dh);
         var p2 = P(x + dw, y + dh);
         var p3 = P(x + dw, y);
-        if (marks is Rectangle m)
-        {
-            // The box of what the quad really draws, turned with it.
-            var m0 = P(m.X, m.Y);
-            var m1 = P(m.X, m.Y + m.Height);
-            var m2 = P(m.X + m.Width, m.Y + m.Height);
-            var m3 = P(m.X + m.Width, m.Y);
-            _batch.Quad(texture, p0, new Vector2(uL, vT), p1, new Vector2(uL, vB), p2, new Vector2(uR, vB), p3, new Vector2(uR, vT), c,
-                Vector2.Min(Vector2.Min(m0, m1), Vector2.Min(m2, m3)), Vector2.Max(Vector2.Max(m0, m1), Vector2.Max(m2, m3)));
-        }
-        else
-            _batch.Quad(texture, p0, new Vector2(uL, vT), p1, new Vector2(uL, vB), p2, new Vector2(uR, vB), p3, new Vector2(uR, vT), c);
+        _batch.Quad(texture, p0, new Vector2(uL, vT), p1, new Vector2(uL, vB), p2, new Vector2(uR, vB), p3, new Vector2(uR, vT), c);
     }
 
     // Plain shapes need no texture, but the launch's first frames keep to one drawing state (a
