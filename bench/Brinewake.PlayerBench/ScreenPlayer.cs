@@ -190,12 +190,13 @@ public sealed class ScreenPlayer : IInputDriver
         // Hurt and nothing to eat in sight: the food pointer, when the game shows one, leads to a cloud.
         // With no food pointer it looks on the radar; with nothing there either it hunts on by the
         // mission's pointer rather than sweep the sea.
+        // Looked at only while nothing nearer leads the way.
         bool wantsFood = hurt && _hurtSteps == 0;
-        var foodCue = wantsFood ? PointerCue(_foodPointer) : null;
-        bool radarHelps = wantsFood && foodCue == null && RadarGoal(whale, mission, true) != null;
+        var foodCue = goal == null && wantsFood ? PointerCue(_foodPointer) : null;
+        bool radarHelps = goal == null && wantsFood && foodCue == null && RadarGoal(whale, mission, true) != null;
         var cueOf = foodCue != null ? _foodPointer : _pointer;
-        var shown = foodCue ?? (radarHelps ? null : PointerCue(_pointer));
-        if (goal == null && shown is { } cue)
+        var shown = goal != null ? null : foodCue ?? (radarHelps ? null : PointerCue(_pointer));
+        if (shown is { } cue)
         {
             PointerSteps++;
             if (!ReferenceEquals(cueOf, _target)) { _target = cueOf; _stuck = 0; }
