@@ -134,17 +134,6 @@ public sealed partial class PhysicsWorld
 
         private static int Budget(int n) => Math.Max(4 * n, 4096);
 
-        private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-        // Cells stay well inside the int range (and away from int.MinValue, which marks a collider kept aside).
-        private static bool CellOf(float v, float inverseCell, out int cell)
-        {
-            float c = MathF.Floor(v * inverseCell);
-            if (!(c > -1e9f && c < 1e9f)) { cell = 0; return false; }
-            cell = (int)c;
-            return true;
-        }
-
         // Groups the colliders by bucket: count, prefix sums, scatter.
         private void Fill(Proxy[] proxies, int n, int entryCount)
         {
@@ -188,7 +177,7 @@ public sealed partial class PhysicsWorld
         }
 
         private int Bucket(int u, int v) =>
-            _dense ? (u - _uMin) * _height + (v - _vMin) : (int)((uint)(u * 73856093) ^ (uint)(v * 19349663)) & _mask;
+            _dense ? (u - _uMin) * _height + (v - _vMin) : PhysicsWorld.Bucket(u, v, _mask);
 
         private int Look(Proxy[] proxies, int n, int i, ref long[] keys, int count)
         {

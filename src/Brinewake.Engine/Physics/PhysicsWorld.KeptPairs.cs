@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld
             && CellOf(lu, inverse, out cu) && CellOf(lv, inverse, out cv);
     }
 
+    // Cells stay well inside the int range (and away from int.MinValue, which marks a collider kept aside).
     private static bool CellOf(float v, float inverseCell, out int cell)
     {
         float c = MathF.Floor(v * inverseCell);
