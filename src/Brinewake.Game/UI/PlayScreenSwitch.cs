@@ -236,12 +236,6 @@ public sealed class WhaleWindowFit : Component
     public PlayScreenSwitch layout = null!;
     public RectTransform panel = null!;
     public TutorialController? tutorial;
-    /// <summary>
-    /// The mission's line between the corners and its usual text size: the usual layout grows only as
-    /// far as that line still fits at no less than its size at 100 %.
-    /// </summary>
-    public FitBetweenCorners? row;
-    public int rowFont;
     public Vector2 needs, needsWithPopup;
     public Vector2 raised;
 
